@@ -1,0 +1,6 @@
+namespace NightCourier.Platform;
+
+/// <summary>Placeholder until the engine core lands.</summary>
+public static partial class Debug
+{
+}

@@ -1,0 +1,49 @@
+namespace NightCourier.Platform;
+
+/// <summary>
+/// Base of every engine object. A destroyed object compares equal to null, so code can
+/// treat "destroyed" and "missing" the same way.
+/// </summary>
+public class Object
+{
+    private static int s_nextInstanceId = 1;
+
+    internal bool m_destroyed;
+    private readonly int m_instanceId = Interlocked.Increment(ref s_nextInstanceId);
+    private string m_name = string.Empty;
+
+    public virtual string name
+    {
+        get => m_name;
+        set => m_name = value ?? string.Empty;
+    }
+
+    public int GetInstanceID() => m_instanceId;
+
+    /// <summary>True once the object has been destroyed (the end-of-frame destroy has run).</summary>
+    public bool IsDestroyed => m_destroyed;
+
+    public static bool IsAlive(Object o) => o is not null && !o.m_destroyed;
+
+    public static bool operator ==(Object a, Object b)
+    {
+        bool aNull = a is null || a.m_destroyed;
+        bool bNull = b is null || b.m_destroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(Object a, Object b) => !(a == b);
+
+    public static implicit operator bool(Object o) => IsAlive(o);
+
+    public override bool Equals(object obj)
+    {
+        if (obj is null) return m_destroyed;
+        return obj is Object o && this == o;
+    }
+
+    public override int GetHashCode() => m_instanceId;
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+}

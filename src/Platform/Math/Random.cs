@@ -1,0 +1,6 @@
+namespace NightCourier.Platform;
+
+/// <summary>Placeholder until the math types land.</summary>
+public static partial class Random
+{
+}

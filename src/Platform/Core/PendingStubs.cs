@@ -2,6 +2,5 @@
 namespace NightCourier.Platform;
 
 public static partial class Input { internal static void BeginFrame() { } }
-public static partial class PlayerPrefs { public static void Save() { } }
 public static partial class JsonHelpers { public static Newtonsoft.Json.JsonSerializerSettings Settings { get; } = new(); }
 [AttributeUsage(AttributeTargets.Field)] public sealed class SerializeField : Attribute { }

@@ -58,7 +58,6 @@ internal static class LitShader
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 toView = normalize(viewPosition - fragPosition);
 
             vec3 light = ambientColor;

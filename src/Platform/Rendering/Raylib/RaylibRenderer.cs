@@ -177,6 +177,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.LoadIdentity();
         LoadMatrix(cam.worldToCameraMatrix);
         Rlgl.EnableDepthTest();
+        // Front faces wind clockwise on screen; the default culls counter-clockwise ones instead.
+        Rlgl.SetCullFace(CullFront);
 
         SetLights(cam);
         var camPos = cam.transform.position;
@@ -209,7 +211,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         RL.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
     }
+
+    private const int CullFront = 0, CullBack = 1;
 
     private static bool IsDrawn(Renderer r, int mask)
     {

@@ -228,6 +228,9 @@ public class AssetLoadTests : AssetTestBase
             Assert.Equal(new[] { "g-city", "g-lights" }, config.Scenes.Select(s => s.AssetGUID));
             Assert.Equal("CityMap", config.Scenes[0].Path);
             Assert.Equal("g-lights", config.Scenes[1].RuntimeKey);
+            var written = JsonHelpers.ToJson(config.Scenes[0]);
+            Assert.Equal("""{"AssetGUID":"g-city","Path":"CityMap"}""", written);
+            Assert.Equal("CityMap", JsonHelpers.FromJson<AssetReference>(written).Path);
 
             Assert.Equal(AsyncOperationStatus.Failed, broken.Status);
             Assert.Contains("Config/Broken", broken.OperationException.Message);

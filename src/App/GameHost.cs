@@ -44,7 +44,6 @@ public sealed class GameHost
             IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
             Engine.Initialize(clock, Options.Headless);
             if (!Options.Headless) Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
-            GameLoop.Begin();
             Debug.Log($"Night Courier {Application.version} starting ({(Options.Headless ? "headless" : "window")}, data in {Application.persistentDataPath})");
 
             foreach (var step in StartupSteps)
@@ -61,7 +60,7 @@ public sealed class GameHost
             while (true)
             {
                 if (Window != null && Window.CloseRequested) break;
-                if (GameLoop.QuitRequested) break;
+                if (Engine.QuitRequested) break;
                 if (Options.Frames is int limit && Frame >= limit) break;
 
                 Engine.Step();
@@ -83,7 +82,7 @@ public sealed class GameHost
                     }
                 }
             }
-            if (exitCode == 0) exitCode = GameLoop.ExitCode;
+            if (exitCode == 0) exitCode = Engine.ExitCode;
         }
         catch (Exception e)
         {
@@ -92,7 +91,7 @@ public sealed class GameHost
         }
         finally
         {
-            GameLoop.End();
+            Engine.Quit();
             Window?.Dispose();
             Window = null;
             Debug.CloseLogFile();

@@ -106,7 +106,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             m_focused = focused;
             Engine.SetFocus(focused);
-            Application.RaiseFocusChanged(focused);
         }
     }
 

@@ -41,7 +41,7 @@ public static class DemoScene
         sun.intensity = 0.9f;
         sun.transform.rotation = Quaternion.Euler(40f, -35f, 0f);
 
-        var ground = Primitive(PrimitiveType.Plane, "Ground", new Vector3(0f, 0f, 20f), new Vector3(12f, 1f, 12f), new Color(0.22f, 0.30f, 0.20f, 1f));
+        Primitive(PrimitiveType.Plane, "Ground", new Vector3(0f, 0f, 20f), new Vector3(12f, 1f, 12f), new Color(0.22f, 0.30f, 0.20f, 1f));
         Primitive(PrimitiveType.Cube, "Road", new Vector3(0f, 0.01f, 20f), new Vector3(8f, 0.02f, 120f), new Color(0.16f, 0.16f, 0.18f, 1f));
         for (int i = 0; i < 24; i++)
         {
@@ -70,7 +70,6 @@ public static class DemoScene
         var drive = van.AddComponent<DemoDriver>();
         drive.from = new Vector3(1.8f, 0.75f, -6f);
         drive.to = new Vector3(1.8f, 0.75f, 40f);
-        _ = ground;
     }
 
     private static void StreetLamp(Vector3 at)

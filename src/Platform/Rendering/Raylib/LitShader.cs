@@ -64,8 +64,8 @@ internal static class LitShader
             vec3 toSun = -normalize(sunDirection);
             float sun = max(dot(n, toSun), 0.0);
             light += sunColor * sun;
-            float spec = sun > 0.0 ? pow(max(dot(n, normalize(toSun + toView)), 0.0), 32.0) : 0.0;
-            vec3 highlight = sunColor * spec * 0.15;
+            float shine = sun > 0.0 ? pow(max(dot(n, normalize(toSun + toView)), 0.0), 32.0) : 0.0;
+            vec3 highlight = sunColor * shine * 0.15;
 
             for (int i = 0; i < MAX_POINT_LIGHTS; i++)
             {

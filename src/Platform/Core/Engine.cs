@@ -54,6 +54,11 @@ public static class Engine
     public static void Initialize(IClock clock = null, bool headless = true)
     {
         MainThread.Bind();
+        DeviceLog.Sink = static (text, isError) =>
+        {
+            if (isError) Debug.LogError(text);
+            else Debug.LogWarning(text);
+        };
         s_clock = clock ?? new ManualClock();
         Headless = headless;
         s_startClock = s_lastClock = s_clock.Seconds;

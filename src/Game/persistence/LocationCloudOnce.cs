@@ -40,6 +40,9 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
     public DateTime LastSaveTime { get; private set; } = DateTime.MinValue;
     public int Version => 3;
 
+    /// <summary>How many values registered (tests and diagnostics).</summary>
+    internal int RegisteredCount => m_order.Count;
+
     public bool IsDirty(ISaveObj saveObject) => saveObjects.TryGetValue(saveObject, out var d) && d;
 
     public SaveDataSourceBackup LoadedBackup

@@ -26,6 +26,9 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
     /// <summary>True once the backend has started and the store can reach its records.</summary>
     public bool HasDatabase => db != null;
 
+    /// <summary>How many values registered (tests and diagnostics).</summary>
+    internal int RegisteredCount => m_order.Count;
+
     public bool IsDirty(ISaveObj saveObject) => saveObjects.TryGetValue(saveObject, out var d) && d;
 
     protected override void Start()

@@ -43,3 +43,22 @@ public partial class LevelUIDetails
     public ResourceAsset mapIcon = new();
     public ResourceAsset areaIcon = new();
 }
+
+/// <summary>The game's maps; a property of every level.</summary>
+public enum Map
+{
+    City = 0,
+    Streets = 1,
+    ParkingArea = 100,
+}
+
+/// <summary>Where a car stands in a race; sent between players as its number.</summary>
+public enum RaceState
+{
+    NotReady = 0,
+    Ready = 1,
+    Countdown = 3,
+    Started = 4,
+    Finished = 5,
+    FreeRide = 6,
+}

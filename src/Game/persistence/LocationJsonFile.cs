@@ -124,6 +124,8 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
             crypto = new Cryptography(settings.password, settings.salt);
             var json = crypto.Decrypt(File.ReadAllText(FilePath));
             LoadedBackup = SaveDataSourceBackup.FromJson(json);
+            // The record came from the file, whatever it says about itself.
+            if (LoadedBackup != null) LoadedBackup.Placement = SaveDataSourceBackup.BackupPlacement.JsonFile;
             Debug.Log("JsonFile Loaded:\n" + FilePath);
             return Promise<SaveDataSourceBackup>.Resolved(LoadedBackup);
         }

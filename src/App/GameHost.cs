@@ -17,7 +17,9 @@ public sealed class GameHost
     /// <summary>The start-up sequence. Later parts of the game add or replace steps here before <see cref="Run"/>.</summary>
     public static readonly List<StartupStep> StartupSteps = new()
     {
+        new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
         new StartupStep("Demo scene", host => DemoScene.Load(host)),
+        new StartupStep("After-load hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.AfterSceneLoad)),
     };
 
     public AppOptions Options { get; }

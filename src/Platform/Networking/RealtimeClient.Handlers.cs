@@ -24,22 +24,6 @@ public sealed partial class RealtimeClient
                 RaiseConnectedToMaster();
                 break;
             }
-            case MessageType.TimeResponse:
-            {
-                double sent = r.GetDouble();
-                double serverTime = r.GetDouble();
-                r.ExpectEnd();
-                double now = _clock.Elapsed.TotalSeconds;
-                double rtt = now - sent;
-                if (rtt < 0 || rtt > 30) throw new ProtocolException("time response out of range");
-                // Keep the sample with the shortest round trip: its one-way estimate is the tightest.
-                if (rtt <= _bestRoundTrip * 1.5)
-                {
-                    _bestRoundTrip = Math.Min(_bestRoundTrip, rtt);
-                    _serverOffset = serverTime + rtt / 2 - now;
-                }
-                break;
-            }
             case MessageType.JoinedLobby:
                 r.ExpectEnd();
                 InLobby = true;

@@ -296,6 +296,13 @@ public sealed partial class RealtimeClient
         }
         var buf = ArrayPool<byte>.Shared.Rent(len);
         reader.GetBytes(buf, len);
+        if (buf[0] == (byte)MessageType.TimeResponse)
+        {
+            // Clock samples are taken on arrival: waiting in a paused queue would spoil them.
+            HandleTimeResponse(buf, len);
+            ArrayPool<byte>.Shared.Return(buf);
+            return;
+        }
         _inbound.Enqueue(new Inbound { Kind = InboundKind.Data, Data = buf, Length = len });
     }
 
@@ -320,6 +327,28 @@ public sealed partial class RealtimeClient
             case DisconnectReason.NetworkUnreachable: return DisconnectCause.ExceptionOnConnect;
             default: return DisconnectCause.Exception;
         }
+    }
+
+    void HandleTimeResponse(byte[] data, int length)
+    {
+        var r = new NetReader(data, 0, length);
+        try
+        {
+            r.GetByte();
+            double sent = r.GetDouble();
+            double serverTime = r.GetDouble();
+            r.ExpectEnd();
+            double now = _clock.Elapsed.TotalSeconds;
+            double rtt = now - sent;
+            if (rtt < 0 || rtt > 30 || !double.IsFinite(serverTime)) return;
+            // Keep the sample with the shortest round trip: its one-way estimate is the tightest.
+            if (rtt <= _bestRoundTrip * 1.5)
+            {
+                _bestRoundTrip = Math.Min(_bestRoundTrip, rtt);
+                _serverOffset = serverTime + rtt / 2 - now;
+            }
+        }
+        catch (ProtocolException ex) { NetLog.Error("Dropped a malformed time response: " + ex.Message); }
     }
 
     void EnqueueLocal(Action action) => _inbound.Enqueue(new Inbound { Kind = InboundKind.Local, Local = action });
@@ -390,6 +419,6 @@ public sealed partial class RealtimeClient
         _writer.Reset();
         _writer.Put(MessageType.TimeRequest);
         _writer.PutDouble(_clock.Elapsed.TotalSeconds);
-        SendWriter();
+        SendWriter(ProtocolLimits.ReliableChannel, DeliveryMethod.Unreliable);
     }
 }

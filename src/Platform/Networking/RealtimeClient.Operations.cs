@@ -190,25 +190,28 @@ public sealed partial class RealtimeClient
         return Send(MessageType.SetRoomProperties, w => w.PutTable(changes));
     }
 
-    internal bool SetRoomOptions(int maxPlayers, bool isOpen, bool isVisible)
+    /// <summary>Changes the given room options (null: leave as is). Each change names only its own fields.</summary>
+    internal bool SetRoomOptions(int? maxPlayers, bool? isOpen, bool? isVisible)
     {
         var room = CurrentRoom;
         if (room == null) return false;
         if (!IsMasterClient) { NetLog.Warning("Room options can only be changed by the master client."); return false; }
-        if (maxPlayers < 0 || maxPlayers > 255) { NetLog.Error("MaxPlayers must be 0 to 255."); return false; }
+        if (maxPlayers is < 0 or > 255) { NetLog.Error("MaxPlayers must be 0 to 255."); return false; }
         if (_offline)
         {
-            room.maxPlayers = maxPlayers;
-            room.isOpen = isOpen;
-            room.isVisible = isVisible;
+            if (maxPlayers.HasValue) room.maxPlayers = maxPlayers.Value;
+            if (isOpen.HasValue) room.isOpen = isOpen.Value;
+            if (isVisible.HasValue) room.isVisible = isVisible.Value;
             EnqueueLocal(() => RaiseRoomPropertiesUpdate(new PropertyTable()));
             return true;
         }
         return Send(MessageType.SetRoomOptions, w =>
         {
-            w.PutByte((byte)maxPlayers);
-            w.PutBool(isOpen);
-            w.PutBool(isVisible);
+            byte mask = (byte)((maxPlayers.HasValue ? 1 : 0) | (isOpen.HasValue ? 2 : 0) | (isVisible.HasValue ? 4 : 0));
+            w.PutByte(mask);
+            w.PutByte((byte)(maxPlayers ?? 0));
+            w.PutBool(isOpen ?? false);
+            w.PutBool(isVisible ?? false);
         });
     }
 

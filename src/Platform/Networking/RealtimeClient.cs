@@ -398,7 +398,7 @@ public sealed partial class RealtimeClient
     }
 
     /// <summary>Writes and sends one message; a message that breaks a cap is refused with a log line.</summary>
-    bool Send(MessageType type, Action<NetWriter> body)
+    internal bool Send(MessageType type, Action<NetWriter> body)
     {
         if (!CanSend) { NetLog.Warning($"{type}: not connected."); return false; }
         _writer.Reset();

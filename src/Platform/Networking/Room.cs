@@ -24,21 +24,21 @@ public sealed class Room
     public int MaxPlayers
     {
         get => maxPlayers;
-        set => _client.SetRoomOptions(value, isOpen, isVisible);
+        set => _client.SetRoomOptions(value, null, null);
     }
 
     /// <summary>Whether others may join; only the master may change it.</summary>
     public bool IsOpen
     {
         get => isOpen;
-        set => _client.SetRoomOptions(maxPlayers, value, isVisible);
+        set => _client.SetRoomOptions(null, value, null);
     }
 
     /// <summary>Whether the lobby lists the room; only the master may change it.</summary>
     public bool IsVisible
     {
         get => isVisible;
-        set => _client.SetRoomOptions(maxPlayers, isOpen, value);
+        set => _client.SetRoomOptions(null, null, value);
     }
 
     public Player GetPlayer(int actorNumber) => Players.TryGetValue(actorNumber, out var p) ? p : null;

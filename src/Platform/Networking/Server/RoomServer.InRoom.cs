@@ -49,20 +49,22 @@ public sealed partial class RoomServer
             }
             case MessageType.SetRoomOptions:
             {
+                byte mask = r.GetByte();
                 int max = r.GetByte();
                 bool open = r.GetBool();
                 bool visible = r.GetBool();
                 r.ExpectEnd();
+                if (mask == 0 || mask > 7) throw new ProtocolException($"bad option mask {mask}");
                 if (room == null) throw new ProtocolException("not in a room");
                 if (room.Master != peer.Actor) { Refuse(peer, type, "only the master client may change room options"); return; }
-                if (max > _options.MaxPlayersPerRoom) { Refuse(peer, type, $"MaxPlayers above {_options.MaxPlayersPerRoom}"); return; }
-                room.MaxPlayers = max;
-                room.IsOpen = open;
-                room.IsVisible = visible;
+                if ((mask & 1) != 0 && max > _options.MaxPlayersPerRoom) { Refuse(peer, type, $"MaxPlayers above {_options.MaxPlayersPerRoom}"); return; }
+                if ((mask & 1) != 0) room.MaxPlayers = max;
+                if ((mask & 2) != 0) room.IsOpen = open;
+                if ((mask & 4) != 0) room.IsVisible = visible;
                 Begin(MessageType.RoomOptionsChanged);
-                _w.PutByte((byte)max);
-                _w.PutBool(open);
-                _w.PutBool(visible);
+                _w.PutByte((byte)room.MaxPlayers);
+                _w.PutBool(room.IsOpen);
+                _w.PutBool(room.IsVisible);
                 SendToRoom(room);
                 MarkLobbyDirty(room.AppVersion);
                 return;

@@ -245,6 +245,7 @@ public sealed partial class RoomServer
         peer.Actor = actor;
         peer.Properties = props;
         room.Players[actor] = peer;
+        room.Ordered.Add(peer);
         if (created || room.Master == 0) room.Master = actor;
 
         // Snapshot for the joiner.
@@ -260,7 +261,7 @@ public sealed partial class RoomServer
         _w.PutInt(room.Master);
         _w.PutInt(actor);
         _w.PutVarUInt((uint)room.Players.Count);
-        foreach (var p in room.Players.Values) PutPlayer(p, p == peer || room.PublishUserId);
+        foreach (var p in room.Ordered) PutPlayer(p, p == peer || room.PublishUserId);
         SendTo(peer);
 
         Begin(MessageType.PlayerJoined);
@@ -294,6 +295,7 @@ public sealed partial class RoomServer
         if (room == null) return;
         int actor = peer.Actor;
         room.Players.Remove(actor);
+        room.Ordered.Remove(peer);
         peer.Room = null;
         peer.Actor = 0;
         if (notify)
@@ -327,7 +329,7 @@ public sealed partial class RoomServer
 
         if (room.Master == actor)
         {
-            room.Master = room.Players.Keys.First(); // lowest remaining actor
+            room.Master = room.Ordered[0].Actor; // lowest remaining actor
             Begin(MessageType.MasterChanged);
             _w.PutInt(room.Master);
             SendToRoom(room);

@@ -149,7 +149,8 @@ public sealed partial class RoomServer
                 int viewId = r.GetInt();
                 var payload = r.GetRest();
                 if (payload.Length > ProtocolLimits.MaxStreamPayload) throw new ProtocolException("stream payload too large");
-                var view = RequireView(room, viewId);
+                // A stream still in flight after its object went (or its sender left) is simply stale.
+                if (room == null || !room.Views.TryGetValue(viewId, out var view)) return;
                 if (view.Owner != peer.Actor) throw new ProtocolException($"stream for view {viewId} from a player who does not own it");
                 Begin(MessageType.StreamEvent);
                 _w.PutInt(peer.Actor);

@@ -239,8 +239,9 @@ public sealed partial class RoomServer : IDisposable
 
     void SendToRoom(ServerRoom room, Peer except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ProtocolLimits.ReliableChannel)
     {
-        foreach (var p in room.Players.Values)
-            if (p != except) SendTo(p, method, channel);
+        var players = room.Ordered;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i] != except) SendTo(players[i], method, channel);
     }
 
     void Fail(Peer peer, MessageType op, short code, string message)

@@ -54,7 +54,9 @@ internal sealed class ServerRoom
     public string[] LobbyProperties = Array.Empty<string>();
     public int NextActor = 1;
     public int Master;
-    public readonly SortedDictionary<int, Peer> Players = new SortedDictionary<int, Peer>();
+    public readonly Dictionary<int, Peer> Players = new Dictionary<int, Peer>();
+    /// <summary>The same players by rising actor number (actors only grow, so joining appends).</summary>
+    public readonly List<Peer> Ordered = new List<Peer>();
     public readonly Dictionary<int, ServerView> Views = new Dictionary<int, ServerView>();
     /// <summary>Live networked objects in creation order, replayed to players who join later.</summary>
     public readonly List<ServerView> ViewOrder = new List<ServerView>();

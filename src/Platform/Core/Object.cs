@@ -4,7 +4,7 @@ namespace NightCourier.Platform;
 /// Base of every engine object. A destroyed object compares equal to null, so code can
 /// treat "destroyed" and "missing" the same way.
 /// </summary>
-public class Object
+public partial class Object
 {
     private static int s_nextInstanceId = 1;
 

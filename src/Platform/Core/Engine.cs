@@ -1,0 +1,371 @@
+namespace NightCourier.Platform;
+
+/// <summary>
+/// The frame loop. One call to <see cref="Step"/> runs one frame: input, physics steps, frame steps,
+/// routines, late steps, rendering and the end-of-frame work. Headless runs and tests drive it with a
+/// <see cref="ManualClock"/>; the window drives it with a <see cref="RealClock"/>.
+/// </summary>
+public static class Engine
+{
+    internal static int s_templateDepth;
+
+    private static IClock s_clock = new ManualClock();
+    private static double s_lastClock;
+    private static double s_startClock;
+    private static double s_fixedAccumulator;
+    private static bool s_initialized;
+    private static bool s_quitting;
+
+    private static readonly List<(Object obj, double at)> s_timedDestroys = new();
+    private static readonly List<Object> s_destroyQueue = new();
+    private static readonly List<Object> s_destroyBatch = new();
+    private static readonly List<AsyncOperation> s_operations = new();
+    private static readonly List<Action> s_endOfFrameOnce = new();
+    private static readonly List<Action> s_endOfFrameBatch = new();
+
+    /// <summary>True when no window is open; nothing is drawn.</summary>
+    public static bool Headless { get; private set; } = true;
+
+    public static IClock Clock => s_clock;
+
+    public static bool IsQuitting => s_quitting;
+
+    /// <summary>Work run at the very start of every frame, after input (network services pump here).</summary>
+    public static event Action PreUpdate;
+
+    /// <summary>One physics step of the given length, after the FixedUpdate calls.</summary>
+    public static event Action<float> PhysicsStep;
+
+    /// <summary>Runs after the late steps; the renderer draws here.</summary>
+    public static event Action Render;
+
+    /// <summary>Runs at the end of every frame, after end-of-frame routines.</summary>
+    public static event Action EndOfFrame;
+
+    /// <summary>Raised when the application quits, after the behaviours were told.</summary>
+    public static event Action Quitting;
+
+    /// <summary>Raised on pause (true) and resume (false), after the behaviours were told.</summary>
+    public static event Action<bool> Paused;
+
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Starts (or restarts) the engine on the given clock. Call on the main thread.</summary>
+    public static void Initialize(IClock clock = null, bool headless = true)
+    {
+        MainThread.Bind();
+        DeviceLog.Sink = static (text, isError) =>
+        {
+            if (isError) Debug.LogError(text);
+            else Debug.LogWarning(text);
+        };
+        s_clock = clock ?? new ManualClock();
+        Headless = headless;
+        s_startClock = s_lastClock = s_clock.Seconds;
+        s_fixedAccumulator = 0;
+        s_initialized = true;
+        s_quitting = false;
+        IsPaused = false;
+    }
+
+    /// <summary>Destroys every object and scene and resets time; tests call this between cases.</summary>
+    public static void Reset(IClock clock = null)
+    {
+        foreach (var go in Lifecycle.s_sceneObjects.Values.ToArray())
+        {
+            if (go.m_transform.m_parent == null) Lifecycle.DestroyGameObjectNow(go);
+        }
+        Lifecycle.Reset();
+        Coroutines.Reset();
+        SceneManager.Reset();
+        s_timedDestroys.Clear();
+        s_destroyQueue.Clear();
+        s_operations.Clear();
+        s_endOfFrameOnce.Clear();
+        PreUpdate = null;
+        PhysicsStep = null;
+        Render = null;
+        EndOfFrame = null;
+        Quitting = null;
+        Paused = null;
+        s_templateDepth = 0;
+        Time.Reset();
+        ResetHooks?.Invoke();
+        Initialize(clock ?? new ManualClock(), true);
+    }
+
+    /// <summary>Subsystems that keep static state register a reset here (for tests).</summary>
+    public static event Action ResetHooks;
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public static void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame limit is reached; true when it held.</summary>
+    public static bool RunUntil(Func<bool> condition, int maxFrames = 10000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Step()
+    {
+        if (!s_initialized) Initialize();
+        s_clock.OnFrame();
+        double now = s_clock.Seconds;
+        double unscaled = Math.Max(0, now - s_lastClock);
+        s_lastClock = now;
+
+        float timeScale = Time.timeScale;
+        double clamped = Math.Min(unscaled, Time.maximumDeltaTime);
+        double scaled = clamped * timeScale;
+
+        Time.s_frameCount++;
+        Time.s_realtime = now - s_startClock;
+        Time.s_unscaledDeltaTime = (float)unscaled;
+        Time.s_unscaledTimeAsDouble += unscaled;
+        Time.s_unscaledTime = (float)Time.s_unscaledTimeAsDouble;
+        Time.s_deltaTime = (float)scaled;
+        Time.s_timeAsDouble += scaled;
+        Time.s_time = (float)Time.s_timeAsDouble;
+
+        Input.BeginFrame();
+        Invoke(PreUpdate);
+
+        // Physics steps from the scaled-time accumulator, never more than the clamped frame allows.
+        s_fixedAccumulator += scaled;
+        float fdt = Time.fixedDeltaTime;
+        int maxSteps = Math.Max(1, (int)Math.Ceiling(Time.maximumDeltaTime / fdt));
+        int steps = 0;
+        while (s_fixedAccumulator >= fdt - 1e-9 && steps < maxSteps)
+        {
+            s_fixedAccumulator -= fdt;
+            steps++;
+            FixedStep(fdt);
+        }
+        if (steps == maxSteps && s_fixedAccumulator > fdt) s_fixedAccumulator = 0;
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.s_update.Run(static b => b.CallUpdate());
+        Coroutines.Run(Coroutine.Wait.NextFrame);
+        MainThread.Context.Pump();
+        TickOperations();
+        Lifecycle.RunPendingStarts();
+        Lifecycle.s_lateUpdate.Run(static b => b.CallLateUpdate());
+
+        if (!Headless) Invoke(Render);
+
+        Coroutines.Run(Coroutine.Wait.EndOfFrame);
+        RunEndOfFrameCallbacks();
+        Invoke(EndOfFrame);
+        ProcessDestroys();
+    }
+
+    private static void FixedStep(float fdt)
+    {
+        Time.s_inFixedStep = true;
+        try
+        {
+            Time.s_fixedTime += fdt;
+            Time.s_fixedUnscaledTime += fdt;
+            Lifecycle.RunPendingStarts();
+            Lifecycle.s_fixedUpdate.Run(static b => b.CallFixedUpdate());
+            var physics = PhysicsStep;
+            if (physics != null)
+            {
+                try { physics(fdt); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+            Coroutines.Run(Coroutine.Wait.FixedUpdate);
+        }
+        finally
+        {
+            Time.s_inFixedStep = false;
+        }
+    }
+
+    private static void Invoke(Action a)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // ---- end of frame ----
+
+    /// <summary>Runs <paramref name="action"/> once at the end of the current frame.</summary>
+    public static void RunAtEndOfFrame(Action action)
+    {
+        if (action != null) s_endOfFrameOnce.Add(action);
+    }
+
+    private static void RunEndOfFrameCallbacks()
+    {
+        if (s_endOfFrameOnce.Count == 0) return;
+        s_endOfFrameBatch.Clear();
+        s_endOfFrameBatch.AddRange(s_endOfFrameOnce);
+        s_endOfFrameOnce.Clear();
+        foreach (var a in s_endOfFrameBatch)
+        {
+            try { a(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        s_endOfFrameBatch.Clear();
+    }
+
+    // ---- async operations ----
+
+    internal static void TrackOperation(AsyncOperation op) => s_operations.Add(op);
+
+    private static void TickOperations()
+    {
+        if (s_operations.Count == 0) return;
+        for (int i = 0; i < s_operations.Count; i++)
+        {
+            var op = s_operations[i];
+            bool done;
+            try { done = op.Tick(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                done = true;
+                op.Complete();
+            }
+            if (done)
+            {
+                s_operations.RemoveAt(i);
+                i--;
+            }
+        }
+    }
+
+    // ---- destroying ----
+
+    internal static void QueueDestroy(Object obj, float delay)
+    {
+        if (delay > 0) s_timedDestroys.Add((obj, Time.timeAsDouble + delay));
+        else s_destroyQueue.Add(obj);
+    }
+
+    internal static void DestroyNow(Object obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                Lifecycle.DestroyGameObjectNow(go);
+                break;
+            case Component c:
+                Lifecycle.DestroyComponentNow(c);
+                break;
+            default:
+                obj.m_destroyed = true;
+                if (obj is IDestroyable d)
+                {
+                    try { d.OnDestroyed(); }
+                    catch (Exception e) { Debug.LogException(e); }
+                }
+                break;
+        }
+    }
+
+    private static void ProcessDestroys()
+    {
+        if (s_timedDestroys.Count > 0)
+        {
+            double t = Time.timeAsDouble;
+            for (int i = s_timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (s_timedDestroys[i].at <= t)
+                {
+                    s_destroyQueue.Add(s_timedDestroys[i].obj);
+                    s_timedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        while (s_destroyQueue.Count > 0)
+        {
+            s_destroyBatch.Clear();
+            s_destroyBatch.AddRange(s_destroyQueue);
+            s_destroyQueue.Clear();
+            foreach (var o in s_destroyBatch)
+            {
+                if (o is null || o.m_destroyed) continue;
+                DestroyNow(o);
+            }
+        }
+        s_destroyBatch.Clear();
+    }
+
+    // ---- application moments ----
+
+    /// <summary>Tells every behaviour the application paused or resumed.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var mb in Lifecycle.s_awake.ToArray())
+        {
+            if (mb.m_destroyed || !mb.isActiveAndEnabled) continue;
+            try { mb.CallPause(paused); }
+            catch (Exception e) { Debug.LogException(e, mb); }
+        }
+        var h = Paused;
+        if (h != null)
+        {
+            try { h(paused); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>True once game code asked the application to quit; the loop owner ends the loop.</summary>
+    public static bool QuitRequested => Application.QuitRequested;
+
+    public static int ExitCode => Application.ExitCode;
+
+    /// <summary>The system is short of memory.</summary>
+    public static void RaiseLowMemory() => Application.RaiseLowMemory();
+
+    public static void SetFocus(bool focus)
+    {
+        Application.RaiseFocusChanged(focus);
+        foreach (var mb in Lifecycle.s_awake.ToArray())
+        {
+            if (mb.m_destroyed || !mb.isActiveAndEnabled) continue;
+            try { mb.CallFocus(focus); }
+            catch (Exception e) { Debug.LogException(e, mb); }
+        }
+    }
+
+    /// <summary>The quit moment: behaviours hear it, then the quitting hooks, then preferences are saved.</summary>
+    public static void Quit()
+    {
+        if (s_quitting) return;
+        s_quitting = true;
+        foreach (var mb in Lifecycle.s_awake.ToArray())
+        {
+            if (mb.m_destroyed) continue;
+            try { mb.CallQuit(); }
+            catch (Exception e) { Debug.LogException(e, mb); }
+        }
+        Invoke(Quitting);
+        Application.RaiseQuitting();
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    public static int PendingOperations => s_operations.Count;
+    public static int RunningRoutines => Coroutines.Count;
+}
+
+/// <summary>Non-scene objects (assets) that want to hear when they are destroyed.</summary>
+public interface IDestroyable
+{
+    void OnDestroyed();
+}

@@ -1,0 +1,314 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace NightCourier.Platform;
+
+/// <summary>Maps references from an original hierarchy to its copy.</summary>
+public interface IReferenceRemapper
+{
+    /// <summary>The copy of <paramref name="original"/> when it lies inside the copied hierarchy, else the original.</summary>
+    T Remap<T>(T original) where T : class;
+
+    /// <summary>Copies a value the way a copied field would be copied.</summary>
+    object CopyValue(object value);
+}
+
+/// <summary>Values that know how to copy themselves when their owner is instantiated.</summary>
+public interface IInstantiateCopy
+{
+    object CloneForInstantiate(IReferenceRemapper remapper);
+}
+
+/// <summary>
+/// The deep copy behind Instantiate. Copies the serialised fields of every component (public ones and
+/// ones marked <see cref="SerializeField"/>), with references into the copied hierarchy pointing at the
+/// copies and references outside it left alone. Field plans are worked out once per type.
+/// </summary>
+internal static class ObjectCopier
+{
+    private enum Kind { Value, ObjectRef, Array, List, Dictionary, Serializable, Custom, Shared }
+
+    private sealed class FieldPlan
+    {
+        public FieldInfo Field;
+        public Kind Kind;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+    private static readonly HashSet<Type> s_engineBases = new()
+    {
+        typeof(Object), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour), typeof(Transform),
+    };
+
+    public static Object Instantiate(Object original, Transform parent, bool worldSpace, Vector3? position, Quaternion? rotation)
+    {
+        if (original is null || original.m_destroyed) throw new ArgumentException("The Object you want to instantiate is null.");
+        var srcGo = original as GameObject ?? (original as Component)?.m_gameObject;
+        if (srcGo == null) return CloneAsset(original);
+
+        var session = new Session();
+        GameObject copy;
+        Engine.s_templateDepth++;
+        try
+        {
+            copy = session.CloneTree(srcGo);
+            session.CopyAllFields();
+        }
+        finally
+        {
+            Engine.s_templateDepth--;
+        }
+        copy.name = srcGo.name + "(Clone)";
+
+        // Give the copy its home, then place it.
+        var t = copy.m_transform;
+        if (parent != null && !parent.m_destroyed)
+        {
+            t.m_parent = parent;
+            parent.m_children.Add(t);
+            copy.SetSceneRecursive(parent.m_gameObject.m_scene, parent.m_gameObject.m_isTemplate);
+        }
+        else
+        {
+            copy.SetSceneRecursive(SceneManager.TargetSceneForNewObjects(), false);
+            copy.AttachToSceneRoots();
+        }
+        if (position.HasValue)
+        {
+            t.position = position.Value;
+            t.rotation = rotation ?? Quaternion.identity;
+        }
+        else if (parent != null && worldSpace)
+        {
+            var src = srcGo.m_transform;
+            t.position = src.position;
+            t.rotation = src.rotation;
+        }
+        session.NotifyCopied();
+
+        if (copy.activeInHierarchy) Lifecycle.Activate(copy);
+
+        if (original is Component oc) return (Object)session.Map(oc);
+        return copy;
+    }
+
+    private static Object CloneAsset(Object original)
+    {
+        var session = new Session();
+        var clone = (Object)session.CloneSerializable(original, original.GetType());
+        clone.name = original.name + "(Clone)";
+        return clone;
+    }
+
+    private static FieldPlan[] PlanFor(Type type) => s_plans.GetOrAdd(type, BuildPlan);
+
+    private static FieldPlan[] BuildPlan(Type type)
+    {
+        var list = new List<FieldPlan>();
+        for (var t = type; t != null && t != typeof(object) && !s_engineBases.Contains(t) && t != typeof(ScriptableObject); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!IsSerialized(f)) continue;
+                list.Add(new FieldPlan { Field = f, Kind = KindOf(f.FieldType) });
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static bool IsSerialized(FieldInfo f)
+    {
+        if (f.IsStatic || f.IsLiteral) return false;
+        if (f.IsNotSerialized) return false;
+        if (typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        if (f.IsPublic || f.GetCustomAttribute<SerializeField>() != null) return true;
+        // Backing fields of public auto-properties count as public state.
+        if (f.GetCustomAttribute<CompilerGeneratedAttribute>() != null && f.Name.StartsWith('<'))
+        {
+            var propName = f.Name[1..f.Name.IndexOf('>')];
+            var prop = f.DeclaringType!.GetProperty(propName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            return prop != null && prop.GetMethod != null && prop.GetMethod.IsPublic;
+        }
+        return false;
+    }
+
+    private static Kind KindOf(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return Kind.Value;
+        if (typeof(Object).IsAssignableFrom(t)) return Kind.ObjectRef;
+        if (typeof(IInstantiateCopy).IsAssignableFrom(t)) return Kind.Custom;
+        if (t.IsArray) return Kind.Array;
+        if (t.IsGenericType)
+        {
+            var g = t.GetGenericTypeDefinition();
+            if (g == typeof(List<>)) return Kind.List;
+            if (g == typeof(Dictionary<,>)) return Kind.Dictionary;
+        }
+        if (t.IsClass && t.IsSerializable && !typeof(Delegate).IsAssignableFrom(t)) return Kind.Serializable;
+        return Kind.Shared;
+    }
+
+    private sealed class Session : IReferenceRemapper
+    {
+        private readonly Dictionary<object, object> m_map = new(ReferenceEqualityComparer.Instance);
+        private readonly List<(Component src, Component dst)> m_components = new();
+
+        public object Map(object o) => o != null && m_map.TryGetValue(o, out var m) ? m : o;
+
+        public T Remap<T>(T original) where T : class => (T)Map(original);
+
+        public GameObject CloneTree(GameObject src)
+        {
+            var dst = new GameObject(src.name)
+            {
+                layer = src.layer,
+                tag = src.tag,
+            };
+            dst.m_activeSelf = src.m_activeSelf;
+            m_map[src] = dst;
+
+            var st = src.m_transform;
+            Transform dt = dst.m_transform;
+            if (st.GetType() != typeof(Transform))
+            {
+                var nt = (Transform)Activator.CreateInstance(st.GetType(), true)!;
+                dst.m_components[0] = nt;
+                nt.m_gameObject = dst;
+                dst.m_transform = nt;
+                dt.m_destroyed = true;
+                dt = nt;
+                dt.OnAttached();
+            }
+            dt.m_localPosition = st.m_localPosition;
+            dt.m_localRotation = st.m_localRotation;
+            dt.m_localScale = st.m_localScale;
+            m_map[st] = dt;
+            m_components.Add((st, dt));
+
+            foreach (var c in src.m_components)
+            {
+                if (c is Transform || c.m_destroyed) continue;
+                var copy = (Component)Activator.CreateInstance(c.GetType(), true)!;
+                if (c is Behaviour b) ((Behaviour)copy).m_enabled = b.m_enabled;
+                dst.AttachComponent(copy);
+                m_map[c] = copy;
+                m_components.Add((c, copy));
+            }
+            foreach (var child in st.m_children)
+            {
+                var childCopy = CloneTree(child.m_gameObject);
+                var ct = childCopy.m_transform;
+                ct.m_parent = dt;
+                dt.m_children.Add(ct);
+                childCopy.DetachFromSceneRoots();
+            }
+            dst.DetachFromSceneRoots();
+            return dst;
+        }
+
+        public void CopyAllFields()
+        {
+            foreach (var (src, dst) in m_components) CopyFields(src, dst);
+        }
+
+        public void NotifyCopied()
+        {
+            foreach (var (src, dst) in m_components)
+            {
+                if (dst is ICopyNotified n)
+                {
+                    try { n.OnCopied(src); }
+                    catch (Exception e) { Debug.LogException(e, dst); }
+                }
+            }
+        }
+
+        private void CopyFields(object src, object dst)
+        {
+            foreach (var p in PlanFor(src.GetType()))
+            {
+                var value = p.Field.GetValue(src);
+                p.Field.SetValue(dst, CopyByKind(value, p.Kind));
+            }
+        }
+
+        public object CopyValue(object value) => value == null ? null : CopyByKind(value, KindOf(value.GetType()));
+
+        private object CopyByKind(object value, Kind kind)
+        {
+            if (value == null) return null;
+            switch (kind)
+            {
+                case Kind.Value:
+                    return value;
+                case Kind.ObjectRef:
+                    return Map(value);
+                case Kind.Custom:
+                    if (m_map.TryGetValue(value, out var done)) return done;
+                    var custom = ((IInstantiateCopy)value).CloneForInstantiate(this);
+                    m_map[value] = custom;
+                    return custom;
+                case Kind.Array:
+                {
+                    var arr = (Array)value;
+                    var et = arr.GetType().GetElementType()!;
+                    var ek = KindOf(et);
+                    var copy = Array.CreateInstance(et, arr.Length);
+                    if (ek == Kind.Value) Array.Copy(arr, copy, arr.Length);
+                    else for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyElement(arr.GetValue(i), ek), i);
+                    return copy;
+                }
+                case Kind.List:
+                {
+                    var list = (IList)value;
+                    var et = value.GetType().GetGenericArguments()[0];
+                    var ek = KindOf(et);
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var e in list) copy.Add(CopyElement(e, ek));
+                    return copy;
+                }
+                case Kind.Dictionary:
+                {
+                    var dict = (IDictionary)value;
+                    var args = value.GetType().GetGenericArguments();
+                    var kk = KindOf(args[0]);
+                    var vk = KindOf(args[1]);
+                    var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                    foreach (DictionaryEntry e in dict) copy[CopyElement(e.Key, kk)!] = CopyElement(e.Value, vk);
+                    return copy;
+                }
+                case Kind.Serializable:
+                    return CloneSerializable(value, value.GetType());
+                default:
+                    // Interfaces and plain references: objects inside the hierarchy still remap.
+                    return value is Object ? Map(value) : value;
+            }
+        }
+
+        private object CopyElement(object e, Kind declared)
+        {
+            if (e == null) return null;
+            if (declared == Kind.Shared) return CopyByKind(e, KindOf(e.GetType()) == Kind.ObjectRef ? Kind.ObjectRef : Kind.Shared);
+            return CopyByKind(e, declared);
+        }
+
+        public object CloneSerializable(object value, Type type)
+        {
+            if (m_map.TryGetValue(value, out var existing)) return existing;
+            object copy;
+            try { copy = Activator.CreateInstance(type, true)!; }
+            catch (MissingMethodException) { copy = RuntimeHelpers.GetUninitializedObject(type); }
+            m_map[value] = copy;
+            CopyFields(value, copy);
+            return copy;
+        }
+    }
+}
+
+/// <summary>Components that want to finish their own copy after Instantiate set their fields.</summary>
+public interface ICopyNotified
+{
+    void OnCopied(Component original);
+}

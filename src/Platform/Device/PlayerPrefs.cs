@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace NightCourier.Platform;
+
+/// <summary>
+/// Local key-value preferences. String, int and float entries are kept apart: a key has one
+/// type at a time, and reading it as another type gives the default. Values live in memory and
+/// are written to "prefs.json" in the data folder by <see cref="Save"/> (also called on quit).
+/// The file is loaded on first use. All members are thread-safe.
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "prefs.json";
+
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, string> s_strings = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> s_ints = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> s_floats = new(StringComparer.Ordinal);
+
+    private static string s_dataDir;     // null: Application.persistentDataPath at load time
+    private static string s_loadedFrom;  // folder the current entries came from
+    private static bool s_loaded;
+    private static bool s_dirty;
+    private static bool s_saveBlocked;   // a corrupt file could not be moved aside; never write over it
+
+    /// <summary>Clock used for the corrupt-file time stamp.</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
+    internal static string FilePath
+    {
+        get { lock (s_lock) return Path.Combine(s_loadedFrom ?? s_dataDir ?? Application.persistentDataPath, FileName); }
+    }
+
+    public static bool HasKey(string key)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            return s_strings.ContainsKey(key) || s_ints.ContainsKey(key) || s_floats.ContainsKey(key);
+        }
+    }
+
+    public static string GetString(string key) => GetString(key, "");
+
+    public static string GetString(string key, string defaultValue)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            return s_strings.TryGetValue(key, out var v) ? v : defaultValue;
+        }
+    }
+
+    public static int GetInt(string key) => GetInt(key, 0);
+
+    public static int GetInt(string key, int defaultValue)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            return s_ints.TryGetValue(key, out var v) ? v : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key) => GetFloat(key, 0f);
+
+    public static float GetFloat(string key, float defaultValue)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            return s_floats.TryGetValue(key, out var v) ? v : defaultValue;
+        }
+    }
+
+    public static void SetString(string key, string value)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            s_ints.Remove(key);
+            s_floats.Remove(key);
+            s_strings[key] = value ?? "";
+            s_dirty = true;
+        }
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            s_strings.Remove(key);
+            s_floats.Remove(key);
+            s_ints[key] = value;
+            s_dirty = true;
+        }
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            s_strings.Remove(key);
+            s_ints.Remove(key);
+            s_floats[key] = value;
+            s_dirty = true;
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        CheckKey(key);
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            bool removed = s_strings.Remove(key) | s_ints.Remove(key) | s_floats.Remove(key);
+            if (removed) s_dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            s_strings.Clear();
+            s_ints.Clear();
+            s_floats.Clear();
+            s_dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the entries to disk when anything changed since the last write. The write is atomic:
+    /// a failed write leaves the previous file as it was and keeps the entries pending for the next save.
+    /// </summary>
+    public static void Save()
+    {
+        lock (s_lock)
+        {
+            if (!s_loaded || !s_dirty) return;
+            string path = Path.Combine(s_loadedFrom, FileName);
+            if (s_saveBlocked)
+            {
+                DeviceLog.Error($"PlayerPrefs: not saving, the unreadable file '{path}' could not be moved aside");
+                return;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(path, Serialize());
+                s_dirty = false;
+            }
+            catch (Exception e)
+            {
+                DeviceLog.Error($"PlayerPrefs: saving '{path}' failed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Drops the in-memory entries so the next use reads the file again, as after a restart.</summary>
+    internal static void ReloadForTests()
+    {
+        lock (s_lock) Unload();
+    }
+
+    /// <summary>Points the store at another data folder (null: the application's data folder) and forgets the entries.</summary>
+    internal static void Reset(string dataDir)
+    {
+        lock (s_lock)
+        {
+            Unload();
+            s_dataDir = dataDir;
+        }
+    }
+
+    private static void Unload()
+    {
+        s_strings.Clear();
+        s_ints.Clear();
+        s_floats.Clear();
+        s_loaded = false;
+        s_dirty = false;
+        s_saveBlocked = false;
+        s_loadedFrom = null;
+    }
+
+    private static void CheckKey(string key)
+    {
+        if (key == null) throw new ArgumentNullException(nameof(key));
+    }
+
+    private static void EnsureLoaded()
+    {
+        if (s_loaded) return;
+        s_loaded = true;
+        s_loadedFrom = s_dataDir ?? Application.persistentDataPath;
+        string path = Path.Combine(s_loadedFrom, FileName);
+        if (!File.Exists(path)) return;
+
+        try
+        {
+            string text = File.ReadAllText(path, Encoding.UTF8);
+            Parse(text);
+        }
+        catch (Exception e)
+        {
+            s_strings.Clear();
+            s_ints.Clear();
+            s_floats.Clear();
+            DeviceLog.Error($"PlayerPrefs: '{path}' is unreadable ({e.Message}); starting with empty preferences");
+            try
+            {
+                string aside = AtomicFile.MoveAside(path, Now());
+                DeviceLog.Error($"PlayerPrefs: the unreadable file was kept as '{aside}'");
+            }
+            catch (Exception moveError)
+            {
+                s_saveBlocked = true;
+                DeviceLog.Error($"PlayerPrefs: could not move '{path}' aside ({moveError.Message}); preferences will not be saved this session");
+            }
+        }
+    }
+
+    private static void Parse(string text)
+    {
+        var root = JToken.Parse(text) as JObject ?? throw new JsonException("the root is not an object");
+        foreach (var (name, token) in root)
+        {
+            if (token is not JObject section) throw new JsonException($"section '{name}' is not an object");
+            switch (name)
+            {
+                case "strings":
+                    foreach (var (k, v) in section)
+                        s_strings[k] = v.Type == JTokenType.String ? (string)v : throw Bad(name, k);
+                    break;
+                case "ints":
+                    foreach (var (k, v) in section)
+                        s_ints[k] = v.Type == JTokenType.Integer ? checked((int)(long)v) : throw Bad(name, k);
+                    break;
+                case "floats":
+                    foreach (var (k, v) in section)
+                        s_floats[k] = ReadFloat(v) ?? throw Bad(name, k);
+                    break;
+                default:
+                    throw new JsonException($"unknown section '{name}'");
+            }
+        }
+    }
+
+    private static float? ReadFloat(JToken v)
+    {
+        switch (v.Type)
+        {
+            case JTokenType.Float:
+            case JTokenType.Integer:
+                return (float)(double)v;
+            case JTokenType.String when float.TryParse((string)v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f):
+                return f; // NaN and infinities are written as text
+            default:
+                return null;
+        }
+    }
+
+    private static JsonException Bad(string section, string key) => new($"entry '{key}' in '{section}' has the wrong type");
+
+    private static byte[] Serialize()
+    {
+        var sb = new StringBuilder();
+        using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture))
+        using (var w = new JsonTextWriter(sw) { Formatting = Formatting.Indented, FloatFormatHandling = FloatFormatHandling.String })
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("strings");
+            w.WriteStartObject();
+            foreach (var kv in s_strings) { w.WritePropertyName(kv.Key); w.WriteValue(kv.Value); }
+            w.WriteEndObject();
+            w.WritePropertyName("ints");
+            w.WriteStartObject();
+            foreach (var kv in s_ints) { w.WritePropertyName(kv.Key); w.WriteValue(kv.Value); }
+            w.WriteEndObject();
+            w.WritePropertyName("floats");
+            w.WriteStartObject();
+            foreach (var kv in s_floats) { w.WritePropertyName(kv.Key); w.WriteValue(kv.Value); }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return new UTF8Encoding(false).GetBytes(sb.ToString());
+    }
+}

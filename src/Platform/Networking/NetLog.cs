@@ -1,9 +1,9 @@
 namespace NightCourier.Platform.Networking;
 
-/// <summary>Log sink of the networking layer; the engine may point it at its own log.</summary>
+/// <summary>Log sink of the realtime client; goes to the engine log unless pointed elsewhere.</summary>
 public static class NetLog
 {
-    public static Action<string> Info = s => Console.WriteLine(s);
-    public static Action<string> Warning = s => Console.WriteLine("Warning: " + s);
-    public static Action<string> Error = s => Console.Error.WriteLine("Error: " + s);
+    public static Action<string> Info = s => Debug.Log(s);
+    public static Action<string> Warning = s => Debug.LogWarning(s);
+    public static Action<string> Error = s => Debug.LogError(s);
 }

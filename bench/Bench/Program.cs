@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Run(args[1..]);
+
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;
 const int WarmupFrames = 300;

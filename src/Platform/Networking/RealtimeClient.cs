@@ -37,6 +37,7 @@ public sealed partial class RealtimeClient
     NetManager _net;
     NetPeer _peer;
     bool _welcomed;
+    bool _sentSinceFlush;
     bool _offline;
     double _serverOffset;
     double _bestRoundTrip = double.MaxValue;
@@ -250,6 +251,7 @@ public sealed partial class RealtimeClient
     /// <summary>Polls the network and dispatches every waiting report, in order. Call once per frame.</summary>
     public void Service()
     {
+        Flush();
         _net?.PollEvents();
         if (_welcomed && _peer != null && _clock.Elapsed - _lastTimeRequest > TimeSyncInterval) SendTimeRequest();
         if (!IsMessageQueueRunning) return;
@@ -264,6 +266,15 @@ public sealed partial class RealtimeClient
                 if (item.Data != null) ArrayPool<byte>.Shared.Return(item.Data);
             }
         }
+        Flush();
+    }
+
+    /// <summary>Wakes LiteNetLib's send thread so this frame's messages leave now, not at its next tick.</summary>
+    void Flush()
+    {
+        if (!_sentSinceFlush) return;
+        _sentSinceFlush = false;
+        _net?.TriggerUpdate();
     }
 
     // ---- LiteNetLib events (inside PollEvents, main thread) --------------------------------------
@@ -395,6 +406,7 @@ public sealed partial class RealtimeClient
     void SendWriter(byte channel = ProtocolLimits.ReliableChannel, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         _peer?.Send(_writer.Buffer, 0, _writer.Length, channel, method);
+        _sentSinceFlush = true;
     }
 
     /// <summary>Writes and sends one message; a message that breaks a cap is refused with a log line.</summary>

@@ -41,6 +41,7 @@ public sealed partial class RoomServer : IDisposable
     readonly List<Peer> _recipients = new List<Peer>();
     Thread _thread;
     volatile bool _running;
+    bool _sentSinceFlush;
     long _messagesIn, _messagesOut, _dropped;
     volatile int _roomCount, _peerCount;
 
@@ -111,6 +112,12 @@ public sealed partial class RoomServer : IDisposable
             {
                 _net.PollEvents();
                 FlushLobbies();
+                if (_sentSinceFlush)
+                {
+                    // Let LiteNetLib send what this pass produced now rather than at its next tick.
+                    _sentSinceFlush = false;
+                    _net.TriggerUpdate();
+                }
                 if (_clock.Elapsed - lastSweep > TimeSpan.FromSeconds(1))
                 {
                     lastSweep = _clock.Elapsed;
@@ -234,6 +241,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (peer.Gone) return;
         peer.Net.Send(_w.Buffer, 0, _w.Length, channel, method);
+        _sentSinceFlush = true;
         Interlocked.Increment(ref _messagesOut);
     }
 

@@ -191,6 +191,7 @@ public class OfflineRoomTests : MultiplayerTestBase
         nc.SetRoomSettings("LevelJson", ILevelConverter.Write(new LevelFreeRide { Map = Map.City }));
         Engine.Step();
         Assert.False(nc.CurrentRoomSettings.ContainsKey("AIAmount"));
+        Assert.Empty(GameController.StartRequests); // the master does not restart a level it set itself
         Assert.Equal("GamePlay", nc.CurrentRoomSettings["curScn"]);
     }
 

@@ -65,6 +65,7 @@ public static class Engine
         s_fixedAccumulator = 0;
         s_initialized = true;
         s_quitting = false;
+        Application.isPlaying = true;
         IsPaused = false;
     }
 

@@ -1,0 +1,82 @@
+namespace NightCourier.Platform;
+
+/// <summary>
+/// What an input source reports for one frame. The same instance is cleared and refilled every
+/// frame, so filling it allocates nothing. Positions are screen pixels, origin top-left, y down.
+/// </summary>
+public sealed class InputFrame
+{
+    public const int KeyCount = (int)KeyCode.Mouse6 + 1;
+    public const int MouseButtonCount = 7;
+    public const int MaxTouches = 10;
+    public const int MaxTypedChars = 64;
+
+    /// <summary>Held keys, indexed by <see cref="KeyCode"/>. Mouse buttons go in <see cref="MouseButtons"/>.</summary>
+    public readonly bool[] Keys = new bool[KeyCount];
+
+    /// <summary>Held mouse buttons (0 left, 1 right, 2 middle).</summary>
+    public readonly bool[] MouseButtons = new bool[MouseButtonCount];
+
+    public Vector2 MousePosition;
+
+    /// <summary>Wheel movement this frame (y: positive away from the user).</summary>
+    public Vector2 ScrollDelta;
+
+    public readonly char[] TypedChars = new char[MaxTypedChars];
+    public int TypedCount;
+
+    public readonly Touch[] Touches = new Touch[MaxTouches];
+    public int TouchCount;
+
+    /// <summary>Whether the device has a touch screen.</summary>
+    public bool TouchSupported;
+
+    public Vector3 Acceleration;
+
+    /// <summary>True when <see cref="Acceleration"/> comes from a real sensor; otherwise the keys stand in.</summary>
+    public bool HasAcceleration;
+
+    public void SetKey(KeyCode key, bool held)
+    {
+        int i = (int)key;
+        if ((uint)i < KeyCount) Keys[i] = held;
+    }
+
+    public void AddChar(char c)
+    {
+        if (TypedCount < MaxTypedChars) TypedChars[TypedCount++] = c;
+    }
+
+    public void AddTouch(in Touch touch)
+    {
+        if (TouchCount < MaxTouches) Touches[TouchCount++] = touch;
+    }
+
+    /// <summary>Back to "nothing held, nothing happened". The mouse position is kept.</summary>
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(MouseButtons);
+        ScrollDelta = default;
+        TypedCount = 0;
+        TouchCount = 0;
+        TouchSupported = false;
+        Acceleration = default;
+        HasAcceleration = false;
+    }
+}
+
+/// <summary>Something that reports the player's keys, mouse, touches and tilt. Polled once per frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills the (already cleared) frame with the current state.</summary>
+    void Poll(InputFrame frame);
+}
+
+/// <summary>No device: nothing is ever held.</summary>
+public sealed class NullInputSource : IInputSource
+{
+    public static readonly NullInputSource Instance = new();
+
+    public void Poll(InputFrame frame) { }
+}

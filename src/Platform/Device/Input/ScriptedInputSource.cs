@@ -1,0 +1,77 @@
+namespace NightCourier.Platform;
+
+/// <summary>
+/// An input source driven by code, for tests and demos. Held keys, buttons, mouse position,
+/// touches and tilt stay as set until changed; typed characters and wheel movement last one frame.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly bool[] m_keys = new bool[InputFrame.KeyCount];
+    private readonly bool[] m_buttons = new bool[InputFrame.MouseButtonCount];
+    private readonly List<char> m_typed = new();
+    private Touch[] m_touches = Array.Empty<Touch>();
+    private Vector2 m_mouse;
+    private Vector2 m_scroll;
+    private Vector3 m_acceleration;
+    private bool m_hasAcceleration;
+
+    public bool TouchSupported { get; set; }
+
+    public void Press(KeyCode key) => SetKey(key, true);
+    public void Release(KeyCode key) => SetKey(key, false);
+
+    public void SetMouse(float x, float y) => m_mouse = new Vector2(x, y);
+
+    public void MouseDown(int button = 0) => SetButton(button, true);
+    public void MouseUp(int button = 0) => SetButton(button, false);
+
+    public void Scroll(float dy) => m_scroll.y += dy;
+
+    public void Type(string text)
+    {
+        if (text != null) m_typed.AddRange(text);
+    }
+
+    /// <summary>Replaces the fingers on the screen; no arguments lifts them all.</summary>
+    public void SetTouches(params Touch[] touches) => m_touches = touches ?? Array.Empty<Touch>();
+
+    public void SetAcceleration(Vector3 acceleration)
+    {
+        m_acceleration = acceleration;
+        m_hasAcceleration = true;
+    }
+
+    public void ClearAcceleration() => m_hasAcceleration = false;
+
+    public void Poll(InputFrame frame)
+    {
+        Array.Copy(m_keys, frame.Keys, m_keys.Length);
+        Array.Copy(m_buttons, frame.MouseButtons, m_buttons.Length);
+        frame.MousePosition = m_mouse;
+        frame.ScrollDelta = m_scroll;
+        foreach (char c in m_typed) frame.AddChar(c);
+        foreach (var t in m_touches) frame.AddTouch(t);
+        frame.TouchSupported = TouchSupported;
+        frame.Acceleration = m_acceleration;
+        frame.HasAcceleration = m_hasAcceleration;
+
+        m_typed.Clear();
+        m_scroll = default;
+    }
+
+    private void SetKey(KeyCode key, bool held)
+    {
+        int i = (int)key;
+        if (i >= (int)KeyCode.Mouse0 && i < (int)KeyCode.Mouse0 + InputFrame.MouseButtonCount)
+        {
+            SetButton(i - (int)KeyCode.Mouse0, held);
+            return;
+        }
+        if ((uint)i < InputFrame.KeyCount) m_keys[i] = held;
+    }
+
+    private void SetButton(int button, bool held)
+    {
+        if ((uint)button < InputFrame.MouseButtonCount) m_buttons[button] = held;
+    }
+}

@@ -82,7 +82,15 @@ public static class Matrix4x4Extensions
         return r;
     }
 
-    public static Matrix4x4 FromArray(this float[] m) => ((IList<float>)m).FromArray();
+    public static Matrix4x4 FromArray(this float[] m)
+    {
+        var r = new Matrix4x4();
+        for (int column = 0; column < 4; column++)
+        {
+            for (int row = 0; row < 4; row++) r[row, column] = m[column * 4 + row];
+        }
+        return r;
+    }
 
     /// <summary>The sixteen numbers, column by column.</summary>
     public static float[] MakeArray(this Matrix4x4 m)

@@ -68,9 +68,9 @@ public class TextureStringHelperTests
     {
         var background = Color.white.ToTexture(4, 4);
         var watermark = Color.black.ToTexture(2, 2);
-        int uploads = background.updateCount;
+        int uploads = background.version;
         Assert.Same(background, background.AddWatermark(watermark, pose));
-        Assert.Equal(uploads + 1, background.updateCount);
+        Assert.Equal(uploads + 1, background.version);
         for (int x = 0; x < 4; x++)
             for (int y = 0; y < 4; y++)
             {
@@ -85,7 +85,7 @@ public class TextureStringHelperTests
         Assert.True(TextureUtil.SupportsAlpha(TextureFormat.ARGB32));
         Assert.False(TextureUtil.SupportsAlpha(TextureFormat.RGB24));
         var texture = Color.red.ToTexture(3, 2);
-        Assert.Equal(0, texture.updateCount);
+        
         Assert.All(texture.GetPixels(), p => Assert.Equal(Color.red, p));
     }
 

@@ -122,3 +122,53 @@ public class VectorHelperTests : ExtensionsEngineTest
         Assert.Null(me.Closest(Array.Empty<Transform>()));
     }
 }
+
+public class CameraHelperTests : ExtensionsEngineTest
+{
+    private static Camera Camera(Vector3 position, Vector3 euler)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = position;
+        cam.transform.rotation = Quaternion.Euler(euler);
+        return cam;
+    }
+
+    [Fact]
+    public void PickPosition_hits_the_ground_only_in_front_of_the_camera()
+    {
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        var down = Camera(new Vector3(3f, 10f, 4f), new Vector3(90f, 0f, 0f));
+        Assert.True(down.PickPosition(centre, out var hit));
+        Assert.Equal(3f, hit.x, 3);
+        Assert.Equal(0f, hit.y, 3);
+        Assert.Equal(4f, hit.z, 3);
+
+        var horizon = Camera(new Vector3(0f, 10f, 0f), new Vector3(-10f, 0f, 0f));
+        Assert.False(horizon.PickPosition(centre, out var none));
+        Assert.Equal(Vector3.zero, none);
+    }
+
+    [Fact]
+    public void Orthographic_bounds_follow_the_screen_aspect()
+    {
+        var cam = Camera(new Vector3(1f, 2f, -10f), Vector3.zero);
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+        var edges = cam.RightTopLeftBottom();
+        float half = 5f * Screen.width / Screen.height;
+        Assert.Equal(new Vector4(1f + half, 7f, 1f - half, -3f), edges);
+    }
+
+    [Fact]
+    public void Mesh_normals_are_replaced()
+    {
+        var mesh = new Mesh
+        {
+            vertices = new[] { Vector3.zero, Vector3.right, Vector3.forward, new Vector3(5f, 5f, 5f) },
+            triangles = new[] { 0, 2, 1 },
+        };
+        mesh.RecalculateNormals(60f);
+        Assert.Equal(Vector3.up, mesh.normals[0]);
+        Assert.Equal(Vector3.zero, mesh.normals[3]);
+    }
+}

@@ -1,1 +1,50 @@
-Console.WriteLine("bench");
+using System.Diagnostics;
+
+// `rooms`: the room server load run (RoomLoad.cs); no argument: the frame-loop run below.
+if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Run(args[1..]);
+
+// The headless frame loop with many behaviours that each have a per-frame step.
+const int Behaviours = 10_000;
+const int WarmupFrames = 300;
+const int MeasuredFrames = 2_000;
+
+Debug.WriteToConsole = false;
+Engine.Initialize(new ManualClock(1.0 / 60.0), headless: true);
+for (int i = 0; i < Behaviours; i++)
+{
+    new GameObject("Ticker " + i).AddComponent<Ticker>();
+}
+
+Engine.RunFrames(WarmupFrames);
+GC.Collect();
+GC.WaitForPendingFinalizers();
+GC.Collect();
+
+long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+int gen0Before = GC.CollectionCount(0);
+var watch = Stopwatch.StartNew();
+Engine.RunFrames(MeasuredFrames);
+watch.Stop();
+long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+int gen0 = GC.CollectionCount(0) - gen0Before;
+
+double msPerFrame = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
+Console.WriteLine($"behaviours with Update: {Behaviours}");
+Console.WriteLine($"frames measured:        {MeasuredFrames} (after {WarmupFrames} warm-up frames)");
+Console.WriteLine($"time per frame:         {msPerFrame:F4} ms ({msPerFrame * 1_000_000 / Behaviours:F1} ns per Update call)");
+Console.WriteLine($"bytes allocated/frame:  {allocated / (double)MeasuredFrames:F1}");
+Console.WriteLine($"gen0 collections:       {gen0}");
+Console.WriteLine($"updates run:            {Ticker.Count}");
+return allocated == 0 ? 0 : 1;
+
+sealed class Ticker : MonoBehaviour
+{
+    public static long Count;
+    private float m_value;
+
+    protected override void Update()
+    {
+        m_value += Time.deltaTime;
+        Count++;
+    }
+}

@@ -101,6 +101,9 @@ public sealed class Coroutine : YieldInstruction
     public Exception Exception { get; internal set; }
     public bool IsRunning => Result == CoroutineResult.Running;
 
+    /// <summary>Stops the routine wherever it runs (no effect once it has ended).</summary>
+    public void Stop() => Coroutines.Stop(this);
+
     /// <summary>Raised once when the routine ends for any reason (completed, stopped or faulted).</summary>
     public event Action<Coroutine> Finished
     {

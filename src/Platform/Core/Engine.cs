@@ -54,12 +54,18 @@ public static class Engine
     public static void Initialize(IClock clock = null, bool headless = true)
     {
         MainThread.Bind();
+        DeviceLog.Sink = static (text, isError) =>
+        {
+            if (isError) Debug.LogError(text);
+            else Debug.LogWarning(text);
+        };
         s_clock = clock ?? new ManualClock();
         Headless = headless;
         s_startClock = s_lastClock = s_clock.Seconds;
         s_fixedAccumulator = 0;
         s_initialized = true;
         s_quitting = false;
+        Application.isPlaying = true;
         IsPaused = false;
     }
 
@@ -319,8 +325,17 @@ public static class Engine
         }
     }
 
+    /// <summary>True once game code asked the application to quit; the loop owner ends the loop.</summary>
+    public static bool QuitRequested => Application.QuitRequested;
+
+    public static int ExitCode => Application.ExitCode;
+
+    /// <summary>The system is short of memory.</summary>
+    public static void RaiseLowMemory() => Application.RaiseLowMemory();
+
     public static void SetFocus(bool focus)
     {
+        Application.RaiseFocusChanged(focus);
         foreach (var mb in Lifecycle.s_awake.ToArray())
         {
             if (mb.m_destroyed || !mb.isActiveAndEnabled) continue;
@@ -341,6 +356,7 @@ public static class Engine
             catch (Exception e) { Debug.LogException(e, mb); }
         }
         Invoke(Quitting);
+        Application.RaiseQuitting();
         try { PlayerPrefs.Save(); }
         catch (Exception e) { Debug.LogException(e); }
     }

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace NightCourier.Platform;
 
 /// <summary>An object in a scene: a name, a transform and an ordered list of components.</summary>
-public sealed class GameObject : Object
+public sealed partial class GameObject : Object
 {
     internal readonly List<Component> m_components = new(4);
     internal Transform m_transform;

@@ -121,7 +121,7 @@ internal static class ObjectCopier
     private static bool IsSerialized(FieldInfo f)
     {
         if (f.IsStatic || f.IsLiteral) return false;
-        if (f.IsNotSerialized) return false;
+        if (f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
         if (typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
         if (f.IsPublic || f.GetCustomAttribute<SerializeField>() != null) return true;
         // Backing fields of public auto-properties count as public state.
@@ -146,7 +146,7 @@ internal static class ObjectCopier
             if (g == typeof(List<>)) return Kind.List;
             if (g == typeof(Dictionary<,>)) return Kind.Dictionary;
         }
-        if (t.IsClass && t.IsSerializable && !typeof(Delegate).IsAssignableFrom(t)) return Kind.Serializable;
+        if (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t)) return Kind.Serializable;
         return Kind.Shared;
     }
 

@@ -1,10 +1,10 @@
 namespace NightCourier.Platform;
 
 /// <summary>Crash-safe file writes: temp file in the same folder, flushed to disk, then renamed over the target.</summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Writes the bytes into the open temp stream. Tests swap it to simulate a failing disk.</summary>
-    internal static Action<FileStream, byte[]> Writer = (stream, bytes) => stream.Write(bytes, 0, bytes.Length);
+    public static Action<FileStream, byte[]> Writer = (stream, bytes) => stream.Write(bytes, 0, bytes.Length);
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {

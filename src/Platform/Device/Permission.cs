@@ -18,14 +18,21 @@ public static class Permission
     public const string ExternalStorageRead = "android.permission.READ_EXTERNAL_STORAGE";
     public const string ExternalStorageWrite = "android.permission.WRITE_EXTERNAL_STORAGE";
 
-    public static bool HasUserAuthorizedPermission(string permission) => true;
+    /// <summary>What the desktop answers. Tests switch it off to walk the denied paths.</summary>
+    public static bool Granted { get; set; } = true;
+
+    public static bool HasUserAuthorizedPermission(string permission) => Granted;
 
     public static void RequestUserPermission(string permission) { }
 
     /// <summary>Answers at once: granted.</summary>
     public static void RequestUserPermission(string permission, PermissionCallbacks callbacks)
     {
-        try { callbacks?.Grant(permission); }
+        try
+        {
+            if (Granted) callbacks?.Grant(permission);
+            else callbacks?.Deny(permission);
+        }
         catch (Exception e) { DeviceLog.Error($"Permission: a PermissionGranted handler failed: {e}"); }
     }
 }

@@ -14,13 +14,8 @@ public static class Mathf
     /// <summary>The smallest positive float (a denormal).</summary>
     public static readonly float Epsilon = float.Epsilon;
 
-    /// <summary>
-    /// Where the parameterless-delta overloads of the smooth-damp helpers read the frame's delta time.
-    /// The time module installs its own source; until then a 50 Hz step is assumed.
-    /// </summary>
-    internal static Func<float> DeltaTimeProvider = static () => 0.02f;
-
-    internal static float CurrentDeltaTime => DeltaTimeProvider?.Invoke() ?? 0.02f;
+    /// <summary>The overloads without a deltaTime argument step by the current frame's delta time.</summary>
+    internal static float CurrentDeltaTime => Time.deltaTime;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static float Abs(float f) => MathF.Abs(f);
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static int Abs(int value) => value < 0 ? -value : value;

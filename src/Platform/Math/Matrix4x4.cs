@@ -24,8 +24,14 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 
     public float this[int row, int column]
     {
-        readonly get => this[row + column * 4];
-        set => this[row + column * 4] = value;
+        readonly get => this[Index(row, column)];
+        set => this[Index(row, column)] = value;
+    }
+
+    private static int Index(int row, int column)
+    {
+        if ((uint)row > 3 || (uint)column > 3) throw new IndexOutOfRangeException("Invalid matrix index!");
+        return row + column * 4;
     }
 
     /// <summary>Column-major element access: index = row + column * 4.</summary>

@@ -35,7 +35,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private int m_SortingOrder;
     public bool overrideSorting;
     /// <summary>The camera of a screen-space-camera canvas. Screen-space canvases lay out and draw alike either way.</summary>
-    public Component worldCamera;
+    public Camera worldCamera;
     public float planeDistance = 100f;
     public bool pixelPerfect;
 
@@ -222,9 +222,9 @@ public static class RectTransformUtility
     public static Vector3 ScreenToCanvasWorld(Vector2 screenPoint) => new(screenPoint.x, Screen.height - screenPoint.y, 0f);
 
     /// <summary>World point of a screen-space canvas to screen pixels (origin top-left, y down).</summary>
-    public static Vector2 WorldToScreenPoint(Component camera, Vector3 worldPoint) => new(worldPoint.x, Screen.height - worldPoint.y);
+    public static Vector2 WorldToScreenPoint(Camera camera, Vector3 worldPoint) => new(worldPoint.x, Screen.height - worldPoint.y);
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Component camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera camera, out Vector3 worldPoint)
     {
         worldPoint = default;
         if (rect == null) return false;
@@ -238,7 +238,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Component camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera camera, out Vector2 localPoint)
     {
         localPoint = default;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
@@ -248,7 +248,7 @@ public static class RectTransformUtility
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) => RectangleContainsScreenPoint(rect, screenPoint, null);
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Component camera)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera camera)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local)) return false;
         return rect.rect.Contains(local);

@@ -7,7 +7,7 @@ public static class DemoPanel
     {
         UIFactory.EnsureEventSystem();
         var canvas = UIFactory.Canvas("Demo Canvas");
-        var panel = UIFactory.Rect(canvas.transform, "Panel", new Vector2(0, 1), new Vector2(40, -40), new Vector2(560, 400));
+        var panel = UIFactory.Rect(canvas.transform, "Panel", new Vector2(1, 1), new Vector2(-40, -40), new Vector2(560, 400));
         UIFactory.Image(panel, new Color(0.08f, 0.09f, 0.12f, 0.85f));
         var group = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(24, 24, 24, 24);

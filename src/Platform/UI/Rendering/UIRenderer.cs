@@ -318,24 +318,19 @@ public static class UIRenderer
     private static uint TextureId(Texture texture)
     {
         if (texture == null || texture.m_destroyed) return Rlgl.GetTextureIdDefault();
-        if (s_textures.TryGetValue(texture, out var entry) && entry.version == texture.m_Version) return entry.tex.Id;
+        bool known = s_textures.TryGetValue(texture, out var entry);
+        if (known && entry.version == texture.version) return entry.tex.Id;
         if (entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
+        else if (!known) texture.Destroyed += Forget;
         var tex = Upload(texture);
-        s_textures[texture] = (tex, texture.m_Version);
+        s_textures[texture] = (tex, texture.version);
         return tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
     }
 
     private static unsafe RlTexture Upload(Texture texture)
     {
         if (texture is not Texture2D t2) return default;
-        if (t2.filePath != null)
-        {
-            var loaded = Raylib.LoadTexture(t2.filePath);
-            if (loaded.Id == 0) Debug.LogError($"Texture: '{t2.filePath}' could not be loaded");
-            Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-            return loaded;
-        }
-        var pixels = t2.RawPixels;
+        var pixels = t2.PixelsRaw;
         if (pixels == null) return default;
         int w = t2.width, h = t2.height;
         // Our rows go bottom-up; the GPU wants the top row first.
@@ -345,9 +340,14 @@ public static class UIRenderer
         {
             var image = new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(tex, t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             return tex;
         }
+    }
+
+    private static void Forget(Texture texture)
+    {
+        if (s_textures.Remove(texture, out var entry) && entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
     }
 
     // ---- text ----

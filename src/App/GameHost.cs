@@ -1,0 +1,119 @@
+namespace NightCourier.App;
+
+/// <summary>
+/// Starts the game: data folder, log file, engine, window, then the start-up steps in order, then
+/// the frame loop until the window closes, the game quits or the frame limit is reached.
+/// </summary>
+public sealed class GameHost
+{
+    /// <summary>A start-up step: runs once after the engine and window are up, before the first frame.</summary>
+    public sealed record StartupStep(string Name, Action<GameHost> Run);
+
+    /// <summary>Frames drawn before a screenshot is taken (the scene has settled by then).</summary>
+    public const int ScreenshotFrame = 30;
+
+    public const string LogFileName = "NightCourier.log";
+
+    /// <summary>The start-up sequence. Later parts of the game add or replace steps here before <see cref="Run"/>.</summary>
+    public static readonly List<StartupStep> StartupSteps = new()
+    {
+        new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
+        new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
+        new StartupStep("Demo scene", host => DemoScene.Load(host)),
+        new StartupStep("After-load hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.AfterSceneLoad)),
+    };
+
+    public AppOptions Options { get; }
+
+    /// <summary>The open window (null when headless).</summary>
+    public RaylibWindow Window { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frame { get; private set; }
+
+    public GameHost(AppOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run()
+    {
+        if (Options.DataDir != null) Application.SetDataPath(Options.DataDir);
+        Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "Logs", LogFileName));
+        if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
+        string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
+
+        int exitCode = 0;
+        try
+        {
+            IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
+            Engine.Initialize(clock, Options.Headless);
+            if (!Options.Headless)
+            {
+                Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
+                Window.Renderer.Overlay += UIRenderer.Draw;
+            }
+            Debug.Log($"Night Courier {Application.version} starting ({(Options.Headless ? "headless" : "window")}, data in {Application.persistentDataPath})");
+
+            foreach (var step in StartupSteps)
+            {
+                try { step.Run(this); }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Start-up step '{step.Name}' failed: {e}");
+                    exitCode = 1;
+                }
+            }
+            if (exitCode != 0 && Options.Headless) return exitCode;
+
+            while (true)
+            {
+                if (Window != null && Window.CloseRequested) break;
+                if (Engine.QuitRequested) break;
+                if (Options.Frames is int limit && Frame >= limit) break;
+
+                Engine.Step();
+                Frame++;
+
+                if (Frame == 1 && !RunCommands() && Options.Headless)
+                {
+                    exitCode = 1;
+                    break;
+                }
+                if (screenshot != null)
+                {
+                    if (Frame == ScreenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);
+                    else if (Frame > ScreenshotFrame)
+                    {
+                        if (!File.Exists(screenshot)) { Debug.LogError($"The screenshot '{screenshot}' was not written"); exitCode = 1; }
+                        else Debug.Log($"Screenshot saved to {screenshot}");
+                        break;
+                    }
+                }
+            }
+            if (exitCode == 0) exitCode = Engine.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            exitCode = 1;
+        }
+        finally
+        {
+            Engine.Quit();
+            Window?.Dispose();
+            Window = null;
+            Debug.CloseLogFile();
+        }
+        return exitCode;
+    }
+
+    // Runs the --command names in order; false when one of them does not exist.
+    private bool RunCommands()
+    {
+        bool ok = true;
+        foreach (var name in Options.Commands)
+        {
+            if (!DebugConsole.Run(name)) ok = false;
+        }
+        return ok;
+    }
+}

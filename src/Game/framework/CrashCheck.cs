@@ -1,0 +1,113 @@
+namespace Korvel;
+
+/// <summary>A start-up step guarded by <see cref="CrashCheck"/>; <see cref="UniqeKey"/> names its counters.</summary>
+public interface IInitWithCrashCheck
+{
+    string UniqeKey { get; }
+}
+
+/// <summary>
+/// Start-up crash guard. A guarded step asks <see cref="IsCrashed"/> before it starts; a step whose last two
+/// starts in this application version both ended without a completion is skipped for the rest of the version.
+/// <para>
+/// Counters live in the local preferences under "CrashCheck_" + key + "_" + version + "_Start" (starts since
+/// the last completion) and "..._Completed" (completions). A completion clears the starts counter, so a step
+/// recovers as soon as it works once. Starts are counted once per run, so a step that a run starts again
+/// while it is still in progress does not count as a crash. Every write goes to disk at once: the guard
+/// exists for the process dying in the middle of the step.
+/// </para>
+/// </summary>
+public static class CrashCheck
+{
+    private static readonly Dictionary<string, bool> crashDict = new();
+    private static readonly HashSet<string> s_startedThisRun = new();
+    private static string applicationVersion = Application.version;
+    private static event Action<string> s_onCrashed;
+
+    /// <summary>How many unfinished starts mark a step as crashed.</summary>
+    public const int CrashedStartCount = 2;
+
+    public static IReadOnlyDictionary<string, bool> CrashDictionary => crashDict;
+    public static string ApplicationVersion => applicationVersion;
+
+    public static event Action<string> onCrashed
+    {
+        add => s_onCrashed += value;
+        remove => s_onCrashed -= value;
+    }
+
+    public static string GetCrashCheckPrefKey(this IInitWithCrashCheck self) => "CrashCheck_" + self.UniqeKey + "_" + applicationVersion;
+
+    private static string StartKey(IInitWithCrashCheck self) => GetCrashCheckPrefKey(self) + "_Start";
+    private static string CompletedKey(IInitWithCrashCheck self) => GetCrashCheckPrefKey(self) + "_Completed";
+
+    /// <summary>True when the step must be skipped: its last two starts in this version never completed.</summary>
+    public static bool IsCrashed(this IInitWithCrashCheck self, bool showLogIfTrue)
+    {
+        string key = self.UniqeKey;
+        int starts = PlayerPrefs.GetInt(StartKey(self), 0);
+        // A start made by this very run has not crashed: the process is still here working on it.
+        if (s_startedThisRun.Contains(key)) starts--;
+        if (starts < CrashedStartCount) return false;
+        if (showLogIfTrue)
+            Debug.LogError("CrashCheck: " + key + "_" + applicationVersion + " is crashed on start, disabling initialization!");
+        crashDict[key] = true;
+        s_onCrashed?.Invoke(key);
+        return true;
+    }
+
+    /// <summary>Records that the step starts now (once per run).</summary>
+    public static void CrashCheckStart(this IInitWithCrashCheck self)
+    {
+        if (!s_startedThisRun.Add(self.UniqeKey)) return;
+        string k = StartKey(self);
+        PlayerPrefs.SetInt(k, PlayerPrefs.GetInt(k, 0) + 1);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Records that the step completed: the crash count starts again from zero.</summary>
+    public static void CrashCheckCompleted(this IInitWithCrashCheck self)
+    {
+        string ck = CompletedKey(self);
+        PlayerPrefs.SetInt(ck, PlayerPrefs.GetInt(ck, 0) + 1);
+        string sk = StartKey(self);
+        if (PlayerPrefs.GetInt(sk, 0) > 0)
+        {
+            PlayerPrefs.SetInt(sk, 0);
+            Debug.Log(self.UniqeKey + " CrashCheck has been reset");
+        }
+        s_startedThisRun.Remove(self.UniqeKey);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Forgets everything about the step.</summary>
+    public static void ResetCrashInfo(this IInitWithCrashCheck self)
+    {
+        PlayerPrefs.DeleteKey(StartKey(self));
+        PlayerPrefs.DeleteKey(CompletedKey(self));
+        crashDict.Remove(self.UniqeKey);
+        s_startedThisRun.Remove(self.UniqeKey);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Subscribes to <see cref="onCrashed"/> and tells the listener at once of every step already disabled.</summary>
+    public static void RegisterForCrash(Action<string> callback)
+    {
+        s_onCrashed += callback;
+        foreach (var kv in crashDict.ToArray())
+        {
+            if (kv.Value) callback(kv.Key);
+        }
+    }
+
+    public static void UnregisterForCrash(Action<string> callback) => s_onCrashed -= callback;
+
+    /// <summary>Forgets this run's state and re-reads the version (tests; a new process starts like this).</summary>
+    internal static void ResetRunState()
+    {
+        crashDict.Clear();
+        s_startedThisRun.Clear();
+        s_onCrashed = null;
+        applicationVersion = Application.version;
+    }
+}

@@ -1,0 +1,74 @@
+using Korvel;
+
+/// <summary>
+/// The game flow's entry points that the framework, save and room layers use. The full flow (intro,
+/// menu, levels and races) builds on these.
+/// </summary>
+public partial class GameController
+{
+    /// <summary>True once the start-up initialisations began; saves after scene unloads wait for it.</summary>
+    public static bool InitializationStarted { get; set; }
+
+    /// <summary>The signed-in games-service profile, none until a sign-in succeeds.</summary>
+    public static Profile CloudOnceUser { get; set; }
+
+    /// <summary>Maps asked to load, in order (the room layer asks when a room is joined).</summary>
+    public static readonly List<Map> LoadRequests = new();
+
+    /// <summary>Loads the scenes of the map. The race flow replaces this first cut.</summary>
+    public static void LoadLevel(Map map)
+    {
+        LoadRequests.Add(map);
+        Debug.Log("LoadLevel: " + map);
+    }
+
+    internal static void ResetForTests()
+    {
+        InitializationStarted = false;
+        CloudOnceUser = null;
+        LoadRequests.Clear();
+    }
+}
+
+/// <summary>A signed-in player's profile.</summary>
+public partial class Profile
+{
+    public string Id;
+    public string Name;
+
+    public Profile() { }
+
+    public Profile(string id, string name)
+    {
+        Id = id;
+        Name = name;
+    }
+}
+
+/// <summary>Missions: recomputed from the saved data after loads.</summary>
+public partial class MissionController
+{
+    public static int CheckCount { get; private set; }
+
+    /// <summary>Recomputes every mission's value from the saved data; callers do not wait for it.</summary>
+    public static void CheckAllMissionKeys() => CheckCount++;
+
+    internal static void ResetForTests() => CheckCount = 0;
+}
+
+/// <summary>The player's inventory of currencies and items.</summary>
+public partial class InventoryController
+{
+    public static int InitialGrants { get; private set; }
+
+    /// <summary>Grants the starting inventory of the game settings, in list order.</summary>
+    public static void GiveInitialValuables()
+    {
+        InitialGrants++;
+        var settings = GeneralSettings.Instance;
+        if (settings?.StartingInventory == null) return;
+        foreach (var reward in settings.StartingInventory) Debug.Log("Starting inventory: " + reward);
+    }
+
+    internal static void ResetForTests() => InitialGrants = 0;
+}

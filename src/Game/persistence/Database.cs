@@ -1,0 +1,167 @@
+using Korvel;
+using Newtonsoft.Json;
+
+/// <summary>
+/// Every value the game keeps between runs, each with its fixed key, default and store set. The game
+/// reads and writes these fields; the values tell their stores of changes themselves.
+/// </summary>
+public class Database : Singleton<Database>, ISaveDataSource
+{
+    public const int Version = 3;
+
+    private static SaveObjSettings s_local;
+    private static SaveObjSettings s_cloud;
+
+    // Set while the "db-fromj" check builds its copy: the copy's values belong to no store.
+    [ThreadStatic] private static bool s_buildingCopy;
+    private static readonly SaveObjSettings s_noStores = new(Array.Empty<ISaveLocation>());
+
+    static Database()
+    {
+        Engine.ResetHooks += () =>
+        {
+            instance = null;
+            s_local = null;
+            s_cloud = null;
+        };
+    }
+
+    /// <summary>Store set "local": the local preferences only.</summary>
+    public static SaveObjSettings stLocal => s_local ??= new SaveObjSettings(LocationPlayerPrefs.Instance);
+
+    /// <summary>Store set "cloud": local preferences, the encrypted file, the cloud saved games, the cloud database.</summary>
+    public static SaveObjSettings stCloud => s_cloud ??= new SaveObjSettings(
+        LocationPlayerPrefs.Instance, LocationJsonFile.Instance, LocationCloudOnce.Instance, LocationFirebaseDB.Instance);
+
+    private static SaveObjSettings Cloud => s_buildingCopy ? s_noStores : stCloud;
+    private static SaveObjSettings Local => s_buildingCopy ? s_noStores : stLocal;
+
+    public SD_String AppVersion = new("AppVersion", "0.0.0", Cloud);
+    public SD_List<int> PlayedDays = new("Days", Cloud, new[] { 0 });
+    public SD_Dict<string, float> MissionValues = new("MissionValues", Cloud);
+    public SD_List<string> MissionCollecteds = new("MissionCollecteds", Cloud, null);
+    public SD_DateTime FirstOpenTime = new("FirstOpenTime", DateTime.MinValue, Cloud);
+    public SD_DateTime LastFreeChestOpen = new("LFCO", DateTime.MinValue, Cloud);
+    public SD_DateTime LastAdsChestOpen = new("LACO", DateTime.MinValue, Cloud);
+    public SD_Int Money = new("Money", 0, Cloud);
+    public SD_Int Gold = new("Gold", 0, Cloud);
+    public SD_Int Repu = new("Repu", 0, Cloud);
+    public SD_Int Ticket = new("Ticket", 0, Cloud);
+    public SD_List<string> PurchasedCars = new("Cars", Cloud, null);
+    public SD_Dict<string, bool> FreeGifts = new("FreeGifts", Cloud);
+    public SD_List<string> Firsts = new("Firsts", Cloud, null);
+    public SD_List<string> Level = new("Levels", Cloud, null);
+    public SD_Dict<string, string> PassedLevels = new("PassedLevels", Cloud);
+    public SD_Dict<string, string> PassedScenarios = new("PassedScenarios", Cloud);
+    public SD_String CurrentCar = new("CurrentCar", null, Cloud);
+    public SD_Dict<string, string> PurchasedModifications = new("PM", Cloud);
+    public SD_Bool TermsAccepted2 = new("TermsAccepted2", false, Local);
+    public SD_String NickName = new("NickName", "Driver", Local);
+    public SD_Bool ADSDisabled = new("ADSDisabled", false, Local);
+    public SD_Int QualityLevel = new("QualityLevel", 1, Local);
+    public SD_Bool QualityManuallyChanged = new("QualityManuallyChanged", false, Local);
+    public SD_Int FrameRate = new("FrameRate", 2, Local);
+    public SD_Int EffectsOn = new("EffectsOn", 1, Local);
+    public SD_Int FogOn = new("FogOn", 1, Local);
+    public SD_Int RimBlurOn = new("RimBlurOn", 1, Local);
+    public SD_Int ViewDistance = new("ViewDistance", 1, Local);
+    public SD_Int ParticlesOn = new("ParticlesOn", 1, Local);
+    public SD_Int AntiAliasing = new("AntiAliasing", 1, Local);
+    public SD_Int ControllerType = new("ControllerType", 2, Local);
+    public SD_Int UniteType = new("UniteType", 0, Local);
+    public SD_Int TransmissionType = new("TransmissionType", 1, Local);
+    public SD_Int ESPType = new("ESPType", 0, Local);
+    public SD_Int UISizeValue = new("UISizeValue", 1, Local);
+    public SD_Float MusicValue = new("MusicValue", 5f, Local);
+    public SD_Float GeneralSoundValue = new("GeneralSoundValue", 5f, Local);
+    public SD_Int Lang = new("Lang", 0, Local);
+
+    [JsonIgnore] public readonly List<ISaveObj> SaveObjects = new();
+    [JsonIgnore] public readonly Dictionary<string, ISaveObj> SaveObjTable = new();
+
+    // Keys that live on this device only: a record from a file or a cloud never sets them.
+    private readonly HashSet<string> m_localOnlyKeys = new(StringComparer.Ordinal);
+
+    public Database()
+    {
+        var copy = s_buildingCopy;
+        foreach (var s in this.GetSyncFields())
+        {
+            SaveObjects.Add(s);
+            SaveObjTable.Add(s.Key, s);
+        }
+        foreach (var s in SaveObjects)
+        {
+            if (InLocalSet(s)) m_localOnlyKeys.Add(s.Key);
+        }
+        if (copy) return;
+        Debug.Log("Database created\n" + string.Join(",", SaveObjects.Select(s => s.Key)));
+        Notra.AddCmd("db-toj", () => Debug.Log(ToJson()), false, "Default");
+        Notra.AddCmd("db-fromj", () => Debug.Log(FromJsonCopy(ToJson()).ToJson()), false, "Default");
+    }
+
+    private static bool InLocalSet(ISaveObj s) =>
+        s_local != null && ReferenceEquals(s.GetType().GetField("settings")?.GetValue(s), s_local);
+
+    /// <summary>True when the key belongs to this device only (settings, ads and terms flags).</summary>
+    public bool IsLocalOnly(string key) => m_localOnlyKeys.Contains(key);
+
+    /// <summary>The table as indented JSON (each value in its bare JSON form).</summary>
+    public string ToJson() => JsonConvert.SerializeObject(this, Formatting.Indented);
+
+    /// <summary>A table that belongs to no store, filled from the JSON text (the "db-fromj" check).</summary>
+    public static Database FromJsonCopy(string json)
+    {
+        Database copy;
+        s_buildingCopy = true;
+        try { copy = new Database(); }
+        finally { s_buildingCopy = false; }
+        // Lists and dictionaries read into the existing collections: empty them so defaults are not doubled.
+        foreach (var s in copy.SaveObjects) s.GetType().GetMethod("Clear", Type.EmptyTypes)?.Invoke(s, null);
+        JsonConvert.PopulateObject(json, copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// Writes the record's texts into the values. With <paramref name="notify"/> the values' change events
+    /// run (the stores hear of it); without, the values change silently. A record that did not come from
+    /// this device's preferences never changes the local-only values.
+    /// </summary>
+    public IPromise LoadBackup(SaveDataSourceBackup backup, bool notify)
+    {
+        try
+        {
+            if (backup == null) throw new ArgumentNullException(nameof(backup), "No backup record to load.");
+            if (backup.Fields == null) throw new InvalidOperationException("The backup record has no fields.");
+            bool fromOutside = backup.Placement != SaveDataSourceBackup.BackupPlacement.PlayerPrefs;
+            foreach (var pair in backup.Fields)
+            {
+                if (pair.Key == "LastSaveTime") continue;
+                if (!SaveObjTable.TryGetValue(pair.Key, out var value))
+                {
+                    Debug.LogError(pair.Key + " not found in SaveObjTable");
+                    continue;
+                }
+                if (fromOutside && m_localOnlyKeys.Contains(pair.Key))
+                {
+                    Debug.LogWarning(pair.Key + " is kept on this device only; the backup's value is not applied");
+                    continue;
+                }
+                try
+                {
+                    value.SetValueFromString(pair.Value, notify);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError(pair.Key + e);
+                }
+            }
+            return Promise.Resolved();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return Promise.Rejected(e);
+        }
+    }
+}

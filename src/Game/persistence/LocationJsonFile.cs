@@ -1,0 +1,140 @@
+using NightCourier.Platform;
+
+namespace Korvel;
+
+/// <summary>
+/// A backup of the cloud-set values in one encrypted file, Saves/JsonSave_3.json under the data folder.
+/// Written whole when asked and something changed; written atomically so a crash mid-save keeps the
+/// previous file.
+/// </summary>
+public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, ISaveLocation
+{
+    public const string androidFilePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
+    private const string PermissionDenied = "WRITE_EXTERNAL_STORAGE Permission Denied";
+
+    private readonly SaveObjectSet saveObjects = new();
+
+    public bool DirtyExist => saveObjects.DirtyExist;
+    public SaveDataSourceBackup LoadedBackup { get; private set; }
+    public DateTime LastSaveTime { get; private set; } = DateTime.MinValue;
+    public int Version => 3;
+
+    public static string Folder => Path.Combine(Application.persistentDataPath, "Saves");
+    public static string FilePath => Path.Combine(Folder, "JsonSave_" + 3 + ".json");
+
+    protected override void Start()
+    {
+        base.Start();
+        Notra.AddCmd("loadjsonfile", () => Load(), false, "Default");
+        Notra.AddCmd("savejsonfile", () => Save(), false, "Default");
+        Notra.AddCmd("json-hasperm", () => Debug.Log(HasPermission() ? "True" : "False"), false, "Default");
+        Notra.AddCmd("json-reqperm", () => RequestPermission().Then(() => Debug.Log("Permission granted")).Catch(e => Debug.LogException(e)), false, "Default");
+    }
+
+    public void Register(ISaveObj saveObject)
+    {
+        if (saveObject == null) throw new ArgumentNullException("saveObject null");
+        saveObjects.Add(saveObject);
+    }
+
+    public bool HasPermission() => Permission.HasUserAuthorizedPermission(androidFilePermission);
+
+    public IPromise RequestPermission()
+    {
+        var promise = new Promise();
+        var callbacks = new PermissionCallbacks();
+        callbacks.PermissionGranted += _ => { if (promise.CurState == PromiseState.Pending) promise.Resolve(); };
+        callbacks.PermissionDenied += _ => { if (promise.CurState == PromiseState.Pending) promise.Reject(new Exception(PermissionDenied)); };
+        callbacks.PermissionDeniedAndDontAskAgain += _ => { if (promise.CurState == PromiseState.Pending) promise.Reject(new Exception(PermissionDenied + " (DontAskAgain)")); };
+        Permission.RequestUserPermission(androidFilePermission, callbacks);
+        return promise;
+    }
+
+    public bool TryGetSavedJson(out string json)
+    {
+        if (File.Exists(FilePath))
+        {
+            json = File.ReadAllText(FilePath);
+            return true;
+        }
+        json = null;
+        return false;
+    }
+
+    public IPromise Save()
+    {
+        if (!DirtyExist) return Promise.Resolved();
+        if (!HasPermission())
+        {
+            Debug.LogError("We do not have permission to access external storage!");
+            return Promise.Rejected(new Exception(PermissionDenied));
+        }
+        Cryptography crypto = null;
+        try
+        {
+            var record = saveObjects.TakeRecord(SaveDataSourceBackup.BackupPlacement.JsonFile);
+            var settings = SaveCipherSettings.Current;
+            crypto = new Cryptography(settings.password, settings.salt);
+            var text = crypto.Encrypt(record.ToString());
+            // Temp file, flush, rename: a crash mid-write leaves the previous save in place.
+            AtomicFile.WriteAllBytes(FilePath, System.Text.Encoding.ASCII.GetBytes(text));
+            LoadedBackup = record;
+            saveObjects.ClearDirty();
+            LastSaveTime = DateTime.UtcNow;
+            Debug.Log("JsonFile Saved: \n" + FilePath);
+            return Promise.Resolved();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("JsonFile Save Error: " + e.Message);
+            return Promise.Rejected(e);
+        }
+        finally
+        {
+            crypto?.Dispose();
+        }
+    }
+
+    public IPromise<SaveDataSourceBackup> Load()
+    {
+        if (!HasPermission())
+        {
+            Debug.LogError("We do not have permission to access external storage!");
+            return Promise<SaveDataSourceBackup>.Rejected(new Exception(PermissionDenied));
+        }
+        if (!File.Exists(FilePath))
+        {
+            Debug.LogError("JsonFile Load: Save not found");
+            return Promise<SaveDataSourceBackup>.Rejected(new Exception("Save not found"));
+        }
+        Cryptography crypto = null;
+        try
+        {
+            var settings = SaveCipherSettings.Current;
+            crypto = new Cryptography(settings.password, settings.salt);
+            var json = crypto.Decrypt(File.ReadAllText(FilePath));
+            LoadedBackup = SaveDataSourceBackup.FromJson(json);
+            // The record came from the file, whatever it says about itself.
+            if (LoadedBackup != null) LoadedBackup.Placement = SaveDataSourceBackup.BackupPlacement.JsonFile;
+            Debug.Log("JsonFile Loaded:\n" + FilePath);
+            return Promise<SaveDataSourceBackup>.Resolved(LoadedBackup);
+        }
+        catch (Exception e)
+        {
+            // The file stays where it is: nothing overwrites it until a save of good data.
+            Debug.LogError("JsonFile Load Error: the save file could not be read: " + e.Message);
+            return Promise<SaveDataSourceBackup>.Rejected(e);
+        }
+        finally
+        {
+            crypto?.Dispose();
+        }
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) Save().Catch(e => { });
+    }
+
+    protected override void OnApplicationQuit() => Save().Catch(e => { });
+}

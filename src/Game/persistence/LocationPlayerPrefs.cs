@@ -1,0 +1,133 @@
+using System.Collections;
+using Newtonsoft.Json;
+using NightCourier.Platform;
+
+namespace Korvel;
+
+/// <summary>
+/// The working copy of the game's data: one local preference entry per saved key. Changed keys are
+/// written once at the end of the frame they changed in; the preferences reach the disk on pause,
+/// on resume and on quit.
+/// </summary>
+public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPrefs>, ISaveLocation
+{
+    public const string LastSaveTimeKey = "LocationPlayerPrefs_LastSaveTime";
+    public const string VersionKey = "LocationPlayerPrefs_Version";
+
+    // Registration order matters: saves and records list the values in it.
+    private readonly SaveObjectSet saveObjects = new();
+    private bool savingTriggered;
+
+    public bool DirtyExist => saveObjects.DirtyExist;
+    public SaveDataSourceBackup LoadedBackup { get; private set; }
+    public int Version => 3;
+
+    /// <summary>How many times the store wrote the preferences (tests and diagnostics).</summary>
+    public int SaveCount { get; private set; }
+
+    public static int PlayerPrefsVersion
+    {
+        get => PlayerPrefs.GetInt(VersionKey, 0);
+        set => PlayerPrefs.SetInt(VersionKey, value);
+    }
+
+    public DateTime LastSaveTime
+    {
+        get
+        {
+            var text = PlayerPrefs.GetString(LastSaveTimeKey, SaveText.ToJson(DateTime.MinValue));
+            try { return SaveText.FromJson<DateTime>(text); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                return DateTime.MinValue;
+            }
+        }
+        private set => PlayerPrefs.SetString(LastSaveTimeKey, "\"" + SaveDataSourceBackup.FormatTime(value) + "\"");
+    }
+
+    public void Register(ISaveObj saveObject)
+    {
+        if (saveObject == null) throw new ArgumentNullException("saveObject null");
+        if (saveObjects.Count == 0) saveObjects.Changed += OnValueChanged;
+        saveObjects.Add(saveObject);
+        // Registering is not a change: only a change notice marks a value dirty, or every start
+        // would rewrite every key.
+    }
+
+    public bool IsDirty(ISaveObj saveObject) => saveObjects.IsDirty(saveObject);
+
+    private void OnValueChanged(ISaveObj saveObject)
+    {
+        if (savingTriggered) return;
+        savingTriggered = true;
+        PromiseExt.RunAsPromise(SaveAtEndOfFrame(), this, -1).Catch(e => Debug.LogException(e));
+    }
+
+    private IEnumerator SaveAtEndOfFrame()
+    {
+        savingTriggered = true;
+        try
+        {
+            yield return new WaitForEndOfFrame();
+            Save();
+        }
+        finally
+        {
+            savingTriggered = false;
+        }
+    }
+
+    public IPromise Save()
+    {
+        if (!DirtyExist)
+        {
+            Debug.LogError("Nothing to save");
+            return Promise.Resolved();
+        }
+        var fields = new Dictionary<string, string>(saveObjects.Count);
+        foreach (var s in saveObjects.Values)
+        {
+            var text = s.ToString();
+            if (saveObjects.IsDirty(s)) PlayerPrefs.SetString(s.Key, text);
+            fields[s.Key] = text;
+        }
+        LastSaveTime = DateTime.UtcNow;
+        PlayerPrefsVersion = 3;
+        LoadedBackup = new SaveDataSourceBackup(3, LastSaveTime, SaveDataSourceBackup.BackupPlacement.PlayerPrefs, fields);
+        saveObjects.ClearDirty();
+        SaveCount++;
+        return Promise.Resolved();
+    }
+
+    public IPromise<SaveDataSourceBackup> Load()
+    {
+        try
+        {
+            var fields = new Dictionary<string, string>();
+            foreach (var s in saveObjects.Values)
+            {
+                if (PlayerPrefs.HasKey(s.Key)) fields[s.Key] = PlayerPrefs.GetString(s.Key);
+            }
+            LoadedBackup = new SaveDataSourceBackup(3, LastSaveTime, SaveDataSourceBackup.BackupPlacement.PlayerPrefs, fields);
+            return Promise<SaveDataSourceBackup>.Resolved(LoadedBackup);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return Promise<SaveDataSourceBackup>.Rejected(e);
+        }
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        // Both ways: a pause may be the last thing the process sees, and a resume follows a long gap.
+        PlayerPrefs.Save();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (DirtyExist) Save();
+        PlayerPrefs.Save();
+    }
+}

@@ -1,0 +1,140 @@
+namespace NightCourier.Platform;
+
+/// <summary>A named surface program. Only the name matters to the renderer today.</summary>
+public sealed class Shader : Object
+{
+    public const string DefaultName = "Standard";
+
+    private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+
+    private Shader(string name) => this.name = name;
+
+    /// <summary>The shader of that name (created on first request, so any name is found).</summary>
+    public static Shader Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (s_byName)
+        {
+            if (!s_byName.TryGetValue(name, out var s) || s == null)
+            {
+                s = new Shader(name);
+                s_byName[name] = s;
+            }
+            return s;
+        }
+    }
+}
+
+/// <summary>
+/// How a surface looks: a shader name and named colour, float and texture properties. The main
+/// colour is "_Color" and the main texture "_MainTex".
+/// </summary>
+public sealed class Material : Object
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTexProperty = "_MainTex";
+
+    [SerializeField] private string m_shaderName = Shader.DefaultName;
+    [SerializeField] private Dictionary<string, Color> m_colors = new(StringComparer.Ordinal);
+    [SerializeField] private Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    [SerializeField] private Dictionary<string, Texture> m_textures = new(StringComparer.Ordinal);
+    [SerializeField] private int m_renderQueue = -1;
+
+    public Material() : this(Shader.DefaultName) { }
+
+    public Material(string shaderName)
+    {
+        m_shaderName = string.IsNullOrEmpty(shaderName) ? Shader.DefaultName : shaderName;
+        name = "New Material";
+        m_colors[ColorProperty] = Color.white;
+    }
+
+    public Material(Shader shader) : this(shader?.name) { }
+
+    /// <summary>A copy of <paramref name="source"/> with all its properties.</summary>
+    public Material(Material source)
+    {
+        if (source is null) throw new ArgumentNullException(nameof(source));
+        name = source.name;
+        CopyPropertiesFromMaterial(source);
+    }
+
+    public Shader shader
+    {
+        get => Shader.Find(m_shaderName);
+        set => m_shaderName = value?.name ?? Shader.DefaultName;
+    }
+
+    public string shaderName => m_shaderName;
+
+    public Color color
+    {
+        get => GetColor(ColorProperty);
+        set => SetColor(ColorProperty, value);
+    }
+
+    public Texture mainTexture
+    {
+        get => GetTexture(MainTexProperty);
+        set => SetTexture(MainTexProperty, value);
+    }
+
+    /// <summary>Draw order bucket: 2000 opaque (the default), 3000 transparent.</summary>
+    public int renderQueue
+    {
+        get => m_renderQueue < 0 ? 2000 : m_renderQueue;
+        set => m_renderQueue = value;
+    }
+
+    public bool HasProperty(string propertyName) =>
+        propertyName != null && (m_colors.ContainsKey(propertyName) || m_floats.ContainsKey(propertyName) || m_textures.ContainsKey(propertyName));
+
+    public void SetColor(string propertyName, Color value)
+    {
+        if (propertyName != null) m_colors[propertyName] = value;
+    }
+
+    /// <summary>The colour, or clear black when the material has no such property.</summary>
+    public Color GetColor(string propertyName) =>
+        propertyName != null && m_colors.TryGetValue(propertyName, out var c) ? c : default;
+
+    public void SetFloat(string propertyName, float value)
+    {
+        if (propertyName != null) m_floats[propertyName] = value;
+    }
+
+    public float GetFloat(string propertyName) =>
+        propertyName != null && m_floats.TryGetValue(propertyName, out var f) ? f : 0f;
+
+    public void SetInt(string propertyName, int value) => SetFloat(propertyName, value);
+    public int GetInt(string propertyName) => (int)GetFloat(propertyName);
+
+    public void SetTexture(string propertyName, Texture value)
+    {
+        if (propertyName != null) m_textures[propertyName] = value;
+    }
+
+    public Texture GetTexture(string propertyName) =>
+        propertyName != null && m_textures.TryGetValue(propertyName, out var t) ? t : null;
+
+    public void CopyPropertiesFromMaterial(Material source)
+    {
+        m_shaderName = source.m_shaderName;
+        m_colors = new Dictionary<string, Color>(source.m_colors, StringComparer.Ordinal);
+        m_floats = new Dictionary<string, float>(source.m_floats, StringComparer.Ordinal);
+        m_textures = new Dictionary<string, Texture>(source.m_textures, StringComparer.Ordinal);
+        m_renderQueue = source.m_renderQueue;
+    }
+
+    private static Material s_default;
+
+    /// <summary>The plain white material new renderers and primitives start with.</summary>
+    public static Material Default
+    {
+        get
+        {
+            if (s_default == null) s_default = new Material(Shader.DefaultName) { name = "Default-Material" };
+            return s_default;
+        }
+    }
+}

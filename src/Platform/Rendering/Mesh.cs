@@ -1,0 +1,159 @@
+namespace NightCourier.Platform;
+
+/// <summary>
+/// Triangle geometry: vertex positions with optional normals, texture coordinates and colours, and a
+/// triangle index list (three indices per triangle, clockwise seen from the front). Setting any array
+/// bumps <see cref="version"/>, which tells the renderer to upload the mesh again.
+/// </summary>
+public sealed class Mesh : Object, IDestroyable
+{
+    [SerializeField] private Vector3[] m_vertices = Array.Empty<Vector3>();
+    [SerializeField] private Vector3[] m_normals = Array.Empty<Vector3>();
+    [SerializeField] private Vector2[] m_uv = Array.Empty<Vector2>();
+    [SerializeField] private Color[] m_colors = Array.Empty<Color>();
+    [SerializeField] private int[] m_triangles = Array.Empty<int>();
+    [SerializeField] private Bounds m_bounds;
+    private int m_version = 1;
+
+    public Mesh() => name = "Mesh";
+
+    /// <summary>Grows whenever the geometry changes; the renderer keys its uploaded copy on it.</summary>
+    public int version => m_version;
+
+    /// <summary>Raised once when the mesh is destroyed, so the renderer can free its copy.</summary>
+    internal event Action<Mesh> Destroyed;
+
+    public int vertexCount => m_vertices.Length;
+
+    /// <summary>Copies in and out, as the well-known engines do; keep a local array when editing.</summary>
+    public Vector3[] vertices
+    {
+        get => (Vector3[])m_vertices.Clone();
+        set { m_vertices = Copy(value); RecalculateBounds(); Changed(); }
+    }
+
+    public Vector3[] normals
+    {
+        get => (Vector3[])m_normals.Clone();
+        set { m_normals = Copy(value); Changed(); }
+    }
+
+    public Vector2[] uv
+    {
+        get => (Vector2[])m_uv.Clone();
+        set { m_uv = Copy(value); Changed(); }
+    }
+
+    public Color[] colors
+    {
+        get => (Color[])m_colors.Clone();
+        set { m_colors = Copy(value); Changed(); }
+    }
+
+    /// <summary>Three vertex indices per triangle. Every index must name an existing vertex.</summary>
+    public int[] triangles
+    {
+        get => (int[])m_triangles.Clone();
+        set
+        {
+            var tris = Copy(value);
+            if (tris.Length % 3 != 0)
+                throw new ArgumentException($"Mesh '{name}': the triangle list has {tris.Length} indices, which is not a multiple of 3.");
+            foreach (int i in tris)
+            {
+                if ((uint)i >= (uint)m_vertices.Length)
+                    throw new ArgumentException($"Mesh '{name}': triangle index {i} is out of range (the mesh has {m_vertices.Length} vertices).");
+            }
+            m_triangles = tris;
+            Changed();
+        }
+    }
+
+    public Bounds bounds
+    {
+        get => m_bounds;
+        set => m_bounds = value;
+    }
+
+    // Read-only views for the renderer (no copies).
+    internal Vector3[] VerticesRaw => m_vertices;
+    internal Vector3[] NormalsRaw => m_normals;
+    internal Vector2[] UvRaw => m_uv;
+    internal Color[] ColorsRaw => m_colors;
+    internal int[] TrianglesRaw => m_triangles;
+
+    public void SetVertices(List<Vector3> list) => vertices = list?.ToArray();
+    public void SetNormals(List<Vector3> list) => normals = list?.ToArray();
+    public void SetUVs(int channel, List<Vector2> list)
+    {
+        if (channel == 0) uv = list?.ToArray();
+    }
+    public void SetColors(List<Color> list) => colors = list?.ToArray();
+    public void SetTriangles(List<int> list, int submesh) => triangles = list?.ToArray();
+    public void SetTriangles(int[] list, int submesh) => triangles = list;
+    public int[] GetTriangles(int submesh) => triangles;
+
+    /// <summary>Removes all geometry.</summary>
+    public void Clear()
+    {
+        m_vertices = Array.Empty<Vector3>();
+        m_normals = Array.Empty<Vector3>();
+        m_uv = Array.Empty<Vector2>();
+        m_colors = Array.Empty<Color>();
+        m_triangles = Array.Empty<int>();
+        m_bounds = default;
+        Changed();
+    }
+
+    /// <summary>Smooth normals: each vertex gets the normalised sum of the face normals around it.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[m_vertices.Length];
+        var v = m_vertices;
+        var t = m_triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            // Clockwise front faces in a left-handed world: (b - a) x (c - a) points out of the front.
+            Vector3 face = Vector3.Cross(b - a, c - a);
+            n[t[i]] += face;
+            n[t[i + 1]] += face;
+            n[t[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
+        m_normals = n;
+        Changed();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (m_vertices.Length == 0)
+        {
+            m_bounds = default;
+            return;
+        }
+        Vector3 lo = m_vertices[0], hi = m_vertices[0];
+        foreach (var p in m_vertices)
+        {
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        var b = new Bounds();
+        b.SetMinMax(lo, hi);
+        m_bounds = b;
+    }
+
+    /// <summary>Marks the mesh as changed after editing in place.</summary>
+    public void MarkModified() => Changed();
+
+    private void Changed() => m_version++;
+
+    private static T[] Copy<T>(T[] value) => value == null ? Array.Empty<T>() : (T[])value.Clone();
+
+    void IDestroyable.OnDestroyed()
+    {
+        var h = Destroyed;
+        Destroyed = null;
+        h?.Invoke(this);
+    }
+}

@@ -1,0 +1,470 @@
+using System.Runtime.InteropServices;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace NightCourier.Platform;
+
+/// <summary>
+/// Draws the scene into the Raylib window: every enabled camera in depth order, each drawing the
+/// visible mesh renderers on its culling layers with the lit program. Meshes and textures are
+/// uploaded on first use and again when their version changes. Only the window host creates it;
+/// headless runs never touch Raylib.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version;
+        public bool Uploaded;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Version;
+        public int Width, Height;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> m_meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> m_textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<Mesh> m_onMeshDestroyed;
+    private readonly Action<Texture> m_onTextureDestroyed;
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Renderer> m_transparent = new();
+    private readonly float[] m_matrix = new float[16];
+    private readonly float[] m_pointPositions = new float[4 * LitShader.MaxPointLights];
+    private readonly float[] m_pointColors = new float[3 * LitShader.MaxPointLights];
+    private readonly Action m_render;
+    private readonly Action m_preUpdate;
+
+    private Raylib_cs.Shader m_shader;
+    private Raylib_cs.Material m_material;
+    private Raylib_cs.Texture2D m_whiteTexture;
+    private int m_locAmbient, m_locSunDir, m_locSunColor, m_locPointCount, m_locPointPos, m_locPointColor, m_locViewPos, m_locFogColor, m_locFogDensity;
+    private string m_pendingCapture;
+    private bool m_focused = true;
+    private int m_appliedFrameRate = -1;
+    private bool m_disposed;
+
+    /// <summary>Light everything gets regardless of the lights in the scene.</summary>
+    public Color AmbientLight { get; set; } = new(0.32f, 0.34f, 0.40f, 1f);
+
+    /// <summary>Fog thickness per world unit (0: none). The fog takes the camera's background colour.</summary>
+    public float FogDensity { get; set; } = 0.004f;
+
+    /// <summary>2D drawing on top of the scene (the UI draws here), inside the frame, after all cameras.</summary>
+    public event Action Overlay;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>Sets up the renderer for the open window and hooks it into the frame loop.</summary>
+    public RaylibRenderer()
+    {
+        m_onMeshDestroyed = OnMeshDestroyed;
+        m_onTextureDestroyed = OnTextureDestroyed;
+        m_shader = RL.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        m_material = RL.LoadMaterialDefault();
+        m_material.Shader = m_shader;
+        m_whiteTexture = m_material.Maps[0].Texture;
+        m_locAmbient = RL.GetShaderLocation(m_shader, "ambientColor");
+        m_locSunDir = RL.GetShaderLocation(m_shader, "sunDirection");
+        m_locSunColor = RL.GetShaderLocation(m_shader, "sunColor");
+        m_locPointCount = RL.GetShaderLocation(m_shader, "pointCount");
+        m_locPointPos = RL.GetShaderLocation(m_shader, "pointPositionRange");
+        m_locPointColor = RL.GetShaderLocation(m_shader, "pointColor");
+        m_locViewPos = RL.GetShaderLocation(m_shader, "viewPosition");
+        m_locFogColor = RL.GetShaderLocation(m_shader, "fogColor");
+        m_locFogDensity = RL.GetShaderLocation(m_shader, "fogDensity");
+
+        m_render = Draw;
+        m_preUpdate = SyncWindow;
+        Engine.Render += m_render;
+        Engine.PreUpdate += m_preUpdate;
+        ScreenCapture.Backend = path => m_pendingCapture = path;
+        GUIUtility.ClipboardBackend = new RaylibClipboard();
+        SyncWindow();
+    }
+
+    /// <summary>Keeps the screen facts and window state in step with the window (start of every frame).</summary>
+    private void SyncWindow()
+    {
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var scale = RL.GetWindowScaleDPI();
+        Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
+        int monitor = RL.GetCurrentMonitor();
+        Screen.SetCurrentResolution(new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor)));
+        if (Screen.fullScreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        if (Application.targetFrameRate != m_appliedFrameRate)
+        {
+            m_appliedFrameRate = Application.targetFrameRate;
+            RL.SetTargetFPS(Math.Max(0, m_appliedFrameRate));
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != m_focused)
+        {
+            m_focused = focused;
+            Engine.SetFocus(focused);
+        }
+    }
+
+    private void Draw()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+
+        // Cameras by depth; insertion sort keeps equal depths in creation order and allocates nothing.
+        m_cameras.Clear();
+        foreach (var c in RenderRegistry.Cameras)
+        {
+            if (c.m_destroyed || !c.isActiveAndEnabled) continue;
+            int i = m_cameras.Count;
+            m_cameras.Add(c);
+            while (i > 0 && m_cameras[i - 1].depth > c.depth)
+            {
+                m_cameras[i] = m_cameras[i - 1];
+                i--;
+            }
+            m_cameras[i] = c;
+        }
+        foreach (var cam in m_cameras) DrawCamera(cam);
+
+        var overlay = Overlay;
+        if (overlay != null)
+        {
+            try { overlay(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+
+        if (m_pendingCapture != null)
+        {
+            string path = m_pendingCapture;
+            m_pendingCapture = null;
+            Capture(path);
+        }
+        RL.EndDrawing();
+        FramesDrawn++;
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, path)) Debug.LogError($"ScreenCapture: writing '{path}' failed");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        var bg = cam.backgroundColor;
+        if (cam.clearFlags == CameraClearFlags.Skybox || cam.clearFlags == CameraClearFlags.SolidColor)
+            RL.ClearBackground(ToRaylib(bg));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        LoadMatrix(cam.projectionMatrix);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        LoadMatrix(cam.worldToCameraMatrix);
+        Rlgl.EnableDepthTest();
+        // Front faces wind clockwise on screen; the default culls counter-clockwise ones instead.
+        Rlgl.SetCullFace(CullFront);
+
+        SetLights(cam);
+        var camPos = cam.transform.position;
+        SetVec3(m_locViewPos, camPos.x, camPos.y, camPos.z);
+        SetVec3(m_locFogColor, bg.r, bg.g, bg.b);
+        float fog = FogDensity;
+        RL.SetShaderValue(m_shader, m_locFogDensity, &fog, Raylib_cs.ShaderUniformDataType.Float);
+
+        int mask = cam.cullingMask;
+        m_transparent.Clear();
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!IsDrawn(r, mask)) continue;
+            var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
+            if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f))
+            {
+                m_transparent.Add(r);
+                continue;
+            }
+            DrawRenderer((MeshRenderer)r, mat);
+        }
+        if (m_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in m_transparent) DrawRenderer((MeshRenderer)r, r.MaterialsRaw[0]);
+            Rlgl.EnableDepthMask();
+            m_transparent.Clear();
+        }
+
+        RL.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private static bool IsDrawn(Renderer r, int mask)
+    {
+        if (r.m_destroyed || !r.enabled || r is not MeshRenderer) return false;
+        var go = r.gameObject;
+        if (go == null || (mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) return false;
+        return true;
+    }
+
+    private void DrawRenderer(MeshRenderer r, Material mat)
+    {
+        var mesh = r.Filter?.sharedMesh;
+        if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) return;
+        var gpu = GetMesh(mesh);
+        if (gpu == null) return;
+
+        var color = mat?.color ?? Color.white;
+        var tex = mat?.mainTexture;
+        var map = &m_material.Maps[0];
+        map->Color = ToRaylib(color);
+        map->Texture = tex is null || tex.m_destroyed ? m_whiteTexture : GetTexture(tex);
+        RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(r.transform.localToWorldMatrix));
+    }
+
+    private void SetLights(Camera cam)
+    {
+        Light sun = null;
+        int points = 0;
+        foreach (var l in RenderRegistry.Lights)
+        {
+            if (l.m_destroyed || !l.isActiveAndEnabled) continue;
+            if (l.type == LightType.Directional)
+            {
+                if (sun == null || l.intensity > sun.intensity) sun = l;
+            }
+            else if (points < LitShader.MaxPointLights)
+            {
+                var p = l.transform.position;
+                m_pointPositions[points * 4] = p.x;
+                m_pointPositions[points * 4 + 1] = p.y;
+                m_pointPositions[points * 4 + 2] = p.z;
+                m_pointPositions[points * 4 + 3] = l.range;
+                m_pointColors[points * 3] = l.color.r * l.intensity;
+                m_pointColors[points * 3 + 1] = l.color.g * l.intensity;
+                m_pointColors[points * 3 + 2] = l.color.b * l.intensity;
+                points++;
+            }
+        }
+        var amb = AmbientLight;
+        SetVec3(m_locAmbient, amb.r, amb.g, amb.b);
+        if (sun != null)
+        {
+            var d = sun.transform.forward;
+            SetVec3(m_locSunDir, d.x, d.y, d.z);
+            SetVec3(m_locSunColor, sun.color.r * sun.intensity, sun.color.g * sun.intensity, sun.color.b * sun.intensity);
+        }
+        else
+        {
+            SetVec3(m_locSunDir, 0f, -1f, 0f);
+            SetVec3(m_locSunColor, 0f, 0f, 0f);
+        }
+        RL.SetShaderValue(m_shader, m_locPointCount, &points, Raylib_cs.ShaderUniformDataType.Int);
+        if (points > 0)
+        {
+            fixed (float* pp = m_pointPositions) RL.SetShaderValueV(m_shader, m_locPointPos, pp, Raylib_cs.ShaderUniformDataType.Vec4, points);
+            fixed (float* pc = m_pointColors) RL.SetShaderValueV(m_shader, m_locPointColor, pc, Raylib_cs.ShaderUniformDataType.Vec3, points);
+        }
+    }
+
+    private void SetVec3(int loc, float x, float y, float z)
+    {
+        var v = new System.Numerics.Vector3(x, y, z);
+        RL.SetShaderValue(m_shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+
+    // Our matrices use column vectors; the fixed-function stack takes column-major floats.
+    private void LoadMatrix(Matrix4x4 m)
+    {
+        var f = m_matrix;
+        f[0] = m.m00; f[1] = m.m10; f[2] = m.m20; f[3] = m.m30;
+        f[4] = m.m01; f[5] = m.m11; f[6] = m.m21; f[7] = m.m31;
+        f[8] = m.m02; f[9] = m.m12; f[10] = m.m22; f[11] = m.m32;
+        f[12] = m.m03; f[13] = m.m13; f[14] = m.m23; f[15] = m.m33;
+        fixed (float* p = f) Rlgl.MultMatrixf(p);
+    }
+
+    private static System.Numerics.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    private static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
+    }
+
+    // ---- meshes ----
+
+    private GpuMesh GetMesh(Mesh mesh)
+    {
+        if (!m_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Version = -1 };
+            m_meshes[mesh] = gpu;
+            mesh.Destroyed += m_onMeshDestroyed;
+        }
+        if (gpu.Version != mesh.version)
+        {
+            if (gpu.Uploaded) RL.UnloadMesh(gpu.Mesh);
+            gpu.Uploaded = false;
+            gpu.Version = mesh.version;
+            if (!Upload(mesh, out gpu.Mesh)) return null;
+            gpu.Uploaded = true;
+        }
+        return gpu.Uploaded ? gpu : null;
+    }
+
+    private static bool Upload(Mesh mesh, out Raylib_cs.Mesh rm)
+    {
+        var v = mesh.VerticesRaw;
+        var t = mesh.TrianglesRaw;
+        var n = mesh.NormalsRaw.Length == v.Length ? mesh.NormalsRaw : SmoothNormals(v, t);
+        var uv = mesh.UvRaw.Length == v.Length ? mesh.UvRaw : null;
+        var col = mesh.ColorsRaw.Length == v.Length ? mesh.ColorsRaw : null;
+
+        // 16-bit indices: larger meshes go up as plain triangle lists.
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : t.Length;
+        rm = new Raylib_cs.Mesh(count, t.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        if (col != null) rm.AllocColors();
+        if (indexed) rm.AllocIndices();
+
+        var pos = rm.VerticesAs<float>();
+        var nrm = rm.NormalsAs<float>();
+        var tex = rm.TexCoordsAs<float>();
+        var cols = col != null ? rm.ColorsAs<byte>() : default;
+        for (int i = 0; i < count; i++)
+        {
+            int s = indexed ? i : t[i];
+            pos[i * 3] = v[s].x; pos[i * 3 + 1] = v[s].y; pos[i * 3 + 2] = v[s].z;
+            nrm[i * 3] = n[s].x; nrm[i * 3 + 1] = n[s].y; nrm[i * 3 + 2] = n[s].z;
+            // Texture rows are uploaded bottom row first, so v runs the same way as in our images.
+            tex[i * 2] = uv != null ? uv[s].x : 0f;
+            tex[i * 2 + 1] = uv != null ? uv[s].y : 0f;
+            if (col != null)
+            {
+                Color32 c = col[s];
+                cols[i * 4] = c.r; cols[i * 4 + 1] = c.g; cols[i * 4 + 2] = c.b; cols[i * 4 + 3] = c.a;
+            }
+        }
+        if (indexed)
+        {
+            var idx = rm.IndicesAs<ushort>();
+            for (int i = 0; i < t.Length; i++) idx[i] = (ushort)t[i];
+        }
+        RL.UploadMesh(ref rm, false);
+        return true;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            n[t[i]] += face; n[t[i + 1]] += face; n[t[i + 2]] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].normalized;
+        return n;
+    }
+
+    private void OnMeshDestroyed(Mesh mesh)
+    {
+        if (m_meshes.Remove(mesh, out var gpu) && gpu.Uploaded && !m_disposed) RL.UnloadMesh(gpu.Mesh);
+    }
+
+    // ---- textures ----
+
+    private Raylib_cs.Texture2D GetTexture(Texture texture)
+    {
+        if (texture is not Texture2D t2d) return m_whiteTexture;
+        if (!m_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture { Version = -1 };
+            m_textures[texture] = gpu;
+            texture.Destroyed += m_onTextureDestroyed;
+        }
+        if (gpu.Version != texture.version)
+        {
+            var pixels = t2d.PixelsRaw;
+            fixed (Color32* p = pixels)
+            {
+                if (gpu.Version >= 0 && gpu.Width == t2d.width && gpu.Height == t2d.height)
+                {
+                    RL.UpdateTexture(gpu.Texture, p);
+                }
+                else
+                {
+                    if (gpu.Version >= 0) RL.UnloadTexture(gpu.Texture);
+                    var image = new Raylib_cs.Image
+                    {
+                        Data = p,
+                        Width = t2d.width,
+                        Height = t2d.height,
+                        Mipmaps = 1,
+                        Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    gpu.Texture = RL.LoadTextureFromImage(image);
+                    gpu.Width = t2d.width;
+                    gpu.Height = t2d.height;
+                }
+            }
+            gpu.Version = texture.version;
+            RL.SetTextureFilter(gpu.Texture, texture.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            RL.SetTextureWrap(gpu.Texture, texture.wrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        }
+        return gpu.Texture;
+    }
+
+    private void OnTextureDestroyed(Texture texture)
+    {
+        if (m_textures.Remove(texture, out var gpu) && gpu.Version >= 0 && !m_disposed) RL.UnloadTexture(gpu.Texture);
+    }
+
+    /// <summary>Frees everything uploaded and unhooks from the loop. Call before the window closes.</summary>
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        Engine.Render -= m_render;
+        Engine.PreUpdate -= m_preUpdate;
+        ScreenCapture.Backend = null;
+        GUIUtility.ClipboardBackend = null;
+        foreach (var (mesh, gpu) in m_meshes)
+        {
+            mesh.Destroyed -= m_onMeshDestroyed;
+            if (gpu.Uploaded) RL.UnloadMesh(gpu.Mesh);
+        }
+        foreach (var (tex, gpu) in m_textures)
+        {
+            tex.Destroyed -= m_onTextureDestroyed;
+            if (gpu.Version >= 0) RL.UnloadTexture(gpu.Texture);
+        }
+        m_meshes.Clear();
+        m_textures.Clear();
+        m_material.Shader = default;
+        RL.UnloadShader(m_shader);
+        m_disposed = true;
+    }
+}

@@ -1,0 +1,204 @@
+namespace NightCourier.Platform;
+
+/// <summary>The live cameras, renderers and lights, kept as they are added and removed (no searching per frame).</summary>
+internal static class RenderRegistry
+{
+    internal static readonly List<Camera> Cameras = new();
+    internal static readonly List<Renderer> Renderers = new();
+    internal static readonly List<Light> Lights = new();
+
+    internal static void Add(Renderer r)
+    {
+        if (r.m_registrySlot >= 0) return;
+        r.m_registrySlot = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    internal static void Remove(Renderer r)
+    {
+        int slot = r.m_registrySlot;
+        if (slot < 0) return;
+        int last = Renderers.Count - 1;
+        if (slot != last)
+        {
+            var moved = Renderers[last];
+            Renderers[slot] = moved;
+            moved.m_registrySlot = slot;
+        }
+        Renderers.RemoveAt(last);
+        r.m_registrySlot = -1;
+    }
+}
+
+public enum ShadowCastingMode
+{
+    Off = 0,
+    On = 1,
+    TwoSided = 2,
+    ShadowsOnly = 3,
+}
+
+/// <summary>Something drawn on screen. Switching it off hides it without touching its object.</summary>
+public abstract class Renderer : Component
+{
+    internal int m_registrySlot = -1;
+    [SerializeField] private bool m_enabled = true;
+    [SerializeField] private Material[] m_materials = { Material.Default };
+    // Which slots hold a copy owned by this renderer (made by the material/materials getters).
+    private bool[] m_ownsMaterial = { false };
+
+    public bool enabled
+    {
+        get => m_enabled;
+        set => m_enabled = value;
+    }
+
+    /// <summary>Drawn this frame: enabled and on an active object.</summary>
+    public bool isVisible => m_enabled && gameObject != null && gameObject.activeInHierarchy;
+
+    /// <summary>Shadows are not drawn yet; kept so authoring code can set them.</summary>
+    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public bool receiveShadows { get; set; } = true;
+
+    public Material sharedMaterial
+    {
+        get => m_materials.Length > 0 ? m_materials[0] : null;
+        set
+        {
+            if (m_materials.Length == 0) { m_materials = new Material[1]; m_ownsMaterial = new bool[1]; }
+            m_materials[0] = value;
+            m_ownsMaterial[0] = false;
+        }
+    }
+
+    public Material[] sharedMaterials
+    {
+        get => (Material[])m_materials.Clone();
+        set
+        {
+            m_materials = value == null ? Array.Empty<Material>() : (Material[])value.Clone();
+            m_ownsMaterial = new bool[m_materials.Length];
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own material: the first read copies the shared one, so changing it affects
+    /// only this renderer.
+    /// </summary>
+    public Material material
+    {
+        get
+        {
+            if (m_materials.Length == 0) return null;
+            return Own(0);
+        }
+        set => sharedMaterial = value;
+    }
+
+    public Material[] materials
+    {
+        get
+        {
+            var result = new Material[m_materials.Length];
+            for (int i = 0; i < result.Length; i++) result[i] = Own(i);
+            return result;
+        }
+        set => sharedMaterials = value;
+    }
+
+    private Material Own(int i)
+    {
+        if (m_ownsMaterial.Length != m_materials.Length) Array.Resize(ref m_ownsMaterial, m_materials.Length);
+        var m = m_materials[i];
+        if (m == null) return null;
+        if (!m_ownsMaterial[i])
+        {
+            m = new Material(m) { name = m.name + " (Instance)" };
+            m_materials[i] = m;
+            m_ownsMaterial[i] = true;
+        }
+        return m;
+    }
+
+    internal Material[] MaterialsRaw => m_materials;
+
+    /// <summary>The world-space box around what is drawn.</summary>
+    public abstract Bounds bounds { get; }
+
+    internal override void OnAttached() => RenderRegistry.Add(this);
+    internal override void OnDetached() => RenderRegistry.Remove(this);
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
+[DisallowMultipleComponent]
+public sealed class MeshFilter : Component
+{
+    [SerializeField] private Mesh m_mesh;
+    private bool m_ownsMesh;
+
+    public Mesh sharedMesh
+    {
+        get => m_mesh;
+        set { m_mesh = value; m_ownsMesh = false; }
+    }
+
+    /// <summary>This filter's own mesh: the first read copies the shared one, so editing it affects only this object.</summary>
+    public Mesh mesh
+    {
+        get
+        {
+            if (m_mesh == null)
+            {
+                m_mesh = new Mesh();
+                m_ownsMesh = true;
+            }
+            else if (!m_ownsMesh)
+            {
+                var copy = Object.Instantiate(m_mesh);
+                copy.name = m_mesh.name + " Instance";
+                m_mesh = copy;
+                m_ownsMesh = true;
+            }
+            return m_mesh;
+        }
+        set => sharedMesh = value;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
+[RequireComponent(typeof(MeshFilter))]
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter m_filter;
+
+    internal MeshFilter Filter
+    {
+        get
+        {
+            if (m_filter == null || m_filter.gameObject != gameObject) m_filter = gameObject?.GetComponent<MeshFilter>();
+            return m_filter;
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var mesh = Filter?.sharedMesh;
+            if (mesh == null) return new Bounds(transform.position, Vector3.zero);
+            return TransformBounds(mesh.bounds, transform.localToWorldMatrix);
+        }
+    }
+
+    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        Vector3 c = m.MultiplyPoint3x4(local.center);
+        Vector3 e = local.extents;
+        // The world extents of a transformed box: the absolute matrix applied to the local extents.
+        var we = new Vector3(
+            MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
+            MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
+            MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+        return new Bounds(c, we * 2f);
+    }
+}

@@ -1,0 +1,96 @@
+using NightCourier.App;
+using NightCourier.Platform.Tests.Core;
+using NightCourier.Platform.Tests.Device;
+
+namespace NightCourier.Platform.Tests.AppHost;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = AppOptions.Parse(new[] { "--headless", "--frames", "300", "--data-dir", "/tmp/x", "--dev", "--command", "A", "--command", "B" }, out var error);
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Dev);
+        Assert.Equal(new[] { "A", "B" }, o.Commands);
+        Assert.Null(o.Screenshot);
+
+        var none = AppOptions.Parse(Array.Empty<string>(), out error);
+        Assert.Null(error);
+        Assert.False(none.Headless);
+        Assert.Null(none.Frames);
+        Assert.Empty(none.Commands);
+
+        Assert.Equal("shot.png", AppOptions.Parse(new[] { "--screenshot", "shot.png" }, out _).Screenshot);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames abc")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames -5")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir --headless")]
+    [InlineData("--command")]
+    [InlineData("--fullscreen")]
+    [InlineData("--headless --screenshot a.png")]
+    public void Mistakes_are_reported_not_guessed(string line)
+    {
+        var o = AppOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public sealed class GameHostTests : EngineTestBase
+{
+    private readonly DeviceTestScope m_device = new();
+    private readonly bool m_shortcut = DebugConsole.KeyboardShortcutEnabled;
+
+    public override void Dispose()
+    {
+        DebugConsole.Reset();
+        DebugConsole.KeyboardShortcutEnabled = m_shortcut;
+        m_device.Dispose();
+        base.Dispose();
+    }
+
+    private int RunHeadless(params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--frames", "5", "--data-dir", m_device.DataDir };
+        args.AddRange(extra);
+        return new GameHost(AppOptions.Parse(args, out _)).Run();
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_frames_writes_the_log_and_quits_cleanly()
+    {
+        int quits = 0;
+        Application.quitting += () => quits++;
+        Assert.Equal(0, RunHeadless("--dev"));
+        Assert.Equal(5, Time.frameCount);
+        Assert.Equal(1, quits);
+        Assert.True(DebugConsole.KeyboardShortcutEnabled);
+        string log = File.ReadAllText(Path.Combine(m_device.DataDir, "Logs", GameHost.LogFileName));
+        Assert.Contains("starting (headless", log);
+    }
+
+    [Fact]
+    public void Commands_run_once_after_the_first_frame_and_an_unknown_one_fails_the_run()
+    {
+        var ranAt = new List<int>();
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
+        Assert.Equal(0, RunHeadless("--command", "Mark", "--command", "Mark"));
+        Assert.Equal(new[] { 1, 1 }, ranAt);
+
+        Engine.Reset(new ManualClock());
+        Application.ResetForTests();
+        ranAt.Clear();
+        Assert.NotEqual(0, RunHeadless("--command", "Mark", "--command", "NoSuchCommand"));
+        Assert.Equal(new[] { 1 }, ranAt);
+        Assert.Equal(1, Time.frameCount);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace NightCourier.Platform.Tests.Device;
+
+public class PlayerPrefsTests
+{
+    [Fact]
+    public void EntriesSurviveRestartWithTheirTypesKeptApart()
+    {
+        using var scope = new DeviceTestScope();
+        PlayerPrefs.SetString("name", "Zoë \"Nite\" {}\n");
+        PlayerPrefs.SetInt("money", -2147483648);
+        PlayerPrefs.SetFloat("volume", 0.1f);
+        PlayerPrefs.SetFloat("odd", float.NaN);
+        PlayerPrefs.SetString("retyped", "text");
+        PlayerPrefs.SetInt("retyped", 7);          // a key has one type: the int replaces the text
+        PlayerPrefs.SetInt("gone", 1);
+        PlayerPrefs.DeleteKey("gone");
+        PlayerPrefs.Save();
+
+        PlayerPrefs.ReloadForTests();
+
+        Assert.Equal("Zoë \"Nite\" {}\n", PlayerPrefs.GetString("name"));
+        Assert.Equal(-2147483648, PlayerPrefs.GetInt("money"));
+        Assert.Equal(0.1f, PlayerPrefs.GetFloat("volume"));
+        Assert.True(float.IsNaN(PlayerPrefs.GetFloat("odd")));
+        Assert.Equal(7, PlayerPrefs.GetInt("retyped"));
+        Assert.Equal("dflt", PlayerPrefs.GetString("retyped", "dflt"));
+        Assert.False(PlayerPrefs.HasKey("gone"));
+
+        // Read as another type: the default.
+        Assert.Equal(5, PlayerPrefs.GetInt("name", 5));
+        Assert.Equal(2.5f, PlayerPrefs.GetFloat("money", 2.5f));
+        Assert.Equal("d", PlayerPrefs.GetString("volume", "d"));
+        Assert.Equal(0, PlayerPrefs.GetInt("volume"));
+
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        PlayerPrefs.ReloadForTests();
+        Assert.False(PlayerPrefs.HasKey("name"));
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
+    public void FailedWriteLeavesThePreviousFileAndRetriesOnNextSave()
+    {
+        using var scope = new DeviceTestScope();
+        string path = Path.Combine(scope.DataDir, PlayerPrefs.FileName);
+        PlayerPrefs.SetInt("level", 1);
+        PlayerPrefs.Save();
+        byte[] before = File.ReadAllBytes(path);
+
+        PlayerPrefs.SetInt("level", 2);
+        AtomicFile.Writer = (stream, bytes) =>
+        {
+            stream.Write(bytes, 0, bytes.Length / 2);   // the disk fills up half way
+            throw new IOException("No space left on device");
+        };
+        PlayerPrefs.Save();
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(scope.DataDir));   // no temp file left behind
+        Assert.Contains(scope.Errors, e => e.Contains("No space left on device"));
+        Assert.Equal(2, PlayerPrefs.GetInt("level"));
+
+        AtomicFile.Writer = (stream, bytes) => stream.Write(bytes, 0, bytes.Length);
+        PlayerPrefs.Save();   // still pending, so this one writes
+        PlayerPrefs.ReloadForTests();
+        Assert.Equal(2, PlayerPrefs.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"a\": 1")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"ints\": {\"a\": \"one\"}}")]
+    [InlineData("{\"strings\": {\"a\": 5}}")]
+    [InlineData("{\"ints\": {\"a\": 99999999999}}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void CorruptFileIsMovedAsideAndPrefsStartEmpty(string content)
+    {
+        using var scope = new DeviceTestScope();
+        var stamp = new DateTime(2024, 3, 5, 14, 7, 9);
+        PlayerPrefs.Now = () => stamp;
+        string path = Path.Combine(scope.DataDir, PlayerPrefs.FileName);
+        string aside = path + ".corrupt-20240305-140709";
+        File.WriteAllText(path, content, Encoding.UTF8);
+        byte[] original = File.ReadAllBytes(path);
+
+        Assert.False(PlayerPrefs.HasKey("a"));
+        Assert.Single(scope.Errors.Where(e => e.Contains("is unreadable")));
+        Assert.False(File.Exists(path));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+
+        // The game goes on and saves normally; the kept copy is untouched.
+        PlayerPrefs.SetString("fresh", "yes");
+        PlayerPrefs.Save();
+        PlayerPrefs.ReloadForTests();
+        Assert.Equal("yes", PlayerPrefs.GetString("fresh"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+
+        // A second bad file in the same second does not replace the first kept copy.
+        File.WriteAllText(path, "{broken again");
+        PlayerPrefs.ReloadForTests();
+        Assert.False(PlayerPrefs.HasKey("fresh"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Equal("{broken again", File.ReadAllText(aside + "-1"));
+    }
+}

@@ -1,0 +1,115 @@
+using Newtonsoft.Json.Linq;
+
+namespace NightCourier.Platform.Tests.Services;
+
+public class BackendTests : ServiceTestBase
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private static T Await<T>(Task<T> task)
+    {
+        Assert.True(task.Wait(Wait));
+        return task.Result;
+    }
+
+    private static string SignedInUser(LocalBackend backend)
+    {
+        var games = new LocalGamesService();
+        bool? ok = null;
+        games.SignIn(r => ok = r);
+        StepUntil(() => ok.HasValue);
+        return Await(backend.Auth.SignInWithGamesServiceAsync(games.GetServerCredential())).UserId;
+    }
+
+    [Fact]
+    public void Record_under_the_user_id_round_trips_and_outlives_the_backend_object()
+    {
+        const string text = "{\n  \"Version\": 3, \"x\": \"it's a \\\"test\\\"; DROP TABLE nodes; --\" }";
+        string user;
+        using (var backend = new LocalBackend())
+        {
+            user = SignedInUser(backend);
+            Assert.Equal(user, backend.Auth.CurrentUser.UserId);
+            var data = backend.Database.RootReference.Child("backups").Child(user).Child("data1");
+            Assert.Equal("backups/" + user + "/data1", data.Path);
+            Assert.True(data.SetValueAsync(text).Wait(Wait));
+        }
+        using (var again = new LocalBackend())
+        {
+            Assert.Equal(user, SignedInUser(again));
+            var snap = Await(again.Database.RootReference.Child("backups/" + user + "/data1").GetValueAsync());
+            Assert.True(snap.Exists);
+            Assert.Equal(text, snap.Value);
+            Assert.False(Await(again.Database.RootReference.Child("backups").Child("someone-else").Child("data1").GetValueAsync()).Exists);
+        }
+    }
+
+    [Fact]
+    public void Subtrees_replace_and_read_as_trees()
+    {
+        using var backend = new LocalBackend();
+        var root = backend.Database.RootReference;
+        Assert.True(root.Child("a/b").SetValueAsync(1).Wait(Wait));
+        Assert.True(root.Child("a/c").SetValueAsync("x").Wait(Wait));
+        Assert.True(root.Child("ab").SetValueAsync(true).Wait(Wait));
+        var tree = Assert.IsType<Dictionary<string, object>>(Await(root.Child("a").GetValueAsync()).Value);
+        Assert.Equal(new Dictionary<string, object> { ["b"] = 1L, ["c"] = "x" }, tree);
+
+        Assert.True(root.Child("a").SetValueAsync("leaf").Wait(Wait));
+        Assert.False(Await(root.Child("a/b").GetValueAsync()).Exists);
+        Assert.Equal("leaf", Await(root.Child("a").GetValueAsync()).Value);
+        Assert.True(root.Child("a/d").SetValueAsync(2.5).Wait(Wait));
+        Assert.Equal("{\"d\":2.5}", Await(root.Child("a").GetValueAsync()).GetRawJsonValue());
+        Assert.True(Await(root.Child("ab").GetValueAsync()).Exists);
+
+        Assert.True(root.Child("a").SetValueAsync(null).Wait(Wait));
+        Assert.False(Await(root.Child("a").GetValueAsync()).Exists);
+        Assert.Equal(JToken.Parse("{\"ab\":true}").ToString(), JToken.Parse(Await(root.GetValueAsync()).GetRawJsonValue()).ToString());
+    }
+
+    [Theory]
+    [InlineData("a.b")]
+    [InlineData("x$")]
+    [InlineData("#1")]
+    [InlineData("[0]")]
+    [InlineData("tab\there")]
+    [InlineData("///")]
+    public void Keys_the_database_cannot_hold_are_refused(string path)
+    {
+        using var backend = new LocalBackend();
+        Assert.Throws<ArgumentException>(() => backend.Database.RootReference.Child(path));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("guest")]
+    [InlineData("local-games:not-a-player")]
+    public void Credentials_not_issued_by_the_games_service_are_refused(string credential)
+    {
+        using var backend = new LocalBackend();
+        var task = backend.Auth.SignInWithGamesServiceAsync(credential);
+        Assert.Throws<AggregateException>(() => task.Wait(Wait));
+        Assert.IsType<BackendException>(task.Exception!.InnerException);
+        Assert.Null(backend.Auth.CurrentUser);
+    }
+
+    [Fact]
+    public void Failure_switch_faults_every_task_and_silence_never_completes()
+    {
+        using var backend = new LocalBackend { Mode = StandInMode.Fail };
+        var data = backend.Database.RootReference.Child("backups/u/data1");
+        Assert.True(data.SetValueAsync("x").IsFaulted);
+        Assert.True(data.GetValueAsync().IsFaulted);
+        Assert.True(backend.CheckAndFixDependenciesAsync().IsFaulted);
+
+        backend.Mode = StandInMode.Silent;
+        var write = data.SetValueAsync("x");
+        var read = data.GetValueAsync();
+        Assert.False(write.Wait(50));
+        Assert.False(read.IsCompleted);
+
+        backend.Mode = StandInMode.Normal;
+        Assert.Equal(DependencyStatus.Available, Await(backend.CheckAndFixDependenciesAsync()));
+    }
+}

@@ -1,0 +1,139 @@
+namespace NightCourier.Platform.Tests.Services;
+
+public class GamesServiceTests : ServiceTestBase
+{
+    private static LocalGamesService SignedIn(StandInMode mode = StandInMode.Normal)
+    {
+        var service = new LocalGamesService();
+        bool? result = null;
+        service.SignIn(ok => result = ok);
+        StepUntil(() => result.HasValue);
+        Assert.True(result);
+        service.Mode = mode;
+        return service;
+    }
+
+    private static bool? SaveAndWait(LocalGamesService service, int maxFrames = 20)
+    {
+        bool? answer = null;
+        service.OnCloudSaveComplete += ok => answer = ok;
+        service.RequestCloudSave();
+        Engine.RunUntil(() => answer.HasValue, maxFrames);
+        return answer;
+    }
+
+    private static bool? LoadAndWait(LocalGamesService service, int maxFrames = 20)
+    {
+        bool? answer = null;
+        service.OnCloudLoadComplete += ok => answer = ok;
+        service.RequestCloudLoad();
+        Engine.RunUntil(() => answer.HasValue, maxFrames);
+        return answer;
+    }
+
+    [Fact]
+    public void Cloud_string_survives_a_restart_with_quotes_and_ampersands_and_the_player_stays_the_same()
+    {
+        const string text = "{\n  \"Cars\": \"[\\\"Rook & Pawn\\\"]\",\n  \"x\": \"a&b\" }";
+        var first = SignedIn();
+        var id = first.PlayerID;
+        Assert.False(string.IsNullOrEmpty(id));
+        first.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = text;
+        Assert.True(SaveAndWait(first));
+
+        var second = SignedIn();
+        Assert.Equal(id, second.PlayerID);
+        var variable = second.GetOrCreateString("Backup", CloudConflictRule.Latest, "");
+        Assert.Equal("", variable.Value);
+        Assert.True(LoadAndWait(second));
+        Assert.Equal(text, variable.Value);
+    }
+
+    [Fact]
+    public void Answers_come_in_a_later_frame_never_inside_the_request()
+    {
+        var service = SignedIn();
+        service.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = "v";
+        int saves = 0;
+        service.OnCloudSaveComplete += _ => saves++;
+        Engine.RunAtEndOfFrame(() => service.RequestCloudSave());
+        Engine.Step(); // the request is made at the end of this frame
+        Assert.Equal(0, saves);
+        Engine.Step();
+        Assert.Equal(1, saves);
+    }
+
+    [Theory]
+    [InlineData(StandInMode.Fail)]
+    [InlineData(StandInMode.Silent)]
+    public void Failing_or_silent_service_never_reports_success(StandInMode mode)
+    {
+        var service = SignedIn(mode);
+        service.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = "v";
+        bool? expected = mode == StandInMode.Fail ? false : null;
+        Assert.Equal(expected, SaveAndWait(service));
+        Assert.Equal(expected, LoadAndWait(service));
+        bool? signIn = null;
+        service.SignIn(ok => signIn = ok);
+        Engine.RunFrames(10);
+        Assert.Equal(expected, signIn);
+        Assert.False(File.Exists(LocalGamesService.SavedGamesPath));
+        Assert.Null(service.GetServerCredential());
+    }
+
+    [Fact]
+    public void Save_while_signed_out_fails_and_writes_nothing()
+    {
+        var service = new LocalGamesService();
+        service.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = "v";
+        Assert.False(SaveAndWait(service));
+        Assert.False(File.Exists(LocalGamesService.SavedGamesPath));
+    }
+
+    [Fact]
+    public void Latest_saved_value_wins_both_ways()
+    {
+        var older = SignedIn();
+        var olderVar = older.GetOrCreateString("Backup", CloudConflictRule.Latest, "");
+        olderVar.Value = "old device value";
+        var newer = SignedIn();
+        var newerVar = newer.GetOrCreateString("Backup", CloudConflictRule.Latest, "");
+        newerVar.Value = "new device value";
+        Assert.True(SaveAndWait(newer));
+
+        // The cloud holds a value saved after the older device's change: saving keeps the cloud's, loading takes it.
+        Assert.True(SaveAndWait(older));
+        Assert.True(LoadAndWait(older));
+        Assert.Equal("new device value", olderVar.Value);
+
+        // A change made after that goes up.
+        olderVar.Value = "newest";
+        Assert.True(SaveAndWait(older));
+        Assert.True(LoadAndWait(newer));
+        Assert.Equal("newest", newerVar.Value);
+    }
+
+    [Fact]
+    public void Corrupt_cloud_file_fails_the_requests_and_is_kept()
+    {
+        var service = SignedIn();
+        Directory.CreateDirectory(LocalGamesService.Folder);
+        File.WriteAllText(LocalGamesService.SavedGamesPath, "{ not json");
+        service.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = "v";
+        Assert.False(LoadAndWait(service));
+        Assert.False(SaveAndWait(service));
+        Assert.Equal("{ not json", File.ReadAllText(LocalGamesService.SavedGamesPath));
+    }
+
+    [Fact]
+    public void Credential_names_the_player_and_only_its_own_form_is_accepted()
+    {
+        var service = SignedIn();
+        Assert.Equal(service.PlayerID, LocalGamesService.PlayerIdOfCredential(service.GetServerCredential()));
+        Assert.Null(LocalGamesService.PlayerIdOfCredential("local-games:../../etc"));
+        Assert.Null(LocalGamesService.PlayerIdOfCredential(service.PlayerID));
+        service.SignOut();
+        Assert.False(service.IsSignedIn);
+        Assert.Null(service.GetServerCredential());
+    }
+}

@@ -4,18 +4,17 @@ using Korvel;
 /// A short timed notice about another player: fades in, stays, fades out and closes, all in unscaled
 /// time so a paused game does not hold it. A new opening restarts it with the new texts.
 /// </summary>
+[RequireComponent(typeof(CanvasGroup))]
 public abstract class PlayerPopup<T> : SingletonBehaviour<T> where T : PlayerPopup<T>
 {
-    public string nickname = "";
-    public string carName = "";
+    public Image icon;
+    public Text nickname;
+    public Text carName;
     public float stayDurations = 3f;
     public float fadeDurations = 0.5f;
 
-    /// <summary>Opacity of the popup, 0 to 1.</summary>
-    public float Alpha { get; private set; }
-
-    /// <summary>Seconds since the last opening while its sequence runs; negative when none runs.</summary>
-    public float seq { get; private set; } = -1f;
+    /// <summary>The fade sequence of the last opening, none when it finished.</summary>
+    public Sequence seq;
 
     public bool IsOpen => gameObject.activeSelf;
 
@@ -28,27 +27,24 @@ public abstract class PlayerPopup<T> : SingletonBehaviour<T> where T : PlayerPop
 
     public void Open(string nick, string car)
     {
-        nickname = nick;
-        carName = car;
+        if (nickname != null) nickname.text = nick;
+        if (carName != null) carName.text = car;
         gameObject.SetActive(true);
-        Alpha = 0f;
-        seq = 0f;
+        seq?.Kill();
+        var group = GetComponent<CanvasGroup>();
+        seq = DOTween.Sequence()
+            .Append(group.DOFade(0f, 0f))
+            .Append(group.DOFade(1f, fadeDurations))
+            .AppendInterval(stayDurations)
+            .Append(group.DOFade(0f, fadeDurations))
+            .OnComplete(Close)
+            .SetUpdate(true);
     }
 
-    protected override void Update()
+    public void Close()
     {
-        if (seq < 0f) return;
-        seq += Time.unscaledDeltaTime;
-        float t = seq;
-        if (t < fadeDurations) Alpha = fadeDurations > 0 ? t / fadeDurations : 1f;
-        else if (t < fadeDurations + stayDurations) Alpha = 1f;
-        else if (t < 2 * fadeDurations + stayDurations) Alpha = 1f - (t - fadeDurations - stayDurations) / fadeDurations;
-        else
-        {
-            Alpha = 0f;
-            seq = -1f;
-            gameObject.SetActive(false);
-        }
+        seq = null;
+        gameObject.SetActive(false);
     }
 }
 

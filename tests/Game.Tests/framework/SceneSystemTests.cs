@@ -244,3 +244,98 @@ public class AddressableSceneSystemTests : FrameworkTestBase
         });
     }
 }
+
+/// <summary>The loader of built-in scene lists.</summary>
+public class SceneLoadSystemTests : FrameworkTestBase
+{
+    private readonly List<string> m_events = new();
+
+    public SceneLoadSystemTests()
+    {
+        SceneRegistry.Register("Boot", _ => new GameObject("Boot Object"));
+        SceneRegistry.Register("A", _ => new GameObject("A Object"));
+        SceneRegistry.Register("B", _ => new GameObject("B Object"));
+        SceneManager.LoadScene("Boot");
+    }
+
+    private T Make<T>(params SceneList[] lists) where T : SceneLoadSystem
+    {
+        var go = new GameObject("Loader");
+        Object.DontDestroyOnLoad(go);
+        var sls = go.AddComponent<T>();
+        sls.Scenes = lists;
+        sls.LoadingScreenPrefab = GameObject.CreateTemplate("Screen");
+        sls.OnLoadingStarted += k => m_events.Add("started:" + k);
+        sls.OnLoadingFinished += k => m_events.Add($"finished:{k} ts{Time.timeScale}");
+        sls.OnUnloadingFinished += k => m_events.Add("unloaded:" + k);
+        Engine.Step();
+        m_events.Clear();
+        return sls;
+    }
+
+    [Fact]
+    public void A_load_shows_the_screen_stops_time_and_removes_what_was_loaded_before()
+    {
+        var sls = Make<SceneLoadSystem>(new SceneList("ab", new[] { "A", "B" }));
+        bool done = false;
+        sls.Load("ab", true, true, () => done = true);
+        Assert.NotNull(sls.LoadingScreenObject);
+        Engine.RunUntil(() => Time.timeScale == 0f, 60);
+        Engine.RunUntil(() => done, 600);
+
+        Assert.True(done);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(sls.LoadingScreenObject);
+        Assert.True(sls.IsLoad("ab"));
+        Assert.False(SceneManager.GetSceneByName("Boot").isLoaded);
+        Assert.False(SceneManager.GetSceneByName("LoadingScene").isLoaded);
+        Assert.Equal("A", SceneManager.GetActiveScene().name);
+        Assert.Equal(new[] { "started:ab", "unloaded:", "finished:ab ts1" }, m_events);
+    }
+
+    [Fact]
+    public void A_list_that_is_loaded_already_finishes_without_stopping_time()
+    {
+        var sls = Make<SceneLoadSystem>(new SceneList("boot", new[] { "Boot" }));
+        bool stopped = false;
+        sls.OnLoadingProgressed += _ => stopped |= Time.timeScale == 0f;
+        sls.Load("boot");
+        Engine.RunFrames(30);
+        Assert.False(stopped);
+        Assert.Equal(new[] { "started:boot", "finished:boot ts1" }, m_events);
+        Assert.False(SceneManager.GetSceneByName("LoadingScene").isLoaded);
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_load_does_not_leave_the_game_stopped()
+    {
+        var sls = Make<SceneLoadSystem>(new SceneList("broken", new[] { "A", "Missing" }));
+        sls.Load("broken", true, false, null);
+        Engine.RunFrames(150);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Contains("finished:broken ts1", m_events);
+        Assert.True(SceneManager.GetSceneByName("A").isLoaded);
+        Assert.Equal(1, Count(LogType.Error, "[SceneLoad] Missing could not be loaded"));
+    }
+
+    [Fact]
+    public void Stopping_a_load_midway_lets_the_time_run_again()
+    {
+        var sls = Make<SceneLoadSystem>(new SceneList("a", new[] { "A" }));
+        sls.Load("a");
+        Engine.RunUntil(() => Time.timeScale == 0f, 60);
+        sls.StopAllCoroutines();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Null(sls.LoadingScreenObject);
+    }
+
+    [Fact]
+    public void The_room_loader_has_its_own_instance_and_prefix()
+    {
+        var photon = Make<PhotonSceneLoadSystem>(new SceneList("empty", Array.Empty<string>()));
+        Assert.Same(photon, PhotonSceneLoadSystem.Instance);
+        Assert.Same(photon, SceneLoadSystem.Instance);
+        photon.Load("empty");
+        Assert.Equal(1, Count(LogType.Warning, "[PhotonSceneLoadSystem] Scene count = 0"));
+    }
+}

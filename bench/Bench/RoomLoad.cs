@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using NightCourier.Platform.Networking;
+using NightCourier.Platform.Networking.Server;
+
+namespace NightCourier.Bench;
+
+/// <summary>
+/// Bounded load run of the room server on loopback: rooms x clients exchanging observed streams at a
+/// fixed rate for a fixed time. The server runs in a child process (this program again, in serve mode)
+/// so its CPU time can be read apart from the clients'.
+///   dotnet run -c Release --project bench/Bench -- rooms [--rooms 20] [--clients 16] [--rate 10] [--seconds 30]
+/// </summary>
+public static class RoomLoad
+{
+    public static int Run(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "--serve") return Serve();
+        int rooms = 20, clients = 16, rate = 10, seconds = 30;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--rooms": rooms = Math.Clamp(v, 1, 50); break;
+                case "--clients": clients = Math.Clamp(v, 2, 32); break;
+                case "--rate": rate = Math.Clamp(v, 1, 60); break;
+                case "--seconds": seconds = Math.Clamp(v, 1, 120); break;
+            }
+        }
+        NetLog.Info = _ => { };
+        NetLog.Warning = s => Console.WriteLine("warn: " + s);
+
+        using var server = StartServerProcess(out int port);
+        try { return Drive(port, rooms, clients, rate, seconds, server); }
+        finally
+        {
+            try { server.StandardInput.WriteLine("quit"); server.WaitForExit(5000); } catch { }
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    static int Serve()
+    {
+        using var server = new RoomServer(new RoomServerOptions { Log = _ => { } });
+        server.Start(0);
+        Console.WriteLine("port " + server.Port);
+        Console.Out.Flush();
+        Console.In.ReadLine(); // the parent says when to stop (or closes our input)
+        Console.WriteLine($"stats in={server.MessagesIn} out={server.MessagesOut} dropped={server.MessagesDropped}");
+        server.Stop();
+        return 0;
+    }
+
+    static Process StartServerProcess(out int port)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        var self = typeof(RoomLoad).Assembly.Location;
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(self);
+        psi.ArgumentList.Add("rooms");
+        psi.ArgumentList.Add("--serve");
+        var p = Process.Start(psi)!;
+        var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server process gave no port");
+        port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        return p;
+    }
+
+    sealed class Member
+    {
+        public RealtimeClient Client;
+        public int ViewId;
+        public long NextSendTicks;
+    }
+
+    static int Drive(int port, int roomCount, int perRoom, int rate, int seconds, Process server)
+    {
+        var settings = new ServerSettings { Port = port, AppVersion = "load" };
+        var all = new List<Member>();
+        for (int i = 0; i < roomCount * perRoom; i++)
+        {
+            var c = new RealtimeClient { NickName = "Load" + i };
+            c.ConnectUsingSettings(settings);
+            all.Add(new Member { Client = c });
+        }
+        PumpAll(all, () => all.All(m => m.Client.IsConnectedAndReady), "connect");
+        for (int r = 0; r < roomCount; r++) all[r * perRoom].Client.CreateRoom("Load" + r, new RoomOptions { MaxPlayers = perRoom });
+        PumpAll(all, () => Enumerable.Range(0, roomCount).All(r => all[r * perRoom].Client.InRoom), "create");
+        for (int i = 0; i < all.Count; i++)
+            if (i % perRoom != 0) all[i].Client.JoinRoom("Load" + i / perRoom);
+        PumpAll(all, () => all.All(m => m.Client.InRoom && m.Client.CurrentRoom.PlayerCount == perRoom), "join");
+        foreach (var m in all) m.ViewId = m.Client.Instantiate("Car", null, null).ViewId;
+        PumpAll(all, () => all.All(m => m.Client.Views.Count == perRoom), "objects");
+
+        // Timed phase: worker threads each own a slice of the clients.
+        int workers = Math.Min(8, Environment.ProcessorCount);
+        var latencies = new List<double>[workers];
+        long received = 0, sent = 0;
+        var cpuBefore = ServerCpu(server);
+        var sw = Stopwatch.StartNew();
+        long end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
+        long interval = Stopwatch.Frequency / rate;
+        var threads = new Thread[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            int index = w;
+            latencies[w] = new List<double>(1 << 16);
+            threads[w] = new Thread(() =>
+            {
+                var mine = all.Where((_, i) => i % workers == index).ToArray();
+                var lat = latencies[index];
+                long localReceived = 0, localSent = 0;
+                foreach (var m in mine)
+                {
+                    m.NextSendTicks = Stopwatch.GetTimestamp() + System.Random.Shared.NextInt64(interval);
+                    m.Client.StreamReceived += (view, sender, time, payload) =>
+                    {
+                        long stamp = BitConverter.ToInt64(payload);
+                        lat.Add((Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency);
+                        localReceived++;
+                    };
+                }
+                Span<byte> payload = stackalloc byte[48];
+                while (Stopwatch.GetTimestamp() < end)
+                {
+                    foreach (var m in mine)
+                    {
+                        long now = Stopwatch.GetTimestamp();
+                        if (now >= m.NextSendTicks)
+                        {
+                            m.NextSendTicks += interval;
+                            BitConverter.TryWriteBytes(payload, now);
+                            if (m.Client.SendStream(m.ViewId, payload)) localSent++;
+                        }
+                        m.Client.Service();
+                    }
+                    Thread.Sleep(1);
+                }
+                Interlocked.Add(ref received, localReceived);
+                Interlocked.Add(ref sent, localSent);
+            }) { IsBackground = true };
+            threads[w].Start();
+        }
+        foreach (var t in threads) t.Join();
+        double elapsed = sw.Elapsed.TotalSeconds;
+        var cpu = ServerCpu(server) - cpuBefore;
+
+        var merged = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
+        double P(double q) => merged.Length == 0 ? double.NaN : merged[Math.Min(merged.Length - 1, (int)(q * merged.Length))];
+        long expected = (long)sent * (perRoom - 1);
+        Console.WriteLine($"rooms={roomCount} clients/room={perRoom} rate={rate}/s duration={elapsed:F1}s");
+        Console.WriteLine($"streams sent={sent} ({sent / elapsed:F0}/s) received={received} ({received / elapsed:F0}/s) delivered={100.0 * received / Math.Max(1, expected):F2}%");
+        Console.WriteLine($"server cpu={cpu.TotalSeconds:F2}s ({100 * cpu.TotalSeconds / elapsed:F1}% of one core)");
+        Console.WriteLine($"relay latency ms: p50={P(0.50):F2} p99={P(0.99):F2} max={(merged.Length > 0 ? merged[^1] : double.NaN):F2}");
+
+        foreach (var m in all) m.Client.Disconnect();
+        server.StandardInput.WriteLine("quit");
+        Console.WriteLine(server.StandardOutput.ReadLine());
+        return 0;
+    }
+
+    static TimeSpan ServerCpu(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime;
+    }
+
+    static void PumpAll(List<Member> all, Func<bool> done, string phase)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("load set-up stuck at " + phase);
+            foreach (var m in all) m.Client.Service();
+            Thread.Sleep(1);
+        }
+    }
+}

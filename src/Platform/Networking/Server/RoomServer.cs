@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+
+namespace NightCourier.Platform.Networking.Server;
+
+/// <summary>Limits and address of one room server.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>Address to listen on; loopback unless told otherwise.</summary>
+    public string Address = "127.0.0.1";
+    public int MaxConnections = 2000;
+    public int MaxRooms = 1000;
+    public int MaxPlayersPerRoom = 64;
+    /// <summary>Cap on networked objects plus buffered calls kept per room.</summary>
+    public int MaxBufferedPerRoom = 2048;
+    /// <summary>Peers that have not said hello within this time are dropped.</summary>
+    public TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
+    public Action<string> Log = s => Console.WriteLine("[RoomServer] " + s);
+}
+
+/// <summary>
+/// The room server: lobby, rooms, players, master client, remote-call relay, buffered networked
+/// objects, ownership and observed streams. Runs its own poll thread; every message is validated and a
+/// malformed or unpermitted one is dropped with a log line, touching nothing else.
+/// </summary>
+public sealed partial class RoomServer : IDisposable
+{
+    readonly RoomServerOptions _options;
+    readonly EventBasedNetListener _listener = new EventBasedNetListener();
+    readonly NetManager _net;
+    readonly NetWriter _w = new NetWriter(1024);
+    readonly NetWriter _scratch = new NetWriter(1024);
+    readonly NetReader _r = new NetReader();
+    readonly byte[] _in = new byte[ProtocolLimits.MaxMessageBytes];
+    readonly Stopwatch _clock = new Stopwatch();
+    readonly Dictionary<string, ServerRoom> _rooms = new Dictionary<string, ServerRoom>(StringComparer.Ordinal);
+    readonly Dictionary<string, HashSet<Peer>> _lobbies = new Dictionary<string, HashSet<Peer>>(StringComparer.Ordinal);
+    readonly HashSet<string> _dirtyLobbies = new HashSet<string>(StringComparer.Ordinal);
+    readonly List<Peer> _pendingHello = new List<Peer>();
+    readonly List<Peer> _recipients = new List<Peer>();
+    Thread _thread;
+    volatile bool _running;
+    bool _sentSinceFlush;
+    long _messagesIn, _messagesOut, _dropped;
+    volatile int _roomCount, _peerCount;
+
+    public RoomServer(RoomServerOptions options = null)
+    {
+        _options = options ?? new RoomServerOptions();
+        _net = new NetManager(_listener)
+        {
+            ChannelsCount = ProtocolLimits.ChannelCount,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = 10000,
+        };
+        _listener.ConnectionRequestEvent += OnConnectionRequest;
+        _listener.PeerConnectedEvent += OnPeerConnected;
+        _listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(peer);
+        _listener.NetworkReceiveEvent += OnReceive;
+    }
+
+    /// <summary>The port actually listened on (useful after starting on port 0).</summary>
+    public int Port { get; private set; }
+    public bool IsRunning => _running;
+    /// <summary>Seconds since the server started; the clock clients synchronise to.</summary>
+    public double Time => _clock.Elapsed.TotalSeconds;
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    public long MessagesDropped => Interlocked.Read(ref _dropped);
+    public int RoomCount => _roomCount;
+    public int PeerCount => _peerCount;
+
+    /// <summary>Starts listening (port 0 picks a free one) and starts the poll thread.</summary>
+    public void Start(int port = 0)
+    {
+        if (_running) throw new InvalidOperationException("The room server is already running.");
+        var address = IPAddress.Parse(_options.Address);
+        if (!_net.Start(address, IPAddress.IPv6Loopback, port))
+            throw new InvalidOperationException($"Could not listen on {_options.Address}:{port}.");
+        Port = _net.LocalPort;
+        _clock.Restart();
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+        _options.Log($"Listening on {_options.Address}:{Port}");
+    }
+
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        _thread?.Join(5000);
+        _thread = null;
+        _net.Stop(true);
+        _rooms.Clear();
+        _lobbies.Clear();
+        _roomCount = 0;
+        _peerCount = 0;
+        _options.Log("Stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    void Loop()
+    {
+        var lastSweep = TimeSpan.Zero;
+        while (_running)
+        {
+            try
+            {
+                _net.PollEvents();
+                FlushLobbies();
+                if (_sentSinceFlush)
+                {
+                    // Let LiteNetLib send what this pass produced now rather than at its next tick.
+                    _sentSinceFlush = false;
+                    _net.TriggerUpdate();
+                }
+                if (_clock.Elapsed - lastSweep > TimeSpan.FromSeconds(1))
+                {
+                    lastSweep = _clock.Elapsed;
+                    DropSilentPeers();
+                }
+            }
+            catch (Exception ex)
+            {
+                // Never let one bad event stop the server.
+                _options.Log("Unexpected error in the poll loop: " + ex);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    // ---- connections ---------------------------------------------------------------------------
+
+    void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_net.ConnectedPeersCount >= _options.MaxConnections)
+        {
+            request.Reject(new[] { (byte)DisconnectCause.MaxCcuReached });
+            return;
+        }
+        if (request.AcceptIfKey(ProtocolLimits.ConnectionKey) == null)
+            _options.Log($"Refused a connection from {request.RemoteEndPoint}: wrong key");
+    }
+
+    void OnPeerConnected(NetPeer netPeer)
+    {
+        var peer = new Peer(netPeer, _clock.Elapsed);
+        netPeer.Tag = peer;
+        _pendingHello.Add(peer);
+        _peerCount++;
+    }
+
+    void OnPeerDisconnected(NetPeer netPeer)
+    {
+        if (netPeer.Tag is not Peer peer || peer.Gone) return;
+        peer.Gone = true;
+        _peerCount--;
+        _pendingHello.Remove(peer);
+        LeaveLobby(peer, notify: false);
+        if (peer.Room != null) LeaveRoom(peer, notify: false);
+    }
+
+    void DropSilentPeers()
+    {
+        for (int i = _pendingHello.Count - 1; i >= 0; i--)
+        {
+            var peer = _pendingHello[i];
+            if (_clock.Elapsed - peer.ConnectedAt < _options.HelloTimeout) continue;
+            _pendingHello.RemoveAt(i);
+            _options.Log($"Peer {peer.Id} said no hello in time; disconnecting");
+            Kick(peer, DisconnectCause.DisconnectByServerLogic);
+        }
+    }
+
+    void Kick(Peer peer, DisconnectCause cause)
+    {
+        if (peer.Gone) return;
+        peer.Gone = true;
+        _peerCount--;
+        _pendingHello.Remove(peer);
+        LeaveLobby(peer, notify: false);
+        if (peer.Room != null) LeaveRoom(peer, notify: false);
+        peer.Net.Disconnect(new[] { (byte)cause });
+    }
+
+    // ---- receiving -----------------------------------------------------------------------------
+
+    void OnReceive(NetPeer netPeer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (netPeer.Tag is not Peer peer || peer.Gone) return;
+        Interlocked.Increment(ref _messagesIn);
+        int len = reader.AvailableBytes;
+        if (len <= 0 || len > _in.Length)
+        {
+            Drop(peer, $"message of {len} bytes");
+            return;
+        }
+        reader.GetBytes(_in, len);
+        _r.SetSource(_in, 0, len);
+        MessageType type = 0;
+        try
+        {
+            type = _r.GetMessageType();
+            bool reliable = method == DeliveryMethod.ReliableOrdered && channel == ProtocolLimits.ReliableChannel;
+            if (!reliable && type != MessageType.Stream && type != MessageType.TimeRequest)
+                throw new ProtocolException($"{type} must be sent reliable and ordered");
+            if (!peer.Welcomed && type != MessageType.Hello)
+                throw new ProtocolException($"{type} before hello");
+            Handle(peer, type, _r);
+        }
+        catch (ProtocolException ex)
+        {
+            Drop(peer, $"{(byte)type}: {ex.Message}");
+        }
+        catch (Exception ex)
+        {
+            Drop(peer, $"{(byte)type}: unexpected {ex}");
+        }
+    }
+
+    void Drop(Peer peer, string why)
+    {
+        Interlocked.Increment(ref _dropped);
+        _options.Log($"Dropped a malformed message from peer {peer.Id} (actor {peer.Actor}): {why}");
+    }
+
+    // ---- sending -------------------------------------------------------------------------------
+
+    NetWriter Begin(MessageType type)
+    {
+        _w.Reset();
+        _w.Put(type);
+        return _w;
+    }
+
+    void SendTo(Peer peer, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ProtocolLimits.ReliableChannel)
+    {
+        if (peer.Gone) return;
+        peer.Net.Send(_w.Buffer, 0, _w.Length, channel, method);
+        _sentSinceFlush = true;
+        Interlocked.Increment(ref _messagesOut);
+    }
+
+    void SendToRoom(ServerRoom room, Peer except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ProtocolLimits.ReliableChannel)
+    {
+        var players = room.Ordered;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i] != except) SendTo(players[i], method, channel);
+    }
+
+    void Fail(Peer peer, MessageType op, short code, string message)
+    {
+        Begin(MessageType.OperationFailed);
+        _w.PutByte((byte)op);
+        _w.PutShort(code);
+        _w.PutString(message, 1024);
+        SendTo(peer);
+    }
+}

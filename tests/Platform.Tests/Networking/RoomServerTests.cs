@@ -1,0 +1,340 @@
+using LiteNetLib;
+using NightCourier.Platform.Networking;
+using NightCourier.Platform.Networking.Server;
+
+namespace NightCourier.Platform.Tests.Networking;
+
+public class RoomServerTests
+{
+    static readonly float[] Origin = { 0, 0, 0 };
+    static readonly float[] NoRotation = { 0, 0, 0, 1 };
+
+    [Fact]
+    public void TwoClientsSeeEachOtherJoinAndTheLobbyListsTheRoom()
+    {
+        using var kit = new NetTestKit();
+        var (lobby, lobbyRec) = kit.Connect("Watcher");
+        Assert.True(lobby.JoinLobby());
+        kit.Pump(() => lobbyRec.Has("OnJoinedLobby") && lobbyRec.LastRoomList != null, "lobby");
+        Assert.Empty(lobbyRec.LastRoomList);
+
+        var (a, aRec) = kit.CreateRoom("Alice", "Room1", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new PropertyTable { ["LevelJson"] = "{}", ["AIAmount"] = 2 },
+            CustomRoomPropertiesForLobby = new[] { "AIAmount" },
+        });
+        Assert.Equal(new[] { "OnConnected", "OnConnectedToMaster", "OnCreatedRoom", "OnJoinedRoom" }, aRec.Events);
+        Assert.Equal(1, a.LocalPlayer.ActorNumber);
+        Assert.True(a.IsMasterClient);
+
+        var (b, bRec) = kit.JoinRoom("Bob", "Room1");
+        kit.Pump(() => aRec.Has("OnPlayerEnteredRoom 2"), "Alice sees Bob");
+        Assert.DoesNotContain("OnCreatedRoom", bRec.Events);
+        Assert.Equal(2, b.LocalPlayer.ActorNumber);
+        Assert.False(b.IsMasterClient);
+        Assert.Equal("Alice", b.MasterClient.NickName);
+        Assert.Equal(new[] { "Alice", "Bob" }, b.PlayerList.Select(p => p.NickName));
+        Assert.Equal("Bob", a.CurrentRoom.GetPlayer(2).NickName);
+        Assert.Equal(2, b.CurrentRoom.CustomProperties["AIAmount"]);
+        Assert.Equal(4, b.CurrentRoom.MaxPlayers);
+
+        kit.Pump(() => lobbyRec.LastRoomList.Count == 1 && lobbyRec.LastRoomList[0].PlayerCount == 2, "lobby sees two players");
+        var info = lobbyRec.LastRoomList[0];
+        Assert.Equal("Room1", info.Name);
+        Assert.Equal(4, info.MaxPlayers);
+        Assert.True(info.IsOpen);
+        Assert.Equal(2, info.CustomProperties["AIAmount"]);
+        Assert.False(info.CustomProperties.ContainsKey("LevelJson")); // not listed for the lobby
+
+        // Both leave: the room disappears and the lobby's full list says so.
+        a.LeaveRoom();
+        b.LeaveRoom();
+        kit.Pump(() => aRec.Has("OnLeftRoom") && bRec.Has("OnLeftRoom"), "both left");
+        kit.Pump(() => lobbyRec.LastRoomList.Count == 1 && lobbyRec.LastRoomList[0].RemovedFromList, "room removed");
+        Assert.Null(a.CurrentRoom);
+        Assert.Equal(ClientState.ConnectedToMasterServer, a.State);
+    }
+
+    [Fact]
+    public void ActorNumbersAreNeverReusedInARoom()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        b.LeaveRoom();
+        kit.Pump(() => aRec.Has("OnPlayerLeftRoom 2"));
+        Assert.True(b.JoinRoom("R"));
+        kit.Pump(() => bRec.Count("OnJoinedRoom") == 2);
+        Assert.Equal(3, b.LocalPlayer.ActorNumber);
+    }
+
+    [Fact]
+    public void PropertyChangesReachEverybodyIncludingTheSetter()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+
+        Assert.True(a.CurrentRoom.SetCustomProperties(new PropertyTable { ["LevelJson"] = "{\"Type\":1}", ["curScn"] = "GamePlay" }));
+        kit.Pump(() => aRec.Events.Any(e => e.StartsWith("OnRoomPropertiesUpdate LevelJson")) && bRec.Events.Any(e => e.StartsWith("OnRoomPropertiesUpdate LevelJson")));
+        Assert.Equal("GamePlay", b.CurrentRoom.CustomProperties["curScn"]);
+
+        // A null value removes the key everywhere.
+        a.CurrentRoom.SetCustomProperties(new PropertyTable { ["curScn"] = null });
+        kit.Pump(() => !b.CurrentRoom.CustomProperties.ContainsKey("curScn") && !a.CurrentRoom.CustomProperties.ContainsKey("curScn"));
+
+        Assert.True(b.LocalPlayer.SetCustomProperties(new PropertyTable { ["Ready"] = true }));
+        kit.Pump(() => aRec.Has("OnPlayerPropertiesUpdate 2 Ready") && bRec.Has("OnPlayerPropertiesUpdate 2 Ready"));
+        Assert.Equal(true, a.CurrentRoom.GetPlayer(2).CustomProperties["Ready"]);
+
+        // Room options: only the master changes them, and everyone hears of it.
+        a.CurrentRoom.MaxPlayers = 6;
+        a.CurrentRoom.IsOpen = false;
+        kit.Pump(() => b.CurrentRoom.MaxPlayers == 6 && !b.CurrentRoom.IsOpen);
+
+        // A non-master's room change is refused, by the client and by the server.
+        Assert.False(b.CurrentRoom.SetCustomProperties(new PropertyTable { ["AIAmount"] = 5 }));
+        b.Send(MessageType.SetRoomProperties, w => w.PutTable(new PropertyTable { ["AIAmount"] = 5 }));
+        kit.PumpFor(150);
+        Assert.False(a.CurrentRoom.CustomProperties.ContainsKey("AIAmount"));
+    }
+
+    [Fact]
+    public void RemoteCallReachesAllIncludingTheSenderWithTheServerTime()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        var observer = a.Instantiate("RoomObserver", Origin, NoRotation);
+        kit.Pump(() => bRec.Instantiated.Count == 1, "B gets A's room object");
+        Assert.Equal(observer.ViewId, bRec.Instantiated[0].ViewId);
+        Assert.Equal(1, bRec.Instantiated[0].OwnerActor);
+
+        double before = kit.Server.Time;
+        Assert.True(a.RaiseRpc(observer.ViewId, "Call_PlayerState", RpcTarget.All, 4, "text", null));
+        kit.Pump(() => aRec.Rpcs.Count == 1 && bRec.Rpcs.Count == 1, "call reaches both");
+        foreach (var m in new[] { aRec.Rpcs[0], bRec.Rpcs[0] })
+        {
+            Assert.Equal("Call_PlayerState", m.Method);
+            Assert.Equal(new object[] { 4, "text", null }, m.Args);
+            Assert.Equal(1, m.SenderActor);
+            Assert.Equal(observer.ViewId, m.ViewId);
+            Assert.InRange(m.ServerTime, before, kit.Server.Time);
+        }
+        Assert.Same(a.LocalPlayer, aRec.Rpcs[0].Sender);
+        Assert.Equal("A", bRec.Rpcs[0].Sender.NickName);
+
+        // Others skips the sender; MasterClient reaches only the master.
+        b.RaiseRpc(observer.ViewId, "Call_Surrender", RpcTarget.Others);
+        b.RaiseRpc(observer.ViewId, "ToMaster", RpcTarget.MasterClient);
+        kit.Pump(() => aRec.Rpcs.Count == 3);
+        kit.PumpFor(50);
+        Assert.Single(bRec.Rpcs);
+        Assert.Equal(new[] { "Call_Surrender", "ToMaster" }, aRec.Rpcs.Skip(1).Select(m => m.Method));
+
+        // The client clock follows the server's.
+        Assert.InRange(b.Time - kit.Server.Time, -0.05, 0.05);
+    }
+
+    [Fact]
+    public void MastersLeaveHandsTheRoleToTheLowestActorAndTakesItsObjects()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        var (c, cRec) = kit.JoinRoom("C", "R");
+        var mine = a.Instantiate("Car", Origin, NoRotation);
+        var traffic = a.Instantiate("Traffic", Origin, NoRotation);
+        kit.Pump(() => cRec.Instantiated.Count == 2 && bRec.Instantiated.Count == 2);
+        Assert.True(a.TransferOwnership(traffic.ViewId, a.CurrentRoom.GetPlayer(3)));
+        kit.Pump(() => cRec.Ownership.Count == 1 && aRec.Ownership.Count == 1);
+        Assert.Equal((traffic.ViewId, 1, 3), cRec.Ownership[0]);
+
+        a.LeaveRoom();
+        kit.Pump(() => bRec.Has("OnMasterClientSwitched 2") && cRec.Has("OnMasterClientSwitched 2"), "master hand-over");
+        Assert.True(b.IsMasterClient);
+        Assert.False(c.IsMasterClient);
+        Assert.Equal(new[] { mine.ViewId }, cRec.Destroyed);
+        Assert.NotNull(c.GetView(traffic.ViewId));
+        int leftAt = cRec.Events.IndexOf("OnPlayerLeftRoom 1");
+        Assert.True(leftAt >= 0 && leftAt < cRec.Events.IndexOf("OnMasterClientSwitched 2"));
+
+        // The new master can hand the role on explicitly.
+        Assert.True(b.SetMasterClient(b.CurrentRoom.GetPlayer(3)));
+        kit.Pump(() => c.IsMasterClient && cRec.Has("OnMasterClientSwitched 3"));
+    }
+
+    [Fact]
+    public void OnlyTheMasterMayKickOrHandOverTheRole()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        var (c, cRec) = kit.JoinRoom("C", "R");
+
+        Assert.False(b.CloseConnection(b.CurrentRoom.GetPlayer(1)));
+        // Past the client's own check the server refuses as well.
+        b.Send(MessageType.CloseConnection, w => w.PutInt(1));
+        b.Send(MessageType.SetMaster, w => w.PutInt(2));
+        kit.PumpFor(200);
+        Assert.True(a.IsConnected);
+        Assert.True(a.IsMasterClient);
+        Assert.DoesNotContain(cRec.Events, e => e.StartsWith("OnPlayerLeftRoom") || e.StartsWith("OnMasterClientSwitched"));
+
+        Assert.True(a.CloseConnection(a.CurrentRoom.GetPlayer(2)));
+        kit.Pump(() => bRec.Cause != null && cRec.Has("OnPlayerLeftRoom 2") && aRec.Has("OnPlayerLeftRoom 2"), "kick");
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, bRec.Cause);
+        Assert.Null(b.CurrentRoom);
+        Assert.False(b.IsConnected);
+    }
+
+    [Fact]
+    public void BufferedObjectsAndCallsReachALateJoinerWithoutDestroyedOnes()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var kept = a.Instantiate("RoomObserver", new float[] { 1, 2, 3 }, NoRotation, 0, new object[] { "blue", 7 });
+        var gone = a.Instantiate("Car", Origin, NoRotation);
+        a.RaiseRpc(kept.ViewId, "Call_SyncDesign", RpcTarget.AllBuffered, "{design}");
+        a.RaiseRpc(gone.ViewId, "Call_SyncDesign", RpcTarget.AllBuffered, "{old}");
+        a.RaiseRpc(kept.ViewId, "NotKept", RpcTarget.All);
+        Assert.True(a.Destroy(gone.ViewId));
+        kit.Pump(() => aRec.Rpcs.Count == 3);
+
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        kit.Pump(() => bRec.Rpcs.Count >= 1);
+        kit.PumpFor(100);
+        var rec = Assert.Single(bRec.Instantiated);
+        Assert.Equal(kept.ViewId, rec.ViewId);
+        Assert.Equal("RoomObserver", rec.PrefabPath);
+        Assert.Equal(new float[] { 1, 2, 3 }, rec.Position);
+        Assert.Equal(new object[] { "blue", 7 }, rec.Data);
+        var call = Assert.Single(bRec.Rpcs);
+        Assert.Equal("{design}", call.Args[0]);
+        // Order on arrival: joined, then the object, then its buffered call.
+        Assert.Equal(new[] { "OnJoinedRoom", "Instantiate " + kept.ViewId, "Rpc Call_SyncDesign" },
+            bRec.Events.SkipWhile(e => e != "OnJoinedRoom"));
+    }
+
+    [Fact]
+    public void StreamsGoToOthersOnlyFromTheOwner()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        var car = a.Instantiate("Car", Origin, NoRotation);
+        kit.Pump(() => bRec.Instantiated.Count == 1);
+
+        Assert.True(a.SendStream(car.ViewId, new byte[] { 1, 2, 3 }));
+        kit.Pump(() => bRec.Streams.Count == 1);
+        Assert.Equal((car.ViewId, 1), (bRec.Streams[0].view, bRec.Streams[0].sender));
+        Assert.Equal(new byte[] { 1, 2, 3 }, bRec.Streams[0].payload);
+
+        long dropped = kit.Server.MessagesDropped;
+        b.SendStream(car.ViewId, new byte[] { 9 }); // not B's view
+        kit.Pump(() => kit.Server.MessagesDropped > dropped);
+        kit.PumpFor(50);
+        Assert.Empty(aRec.Streams);
+        Assert.Single(bRec.Streams);
+    }
+
+    public static IEnumerable<object[]> JoinFailureCases() => new[]
+    {
+        new object[] { "missing", ErrorCode.GameDoesNotExist },
+        new object[] { "duplicate", ErrorCode.GameIdAlreadyExists },
+        new object[] { "full", ErrorCode.GameFull },
+        new object[] { "closed", ErrorCode.GameClosed },
+        new object[] { "random", ErrorCode.NoRandomMatchFound },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinFailureCases))]
+    public void FailedJoinsReportTheFixedCodes(string situation, short expected)
+    {
+        using var kit = new NetTestKit();
+        var (host, _) = kit.CreateRoom("Host", "R", new RoomOptions { MaxPlayers = 1, IsVisible = situation != "random" });
+        if (situation == "closed")
+        {
+            host.CurrentRoom.MaxPlayers = 4;
+            host.CurrentRoom.IsOpen = false;
+            kit.Pump(() => !host.CurrentRoom.IsOpen);
+        }
+        var (c, rec) = kit.Connect("Guest");
+        switch (situation)
+        {
+            case "missing": c.JoinRoom("Nope"); break;
+            case "duplicate": c.CreateRoom("R", new RoomOptions()); break;
+            case "random": c.JoinRandomRoom(); break;
+            default: c.JoinRoom("R"); break;
+        }
+        kit.Pump(() => rec.Events.Any(e => e.Contains("Failed")), situation);
+        Assert.Equal(expected, rec.LastErrorCode);
+        Assert.Null(c.CurrentRoom);
+        Assert.True(c.IsConnectedAndReady); // back where it was, free to try again
+    }
+
+    [Fact]
+    public void AppVersionsDoNotMeet()
+    {
+        using var kit = new NetTestKit();
+        kit.CreateRoom("A", "R");
+        var (old, rec) = kit.Connect("Old", version: "0");
+        old.JoinRoom("R");
+        kit.Pump(() => rec.LastErrorCode != 0);
+        Assert.Equal(ErrorCode.GameDoesNotExist, rec.LastErrorCode);
+    }
+
+    [Fact]
+    public void MalformedPacketsAreDroppedAndTheServerKeepsServing()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+
+        // A raw LiteNetLib peer that speaks garbage.
+        var listener = new EventBasedNetListener();
+        var raw = new NetManager(listener) { ChannelsCount = ProtocolLimits.ChannelCount };
+        raw.Start();
+        var peer = raw.Connect("127.0.0.1", kit.Server.Port, ProtocolLimits.ConnectionKey);
+        kit.Pump(() => { raw.PollEvents(); return peer.ConnectionState == ConnectionState.Connected; }, "raw connect");
+
+        byte[][] junk =
+        {
+            new byte[] { 0xFF, 1, 2, 3 },                                  // unknown type
+            new byte[] { (byte)MessageType.CreateRoom, 5 },                // before hello
+            new byte[] { (byte)MessageType.Hello, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F }, // absurd length
+            new byte[] { (byte)MessageType.Hello, 3, 0xC3, 0x28 },         // invalid UTF-8
+        };
+        long dropped = kit.Server.MessagesDropped;
+        foreach (var j in junk) peer.Send(j, ProtocolLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        kit.Pump(() => { raw.PollEvents(); return kit.Server.MessagesDropped >= dropped + junk.Length; }, "drops");
+
+        // Welcomed peers get the same treatment inside a room: a table that lies about its size.
+        a.Send(MessageType.SetRoomProperties, w => { w.PutVarUInt(60); w.PutString("k"); });
+        a.Send(MessageType.Rpc, w => { w.PutInt(1001); w.PutString("X"); w.PutByte(99); w.PutArgs(null); }); // bad target
+        a.Send(MessageType.Instantiate, w => { w.PutInt(5001); w.PutString("Car"); w.PutFloats(Origin, 3); w.PutFloats(NoRotation, 4); w.PutByte(0); w.PutArgs(null); }); // foreign view id
+        kit.Pump(() => kit.Server.MessagesDropped >= dropped + junk.Length + 3, "in-room drops");
+
+        // The room and the server work on.
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        kit.Pump(() => aRec.Has("OnPlayerEnteredRoom 2"));
+        Assert.True(a.IsConnected);
+        Assert.Equal(2, a.CurrentRoom.PlayerCount);
+        raw.Stop();
+    }
+
+    [Fact]
+    public void ServerCapsRoomsAndNames()
+    {
+        using var kit = new NetTestKit(new RoomServerOptions { MaxRooms = 1, Log = _ => { } });
+        kit.CreateRoom("A", "First");
+        var (c, rec) = kit.Connect("B");
+        c.CreateRoom("Second");
+        kit.Pump(() => rec.LastErrorCode != 0);
+        Assert.Equal(ErrorCode.ServerFull, rec.LastErrorCode);
+
+        Assert.False(c.CreateRoom(new string('x', ProtocolLimits.MaxRoomNameLength + 1)));
+        c.NickName = new string('n', 100);
+        Assert.Equal(ProtocolLimits.MaxNickNameLength, c.NickName.Length);
+    }
+}

@@ -270,5 +270,5 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
     public void OnLeftLobby() { }
 
     public void OnRoomListUpdate(List<RoomInfo> roomList)
-        => Debug.Log(nameof(OnRoomListUpdate) + "\n" + string.Join(", ", roomList.Select(r => r.Name)));
+        => Debug.Log(nameof(OnRoomListUpdate) + "\n" + roomList.Select(r => r.Name).ArrayToString());
 }

@@ -5,7 +5,7 @@ using Korvel;
 /// time so a paused game does not hold it. A new opening restarts it with the new texts.
 /// </summary>
 [RequireComponent(typeof(CanvasGroup))]
-public abstract class PlayerPopup<T> : SingletonBehaviour<T> where T : PlayerPopup<T>
+public abstract class PlayerPopup<T> : UIView<T> where T : PlayerPopup<T>
 {
     public Image icon;
     public Text nickname;
@@ -16,7 +16,8 @@ public abstract class PlayerPopup<T> : SingletonBehaviour<T> where T : PlayerPop
     /// <summary>The fade sequence of the last opening, none when it finished.</summary>
     public Sequence seq;
 
-    public bool IsOpen => gameObject.activeSelf;
+    /// <summary>No group: opening a popup closes no other view.</summary>
+    public override string Group => "";
 
     /// <summary>Opens the popup's instance; does nothing when there is none.</summary>
     public static void Show(string text, string car)
@@ -29,22 +30,20 @@ public abstract class PlayerPopup<T> : SingletonBehaviour<T> where T : PlayerPop
     {
         if (nickname != null) nickname.text = nick;
         if (carName != null) carName.text = car;
-        gameObject.SetActive(true);
+        Open(true);
         seq?.Kill();
-        var group = GetComponent<CanvasGroup>();
+        var group = CanvasGroup != null ? CanvasGroup : GetComponent<CanvasGroup>();
         seq = DOTween.Sequence()
             .Append(group.DOFade(0f, 0f))
             .Append(group.DOFade(1f, fadeDurations))
             .AppendInterval(stayDurations)
             .Append(group.DOFade(0f, fadeDurations))
-            .OnComplete(Close)
+            .OnComplete(() =>
+            {
+                seq = null;
+                Close();
+            })
             .SetUpdate(true);
-    }
-
-    public void Close()
-    {
-        seq = null;
-        gameObject.SetActive(false);
     }
 }
 

@@ -6,7 +6,7 @@ namespace NightCourier.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: NightCourier [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--dev] [--command NAME]...";
+        "usage: NightCourier [--headless] [--frames N] [--screenshot FILE] [--screenshot-frame N] [--data-dir DIR] [--dev] [--command NAME]...";
 
     /// <summary>Run without a window on the manual clock.</summary>
     public bool Headless { get; private set; }
@@ -16,6 +16,9 @@ public sealed class AppOptions
 
     /// <summary>Save the last drawn frame here as PNG, then exit.</summary>
     public string Screenshot { get; private set; }
+
+    /// <summary>The frame at which the screenshot is taken (null: the host's default).</summary>
+    public int? ScreenshotFrame { get; private set; }
 
     /// <summary>The folder for saves, preferences and logs (null: the default).</summary>
     public string DataDir { get; private set; }
@@ -56,6 +59,15 @@ public sealed class AppOptions
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out string file, out error)) return null;
                     o.Screenshot = file;
+                    break;
+                case "--screenshot-frame":
+                    if (!TakeValue(args, ref i, a, out string sf, out error)) return null;
+                    if (!int.TryParse(sf, NumberStyles.None, CultureInfo.InvariantCulture, out int shotFrame) || shotFrame <= 0)
+                    {
+                        error = $"--screenshot-frame needs a whole number of frames above 0, not '{sf}'";
+                        return null;
+                    }
+                    o.ScreenshotFrame = shotFrame;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out string dir, out error)) return null;

@@ -41,6 +41,7 @@ public sealed class GameHost
         Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "Logs", LogFileName));
         if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
         string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
+        int screenshotFrame = Options.ScreenshotFrame ?? ScreenshotFrame;
 
         int exitCode = 0;
         try
@@ -81,8 +82,8 @@ public sealed class GameHost
                 }
                 if (screenshot != null)
                 {
-                    if (Frame == ScreenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);
-                    else if (Frame > ScreenshotFrame)
+                    if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);
+                    else if (Frame > screenshotFrame)
                     {
                         if (!File.Exists(screenshot)) { Debug.LogError($"The screenshot '{screenshot}' was not written"); exitCode = 1; }
                         else Debug.Log($"Screenshot saved to {screenshot}");

@@ -25,6 +25,8 @@ public sealed class AppOptionsTests
         Assert.Empty(none.Commands);
 
         Assert.Equal("shot.png", AppOptions.Parse(new[] { "--screenshot", "shot.png" }, out _).Screenshot);
+        Assert.Null(none.ScreenshotFrame);
+        Assert.Equal(600, AppOptions.Parse(new[] { "--screenshot", "shot.png", "--screenshot-frame", "600" }, out _).ScreenshotFrame);
     }
 
     [Theory]
@@ -33,6 +35,8 @@ public sealed class AppOptionsTests
     [InlineData("--frames 0")]
     [InlineData("--frames -5")]
     [InlineData("--screenshot")]
+    [InlineData("--screenshot-frame 0")]
+    [InlineData("--screenshot-frame x")]
     [InlineData("--data-dir --headless")]
     [InlineData("--command")]
     [InlineData("--fullscreen")]

@@ -1,0 +1,108 @@
+using Korvel;
+using NightCourier.Platform.Networking;
+
+/// <summary>
+/// Developer access to the online screens until the main menu leads to them: the debug command
+/// "mp-lobby" builds the lobby and room screens (with the room layer when there is none yet) and opens
+/// the lobby; joining a room there opens the room view. "mp-auto-host" and "mp-auto-join" drive the
+/// lobby by themselves, so that two windows can meet in a room unattended.
+/// </summary>
+public static class MultiplayerScreens
+{
+    public const string AutoRoomName = "Duel";
+
+    private static Canvas s_canvas;
+
+    [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.AfterSceneLoad)]
+    public static void RegisterCommands()
+    {
+        Notra.AddCmd("mp-lobby", () => OpenLobby(), false, "Default");
+        Notra.AddCmd("mp-auto-host", AutoHost, false, "Default");
+        Notra.AddCmd("mp-auto-join", AutoJoin, false, "Default");
+    }
+
+    /// <summary>Builds the screens when needed and opens the lobby.</summary>
+    public static MultiplayerView OpenLobby()
+    {
+        EnsureBuilt();
+        var lobby = MultiplayerView.Instance;
+        lobby.Open();
+        return lobby;
+    }
+
+    /// <summary>The room layer, the canvas with the menu, lobby and room screens, and the opening of the room view on joining.</summary>
+    public static void EnsureBuilt()
+    {
+        if (s_canvas != null && MultiplayerView.Instance != null && InRoomView.Instance != null) return;
+        UIFactory.EnsureEventSystem();
+        if (NetworkController.Instance == null)
+        {
+            var go = new GameObject("NetworkController");
+            go.SetActive(false);
+            var nc = go.AddComponent<NetworkController>();
+            nc.AutoConnect = false; // the lobby connects when it opens
+            go.SetActive(true);
+            Object.DontDestroyOnLoad(go);
+        }
+        s_canvas = UIFactory.Canvas("MultiplayerCanvas", 10);
+        Object.DontDestroyOnLoad(s_canvas.gameObject);
+        if (MenuView.Instance == null) BuildMenu(s_canvas.transform);
+        MultiplayerView.Build(s_canvas.transform);
+        InRoomView.Build(s_canvas.transform);
+        s_canvas.gameObject.AddComponent<RoomViewOpener>();
+    }
+
+    // The stand-in main menu: the way back into the lobby.
+    private static void BuildMenu(Transform parent)
+    {
+        var root = MultiplayerUI.ViewRoot(parent, "MenuView");
+        root.gameObject.AddComponent<MenuView>();
+        MultiplayerUI.Label(root, "Title", "Night Courier", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 100), 64,
+            TextAnchor.MiddleCenter, MultiplayerUI.Accent);
+        var play = MultiplayerUI.Button(root, "MultiplayerButton", "Multiplayer", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(420, 90), 38);
+        play.onClick.AddListener(() => OpenLobby());
+    }
+
+    /// <summary>Opens the lobby, and once it lists rooms creates the room "Duel" with the shown settings.</summary>
+    private static void AutoHost()
+    {
+        var lobby = OpenLobby();
+        InvokeSystem.InvokeUntil(() =>
+        {
+            lobby.RoomName.text = AutoRoomName;
+            lobby.CreateBtn.onClick.Invoke();
+        }, () => RealtimeNetwork.InLobby);
+    }
+
+    /// <summary>Opens the lobby, joins the first room it can, and marks itself ready in the room.</summary>
+    private static void AutoJoin()
+    {
+        var lobby = OpenLobby();
+        InvokeSystem.InvokeUntil(() =>
+        {
+            var row = lobby.RoomInfos.Keys.First(r => r != null && r.transform.Find("Join").GetComponent<Button>().interactable);
+            row.transform.Find("Join").GetComponent<Button>().onClick.Invoke();
+            InvokeSystem.InvokeUntil(() => InRoomView.Instance.ReadyBtn.onClick.Invoke(),
+                () => InRoomView.Instance != null && InRoomView.Instance.IsOpen);
+        }, () => lobby.RoomInfos.Keys.Any(r => r != null && r.transform.Find("Join").GetComponent<Button>().interactable));
+    }
+}
+
+/// <summary>Opens the room view when the client joins a room (the developer screens' stand-in for the menu flow).</summary>
+public class RoomViewOpener : MonoBehaviour, IMatchmakingCallbacks
+{
+    protected override void OnEnable() => RealtimeNetwork.AddCallbackTarget(this);
+    protected override void OnDisable() => RealtimeNetwork.RemoveCallbackTarget(this);
+
+    public void OnJoinedRoom()
+    {
+        var room = InRoomView.Instance;
+        if (room != null) room.Open();
+    }
+
+    public void OnCreatedRoom() { }
+    public void OnCreateRoomFailed(short returnCode, string message) { }
+    public void OnJoinRoomFailed(short returnCode, string message) { }
+    public void OnJoinRandomFailed(short returnCode, string message) { }
+    public void OnLeftRoom() { }
+}

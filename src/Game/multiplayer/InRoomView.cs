@@ -348,7 +348,10 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
 
     private void ColourReadyButton(bool ready)
     {
-        if (ReadyBtn != null && ReadyBtn.targetGraphic != null) ReadyBtn.targetGraphic.color = ready ? ReadyColor : NotReadyColor;
+        if (ReadyBtn == null) return;
+        // The button may not have woken yet when the view opens: its picture is then its own graphic.
+        var picture = ReadyBtn.targetGraphic != null ? ReadyBtn.targetGraphic : ReadyBtn.GetComponent<Graphic>();
+        if (picture != null) picture.color = ready ? ReadyColor : NotReadyColor;
     }
 
     // ---- left the room -------------------------------------------------------------------------

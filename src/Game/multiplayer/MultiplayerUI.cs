@@ -35,7 +35,9 @@ public static class MultiplayerUI
     {
         var rt = UIFactory.Rect(parent, name, anchor, position, size);
         var b = UIFactory.Button(rt, label, null, fontSize);
-        if (color.HasValue) rt.GetComponent<Image>().color = color.Value;
+        var picture = rt.GetComponent<Image>();
+        b.targetGraphic = picture;
+        if (color.HasValue) picture.color = color.Value;
         return b;
     }
 

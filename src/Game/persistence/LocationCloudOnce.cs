@@ -17,11 +17,7 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
     private static CloudString cloudStringSave;
     private static IGamesService s_service;
 
-    private readonly List<ISaveObj> m_order = new();
-    private readonly Dictionary<ISaveObj, bool> saveObjects = new(ReferenceEqualityComparer.Instance);
-    // Change counter per value: a save clears only the flags of values that did not change while it waited.
-    private readonly Dictionary<ISaveObj, long> m_changeStamps = new(ReferenceEqualityComparer.Instance);
-    private long m_stamp;
+    private readonly SaveObjectSet saveObjects = new();
     private bool savingTriggered;
     private bool loadingTriggered;
     private bool m_lastSaveOk;
@@ -36,14 +32,14 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
         };
     }
 
-    public bool DirtyExist { get; private set; }
+    public bool DirtyExist => saveObjects.DirtyExist;
     public DateTime LastSaveTime { get; private set; } = DateTime.MinValue;
     public int Version => 3;
 
     /// <summary>How many values registered (tests and diagnostics).</summary>
-    internal int RegisteredCount => m_order.Count;
+    internal int RegisteredCount => saveObjects.Count;
 
-    public bool IsDirty(ISaveObj saveObject) => saveObjects.TryGetValue(saveObject, out var d) && d;
+    public bool IsDirty(ISaveObj saveObject) => saveObjects.IsDirty(saveObject);
 
     public SaveDataSourceBackup LoadedBackup
     {
@@ -105,15 +101,7 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
             Debug.LogError("saveObject null");
             return;
         }
-        saveObjects.Add(saveObject, false);
-        m_order.Add(saveObject);
-        m_changeStamps[saveObject] = 0;
-        saveObject.OnOnlyChanged += () =>
-        {
-            saveObjects[saveObject] = true;
-            m_changeStamps[saveObject] = ++m_stamp;
-            DirtyExist = true;
-        };
+        saveObjects.Add(saveObject);
     }
 
     public IPromise Save()
@@ -132,14 +120,12 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
         }
         try
         {
-            var fields = new Dictionary<string, string>(m_order.Count);
-            foreach (var s in m_order) fields[s.Key] = s.ToString();
-            var record = new SaveDataSourceBackup(3, DateTime.UtcNow, SaveDataSourceBackup.BackupPlacement.CloudOnce, fields);
+            var record = saveObjects.TakeRecord(SaveDataSourceBackup.BackupPlacement.CloudOnce);
             cloudStringSave.Value = ToCloudText(record.ToString());
             service.RequestCloudSave();
-            Debug.Log("CloudOnce Saving... " + string.Join(", ", m_order.Select(s => s.Key)));
+            Debug.Log("CloudOnce Saving... " + string.Join(", ", saveObjects.Values.Select(s => s.Key)));
             var result = new Promise();
-            PromiseExt.RunAsPromise(SaveWait(service, m_stamp), this, -1).Then(result.Resolve, e =>
+            PromiseExt.RunAsPromise(SaveWait(service, saveObjects.Stamp), this, -1).Then(result.Resolve, e =>
             {
                 Debug.LogException(e);
                 result.Reject(e);
@@ -166,11 +152,7 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
         // Only a confirmed save counts: a failure or no answer keeps every change dirty for the next save.
         if (!answered) throw new TimeoutException("CloudOnce save got no answer");
         if (!m_lastSaveOk) throw new Exception("CloudOnce save failed");
-        foreach (var s in m_order)
-        {
-            if (m_changeStamps[s] <= stampAtSnapshot) saveObjects[s] = false;
-        }
-        DirtyExist = saveObjects.Values.Any(d => d);
+        saveObjects.ClearDirty(stampAtSnapshot);
         LastSaveTime = DateTime.UtcNow;
         Debug.Log("CloudOnce Saved");
     }

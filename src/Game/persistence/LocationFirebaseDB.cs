@@ -12,13 +12,10 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
     public const string BackupsChild = "backups";
     public const string DataChild = "data1";
 
-    private readonly List<ISaveObj> m_order = new();
-    private readonly Dictionary<ISaveObj, bool> saveObjects = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ISaveObj, long> m_changeStamps = new(ReferenceEqualityComparer.Instance);
-    private long m_stamp;
+    private readonly SaveObjectSet saveObjects = new();
     private DatabaseReference db;
 
-    public bool DirtyExist { get; private set; }
+    public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
     public DateTime LastSaveTime { get; private set; } = DateTime.MinValue;
     public int Version => 3;
@@ -27,9 +24,9 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
     public bool HasDatabase => db != null;
 
     /// <summary>How many values registered (tests and diagnostics).</summary>
-    internal int RegisteredCount => m_order.Count;
+    internal int RegisteredCount => saveObjects.Count;
 
-    public bool IsDirty(ISaveObj saveObject) => saveObjects.TryGetValue(saveObject, out var d) && d;
+    public bool IsDirty(ISaveObj saveObject) => saveObjects.IsDirty(saveObject);
 
     protected override void Start()
     {
@@ -57,15 +54,7 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
             Debug.LogError("saveObject null");
             return;
         }
-        saveObjects.Add(saveObject, false);
-        m_order.Add(saveObject);
-        m_changeStamps[saveObject] = 0;
-        saveObject.OnOnlyChanged += () =>
-        {
-            saveObjects[saveObject] = true;
-            m_changeStamps[saveObject] = ++m_stamp;
-            DirtyExist = true;
-        };
+        saveObjects.Add(saveObject);
     }
 
     private static string CurrentUserId() => PlatformServices.Backend.Auth.CurrentUser?.UserId;
@@ -86,20 +75,14 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
         }
         try
         {
-            var keys = string.Join(", ", m_order.Select(s => s.Key));
-            var fields = new Dictionary<string, string>(m_order.Count);
-            foreach (var s in m_order) fields[s.Key] = s.ToString();
-            var record = new SaveDataSourceBackup(3, DateTime.UtcNow, SaveDataSourceBackup.BackupPlacement.Firebase, fields);
-            long stampAtSnapshot = m_stamp;
+            var keys = string.Join(", ", saveObjects.Values.Select(s => s.Key));
+            var record = saveObjects.TakeRecord(SaveDataSourceBackup.BackupPlacement.Firebase);
+            long stampAtSnapshot = saveObjects.Stamp;
             var result = new Promise();
             Promise.FromTask(db.Child(userId).Child(DataChild).SetValueAsync(record.ToString())).Then(() =>
             {
                 // Confirmed: the values written are clean, unless they changed again meanwhile.
-                foreach (var s in m_order)
-                {
-                    if (m_changeStamps[s] <= stampAtSnapshot) saveObjects[s] = false;
-                }
-                DirtyExist = saveObjects.Values.Any(d => d);
+                saveObjects.ClearDirty(stampAtSnapshot);
                 LastSaveTime = DateTime.UtcNow;
                 LoadedBackup = record;
                 Debug.Log("Firebase Saved: " + keys);

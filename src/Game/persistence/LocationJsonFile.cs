@@ -12,10 +12,9 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
     public const string androidFilePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
     private const string PermissionDenied = "WRITE_EXTERNAL_STORAGE Permission Denied";
 
-    private readonly List<ISaveObj> m_order = new();
-    private readonly Dictionary<ISaveObj, bool> saveObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly SaveObjectSet saveObjects = new();
 
-    public bool DirtyExist { get; private set; }
+    public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
     public DateTime LastSaveTime { get; private set; } = DateTime.MinValue;
     public int Version => 3;
@@ -35,13 +34,7 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
     public void Register(ISaveObj saveObject)
     {
         if (saveObject == null) throw new ArgumentNullException("saveObject null");
-        saveObjects.Add(saveObject, false);
-        m_order.Add(saveObject);
-        saveObject.OnOnlyChanged += () =>
-        {
-            saveObjects[saveObject] = true;
-            DirtyExist = true;
-        };
+        saveObjects.Add(saveObject);
     }
 
     public bool HasPermission() => Permission.HasUserAuthorizedPermission(androidFilePermission);
@@ -79,17 +72,14 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
         Cryptography crypto = null;
         try
         {
-            var fields = new Dictionary<string, string>(m_order.Count);
-            foreach (var s in m_order) fields[s.Key] = s.ToString();
-            var record = new SaveDataSourceBackup(3, DateTime.UtcNow, SaveDataSourceBackup.BackupPlacement.JsonFile, fields);
+            var record = saveObjects.TakeRecord(SaveDataSourceBackup.BackupPlacement.JsonFile);
             var settings = SaveCipherSettings.Current;
             crypto = new Cryptography(settings.password, settings.salt);
             var text = crypto.Encrypt(record.ToString());
             // Temp file, flush, rename: a crash mid-write leaves the previous save in place.
             AtomicFile.WriteAllBytes(FilePath, System.Text.Encoding.ASCII.GetBytes(text));
             LoadedBackup = record;
-            foreach (var s in m_order) saveObjects[s] = false;
-            DirtyExist = false;
+            saveObjects.ClearDirty();
             LastSaveTime = DateTime.UtcNow;
             Debug.Log("JsonFile Saved: \n" + FilePath);
             return Promise.Resolved();

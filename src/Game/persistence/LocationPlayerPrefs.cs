@@ -15,12 +15,10 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
     public const string VersionKey = "LocationPlayerPrefs_Version";
 
     // Registration order matters: saves and records list the values in it.
-    private readonly List<ISaveObj> m_order = new();
-    private readonly Dictionary<ISaveObj, bool> saveObjects = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ISaveObj, Action> m_handlers = new(ReferenceEqualityComparer.Instance);
+    private readonly SaveObjectSet saveObjects = new();
     private bool savingTriggered;
 
-    public bool DirtyExist { get; private set; }
+    public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
     public int Version => 3;
 
@@ -51,21 +49,16 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
     public void Register(ISaveObj saveObject)
     {
         if (saveObject == null) throw new ArgumentNullException("saveObject null");
-        saveObjects.Add(saveObject, false);
-        m_order.Add(saveObject);
-        Action handler = () => OnValueChanged(saveObject);
-        m_handlers[saveObject] = handler;
-        saveObject.OnOnlyChanged += handler;
+        if (saveObjects.Count == 0) saveObjects.Changed += OnValueChanged;
+        saveObjects.Add(saveObject);
         // Registering is not a change: only a change notice marks a value dirty, or every start
         // would rewrite every key.
     }
 
-    public bool IsDirty(ISaveObj saveObject) => saveObjects.TryGetValue(saveObject, out var d) && d;
+    public bool IsDirty(ISaveObj saveObject) => saveObjects.IsDirty(saveObject);
 
     private void OnValueChanged(ISaveObj saveObject)
     {
-        saveObjects[saveObject] = true;
-        DirtyExist = true;
         if (savingTriggered) return;
         savingTriggered = true;
         PromiseExt.RunAsPromise(SaveAtEndOfFrame(), this, -1).Catch(e => Debug.LogException(e));
@@ -92,18 +85,17 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
             Debug.LogError("Nothing to save");
             return Promise.Resolved();
         }
-        var fields = new Dictionary<string, string>(m_order.Count);
-        foreach (var s in m_order)
+        var fields = new Dictionary<string, string>(saveObjects.Count);
+        foreach (var s in saveObjects.Values)
         {
             var text = s.ToString();
-            if (saveObjects[s]) PlayerPrefs.SetString(s.Key, text);
+            if (saveObjects.IsDirty(s)) PlayerPrefs.SetString(s.Key, text);
             fields[s.Key] = text;
         }
         LastSaveTime = DateTime.UtcNow;
         PlayerPrefsVersion = 3;
         LoadedBackup = new SaveDataSourceBackup(3, LastSaveTime, SaveDataSourceBackup.BackupPlacement.PlayerPrefs, fields);
-        foreach (var s in m_order) saveObjects[s] = false;
-        DirtyExist = false;
+        saveObjects.ClearDirty();
         SaveCount++;
         return Promise.Resolved();
     }
@@ -113,7 +105,7 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
         try
         {
             var fields = new Dictionary<string, string>();
-            foreach (var s in m_order)
+            foreach (var s in saveObjects.Values)
             {
                 if (PlayerPrefs.HasKey(s.Key)) fields[s.Key] = PlayerPrefs.GetString(s.Key);
             }

@@ -83,10 +83,9 @@ public class LocationiCloud : GeneratedSingletonBehaviour<LocationiCloud>, ISave
 {
     public const string CloudKey = "Backups";
 
-    private readonly List<ISaveObj> m_order = new();
-    private readonly Dictionary<ISaveObj, bool> saveObjects = new(ReferenceEqualityComparer.Instance);
+    private readonly SaveObjectSet saveObjects = new();
 
-    public bool DirtyExist { get; private set; }
+    public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
     public DateTime LastSaveTime { get; private set; } = DateTime.MinValue;
     public int Version => 3;
@@ -105,13 +104,7 @@ public class LocationiCloud : GeneratedSingletonBehaviour<LocationiCloud>, ISave
             Debug.LogError("saveObject null");
             return;
         }
-        saveObjects.Add(saveObject, false);
-        m_order.Add(saveObject);
-        saveObject.OnOnlyChanged += () =>
-        {
-            saveObjects[saveObject] = true;
-            DirtyExist = true;
-        };
+        saveObjects.Add(saveObject);
     }
 
     public IPromise Save()
@@ -119,13 +112,10 @@ public class LocationiCloud : GeneratedSingletonBehaviour<LocationiCloud>, ISave
         if (!DirtyExist) return Promise.Resolved();
         try
         {
-            var fields = new Dictionary<string, string>(m_order.Count);
-            foreach (var s in m_order) fields[s.Key] = s.ToString();
-            var record = new SaveDataSourceBackup(3, DateTime.UtcNow, SaveDataSourceBackup.BackupPlacement.iCloud, fields);
+            var record = saveObjects.TakeRecord(SaveDataSourceBackup.BackupPlacement.iCloud);
             if (!iCloudBridge.SetString(CloudKey, record.ToString())) return Promise.Rejected(new Exception("iCloud save failed"));
-            foreach (var s in m_order) saveObjects[s] = false;
-            DirtyExist = false;
-            Debug.Log("iCloud Saved " + string.Join(", ", m_order.Select(s => s.Key)));
+            saveObjects.ClearDirty();
+            Debug.Log("iCloud Saved " + string.Join(", ", saveObjects.Values.Select(s => s.Key)));
             return Promise.Resolved();
         }
         catch (Exception e)

@@ -146,4 +146,33 @@ public class PoolingTests : FrameworkTestBase
         Assert.Equal("Crate", Take(pooler).name);
         Assert.Equal(1, Count(LogType.Warning, "[POOL] . Pool Empty: Crate"));
     }
+
+    [Fact]
+    public void Poolable_copies_find_their_pool_by_name_and_a_clone_outside_the_pooler_is_destroyed_on_return()
+    {
+        m_crate.AddComponent<PoolableBehaviour>();
+        var pooler = MakePooler();
+        var pooled = Take(pooler).GetComponent<PoolableBehaviour>();
+        Assert.Equal(0, pooled.PoolIndex);
+        int removed = 0;
+        pooled.OnRemoveToPool.AddListener(() => removed++);
+        pooled.RemoveToPool();
+        Assert.Equal(1, removed);
+        Assert.Equal(2, pooler.Pools[0].NextIndexPosition);
+
+        var outside = (GameObject)Object.Instantiate(m_crate);
+        var poolable = outside.GetComponent<PoolableBehaviour>();
+        Assert.Equal("Crate(Clone)", outside.name);
+        Assert.Equal(0, poolable.PoolIndex);
+        Take(pooler);
+        poolable.RemoveToPool();
+        Engine.Step();
+        Assert.True(outside == null); // its own name is the key, and it names no pool
+
+        var loose = new GameObject("Loose").AddComponent<PoolableBehaviour>();
+        Assert.Equal(-1, loose.PoolIndex);
+        loose.RemoveToPool();
+        Engine.Step();
+        Assert.True(loose == null);
+    }
 }

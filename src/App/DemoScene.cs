@@ -70,6 +70,8 @@ public static class DemoScene
         var drive = van.AddComponent<DemoDriver>();
         drive.from = new Vector3(1.8f, 0.75f, -6f);
         drive.to = new Vector3(1.8f, 0.75f, 40f);
+
+        DemoPanel.Build();
     }
 
     private static void StreetLamp(Vector3 at)

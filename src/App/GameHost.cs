@@ -18,6 +18,7 @@ public sealed class GameHost
     public static readonly List<StartupStep> StartupSteps = new()
     {
         new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
+        new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Demo scene", host => DemoScene.Load(host)),
         new StartupStep("After-load hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.AfterSceneLoad)),
     };
@@ -45,7 +46,11 @@ public sealed class GameHost
         {
             IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
             Engine.Initialize(clock, Options.Headless);
-            if (!Options.Headless) Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
+            if (!Options.Headless)
+            {
+                Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
+                Window.Renderer.Overlay += UIRenderer.Draw;
+            }
             Debug.Log($"Night Courier {Application.version} starting ({(Options.Headless ? "headless" : "window")}, data in {Application.persistentDataPath})");
 
             foreach (var step in StartupSteps)

@@ -98,6 +98,7 @@ public sealed partial class GameObject : Object
         if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type}' is not a component type that can be added.");
         if (type == typeof(Transform)) return m_transform;
+        if (type == typeof(RectTransform)) return ReplaceTransform<RectTransform>();
         foreach (var req in ComponentTypeInfo.Get(type).Required)
         {
             if (GetComponent(req) == null) AddComponent(req);

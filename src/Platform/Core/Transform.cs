@@ -61,7 +61,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; Touch(); }
+        set { m_localPosition = value; Touch(); OnLocalPositionChanged(); }
     }
 
     public Quaternion localRotation
@@ -93,6 +93,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             m_localPosition = m_parent == null ? value : m_parent.worldToLocalMatrix.MultiplyPoint3x4(value);
             Touch();
+            OnLocalPositionChanged();
         }
     }
 
@@ -184,6 +185,7 @@ public class Transform : Component, IEnumerable<Transform>
         m_localPosition = localPosition;
         m_localRotation = localRotation.normalized;
         Touch();
+        OnLocalPositionChanged();
     }
 
     public void SetParent(Transform newParent) => SetParent(newParent, true);
@@ -235,6 +237,17 @@ public class Transform : Component, IEnumerable<Transform>
 
     /// <summary>Hook for subclasses (rect transforms) when the parent changes.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Hook for subclasses (rect transforms) after code moved the local position.</summary>
+    protected virtual void OnLocalPositionChanged() { }
+
+    /// <summary>Moves the local position without the change hook (layout passes).</summary>
+    internal void SetLocalPositionFromLayout(Vector3 p)
+    {
+        if (m_localPosition == p) return;
+        m_localPosition = p;
+        Touch();
+    }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 

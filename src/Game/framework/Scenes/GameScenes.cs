@@ -1,0 +1,46 @@
+namespace Korvel;
+
+/// <summary>
+/// The scenes of the loader's lists and the templates the loader shows. Until the menu, store and map
+/// scenes are built, each list's scene is a stand-in with a camera and a marker object.
+/// </summary>
+public static class GameScenes
+{
+    public const string MainMenu = "MainMenu";
+    public const string CarStore = "CarStore";
+    public const string City = "City";
+    public const string ParkingArea = "ParkingArea";
+
+    /// <summary>Name of the marker object in each stand-in scene: the scene name followed by " Marker".</summary>
+    public const string MarkerSuffix = " Marker";
+
+    /// <summary>Registers every scene the loader's lists name (a builder already registered is kept) and the loader's templates.</summary>
+    public static void RegisterAll()
+    {
+        RegisterPlaceholder(MainMenu, new Color(0.16f, 0.20f, 0.32f, 1f), new Color(0.95f, 0.75f, 0.20f, 1f));
+        RegisterPlaceholder(CarStore, new Color(0.22f, 0.14f, 0.26f, 1f), new Color(0.30f, 0.80f, 0.90f, 1f));
+        RegisterPlaceholder(City, new Color(0.08f, 0.10f, 0.18f, 1f), new Color(0.85f, 0.20f, 0.18f, 1f));
+        RegisterPlaceholder(ParkingArea, new Color(0.14f, 0.18f, 0.14f, 1f), new Color(0.90f, 0.90f, 0.85f, 1f));
+    }
+
+    private static void RegisterPlaceholder(string name, Color sky, Color marker)
+    {
+        if (SceneRegistry.Contains(name)) return;
+        SceneRegistry.Register(name, _ => BuildPlaceholder(name, sky, marker));
+    }
+
+    private static void BuildPlaceholder(string name, Color sky, Color markerColor)
+    {
+        var camGo = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        var cam = camGo.GetComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = sky;
+        camGo.transform.position = new Vector3(0f, 2.5f, -6f);
+        camGo.transform.LookAt(Vector3.zero);
+
+        var marker = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        marker.name = name + MarkerSuffix;
+        marker.transform.localScale = new Vector3(2f, 2f, 2f);
+        marker.GetComponent<MeshRenderer>().material.color = markerColor;
+    }
+}

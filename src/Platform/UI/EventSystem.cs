@@ -136,6 +136,7 @@ public class EventSystem : UIBehaviour
         return a.index.CompareTo(b.index);
     };
 
+
     private RaycastResult FirstHit(PointerEventData ped)
     {
         RaycastAll(ped, m_RaycastResults);

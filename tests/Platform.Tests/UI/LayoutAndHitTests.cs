@@ -194,3 +194,20 @@ public class LayoutAndHitTests : UITestBase
         Assert.True(text.lines[0].width <= 120.01f);
     }
 }
+
+public class UIFrameCostTests : UITestBase
+{
+    [Fact]
+    public void Frames_with_pointer_moves_over_laid_out_controls_allocate_nothing()
+    {
+        var canvas = UIFactory.Canvas("Screen");
+        var list = UIFactory.VerticalList(UIFactory.Rect(canvas.transform, "List", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(400, 600)));
+        for (int i = 0; i < 20; i++) UIFactory.Button(UIFactory.Row(list.content, "Row" + i, 60), "Row " + i);
+        UIFactory.Slider(UIFactory.Rect(canvas.transform, "Slider", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 30)), 0, 1, 0.5f);
+        for (int i = 0; i < 10; i++) MoveTo(ScreenAt(i * 3, i * 5)); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) MoveTo(ScreenAt(i % 7 * 10, i % 11 * 10));
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        Assert.Equal(0, perFrame);
+    }
+}

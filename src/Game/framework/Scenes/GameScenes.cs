@@ -14,6 +14,9 @@ public static class GameScenes
     /// <summary>Name of the marker object in each stand-in scene: the scene name followed by " Marker".</summary>
     public const string MarkerSuffix = " Marker";
 
+    /// <summary>Resource path of the loading-screen template named by the loader's configuration.</summary>
+    public const string LoadingScreenPath = "UI/LoadingScreen";
+
     /// <summary>Registers every scene the loader's lists name (a builder already registered is kept) and the loader's templates.</summary>
     public static void RegisterAll()
     {
@@ -21,6 +24,25 @@ public static class GameScenes
         RegisterPlaceholder(CarStore, new Color(0.22f, 0.14f, 0.26f, 1f), new Color(0.30f, 0.80f, 0.90f, 1f));
         RegisterPlaceholder(City, new Color(0.08f, 0.10f, 0.18f, 1f), new Color(0.85f, 0.20f, 0.18f, 1f));
         RegisterPlaceholder(ParkingArea, new Color(0.14f, 0.18f, 0.14f, 1f), new Color(0.90f, 0.90f, 0.85f, 1f));
+        if (!Resources.HasTemplate(LoadingScreenPath)) Resources.RegisterTemplate(LoadingScreenPath, BuildLoadingScreen);
+    }
+
+    /// <summary>A full-screen canvas above everything: a dark background, a caption, the percentage and a progress bar.</summary>
+    public static GameObject BuildLoadingScreen()
+    {
+        var canvas = UIFactory.Canvas("LoadingScreen", 1000);
+        var screen = canvas.gameObject.AddComponent<LoadingScreen>();
+        var root = (RectTransform)canvas.transform;
+
+        screen.Background = UIFactory.Image(UIFactory.Fill(root, "Background"), new Color(0.05f, 0.06f, 0.10f, 1f));
+        var info = UIFactory.Rect(root, "Info", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(1200f, 80f));
+        screen.InfoText = UIFactory.Text(info, "Loading", 48, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.35f, 1f));
+        var percent = UIFactory.Rect(root, "Percent", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(400f, 64f));
+        screen.PercentText = UIFactory.Text(percent, "0%", 40, TextAnchor.MiddleCenter);
+        var bar = UIFactory.Rect(root, "Progress", new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(900f, 24f));
+        screen.PercentSlider = UIFactory.Slider(bar, 0f, 1f, 0f);
+        screen.PercentSlider.interactable = false;
+        return canvas.gameObject;
     }
 
     private static void RegisterPlaceholder(string name, Color sky, Color marker)

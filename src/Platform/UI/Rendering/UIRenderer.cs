@@ -195,10 +195,10 @@ public static class UIRenderer
         // Borders keep their pixel size in canvas units, shrunk when the rectangle is too small for both.
         float sx = b.x + b.z > r.width && b.x + b.z > 0 ? r.width / (b.x + b.z) : 1f;
         float sy = b.y + b.w > r.height && b.y + b.w > 0 ? r.height / (b.y + b.w) : 1f;
-        float[] xs = { r.xMin, r.xMin + b.x * sx, r.xMax - b.z * sx, r.xMax };
-        float[] ys = { r.yMin, r.yMin + b.y * sy, r.yMax - b.w * sy, r.yMax };
-        float[] us = { u0, u0 + b.x / tw, u1 - b.z / tw, u1 };
-        float[] vs = { v0, v0 + b.y / th, v1 - b.w / th, v1 };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + b.x * sx, r.xMax - b.z * sx, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + b.y * sy, r.yMax - b.w * sy, r.yMax };
+        Span<float> us = stackalloc float[] { u0, u0 + b.x / tw, u1 - b.z / tw, u1 };
+        Span<float> vs = stackalloc float[] { v0, v0 + b.y / th, v1 - b.w / th, v1 };
         for (int yi = 0; yi < 3; yi++)
         {
             for (int xi = 0; xi < 3; xi++)

@@ -50,6 +50,8 @@ public static class ControllersScene
     private static void BuildChooser(RectTransform parent)
     {
         var rt = UIFactory.Fill(parent, nameof(CloudSaveView), 60);
+        // Built closed: the view wakes when it first opens.
+        rt.gameObject.SetActive(false);
         UIFactory.Image(rt, Panel);
         var view = rt.gameObject.AddComponent<CloudSaveView>();
         var title = UIFactory.Rect(rt, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(24, -80), new Vector2(-24, -10));
@@ -62,7 +64,6 @@ public static class ControllersScene
         view.BackupRowsRoot = rows;
 
         view.BackupRowTemplate = BuildRowTemplate(rt);
-        rt.gameObject.SetActive(false);
     }
 
     private static CloudSaveBackupRow BuildRowTemplate(RectTransform parent)

@@ -277,4 +277,19 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(new DateTime(2025, 3, 4, 13, 5, 9, DateTimeKind.Utc).ToLocalTime().ToString("dd/MMMM/yyyy HH:mm:ss"), cloudRow.CloudSaveDatetime.text);
         Assert.False(WaitingView.Instance.IsOpen);
     }
+
+    [Fact]
+    public void The_savejsonfile_command_after_start_up_leaves_a_readable_encrypted_file()
+    {
+        StartControllers();
+        Assert.True(DebugConsole.Run("savejsonfile"));
+        Assert.True(File.Exists(LocationJsonFile.FilePath));
+        var text = File.ReadAllText(LocationJsonFile.FilePath);
+        Assert.DoesNotContain(DataController.FirstOpenMarker, text);
+        using var crypto = new Cryptography(SaveCipherSettings.Current.password, SaveCipherSettings.Current.salt);
+        var record = SaveDataSourceBackup.FromJson(crypto.Decrypt(text));
+        Assert.Equal(BackupPlacement.JsonFile, record.Placement);
+        Assert.Contains(DataController.FirstOpenMarker, record.Fields["Firsts"]);
+        Assert.Equal(19, record.Fields.Count);
+    }
 }

@@ -19,6 +19,7 @@ public sealed class GameHost
     {
         new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
+        new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
         new StartupStep("Demo scene", host => DemoScene.Load(host)),
         new StartupStep("After-load hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.AfterSceneLoad)),
     };

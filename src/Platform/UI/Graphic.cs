@@ -31,14 +31,68 @@ public abstract class Graphic : UIBehaviour
     public virtual void SetVerticesDirty() { }
     public virtual void SetLayoutDirty() { }
 
-    /// <summary>Sets the transition tint at once (the fade length is not used).</summary>
+    // Transition fades, stepped by the interface layer each frame (no allocation).
+    internal Color m_FadeColorFrom, m_FadeColorTo;
+    internal float m_FadeAlphaFrom, m_FadeAlphaTo;
+    internal float m_ColorFadeTime = -1f, m_ColorFadeLength, m_AlphaFadeTime = -1f, m_AlphaFadeLength;
+    internal bool m_ColorFadeUnscaled, m_AlphaFadeUnscaled, m_Fading;
+
+    /// <summary>Fades the transition tint (multiplied onto <see cref="color"/>) to a target; at once for a zero length.</summary>
     public void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        m_CrossColor = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, m_CrossColor.a);
+        var target = useAlpha ? targetColor : new Color(targetColor.r, targetColor.g, targetColor.b, m_CrossColor.a);
+        if (duration <= 0f || !isActiveAndEnabled)
+        {
+            m_CrossColor = target;
+            m_ColorFadeTime = -1f;
+            return;
+        }
+        m_FadeColorFrom = m_CrossColor;
+        m_FadeColorTo = target;
+        m_ColorFadeTime = 0f;
+        m_ColorFadeLength = duration;
+        m_ColorFadeUnscaled = ignoreTimeScale;
+        UISystem.StartFade(this);
     }
 
-    /// <summary>Sets the transition alpha at once (the fade length is not used).</summary>
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => m_CrossAlpha = Mathf.Clamp01(alpha);
+    /// <summary>Fades the transition alpha (multiplied onto the colour's alpha); at once for a zero length.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        alpha = Mathf.Clamp01(alpha);
+        if (duration <= 0f || !isActiveAndEnabled)
+        {
+            m_CrossAlpha = alpha;
+            m_AlphaFadeTime = -1f;
+            return;
+        }
+        m_FadeAlphaFrom = m_CrossAlpha;
+        m_FadeAlphaTo = alpha;
+        m_AlphaFadeTime = 0f;
+        m_AlphaFadeLength = duration;
+        m_AlphaFadeUnscaled = ignoreTimeScale;
+        UISystem.StartFade(this);
+    }
+
+    /// <summary>Advances the fades; false once both are done.</summary>
+    internal bool StepFades(float scaled, float unscaled)
+    {
+        bool busy = false;
+        if (m_ColorFadeTime >= 0f)
+        {
+            m_ColorFadeTime += m_ColorFadeUnscaled ? unscaled : scaled;
+            float t = Mathf.Clamp01(m_ColorFadeTime / m_ColorFadeLength);
+            m_CrossColor = Color.Lerp(m_FadeColorFrom, m_FadeColorTo, t);
+            if (t >= 1f) m_ColorFadeTime = -1f; else busy = true;
+        }
+        if (m_AlphaFadeTime >= 0f)
+        {
+            m_AlphaFadeTime += m_AlphaFadeUnscaled ? unscaled : scaled;
+            float t = Mathf.Clamp01(m_AlphaFadeTime / m_AlphaFadeLength);
+            m_CrossAlpha = Mathf.Lerp(m_FadeAlphaFrom, m_FadeAlphaTo, t);
+            if (t >= 1f) m_AlphaFadeTime = -1f; else busy = true;
+        }
+        return busy;
+    }
 
     /// <summary>Extra hit test inside the rectangle (the rectangle test is done by the raycaster).</summary>
     public virtual bool Raycast(Vector2 screenPoint) => true;

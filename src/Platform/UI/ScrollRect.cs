@@ -96,7 +96,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
             delta.y = 0;
         }
-        var position = content.anchoredPosition + delta * (scrollSensitivity * 20f);
+        var position = content.anchoredPosition + delta * scrollSensitivity;
         if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();

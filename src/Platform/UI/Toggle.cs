@@ -64,7 +64,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         base.OnEnable();
         SetToggleGroup(m_Group, false);
-        PlayEffect();
+        PlayEffect(true);
     }
 
     protected override void OnDisable()
@@ -73,10 +73,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         base.OnDisable();
     }
 
-    private void PlayEffect()
+    private void PlayEffect(bool instant = false)
     {
         if (graphic == null) return;
-        graphic.CrossFadeAlpha(m_IsOn ? 1f : 0f, toggleTransition == ToggleTransition.None ? 0f : 0.1f, true);
+        graphic.CrossFadeAlpha(m_IsOn ? 1f : 0f, instant || toggleTransition == ToggleTransition.None ? 0f : 0.1f, true);
     }
 
     private void InternalToggle()

@@ -155,6 +155,7 @@ public static class UIFactory
         scroll.viewport = viewport;
         scroll.content = content;
         scroll.horizontal = false;
+        scroll.scrollSensitivity = 40f; // canvas units per wheel notch
         return scroll;
     }
 

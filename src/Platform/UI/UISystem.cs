@@ -13,11 +13,36 @@ internal static class UISystem
         Engine.ResetHooks += OnEngineReset;
     }
 
+    private static readonly List<Graphic> s_fading = new();
+
     public static void EnsureHooked()
     {
         if (s_hooked) return;
         s_hooked = true;
         Engine.EndOfFrame += EndOfFrame;
+        Engine.PreUpdate += StepFades;
+    }
+
+    internal static void StartFade(Graphic g)
+    {
+        EnsureHooked();
+        if (g.m_Fading) return;
+        g.m_Fading = true;
+        s_fading.Add(g);
+    }
+
+    private static void StepFades()
+    {
+        if (s_fading.Count == 0) return;
+        float scaled = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
+        int w = 0;
+        for (int i = 0; i < s_fading.Count; i++)
+        {
+            var g = s_fading[i];
+            if (!g.m_destroyed && g.StepFades(scaled, unscaled)) s_fading[w++] = g;
+            else g.m_Fading = false;
+        }
+        s_fading.RemoveRange(w, s_fading.Count - w);
     }
 
     private static void EndOfFrame()
@@ -29,6 +54,8 @@ internal static class UISystem
     {
         // The engine dropped every frame hook; the next canvas or event system hooks in again.
         s_hooked = false;
+        foreach (var g in s_fading) g.m_Fading = false;
+        s_fading.Clear();
         Canvas.ResetStatics();
         EventSystem.ResetStatics();
     }

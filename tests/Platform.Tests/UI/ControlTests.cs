@@ -39,6 +39,7 @@ public class ControlTests : UITestBase
         c.SetIsOnWithoutNotify(true);
         Assert.Equal(new[] { c }, group.ActiveToggles().ToArray());
         Assert.Empty(changes);
+        Engine.RunFrames(10); // the check marks fade over a tenth of a second
         Assert.Equal(0f, b.graphic.DrawColor.a);
         Assert.Equal(1f, c.graphic.DrawColor.a);
 

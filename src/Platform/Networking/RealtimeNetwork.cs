@@ -4,7 +4,7 @@ namespace NightCourier.Platform.Networking;
 /// The game's static front to its realtime client. Everything delegates to <see cref="Client"/>,
 /// which tests (or tools) may replace with their own instance.
 /// </summary>
-public static class RealtimeNetwork
+public static partial class RealtimeNetwork
 {
     public static RealtimeClient Client { get; set; } = new RealtimeClient();
 

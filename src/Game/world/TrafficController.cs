@@ -1,0 +1,25 @@
+using NightCourier.Platform.Networking;
+
+/// <summary>The traffic layer's entry points that the room layer calls (first cut).</summary>
+public partial class TrafficController
+{
+    private static TrafficController s_instance;
+
+    public static TrafficController Instance => s_instance ??= new TrafficController();
+
+    /// <summary>The network views of the traffic cars spawned on this client.</summary>
+    public readonly List<NetworkView> TrafficCars = new();
+
+    /// <summary>Hands the network views of all traffic cars this client owns to the given player.</summary>
+    public void TransferOwnership(Player newOwner)
+    {
+        if (newOwner == null) return;
+        TrafficCars.RemoveAll(v => v == null);
+        foreach (var view in TrafficCars)
+        {
+            if (view.IsMine) view.TransferOwnership(newOwner);
+        }
+    }
+
+    internal static void ResetForTests() => s_instance = null;
+}

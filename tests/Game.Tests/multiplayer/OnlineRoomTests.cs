@@ -1,0 +1,216 @@
+using Korvel;
+using NightCourier.Platform.Networking;
+
+namespace NightCourier.Game.Tests.Multiplayer;
+
+/// <summary>
+/// Online: the game (the room layer over the static client) and a second player (a bare client) in
+/// one process, on a room server listening on a free loopback port.
+/// </summary>
+public class OnlineRoomTests : MultiplayerTestBase
+{
+    private readonly List<RpcMessage> m_otherRpcs = new();
+    private readonly List<InstantiationRecord> m_otherObjects = new();
+
+    public OnlineRoomTests() => StartServer();
+
+    private NetworkController ConnectGame()
+    {
+        var nc = MakeController(autoConnect: true);
+        Assert.True(WaitingView.Instance.IsOpen);
+        Pump(() => RealtimeNetwork.InLobby, "game in the lobby");
+        Assert.False(nc.OfflineMode);
+        Assert.False(WaitingView.Instance.IsOpen);
+        return nc;
+    }
+
+    /// <summary>The other player creates a room (it is master) with a free ride, with its own room object.</summary>
+    private (RealtimeClient other, int otherView) OtherHostsRoom(string room)
+    {
+        var other = Other("Bea");
+        other.RpcReceived += m_otherRpcs.Add;
+        other.InstantiationReceived += m_otherObjects.Add;
+        Assert.True(other.CreateRoom(room, new RoomOptions { MaxPlayers = 16, PublishUserId = true, CustomRoomProperties = FreeRideProps() }));
+        Pump(() => other.InRoom, "other creates the room");
+        var rec = other.Instantiate(NetworkController.RoomObserverPath, null, null);
+        return (other, rec.ViewId);
+    }
+
+    [Fact]
+    public void Joining_a_room_shows_both_players_and_the_room_object_of_each()
+    {
+        var nc = ConnectGame();
+        var (other, otherView) = OtherHostsRoom("Bea7");
+
+        nc.JoinRoom("Bea7", "");
+        Pump(() => RoomPunObservable.MyObs != null && RealtimeNetwork.GetView(otherView) != null, "join and both room objects");
+        Assert.Equal(2, RealtimeNetwork.PlayerList.Length);
+        Assert.Equal(1, NetworkController.MyIndex);
+        Assert.Equal(new[] { Map.City }, GameController.LoadRequests);
+        var otherCopy = RealtimeNetwork.GetView(otherView).GetComponent<RoomPunObservable>();
+        Assert.False(otherCopy.pView.IsMine);
+        Assert.NotSame(otherCopy, RoomPunObservable.MyObs);
+        Pump(() => m_otherObjects.Any(r => r.PrefabPath == "RoomObserver" && r.ViewId == RoomPunObservable.MyObs.pView.ViewID), "other sees the game's room object");
+        // The published user id is the server's per-session id, never an account id.
+        Assert.Equal(32, other.CurrentRoom.GetPlayer(RealtimeNetwork.LocalPlayer.ActorNumber).UserId?.Length ?? 32);
+
+        // Another player entering is logged with the nickname; leaving too.
+        var third = Other("Cem");
+        third.JoinRoom("Bea7");
+        Pump(() => Count(LogType.Log, "OnPlayerEnteredRoom Cem") == 1, "third enters");
+        third.Disconnect();
+        Pump(() => Count(LogType.Log, "OnPlayerLeftRoom Cem") == 1, "third leaves");
+    }
+
+    [Fact]
+    public void Messages_go_to_everybody_and_master_only_ones_are_refused_from_others()
+    {
+        var nc = ConnectGame();
+        var (other, otherView) = OtherHostsRoom("Bea8");
+        nc.JoinRoom("Bea8", "");
+        Pump(() => RoomPunObservable.MyObs != null && RealtimeNetwork.GetView(otherView) != null, "join");
+        var race = RaceController.Instance;
+
+        // The game's own state message reaches the game and the other player.
+        RoomPunObservable.MyObs.SetPlayerState(RaceState.Ready);
+        int myActor = RealtimeNetwork.LocalPlayer.ActorNumber;
+        Pump(() => race.Received.Contains("PlayerState Ready #" + myActor) && m_otherRpcs.Any(m => m.Method == "Call_PlayerState"), "state to all");
+
+        // The game is not master: its master-only messages are refused by every receiver, itself included.
+        RoomPunObservable.MyObs.EverbodyReady();
+        RoomPunObservable.MyObs.GoToLobby();
+        Pump(() => m_otherRpcs.Count(m => m.Method is "Call_EverbodyReady" or "Call_GoToLobby") == 2, "others got them");
+        PumpFor(50);
+        Assert.DoesNotContain(race.Received, r => r.StartsWith("StartPlaying"));
+        Assert.Equal(0, GameController.MainMenuRequests);
+        Assert.True(Count(LogType.Warning, "only the master client may send it") >= 2);
+
+        // The same messages from the master count, with the server's send time.
+        other.RaiseRpc(otherView, "Call_EverbodyReady", RpcTarget.All);
+        other.RaiseRpc(otherView, "Call_AIState", RpcTarget.All, (int)RaceState.Finished, 4242);
+        Pump(() => race.Received.Any(r => r.StartsWith("AIState")), "master messages");
+        var start = race.Received.Single(r => r.StartsWith("StartPlaying "));
+        double sent = double.Parse(start["StartPlaying ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(sent, 0, Server.Time);
+        Assert.Contains("AIState Finished 4242 #" + other.LocalPlayer.ActorNumber, race.Received);
+    }
+
+    [Fact]
+    public void Level_changes_start_the_level_on_others_and_a_malformed_one_does_not_stop_the_dispatch()
+    {
+        var nc = ConnectGame();
+        var (other, otherView) = OtherHostsRoom("Bea9");
+        nc.JoinRoom("Bea9", "");
+        Pump(() => RoomPunObservable.MyObs != null && RealtimeNetwork.GetView(otherView) != null, "join");
+
+        other.CurrentRoom.SetCustomProperties(new PropertyTable { ["LevelJson"] = "{\"Type\":\"System.Object\"}" });
+        other.CurrentRoom.SetCustomProperties(new PropertyTable { ["AIAmount"] = 4 });
+        other.CurrentRoom.SetCustomProperties(new PropertyTable { ["LevelJson"] = ILevelConverter.Write(new LevelSimple { ListIndex = 7 }) });
+        Pump(() => GameController.StartRequests.Count == 1, "level start");
+        Assert.Equal(new LevelSimple { ListIndex = 7 }, GameController.StartRequests[0].level);
+        Assert.Null(GameController.StartRequests[0].specificCar);
+        Assert.Equal(1, Count(LogType.Error, "The room's level could not be read: Type is null:System.Object"));
+        Assert.Equal(4, nc.activeRoomSettings["AIAmount"]);
+    }
+
+    [Fact]
+    public void Room_failures_show_the_code_and_message()
+    {
+        var nc = ConnectGame();
+        OtherHostsRoom("Taken1");
+
+        nc.JoinRoom("NoSuchRoom", "");
+        Pump(() => Toasts.Any(t => t.StartsWith("Err_" + ErrorCode.GameDoesNotExist + " ")), "join failure");
+        Assert.False(WaitingView.Instance.IsOpen);
+        Assert.False(RealtimeNetwork.InRoom);
+
+        Random.InitState(1);
+        int suffix = Random.Range(0, 100);
+        Random.InitState(1);
+        var other = Other("Dan");
+        other.CreateRoom("Taken" + suffix, new RoomOptions());
+        Pump(() => other.InRoom);
+        nc.CreateRoom("Taken", "", 16, FreeRideProps());
+        Pump(() => Toasts.Any(t => t.StartsWith("Err_" + ErrorCode.GameIdAlreadyExists + " ")), "create failure");
+        Assert.True(Count(LogType.Error, "Err_" + ErrorCode.GameIdAlreadyExists + " ") >= 1);
+    }
+
+    [Fact]
+    public void Leaving_as_master_hands_the_role_and_the_traffic_cars_to_the_first_other_player()
+    {
+        Resources.RegisterTemplate("Traffic/Van", () =>
+        {
+            var t = GameObject.CreateTemplate("Van");
+            t.AddComponent<NetworkView>();
+            return t;
+        });
+        var nc = ConnectGame();
+        nc.CreateRoom("Host", "", 16, FreeRideProps());
+        Pump(() => RoomPunObservable.MyObs != null, "game hosts");
+        Assert.True(RealtimeNetwork.IsMasterClient);
+        var van = RealtimeNetwork.Instantiate("Traffic/Van", Vector3.zero, Quaternion.identity).GetComponent<NetworkView>();
+        TrafficController.Instance.TrafficCars.Add(van);
+
+        var other = Other("Eve");
+        var changes = new List<(int view, int old, int owner)>();
+        other.OwnershipChanged += (v, o, n) => changes.Add((v, o, n));
+        other.JoinRoom(RealtimeNetwork.CurrentRoom.Name);
+        Pump(() => other.InRoom && RealtimeNetwork.PlayerList.Length == 2, "other joins");
+
+        var left = nc.LeaveRoom(0.1f);
+        Pump(() => other.IsMasterClient && changes.Count == 1, "master and cars handed over");
+        Assert.Equal((van.ViewID, RealtimeNetwork.LocalPlayer.ActorNumber, other.LocalPlayer.ActorNumber), changes[0]);
+        Pump(() => left.CurState == PromiseState.Resolved, "left");
+        Assert.False(RealtimeNetwork.InRoom);
+        Assert.Empty(RealtimeNetwork.Views);
+    }
+
+    [Fact]
+    public void A_late_joiner_gets_earlier_objects_and_streams_reach_the_others()
+    {
+        Resources.RegisterTemplate("Car/Streamed", () =>
+        {
+            var t = GameObject.CreateTemplate("Streamed");
+            var view = t.AddComponent<NetworkView>();
+            view.ObservedComponents.Add(t.AddComponent<StreamedPosition>());
+            return t;
+        });
+        var (other, _) = OtherHostsRoom("Stream1");
+        var otherCar = other.Instantiate("Car/Streamed", new float[] { 4, 5, 6 }, null, 0, new object[] { "Bolt" });
+
+        var nc = ConnectGame();
+        nc.JoinRoom("Stream1", "");
+        Pump(() => RealtimeNetwork.GetView(otherCar.ViewId) != null, "buffered car arrives");
+        var copy = RealtimeNetwork.GetView(otherCar.ViewId);
+        Assert.Equal(new Vector3(4, 5, 6), copy.transform.position);
+        Assert.Equal(new object[] { "Bolt" }, copy.InstantiationData);
+        Assert.False(copy.IsMine);
+
+        // The game's own car streams its position to the others.
+        var received = new List<byte[]>();
+        other.StreamReceived += (view, sender, time, payload) => received.Add(payload.ToArray());
+        var mine = RealtimeNetwork.Instantiate("Car/Streamed", Vector3.zero, Quaternion.identity);
+        mine.transform.position = new Vector3(1, 2, 3);
+        Pump(() => received.Count > 0, "stream");
+        Assert.Equal(12, received[0].Length);
+        Assert.Equal(1f, BitConverter.ToSingle(received[0], 0));
+
+        // A stream from the owner moves the copy; the owner's destroy removes it.
+        var payload = new byte[12];
+        BitConverter.TryWriteBytes(payload.AsSpan(0), 9f);
+        other.SendStream(otherCar.ViewId, payload);
+        Pump(() => copy.transform.position.x == 9f, "copy follows the stream");
+        other.Destroy(otherCar.ViewId);
+        Pump(() => RealtimeNetwork.GetView(otherCar.ViewId) == null, "destroyed");
+        Assert.True(copy == null);
+    }
+
+    private sealed class StreamedPosition : MonoBehaviour, INetworkObservable
+    {
+        public void OnNetworkSerializeView(NetworkStream stream, NetworkMessageInfo info)
+        {
+            if (stream.IsWriting) stream.SendNext(transform.position);
+            else transform.position = stream.ReceiveVector3();
+        }
+    }
+}

@@ -21,6 +21,11 @@ public sealed class GameHost
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
         new StartupStep("Demo scene", host => DemoScene.Load(host)),
+        new StartupStep("Controllers", _ =>
+        {
+            ControllersScene.Register();
+            SceneManager.LoadScene(ControllersScene.SceneName, LoadSceneMode.Additive);
+        }),
         new StartupStep("After-load hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.AfterSceneLoad)),
     };
 

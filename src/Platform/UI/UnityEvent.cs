@@ -10,8 +10,15 @@ public abstract class UnityEventBase : IInstantiateCopy
 {
     internal abstract int PersistentCount { get; }
     internal abstract int RuntimeCount { get; }
+    internal abstract Delegate PersistentCall(int index);
 
     public int GetPersistentEventCount() => PersistentCount;
+
+    /// <summary>The object authoring-time listener <paramref name="index"/> calls (null for a static method).</summary>
+    public object GetPersistentTarget(int index) => PersistentCall(index).Target;
+
+    /// <summary>The name of the method authoring-time listener <paramref name="index"/> calls.</summary>
+    public string GetPersistentMethodName(int index) => PersistentCall(index).Method.Name;
 
     /// <summary>Removes every listener added at run time; authoring-time listeners stay.</summary>
     public abstract void RemoveAllListeners();
@@ -37,6 +44,7 @@ public class UnityEvent : UnityEventBase
 
     internal override int PersistentCount => m_persistent.Count;
     internal override int RuntimeCount => m_runtime.Count;
+    internal override Delegate PersistentCall(int index) => m_persistent[index];
 
     public void AddListener(UnityAction call)
     {
@@ -114,6 +122,7 @@ public class UnityEvent<T0> : UnityEventBase
 
     internal override int PersistentCount => m_persistent.Count;
     internal override int RuntimeCount => m_runtime.Count;
+    internal override Delegate PersistentCall(int index) => m_persistent[index];
 
     public void AddListener(UnityAction<T0> call)
     {

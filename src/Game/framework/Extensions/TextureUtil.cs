@@ -13,7 +13,7 @@ public enum WatermarkPose
     TopLeft = 3,
 }
 
-/// <summary>Solid-colour textures, watermarks and run-length-encoded TGA export.</summary>
+/// <summary>Sprites from textures, solid-colour textures, watermarks and run-length-encoded TGA export.</summary>
 public static partial class TextureUtil
 {
     public enum RLEPacketType
@@ -24,6 +24,10 @@ public static partial class TextureUtil
 
     private const int TgaHeaderSize = 18;
     private const int MaxPacketLength = 128;
+
+    /// <summary>A sprite over the whole texture, created with the pivot argument (width ÷ 2, height ÷ 2) in whole numbers.</summary>
+    public static Sprite ToSprite(this Texture2D tex)
+        => Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(tex.width / 2, tex.height / 2));
 
     /// <summary>A new w × h texture of colour c; the pixels are set but not uploaded.</summary>
     public static Texture2D ToTexture(this Color c, int w, int h)

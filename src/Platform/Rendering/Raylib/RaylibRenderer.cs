@@ -6,7 +6,7 @@ namespace NightCourier.Platform;
 
 /// <summary>
 /// Draws the scene into the Raylib window: every enabled camera in depth order, each drawing the
-/// visible mesh renderers on its culling layers with the lit program. Meshes and textures are
+/// visible mesh renderers on its culling layers with the lit program, and line renderers as plain segments. Meshes and textures are
 /// uploaded on first use and again when their version changes. Only the window host creates it;
 /// headless runs never touch Raylib.
 /// </summary>
@@ -192,6 +192,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (r is LineRenderer line)
+            {
+                if (IsLineDrawn(line, mask)) DrawLine(line);
+                continue;
+            }
             if (!IsDrawn(r, mask)) continue;
             var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
             if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f))
@@ -221,6 +226,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var go = r.gameObject;
         if (go == null || (mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) return false;
         return true;
+    }
+
+    private static bool IsLineDrawn(LineRenderer r, int mask)
+    {
+        if (r.m_destroyed || !r.enabled || r.positionCount < 2) return false;
+        var go = r.gameObject;
+        return go != null && (mask & (1 << go.layer)) != 0 && go.activeInHierarchy;
+    }
+
+    // Segments go into Raylib's line batch, drawn with the camera matrices when the 3D pass ends.
+    private static void DrawLine(LineRenderer r)
+    {
+        int last = r.positionCount - 1;
+        var from = r.WorldPoint(0);
+        for (int i = 1; i <= last; i++)
+        {
+            var to = r.WorldPoint(i);
+            var color = ToRaylib(Color.Lerp(r.startColor, r.endColor, (i - 0.5f) / last));
+            RL.DrawLine3D(new System.Numerics.Vector3(from.x, from.y, from.z), new System.Numerics.Vector3(to.x, to.y, to.z), color);
+            from = to;
+        }
     }
 
     private void DrawRenderer(MeshRenderer r, Material mat)

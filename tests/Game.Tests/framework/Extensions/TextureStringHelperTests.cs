@@ -60,6 +60,19 @@ public class TextureStringHelperTests
     }
 
     [Theory]
+    [InlineData(4, 4, 2, 2)]
+    [InlineData(5, 3, 2, 1)]
+    [InlineData(1, 1, 0, 0)]
+    public void Sprite_covers_the_whole_texture_with_a_whole_number_half_size_pivot(int w, int h, int px, int py)
+    {
+        var texture = Color.white.ToTexture(w, h);
+        var sprite = texture.ToSprite();
+        Assert.Same(texture, sprite.texture);
+        Assert.Equal(new Rect(0, 0, w, h), sprite.rect);
+        Assert.Equal(new Vector2(px, py), sprite.pivot);
+    }
+
+    [Theory]
     [InlineData(WatermarkPose.BottomLeft, 0, 0)]
     [InlineData(WatermarkPose.TopRight, 2, 2)]
     [InlineData(WatermarkPose.BottomRight, 2, 0)]

@@ -1,0 +1,188 @@
+using Korvel;
+using BackupPlacement = Korvel.SaveDataSourceBackup.BackupPlacement;
+
+/// <summary>
+/// Decides when saved data is read and written as a whole: fills the key table at start (migrating an old
+/// device, else from the local preferences, silently), marks the first open, saves the file and cloud
+/// stores after scene unloads, and on the first open (or from the settings) offers the backups of every
+/// store in the backup chooser.
+/// </summary>
+public class DataController : SingletonBehaviour<DataController>
+{
+    public const string FirstOpenMarker = "FirstGameOpenWithCloud";
+    public const string LoadErrorText = "Error loading saves! Try recover from Settings>Account>Backups or restart game";
+
+    /// <summary>This run is the first game open: the marker was not in <c>Firsts</c> when the controller was made.</summary>
+    public bool FirstGameOpenWithCloud { get; private set; }
+
+    /// <summary>The old preferences layout was migrated in this run.</summary>
+    public bool isOldPrefsRecovered;
+
+    /// <summary>The app version text taken just before the migration.</summary>
+    public string oldPrefsVersion;
+
+    // The migration is reported once per run that migrated, not after every scene unload.
+    private bool m_recoveryReported;
+    private AddressableSceneSystem m_sceneSystem;
+    private SD_Bool m_adsDisabled;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        bool recover = RecoverOldPlayerPrefs.Instance.IsRecoveryNecessary();
+        var db = Database.Instance;
+        _ = LocationPlayerPrefs.Instance;
+        _ = LocationJsonFile.Instance;
+        _ = LocationCloudOnce.Instance;
+        _ = LocationFirebaseDB.Instance;
+        _ = LocationiCloud.Instance;
+        if (recover)
+        {
+            oldPrefsVersion = db.AppVersion.Value;
+            var reco = RecoverOldPlayerPrefs.Instance;
+            reco.Recover();
+            reco.ApplyRecoveredJson();
+            LocationPlayerPrefs.Instance.Save();
+            isOldPrefsRecovered = true;
+        }
+        else
+        {
+            LocationPlayerPrefs.Instance.Load()
+                .Then(record =>
+                {
+                    db.LoadBackup(record, false);
+                    MissionController.CheckAllMissionKeys();
+                })
+                .Catch(e => ToastView.ShowError(LoadErrorText, e, 3));
+        }
+        FirstGameOpenWithCloud = CheckFirstGameOpen();
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        m_sceneSystem = AddressableSceneSystem.Instance;
+        m_sceneSystem.OnUnloadingFinished += OnUnloadingFinished;
+        if (FirstGameOpenWithCloud) InventoryController.GiveInitialValuables();
+        m_adsDisabled = Database.Instance.ADSDisabled;
+        m_adsDisabled.OnBeforeChanged += OnAdsDisabledChanging;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_sceneSystem != null) m_sceneSystem.OnUnloadingFinished -= OnUnloadingFinished;
+        if (m_adsDisabled != null) m_adsDisabled.OnBeforeChanged -= OnAdsDisabledChanging;
+        base.OnDestroy();
+    }
+
+    private static void OnAdsDisabledChanging(bool next, bool previous)
+    {
+        // Only switching ads off is news; switching them back on says nothing.
+        if (next && !previous) ToastView.Show("Ads disabled", 3);
+    }
+
+    /// <summary>True when this is the first open; then it also sets the first-open time and the marker.</summary>
+    public bool CheckFirstGameOpen()
+    {
+        var db = Database.Instance;
+        if (db.Firsts.Contains(FirstOpenMarker)) return false;
+        Debug.Log(FirstOpenMarker);
+        db.FirstOpenTime.Value = DateTime.UtcNow;
+        db.Firsts.Add(FirstOpenMarker);
+        return true;
+    }
+
+    /// <summary>After a scene list unloaded: sends the changed data to the cloud stores and the file.</summary>
+    public void OnUnloadingFinished(string key)
+    {
+        Debug.Log("Unloading finished: " + key);
+        if (GameController.InitializationStarted && key != "Menu")
+        {
+            var cloud = LocationCloudOnce.Instance;
+            if (GameController.CloudOnceUser != null && cloud.DirtyExist) cloud.Save().Catch(OnSyncFailed);
+            var fire = LocationFirebaseDB.Instance;
+            if (PlatformServices.Backend.Auth.CurrentUser != null && fire.DirtyExist) fire.Save().Catch(OnSyncFailed);
+            // The file store logs its own failures.
+            LocationJsonFile.Instance.Save().Catch(_ => { });
+        }
+        if (isOldPrefsRecovered && !m_recoveryReported)
+        {
+            m_recoveryReported = true;
+            AnalyticSystem.Log_RecoveredOldPrefs(oldPrefsVersion);
+        }
+    }
+
+    private static void OnSyncFailed(Exception e)
+    {
+        if (e is NotSignedInException) return;
+        ToastView.Instance.Open("Sync Failed: " + e.Message, 3);
+    }
+
+    /// <summary>On the first open: offers the backups of every store.</summary>
+    public IPromise CheckFirstOpenInstractions()
+    {
+        Debug.Log("CheckingFirstOpen :" + (FirstGameOpenWithCloud ? "True" : "False"));
+        return FirstGameOpenWithCloud ? GetAllBackupsAndOpenCloudSaveView() : Promise.Resolved();
+    }
+
+    /// <summary>
+    /// Loads the backup of every store and, when the file or a cloud holds one, opens the chooser. Every
+    /// load is waited for; a store whose load failed counts as having no record. The promise is rejected
+    /// with the first load error after the chooser step.
+    /// </summary>
+    public IPromise GetAllBackupsAndOpenCloudSaveView()
+    {
+        WaitingView.Open();
+        var stores = new ISaveLocation[] { LocationPlayerPrefs.Instance, LocationJsonFile.Instance, LocationCloudOnce.Instance, LocationFirebaseDB.Instance };
+        var placements = new[] { BackupPlacement.PlayerPrefs, BackupPlacement.JsonFile, BackupPlacement.CloudOnce, BackupPlacement.Firebase };
+        var failed = new bool[stores.Length];
+        Exception firstError = null;
+        var settled = new IPromise[stores.Length];
+        for (int i = 0; i < stores.Length; i++)
+        {
+            int index = i;
+            var done = new Promise();
+            IPromise<SaveDataSourceBackup> load;
+            try { load = stores[i].Load(); }
+            catch (Exception e) { load = Promise<SaveDataSourceBackup>.Rejected(e); }
+            load.Then(_ => done.Resolve(), e =>
+            {
+                failed[index] = true;
+                firstError ??= e;
+                done.Resolve();
+            });
+            settled[i] = done;
+        }
+        var result = new Promise();
+        Promise.All(settled).Then(() =>
+        {
+            try
+            {
+                WaitingView.Close();
+                var pairs = new (BackupPlacement, SaveDataSourceBackup)[stores.Length];
+                for (int i = 0; i < stores.Length; i++) pairs[i] = (placements[i], failed[i] ? null : stores[i].LoadedBackup);
+                if (pairs[1].Item2 == null && pairs[2].Item2 == null && pairs[3].Item2 == null) Debug.Log("no backup found");
+                else OpenChooser(pairs);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                firstError ??= e;
+            }
+            if (firstError != null) result.Reject(firstError);
+            else result.Resolve();
+        });
+        return result;
+    }
+
+    private static void OpenChooser((BackupPlacement, SaveDataSourceBackup)[] pairs)
+    {
+        var view = CloudSaveView.Instance;
+        if (view == null)
+        {
+            Debug.LogError("No backup chooser in the loaded scenes");
+            return;
+        }
+        view.Open(pairs).Catch(e => { });
+    }
+}

@@ -1,0 +1,295 @@
+using Korvel;
+using BackupPlacement = Korvel.SaveDataSourceBackup.BackupPlacement;
+
+namespace NightCourier.Game.Tests.persistence;
+
+/// <summary>Analytics events kept in memory.</summary>
+internal sealed class RecordingAnalytics : IAnalyticsService
+{
+    public readonly List<(string Name, IReadOnlyDictionary<string, object> Params)> Events = new();
+    public bool CollectionEnabled { get; set; } = true;
+    public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters = null) => Events.Add((name, parameters));
+    public int CountOf(string name) => Events.Count(e => e.Name == name);
+}
+
+/// <summary>The controllers' scene over a fresh data folder, with restarts that keep the folder.</summary>
+public abstract class ControllersTestBase : StoreTestBase
+{
+    internal RecordingAnalytics Analytics = new();
+
+    protected ControllersTestBase() => ResetStandIns();
+
+    public override void Dispose()
+    {
+        ResetStandIns();
+        base.Dispose();
+    }
+
+    private void ResetStandIns()
+    {
+        GameController.ResetForTests();
+        ToastView.ResetForTests();
+        WaitingView.ResetForTests();
+        MissionController.ResetForTests();
+        InventoryController.ResetForTests();
+        PlatformServices.Analytics = Analytics;
+    }
+
+    protected DataController StartControllers()
+    {
+        ControllersScene.Register();
+        SceneManager.LoadScene(ControllersScene.SceneName);
+        Engine.RunFrames(2);
+        var dc = DataController.Instance;
+        Assert.NotNull(dc);
+        return dc;
+    }
+
+    /// <summary>Ends the run (preferences flushed as on quit) and starts a fresh world over the same data folder.</summary>
+    protected void Restart()
+    {
+        PlayerPrefs.Save();
+        Engine.Reset(Clock);
+        SceneRegistry.Clear();
+        PlayerPrefs.Reset(DataDir);
+        Analytics = new RecordingAnalytics();
+        ResetStandIns();
+    }
+
+    protected static SaveDataSourceBackup Record(BackupPlacement placement, int money, params string[] cars) => new(3,
+        new DateTime(2025, 3, 4, 13, 5, 9, DateTimeKind.Utc), placement, new Dictionary<string, string>
+        {
+            ["Money"] = money.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Gold"] = "7",
+            ["Cars"] = Newtonsoft.Json.JsonConvert.SerializeObject(cars),
+            ["PassedLevels"] = "[{\"Key\":\"Simple_01\",\"Value\":\"12.5\"}]",
+        });
+
+    /// <summary>Puts a record into the games service's cloud string, as another device would have saved it.</summary>
+    protected void SeedCloudString(string json)
+    {
+        SignInGames();
+        Games.GetOrCreateString(LocationCloudOnce.CloudKey, CloudConflictRule.Latest, "").Value = LocationCloudOnce.ToCloudText(json);
+        bool? saved = null;
+        Games.OnCloudSaveComplete += ok => saved = ok;
+        Games.RequestCloudSave();
+        StepUntil(() => saved.HasValue);
+        Assert.True(saved);
+    }
+
+    protected (PromiseState, Exception) OfferBackups(DataController dc)
+    {
+        var p = dc.GetAllBackupsAndOpenCloudSaveView();
+        return Settle(p);
+    }
+
+    protected static string[] RowTitles() => CloudSaveView.Instance.CloudSaveBackupRows.Where(r => r != null).Select(r => r.CloudSaveTitle.text).ToArray();
+    protected static CloudSaveBackupRow.State[] RowStates() => CloudSaveView.Instance.CloudSaveBackupRows.Where(r => r != null).Select(r => r.CurrentState).ToArray();
+}
+
+public class DataControllerTests : ControllersTestBase
+{
+    [Fact]
+    public void Fresh_start_keeps_defaults_marks_the_first_open_and_grants_the_starting_inventory_once()
+    {
+        var before = DateTime.UtcNow;
+        var dc = StartControllers();
+        var db = Database.Instance;
+        Assert.True(dc.FirstGameOpenWithCloud);
+        Assert.False(dc.isOldPrefsRecovered);
+        Assert.Equal(new[] { DataController.FirstOpenMarker }, db.Firsts);
+        Assert.True(db.FirstOpenTime.Value >= before.AddSeconds(-1));
+        Assert.Equal(0, db.Money.Value);
+        Assert.Equal("Driver", db.NickName.Value);
+        Assert.Equal(1, InventoryController.InitialGrants);
+        Assert.Equal(1, MissionController.CheckCount);
+        Assert.Equal(1, Count(LogType.Log, DataController.FirstOpenMarker));
+        Assert.Empty(ToastView.Instance.Shown);
+        // The marker reached the local preferences at the end of its frame; the file waits for an unload.
+        Assert.Contains(DataController.FirstOpenMarker, PlayerPrefs.GetString("Firsts"));
+        Assert.True(LocationJsonFile.Instance.DirtyExist);
+        Assert.False(File.Exists(LocationJsonFile.FilePath));
+
+        Engine.RunFrames(3);
+        Assert.Equal(1, InventoryController.InitialGrants);
+    }
+
+    [Fact]
+    public void Restart_loads_the_saved_values_silently()
+    {
+        StartControllers();
+        Database.Instance.Money.Value = 500;
+        Database.Instance.NickName.Value = "Ayla";
+        Engine.Step();
+
+        Restart();
+        var dc = StartControllers();
+        var db = Database.Instance;
+        Assert.False(dc.FirstGameOpenWithCloud);
+        Assert.Equal(500, db.Money.Value);
+        Assert.Equal("Ayla", db.NickName.Value);
+        Assert.Equal(new[] { DataController.FirstOpenMarker }, db.Firsts);
+        Assert.Equal(0, InventoryController.InitialGrants);
+        Assert.Equal(1, MissionController.CheckCount);
+        // Nothing loaded counts as a change: no store is dirty, nothing is written back.
+        Assert.False(LocationPlayerPrefs.Instance.DirtyExist);
+        Assert.False(LocationJsonFile.Instance.DirtyExist);
+        Assert.False(LocationCloudOnce.Instance.DirtyExist);
+        Assert.Equal(0, LocationPlayerPrefs.Instance.SaveCount);
+    }
+
+    [Fact]
+    public void Unreadable_local_preferences_show_the_load_error()
+    {
+        PlayerPrefs.SetString("Money", "lots");
+        var dc = StartControllers();
+        Assert.Equal(0, Database.Instance.Money.Value);
+        Assert.Equal(1, Count(LogType.Error, "Money"));
+        Assert.NotNull(dc);
+    }
+
+    [Fact]
+    public void Unload_saves_the_file_and_signed_in_clouds_only_after_start_up_and_only_when_something_changed()
+    {
+        var dc = StartControllers();
+        int FileSaves() => Count(LogType.Log, "JsonFile Saved");
+
+        dc.OnUnloadingFinished("GamePlay");
+        Assert.Equal(0, FileSaves());           // start-up initialisations not begun
+        GameController.InitializationStarted = true;
+        dc.OnUnloadingFinished("Menu");
+        Assert.Equal(0, FileSaves());           // the menu never saves
+
+        dc.OnUnloadingFinished("GamePlay");
+        Assert.Equal(1, FileSaves());
+        Assert.True(File.Exists(LocationJsonFile.FilePath));
+        Assert.Equal(2, Count(LogType.Log, "Unloading finished: GamePlay"));
+        Assert.Equal(0, Games.SaveRequests);    // nobody signed in: the clouds stay dirty
+        Assert.True(LocationCloudOnce.Instance.DirtyExist);
+
+        dc.OnUnloadingFinished("GamePlay");
+        Assert.Equal(1, FileSaves());           // nothing changed since
+
+        SignInGames();
+        GameController.CloudOnceUser = new Profile(Games.PlayerID, "Ayla");
+        Database.Instance.Gold.Value = 3;
+        dc.OnUnloadingFinished("Store");
+        Assert.Equal(2, FileSaves());
+        StepUntil(() => !LocationCloudOnce.Instance.DirtyExist);
+        Assert.False(LocationCloudOnce.Instance.DirtyExist);
+        Assert.Empty(ToastView.Instance.Shown);
+    }
+
+    [Fact]
+    public void A_failed_cloud_save_shows_sync_failed_and_a_missing_sign_in_shows_nothing()
+    {
+        var dc = StartControllers();
+        GameController.InitializationStarted = true;
+        // A profile is held but the service is signed out: the store refuses silently.
+        GameController.CloudOnceUser = new Profile("p", "n");
+        dc.OnUnloadingFinished("GamePlay");
+        Engine.RunFrames(2);
+        Assert.Empty(ToastView.Instance.Shown);
+
+        SignInGames();
+        Games.Mode = StandInMode.Fail;
+        Database.Instance.Gold.Value = 4;
+        dc.OnUnloadingFinished("GamePlay");
+        StepUntil(() => ToastView.Instance.Shown.Count > 0);
+        Assert.Equal(("Sync Failed: CloudOnce save failed", 3f), ToastView.Instance.Shown.Single());
+    }
+
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, false, 0)]
+    public void Ads_disabled_toast_only_when_ads_are_switched_off(bool from, bool to, int toasts)
+    {
+        StartControllers();
+        Database.Instance.ADSDisabled.Value = from;
+        ToastView.ResetForTests();
+        Database.Instance.ADSDisabled.Value = to;
+        Assert.Equal(toasts, ToastView.Instance.Shown.Count(t => t.text == "Ads disabled"));
+    }
+
+    [Fact]
+    public void Start_up_on_an_old_device_migrates_once_and_reports_it_once()
+    {
+        PlayerPrefs.SetString("DBVersion", "5");
+        PlayerPrefs.SetString("Money", "1500");
+        PlayerPrefs.SetString("LP_Cars_Ids", "[42]");
+        PlayerPrefs.SetString("LP_Cars_000042", "\"Kestrel\"");
+        var dc = StartControllers();
+        var db = Database.Instance;
+        Assert.True(dc.isOldPrefsRecovered);
+        Assert.Equal("0.0.0", dc.oldPrefsVersion);
+        Assert.Equal(1500, db.Money.Value);
+        Assert.Equal(new[] { "Kestrel" }, db.PurchasedCars);
+        Assert.Equal("[\"Kestrel\"]", PlayerPrefs.GetString("Cars"));
+        Assert.False(PlayerPrefs.HasKey("DBVersion"));
+        Assert.Equal(0, MissionController.CheckCount);
+        Assert.True(dc.FirstGameOpenWithCloud);
+
+        dc.OnUnloadingFinished("Menu");
+        dc.OnUnloadingFinished("GamePlay");
+        var sent = Analytics.Events.Where(e => e.Name == "recover_old_prefs").ToList();
+        Assert.Single(sent);
+        Assert.Equal("0.0.0", sent[0].Params["old_prefs_app_v"]);
+
+        Restart();
+        var again = StartControllers();
+        Assert.False(again.isOldPrefsRecovered);
+        Assert.Equal(1500, Database.Instance.Money.Value);
+        Assert.Equal(new[] { "Kestrel" }, Database.Instance.PurchasedCars);
+    }
+
+    [Fact]
+    public void Not_the_first_open_offers_nothing_and_no_backup_anywhere_opens_no_chooser()
+    {
+        var dc = StartControllers();
+        var (state, error) = OfferBackups(dc);
+        // Only the file load fails here (no file yet); the clouds are not reachable either.
+        Assert.Equal(PromiseState.Rejected, state);
+        Assert.NotNull(error);
+        Assert.Equal(1, Count(LogType.Log, "no backup found"));
+        Assert.False(CloudSaveView.Instance.IsOpen);
+        Assert.False(WaitingView.Instance.IsOpen);
+
+        Engine.Step();
+        Restart();
+        var second = StartControllers();
+        Assert.Equal(PromiseState.Resolved, second.CheckFirstOpenInstractions().CurState);
+        Assert.Equal(1, Count(LogType.Log, "CheckingFirstOpen :False"));
+    }
+
+    [Fact]
+    public void Fresh_install_without_a_file_is_offered_the_cloud_record()
+    {
+        SeedCloudString(Record(BackupPlacement.CloudOnce, 900, "Kestrel", "Mako").ToString());
+        var dc = StartControllers();
+        var (state, _) = Settle(dc.CheckFirstOpenInstractions());
+        Assert.Equal(PromiseState.Rejected, state);  // the file load failed: no file on a fresh install
+        Assert.True(CloudSaveView.Instance.IsOpen);
+        Assert.Equal(new[] { "Current", "File", "Google/Apple", "Cloud" }, RowTitles());
+        Assert.Equal(new[] { CloudSaveBackupRow.State.Current, CloudSaveBackupRow.State.NotFound, CloudSaveBackupRow.State.Appliable, CloudSaveBackupRow.State.NotFound }, RowStates());
+        var cloudRow = CloudSaveView.Instance.CloudSaveBackupRows[2];
+        Assert.Equal(new[] { "2", "900", "7", "1" }, cloudRow.Inventory.Select(v => v.Text.text));
+        Assert.Equal(new DateTime(2025, 3, 4, 13, 5, 9, DateTimeKind.Utc).ToLocalTime().ToString("dd/MMMM/yyyy HH:mm:ss"), cloudRow.CloudSaveDatetime.text);
+        Assert.False(WaitingView.Instance.IsOpen);
+    }
+
+    [Fact]
+    public void The_savejsonfile_command_after_start_up_leaves_a_readable_encrypted_file()
+    {
+        StartControllers();
+        Assert.True(DebugConsole.Run("savejsonfile"));
+        Assert.True(File.Exists(LocationJsonFile.FilePath));
+        var text = File.ReadAllText(LocationJsonFile.FilePath);
+        Assert.DoesNotContain(DataController.FirstOpenMarker, text);
+        using var crypto = new Cryptography(SaveCipherSettings.Current.password, SaveCipherSettings.Current.salt);
+        var record = SaveDataSourceBackup.FromJson(crypto.Decrypt(text));
+        Assert.Equal(BackupPlacement.JsonFile, record.Placement);
+        Assert.Contains(DataController.FirstOpenMarker, record.Fields["Firsts"]);
+        Assert.Equal(19, record.Fields.Count);
+    }
+}

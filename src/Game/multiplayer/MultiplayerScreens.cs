@@ -74,10 +74,11 @@ public static class MultiplayerScreens
         }, () => RealtimeNetwork.InLobby);
     }
 
-    /// <summary>Opens the lobby, joins the first room it can, and marks itself ready in the room.</summary>
+    /// <summary>Opens the lobby, takes the nickname "Guest" when it still has the default one, joins the first room it can, and marks itself ready in the room.</summary>
     private static void AutoJoin()
     {
         var lobby = OpenLobby();
+        if (Database.Instance.NickName.Value == Database.Instance.NickName.DefaultValue) lobby.NicknameInput.text = "Guest";
         InvokeSystem.InvokeUntil(() =>
         {
             var row = lobby.RoomInfos.Keys.First(r => r != null && r.transform.Find("Join").GetComponent<Button>().interactable);

@@ -21,7 +21,8 @@ public static class DemoScene
 
     private static void DrawCaption()
     {
-        Raylib_cs.Raylib.DrawText(Caption, 20, 20, 24, new Raylib_cs.Color(235, 235, 240, 255));
+        // Bottom-left, out of the way of the screens drawn over the demo street.
+        Raylib_cs.Raylib.DrawText(Caption, 20, Raylib_cs.Raylib.GetScreenHeight() - 40, 20, new Raylib_cs.Color(235, 235, 240, 200));
     }
 
     public static void Build()

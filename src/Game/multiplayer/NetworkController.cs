@@ -171,7 +171,9 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
 
     public void OnConnectedToMaster()
     {
-        if (!RealtimeNetwork.OfflineMode) RealtimeNetwork.JoinLobby();
+        // A report queued by offline mode can arrive after going online, while still connecting.
+        if (!RealtimeNetwork.OfflineMode && RealtimeNetwork.NetworkClientState == ClientState.ConnectedToMasterServer)
+            RealtimeNetwork.JoinLobby();
     }
 
     public void OnDisconnected(DisconnectCause cause) => ResolveLeaves();

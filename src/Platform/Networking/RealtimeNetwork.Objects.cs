@@ -32,6 +32,16 @@ public static partial class RealtimeNetwork
     {
         Engine.PreUpdate -= Pump;
         Engine.PreUpdate += Pump;
+        Engine.Quitting -= DisconnectOnQuit;
+        Engine.Quitting += DisconnectOnQuit;
+    }
+
+    // A quitting game says goodbye, so the others see it leave at once instead of after a time-out.
+    static void DisconnectOnQuit()
+    {
+        var client = s_bound;
+        if (client == null || client.OfflineMode || !client.IsConnected) return;
+        client.Disconnect();
     }
 
     /// <summary>Makes sure the frame loop services the client (safe to call any number of times).</summary>

@@ -37,6 +37,20 @@ public class OnlineRoomTests : MultiplayerTestBase
     }
 
     [Fact]
+    public void Quitting_the_game_leaves_the_room_at_once_for_the_others()
+    {
+        var nc = ConnectGame();
+        var (other, _) = OtherHostsRoom("Bea3");
+        nc.JoinRoom("Bea3", "");
+        Pump(() => other.CurrentRoom?.PlayerCount == 2, "game joins");
+
+        Engine.Quit();
+
+        // Well inside the server's time-out: only a goodbye message explains it.
+        Pump(() => other.CurrentRoom?.PlayerCount == 1, "the others see the game leave", timeoutMs: 2000);
+    }
+
+    [Fact]
     public void Joining_a_room_shows_both_players_and_the_room_object_of_each()
     {
         var nc = ConnectGame();

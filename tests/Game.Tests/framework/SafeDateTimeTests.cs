@@ -26,6 +26,7 @@ internal sealed class LoopbackTimeServer : IDisposable
             }
             catch (OperationCanceledException) { }
             catch (ObjectDisposedException) { }
+            catch (SocketException) { } // closed while still waiting for a request
         });
     }
 
@@ -93,6 +94,8 @@ public class SafeDateTimeTests : FrameworkTestBase
     {
         using var server = new LoopbackTimeServer(LoopbackTimeServer.Reply(ServerSeconds, 0x80000000u));
         SafeDateTime.NtpPort = server.Port;
+        // A busy machine may take a while to run the little server; only the no-answer cases need a short wait.
+        SafeDateTime.ReceiveTimeoutMilliseconds = 3000;
         Clock.Advance(10);
         Engine.Step();
 

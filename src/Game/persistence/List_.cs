@@ -191,23 +191,11 @@ public class Dictionary_<K, V> : List_<KeyValuePair<K, V>>, IDictionary<K, V>
 
     public Dictionary_(IEnumerable<KeyValuePair<K, V>> pairs) : base(pairs) { }
 
-    private int IndexOfKey(K key)
-    {
-        for (int i = 0; i < Values.Count; i++)
-        {
-            if (EqualityComparer<K>.Default.Equals(Values[i].Key, key)) return i;
-        }
-        return -1;
-    }
+    private int IndexOfKey(K key) => PairList.IndexOfKey(Values, key);
 
     public virtual V this[K key]
     {
-        get
-        {
-            int i = IndexOfKey(key);
-            if (i < 0) throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
-            return Values[i].Value;
-        }
+        get => PairList.Get(Values, key);
         set => Add(key, value);
     }
 
@@ -235,17 +223,7 @@ public class Dictionary_<K, V> : List_<KeyValuePair<K, V>>, IDictionary<K, V>
         return true;
     }
 
-    public virtual bool TryGetValue(K key, out V value)
-    {
-        int i = IndexOfKey(key);
-        if (i < 0)
-        {
-            value = default;
-            return false;
-        }
-        value = Values[i].Value;
-        return true;
-    }
+    public virtual bool TryGetValue(K key, out V value) => PairList.TryGet(Values, key, out value);
 }
 
 public static class ListPrefsExt

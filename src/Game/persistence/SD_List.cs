@@ -143,23 +143,11 @@ public class SD_Dict<K, V> : SD_List<KeyValuePair<K, V>>, IDictionary<K, V>
     [JsonConstructor]
     private SD_Dict(IEnumerable<KeyValuePair<K, V>> values) : base(values, null) { }
 
-    private int IndexOfKey(K key)
-    {
-        for (int i = 0; i < Value.Count; i++)
-        {
-            if (Equals(Value[i].Key, key)) return i;
-        }
-        return -1;
-    }
+    private int IndexOfKey(K key) => PairList.IndexOfKey(Value, key);
 
     public virtual V this[K key]
     {
-        get
-        {
-            int i = IndexOfKey(key);
-            if (i < 0) throw new KeyNotFoundException($"The given key '{key}' was not present in the dictionary.");
-            return Value[i].Value;
-        }
+        get => PairList.Get(Value, key);
         set => Add(key, value);
     }
 
@@ -184,17 +172,7 @@ public class SD_Dict<K, V> : SD_List<KeyValuePair<K, V>>, IDictionary<K, V>
         return true;
     }
 
-    public virtual bool TryGetValue(K key, out V value)
-    {
-        int i = IndexOfKey(key);
-        if (i < 0)
-        {
-            value = default;
-            return false;
-        }
-        value = Value[i].Value;
-        return true;
-    }
+    public virtual bool TryGetValue(K key, out V value) => PairList.TryGet(Value, key, out value);
 }
 
 public static class SD_ListExt

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace NightCourier.Platform.Tests;
+namespace NightCourier.Tests;
 
 /// <summary>Keeps the tests away from the player's real data folder: every run gets a fresh one.</summary>
 internal static class TestDataFolder

@@ -34,6 +34,15 @@ public sealed class ScriptOrder : Attribute
 
 internal static class SingletonUtil
 {
+    /// <summary>The asset at the type's resource path, else any loaded asset of the type, else null.</summary>
+    public static T FindAsset<T>() where T : ScriptableObject
+    {
+        var loaded = Resources.Load<T>(ResourcePathOf(typeof(T)));
+        if (loaded != null) return loaded;
+        var inMemory = Resources.FindObjectsOfTypeAll<T>();
+        return inMemory.Length > 0 ? inMemory[0] : null;
+    }
+
     /// <summary>True when the object belongs to a scene with a name (not a template, not scene-less).</summary>
     public static bool InNamedScene(Component c) => !string.IsNullOrEmpty(c.gameObject.scene.name);
 
@@ -133,12 +142,7 @@ public abstract class SingletonScriptableObject<T> : ScriptableObject where T : 
     {
         get
         {
-            if (_instance == null) _instance = Resources_Load();
-            if (_instance == null)
-            {
-                var inMemory = Resources.FindObjectsOfTypeAll<T>();
-                _instance = inMemory.Length > 0 ? inMemory[0] : null;
-            }
+            if (_instance == null) _instance = SingletonUtil.FindAsset<T>();
             if (_instance == null && ShowErrorOnNull) Debug.LogError(typeof(T).Name + ": SingletonScriptableObject Could not find!");
             return _instance == null ? null : _instance;
         }
@@ -157,12 +161,7 @@ public abstract class GeneratedSingletonScriptableObject<T> : ScriptableObject w
     {
         get
         {
-            if (_instance == null) _instance = Resources_Load();
-            if (_instance == null)
-            {
-                var inMemory = Resources.FindObjectsOfTypeAll<T>();
-                _instance = inMemory.Length > 0 ? inMemory[0] : null;
-            }
+            if (_instance == null) _instance = SingletonUtil.FindAsset<T>();
             if (_instance == null && ShowErrorOnNull) Debug.LogError(typeof(T).Name + ": GeneratedSingletonScriptableObject Could not generate!");
             return _instance == null ? null : _instance;
         }

@@ -14,6 +14,13 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(int width, int height, string title)
     {
+        // The native window library crashes the process when it finds no display, so look first.
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("There is no display to open the game window on: run it on a desktop, under xvfb-run, or with --headless.");
+        }
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);

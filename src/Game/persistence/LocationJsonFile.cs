@@ -63,9 +63,20 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
         return false;
     }
 
+    /// <summary>
+    /// While set, saves leave an existing file alone and keep their changes pending: on a first open the
+    /// file may hold the player's only backup, and it must not be replaced before it was offered.
+    /// </summary>
+    public bool KeepExistingFile { get; set; }
+
     public IPromise Save()
     {
         if (!DirtyExist) return Promise.Resolved();
+        if (KeepExistingFile && File.Exists(FilePath))
+        {
+            Debug.Log("JsonFile Save: the existing save is kept until the player has chosen a backup");
+            return Promise.Resolved();
+        }
         if (!HasPermission())
         {
             Debug.LogError("We do not have permission to access external storage!");

@@ -193,5 +193,9 @@ public class DataController : SingletonBehaviour<DataController>
         view.Open(pairs).Catch(e => { }).Finally(ReleaseBackupFile);
     }
 
-    private static void ReleaseBackupFile() => LocationJsonFile.Instance.KeepExistingFile = false;
+    // Never makes the store: a chooser closed while the world is torn down has nothing to release.
+    private static void ReleaseBackupFile()
+    {
+        if (LocationJsonFile.HasInstance) LocationJsonFile.Instance.KeepExistingFile = false;
+    }
 }

@@ -72,10 +72,17 @@ public static class Engine
     /// <summary>Destroys every object and scene and resets time; tests call this between cases.</summary>
     public static void Reset(IClock clock = null)
     {
-        foreach (var go in Lifecycle.s_sceneObjects.Values.ToArray())
+        // Teardown handlers may create objects (a singleton asked for in OnDestroy): keep destroying until
+        // nothing is left, so no object outlives the world it was made in.
+        for (int pass = 0; pass < 8 && Lifecycle.s_sceneObjects.Count > 0; pass++)
         {
-            if (go.m_transform.m_parent == null) Lifecycle.DestroyGameObjectNow(go);
+            foreach (var go in Lifecycle.s_sceneObjects.Values.ToArray())
+            {
+                if (go.m_transform.m_parent == null) Lifecycle.DestroyGameObjectNow(go);
+            }
         }
+        if (Lifecycle.s_sceneObjects.Count > 0)
+            Debug.LogError($"Engine reset: {Lifecycle.s_sceneObjects.Count} objects kept being made while the world was torn down");
         Lifecycle.Reset();
         Coroutines.Reset();
         SceneManager.Reset();

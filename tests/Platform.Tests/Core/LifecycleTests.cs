@@ -193,6 +193,22 @@ public class LifecycleTests : EngineTestBase
         Assert.Same(hidden, Object.FindObjectOfType<Early>(true));
     }
 
+    private sealed class MakesOnDestroy : MonoBehaviour
+    {
+        public static GameObject Made;
+        protected override void OnDestroy() => Made = new GameObject("made-during-teardown");
+    }
+
+    [Fact]
+    public void ResetLeavesNoObjectMadeDuringTeardownAlive()
+    {
+        new GameObject("maker").AddComponent<MakesOnDestroy>();
+        Engine.Reset(Clock);
+        Assert.NotNull((object)MakesOnDestroy.Made);
+        Assert.True(MakesOnDestroy.Made == null); // destroyed with the world it was made in
+        Assert.Null(GameObject.Find("made-during-teardown"));
+    }
+
     private sealed class Thrower : MonoBehaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");

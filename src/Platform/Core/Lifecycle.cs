@@ -177,7 +177,12 @@ internal static class Lifecycle
     internal static void DestroyGameObjectNow(GameObject go)
     {
         if (go.m_destroyed) return;
-        if (go.activeInHierarchy) Deactivate(go);
+        if (go.activeInHierarchy)
+        {
+            go.m_deactivating = true;
+            try { Deactivate(go); }
+            finally { go.m_deactivating = false; }
+        }
         DestroyTree(go);
         var t = go.m_transform;
         if (t.m_parent != null)

@@ -17,6 +17,7 @@ internal abstract class AssetOperation : AsyncOperation
 {
     private List<(Delegate key, Action<AssetOperation> run)> m_handlers;
     private object m_task;
+    private Action m_abandonTasks;
     private int m_framesLeft;
     private int m_framesTotal;
 
@@ -77,6 +78,7 @@ internal abstract class AssetOperation : AsyncOperation
     {
         OnFinished();
         Complete();
+        m_abandonTasks = null;
         var handlers = m_handlers;
         m_handlers = null;
         if (handlers == null) return;
@@ -125,6 +127,7 @@ internal abstract class AssetOperation : AsyncOperation
             if (op.Status == AsyncOperationStatus.Succeeded) source.TrySetResult(op.Result is T t ? t : default);
             else source.TrySetException(op.Exception ?? new Exception(op.DebugName + " failed."));
         });
+        if (!isDone) m_abandonTasks += () => source.TrySetException(new OperationCanceledException($"{DebugName} was released before it finished."));
         m_task = source.Task;
         return source.Task;
     }
@@ -143,6 +146,10 @@ internal abstract class AssetOperation : AsyncOperation
         Destroyed = true;
         Version++;
         m_handlers = null;
+        // Nothing will finish the operation any more: a task someone awaits must not wait for ever.
+        var abandon = m_abandonTasks;
+        m_abandonTasks = null;
+        if (!isDone) abandon?.Invoke();
         try { OnDestroyed(); }
         catch (Exception e) { Debug.LogException(e); }
     }

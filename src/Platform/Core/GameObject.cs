@@ -10,6 +10,7 @@ public sealed partial class GameObject : Object
     internal bool m_activeSelf = true;
     internal SceneData m_scene;
     internal bool m_isTemplate;
+    internal bool m_deactivating;
     private int m_layer;
     private string m_tag = "Untagged";
 
@@ -83,9 +84,22 @@ public sealed partial class GameObject : Object
     public void SetActive(bool value)
     {
         if (m_destroyed || m_activeSelf == value) return;
+        if (value && m_deactivating)
+        {
+            // Switching back on half way through the disables would leave some behaviours off on an active object.
+            Debug.LogError($"GameObject '{name}' is already being deactivated; SetActive(true) from its OnDisable is ignored.", this);
+            return;
+        }
         bool was = activeInHierarchy;
         m_activeSelf = value;
-        Lifecycle.OnHierarchyActiveMaybeChanged(this, was);
+        if (value)
+        {
+            Lifecycle.OnHierarchyActiveMaybeChanged(this, was);
+            return;
+        }
+        m_deactivating = true;
+        try { Lifecycle.OnHierarchyActiveMaybeChanged(this, was); }
+        finally { m_deactivating = false; }
     }
 
     // ---- components ----

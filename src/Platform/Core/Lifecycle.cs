@@ -64,6 +64,7 @@ internal static class Lifecycle
             {
                 if (!go.activeInHierarchy) return;
                 AwakeAndEnable(mb);
+                i = StayAt(comps, i, mb);
             }
         }
         var children = go.m_transform.m_children;
@@ -80,6 +81,7 @@ internal static class Lifecycle
             {
                 Coroutines.StopAllOf(mb);
                 if (mb.m_onEnableCalled) Disable(mb);
+                i = StayAt(comps, i, mb);
             }
         }
         var children = go.m_transform.m_children;
@@ -88,6 +90,17 @@ internal static class Lifecycle
             var child = children[i].m_gameObject;
             if (child.m_activeSelf) Deactivate(child);
         }
+    }
+
+    /// <summary>
+    /// The index to continue a component walk from after <paramref name="mb"/>'s moment ran: when the moment
+    /// removed it (or a component before it), the next one has moved into its place and must not be skipped.
+    /// </summary>
+    private static int StayAt(List<Component> comps, int i, MonoBehaviour mb)
+    {
+        if (i < comps.Count && ReferenceEquals(comps[i], mb)) return i;
+        int at = comps.IndexOf(mb);
+        return at >= 0 ? at : i - 1;
     }
 
     internal static void OnEnabledChanged(MonoBehaviour mb)
@@ -177,7 +190,12 @@ internal static class Lifecycle
     internal static void DestroyGameObjectNow(GameObject go)
     {
         if (go.m_destroyed) return;
-        if (go.activeInHierarchy) Deactivate(go);
+        if (go.activeInHierarchy)
+        {
+            go.m_deactivating = true;
+            try { Deactivate(go); }
+            finally { go.m_deactivating = false; }
+        }
         DestroyTree(go);
         var t = go.m_transform;
         if (t.m_parent != null)
@@ -201,6 +219,7 @@ internal static class Lifecycle
                     try { mb.CallOnDestroy(); }
                     catch (Exception e) { Debug.LogException(e, mb); }
                 }
+                i = StayAt(comps, i, mb);
             }
         }
         var children = go.m_transform.m_children;

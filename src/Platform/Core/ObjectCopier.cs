@@ -37,6 +37,7 @@ internal static class ObjectCopier
     }
 
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+    private static readonly ConcurrentDictionary<Type, PropertyInfo> s_comparerProps = new();
     private static readonly HashSet<Type> s_engineBases = new()
     {
         typeof(Object), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour), typeof(Transform),
@@ -253,11 +254,15 @@ internal static class ObjectCopier
                 case Kind.Array:
                 {
                     var arr = (Array)value;
-                    var et = arr.GetType().GetElementType()!;
-                    var ek = KindOf(et);
-                    var copy = Array.CreateInstance(et, arr.Length);
-                    if (ek == Kind.Value) Array.Copy(arr, copy, arr.Length);
-                    else for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyElement(arr.GetValue(i), ek), i);
+                    var ek = KindOf(arr.GetType().GetElementType()!);
+                    // Same shape (grids too); value elements are done by the clone itself.
+                    var copy = (Array)arr.Clone();
+                    if (ek == Kind.Value || arr.Length == 0) return copy;
+                    if (arr.Rank == 1)
+                    {
+                        for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyElement(arr.GetValue(i), ek), i);
+                    }
+                    else CopyCells(arr, copy, ek);
                     return copy;
                 }
                 case Kind.List:
@@ -275,7 +280,7 @@ internal static class ObjectCopier
                     var args = value.GetType().GetGenericArguments();
                     var kk = KindOf(args[0]);
                     var vk = KindOf(args[1]);
-                    var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                    var copy = NewDictionaryLike(value);
                     foreach (DictionaryEntry e in dict) copy[CopyElement(e.Key, kk)!] = CopyElement(e.Value, vk);
                     return copy;
                 }
@@ -285,6 +290,35 @@ internal static class ObjectCopier
                     // Interfaces and plain references: objects inside the hierarchy still remap.
                     return value is Object ? Map(value) : value;
             }
+        }
+
+        private void CopyCells(Array src, Array dst, Kind ek)
+        {
+            int rank = src.Rank;
+            var index = new int[rank];
+            for (int d = 0; d < rank; d++) index[d] = src.GetLowerBound(d);
+            for (int n = 0; n < src.Length; n++)
+            {
+                dst.SetValue(CopyElement(src.GetValue(index), ek), index);
+                for (int d = rank - 1; d >= 0; d--)
+                {
+                    if (++index[d] <= src.GetUpperBound(d)) break;
+                    index[d] = src.GetLowerBound(d);
+                }
+            }
+        }
+
+        // An empty dictionary of the same type and key comparer (a case-insensitive table stays case-insensitive).
+        private static IDictionary NewDictionaryLike(object value)
+        {
+            var type = value.GetType();
+            var comparer = s_comparerProps.GetOrAdd(type, t => t.GetProperty("Comparer", BindingFlags.Instance | BindingFlags.Public))?.GetValue(value);
+            if (comparer != null)
+            {
+                try { return (IDictionary)Activator.CreateInstance(type, comparer)!; }
+                catch (MissingMethodException) { /* a subclass without that constructor */ }
+            }
+            return (IDictionary)Activator.CreateInstance(type)!;
         }
 
         private object CopyElement(object e, Kind declared)

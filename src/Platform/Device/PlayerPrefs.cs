@@ -235,7 +235,10 @@ public static class PlayerPrefs
 
     private static void Parse(string text)
     {
-        var root = JToken.Parse(text) as JObject ?? throw new JsonException("the root is not an object");
+        // Texts stay texts: without this, a value that looks like a date would be read as a date and fail the type check.
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        var root = JToken.ReadFrom(reader) as JObject ?? throw new JsonException("the root is not an object");
+        if (reader.Read() && reader.TokenType != JsonToken.Comment) throw new JsonException("text after the root object");
         foreach (var (name, token) in root)
         {
             if (token is not JObject section) throw new JsonException($"section '{name}' is not an object");

@@ -172,6 +172,24 @@ public class AssetLoadTests : AssetTestBase
     }
 
     [Fact]
+    public void ReleasingAPendingLoadEndsItsTaskInsteadOfLeavingItWaiting()
+    {
+        RegisterTemplate("Car/van", "van");
+        Addressables.SimulatedDelays["Car/van"] = 3;
+        var handle = Addressables.LoadAssetAsync<GameObject>("Car/van");
+        var typed = handle.Task;
+        var untyped = ((AsyncOperationHandle)handle).Task;
+
+        Addressables.Release(handle);
+        Engine.RunFrames(6);
+
+        Assert.True(typed.IsCompleted);
+        Assert.True(untyped.IsCompleted);
+        Assert.IsAssignableFrom<OperationCanceledException>(typed.Exception!.InnerException);
+        Assert.Contains("released before it finished", typed.Exception.InnerException!.Message);
+    }
+
+    [Fact]
     public void AReferenceHoldsOneLoadUntilReleased()
     {
         RegisterTemplate("Car/van", "van");

@@ -63,6 +63,36 @@ public class CopyAndSceneTests : EngineTestBase
         Assert.True(root.IsTemplate);
     }
 
+    public sealed class Lookup : MonoBehaviour
+    {
+        public Dictionary<string, Transform> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public int[,] Grid;
+        public Transform[,] Cells;
+    }
+
+    [Fact]
+    public void CopiedDictionariesKeepTheirComparerAndGridsAreCopiedCellByCell()
+    {
+        var root = GameObject.CreateTemplate("board");
+        var cell = new GameObject("cell");
+        cell.transform.SetParent(root.transform, false);
+        var lookup = root.AddComponent<Lookup>();
+        lookup.ByName["Cell"] = cell.transform;
+        lookup.Grid = new int[2, 3];
+        lookup.Grid[1, 2] = 5;
+        lookup.Cells = new Transform[1, 2];
+        lookup.Cells[0, 1] = cell.transform;
+
+        var copy = Object.Instantiate(lookup);
+
+        var copiedCell = copy.transform.GetChild(0);
+        Assert.Same(copiedCell, copy.ByName["cell"]);
+        Assert.NotSame(lookup.Grid, copy.Grid);
+        Assert.Equal(lookup.Grid, copy.Grid);
+        Assert.Null(copy.Cells[0, 0]);
+        Assert.Same(copiedCell, copy.Cells[0, 1]);
+    }
+
     [Fact]
     public void AdditiveAsyncLoadReportsProgressAndHoldsActivation()
     {

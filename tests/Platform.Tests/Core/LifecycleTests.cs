@@ -101,6 +101,56 @@ public class LifecycleTests : EngineTestBase
             }),
             "f:Awake",
         };
+        yield return new object[]
+        {
+            "re-activating an object from its own OnDisable is refused, every behaviour ends disabled",
+            (Action)(() =>
+            {
+                var go = new GameObject("g");
+                var a = go.AddComponent<Reactor>();
+                a.Label = "a";
+                go.AddComponent<Reactor>().Label = "b";
+                Engine.Step();
+                a.OnDisableDo = r => r.gameObject.SetActive(true);
+                Recorder.Journal.Clear();
+                go.SetActive(false);
+                Engine.Step();
+                Recorder.Journal.Add("active=" + go.activeSelf);
+            }),
+            "a:OnDisable b:OnDisable active=False",
+        };
+        yield return new object[]
+        {
+            "a behaviour that destroys itself in Awake does not keep its neighbour from waking",
+            (Action)(() =>
+            {
+                var go = new GameObject("h");
+                go.SetActive(false);
+                var a = go.AddComponent<Reactor>();
+                a.Label = "a";
+                a.OnAwakeDo = r => Object.DestroyImmediate(r);
+                go.AddComponent<Reactor>().Label = "b";
+                go.SetActive(true);
+            }),
+            "a:Awake a:OnDestroy b:Awake b:OnEnable",
+        };
+        yield return new object[]
+        {
+            "a behaviour that destroys itself in OnDisable does not keep its neighbour enabled",
+            (Action)(() =>
+            {
+                var go = new GameObject("i");
+                var a = go.AddComponent<Reactor>();
+                a.Label = "a";
+                go.AddComponent<Reactor>().Label = "b";
+                Engine.Step();
+                a.OnDisableDo = r => Object.DestroyImmediate(r);
+                Recorder.Journal.Clear();
+                go.SetActive(false);
+                Engine.Step();
+            }),
+            "a:OnDisable a:OnDestroy b:OnDisable",
+        };
     }
 
     [Theory]
@@ -207,6 +257,31 @@ public class LifecycleTests : EngineTestBase
         Assert.NotNull((object)MakesOnDestroy.Made);
         Assert.True(MakesOnDestroy.Made == null); // destroyed with the world it was made in
         Assert.Null(GameObject.Find("made-during-teardown"));
+    }
+
+    /// <summary>Records its moments like <see cref="Recorder"/> and runs an optional reaction in some of them.</summary>
+    private sealed class Reactor : MonoBehaviour
+    {
+        public string Label = "r";
+        public Action<Reactor> OnAwakeDo, OnDisableDo;
+
+        protected override void Awake()
+        {
+            Recorder.Journal.Add(Label + ":Awake");
+            OnAwakeDo?.Invoke(this);
+        }
+
+        protected override void OnEnable() => Recorder.Journal.Add(Label + ":OnEnable");
+
+        protected override void OnDisable()
+        {
+            Recorder.Journal.Add(Label + ":OnDisable");
+            var once = OnDisableDo;
+            OnDisableDo = null;
+            once?.Invoke(this);
+        }
+
+        protected override void OnDestroy() => Recorder.Journal.Add(Label + ":OnDestroy");
     }
 
     private sealed class Thrower : MonoBehaviour

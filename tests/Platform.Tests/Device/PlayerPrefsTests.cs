@@ -41,6 +41,25 @@ public class PlayerPrefsTests
         Assert.Empty(scope.Errors);
     }
 
+    [Theory]
+    [InlineData("2024-05-01T12:00:00Z")]
+    [InlineData("2024-05-01T12:00:00.1234567+02:00")]
+    [InlineData("2024-05-01")]
+    [InlineData("\"2024-05-01T12:00:00Z\"")]
+    public void TextsThatLookLikeDatesComeBackAsWritten(string text)
+    {
+        using var scope = new DeviceTestScope();
+        PlayerPrefs.SetString("when", text);
+        PlayerPrefs.SetInt("level", 3);
+        PlayerPrefs.Save();
+
+        PlayerPrefs.ReloadForTests();
+
+        Assert.Equal(text, PlayerPrefs.GetString("when"));
+        Assert.Equal(3, PlayerPrefs.GetInt("level"));
+        Assert.Empty(scope.Errors);
+    }
+
     [Fact]
     public void FailedWriteLeavesThePreviousFileAndRetriesOnNextSave()
     {

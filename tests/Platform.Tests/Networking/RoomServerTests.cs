@@ -324,6 +324,32 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void ARestartedServerForgetsThePeersOfItsEarlierRun()
+    {
+        var options = new RoomServerOptions { Log = _ => { }, HelloTimeout = TimeSpan.FromMilliseconds(200) };
+        using var kit = new NetTestKit(options);
+        kit.CreateRoom("A", "R");
+        // A peer that never says hello, still waiting when the server stops.
+        var raw = new NetManager(new EventBasedNetListener()) { ChannelsCount = ProtocolLimits.ChannelCount };
+        raw.Start();
+        try
+        {
+            var peer = raw.Connect("127.0.0.1", kit.Server.Port, ProtocolLimits.ConnectionKey);
+            kit.Pump(() => { raw.PollEvents(); return peer.ConnectionState == ConnectionState.Connected && kit.Server.PeerCount == 2; }, "raw connect");
+
+            int port = kit.Server.Port;
+            kit.Server.Stop();
+            kit.Server.Start(port);
+            // Past the hello time-out of the old peer: nothing of the earlier run may be counted or kicked.
+            var until = System.Diagnostics.Stopwatch.StartNew();
+            while (until.ElapsedMilliseconds < 1500) { raw.PollEvents(); Thread.Sleep(5); }
+            Assert.Equal(0, kit.Server.PeerCount);
+            Assert.Equal(0, kit.Server.RoomCount);
+        }
+        finally { raw.Stop(); }
+    }
+
+    [Fact]
     public void ServerCapsRoomsAndNames()
     {
         using var kit = new NetTestKit(new RoomServerOptions { MaxRooms = 1, Log = _ => { } });

@@ -42,6 +42,8 @@ public sealed partial class RoomServer : IDisposable
     Thread _thread;
     volatile bool _running;
     bool _sentSinceFlush;
+    /// <summary>Counts the server's runs; a peer of an earlier run (still tagged on its LiteNetLib peer) is ignored.</summary>
+    int _run;
     long _messagesIn, _messagesOut, _dropped;
     volatile int _roomCount, _peerCount;
 
@@ -94,6 +96,15 @@ public sealed partial class RoomServer : IDisposable
         _thread?.Join(5000);
         _thread = null;
         _net.Stop(true);
+        // Nothing of this run may reach the next one: its peers are gone for good.
+        foreach (var peer in _pendingHello) peer.Gone = true;
+        foreach (var room in _rooms.Values)
+            foreach (var peer in room.Ordered) peer.Gone = true;
+        foreach (var members in _lobbies.Values)
+            foreach (var peer in members) peer.Gone = true;
+        _run++;
+        _pendingHello.Clear();
+        _dirtyLobbies.Clear();
         _rooms.Clear();
         _lobbies.Clear();
         _roomCount = 0;
@@ -148,7 +159,7 @@ public sealed partial class RoomServer : IDisposable
 
     void OnPeerConnected(NetPeer netPeer)
     {
-        var peer = new Peer(netPeer, _clock.Elapsed);
+        var peer = new Peer(netPeer, _clock.Elapsed) { Run = _run };
         netPeer.Tag = peer;
         _pendingHello.Add(peer);
         _peerCount++;
@@ -156,7 +167,7 @@ public sealed partial class RoomServer : IDisposable
 
     void OnPeerDisconnected(NetPeer netPeer)
     {
-        if (netPeer.Tag is not Peer peer || peer.Gone) return;
+        if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
         peer.Gone = true;
         _peerCount--;
         _pendingHello.Remove(peer);
@@ -191,7 +202,7 @@ public sealed partial class RoomServer : IDisposable
 
     void OnReceive(NetPeer netPeer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (netPeer.Tag is not Peer peer || peer.Gone) return;
+        if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
         Interlocked.Increment(ref _messagesIn);
         int len = reader.AvailableBytes;
         if (len <= 0 || len > _in.Length)

@@ -12,6 +12,8 @@ internal sealed class Peer
     public int Id => Net.Id;
     public bool Welcomed;
     public bool Gone;
+    /// <summary>The server run the peer connected in.</summary>
+    public int Run;
     public string AppVersion = "";
     public string NickName = "";
     public string UserId;

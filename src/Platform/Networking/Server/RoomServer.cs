@@ -14,6 +14,8 @@ public sealed class RoomServerOptions
     public int MaxPlayersPerRoom = 64;
     /// <summary>Cap on networked objects plus buffered calls kept per room.</summary>
     public int MaxBufferedPerRoom = 2048;
+    /// <summary>Cap on the bytes those networked objects and buffered calls take, so no room can eat the server's memory.</summary>
+    public int MaxBufferedBytesPerRoom = 4 * 1024 * 1024;
     /// <summary>Peers that have not said hello within this time are dropped.</summary>
     public TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
     public Action<string> Log = s => Console.WriteLine("[RoomServer] " + s);

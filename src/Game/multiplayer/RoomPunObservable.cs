@@ -36,6 +36,12 @@ public class RoomPunObservable : MultipleBehaviour<RoomPunObservable>, INetworkO
         if (gameObject.activeInHierarchy && pView != null && pView.IsMine) MyObs = this;
     }
 
+    /// <summary>The own room object goes with its room: nothing may send through it afterwards.</summary>
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(MyObs, this)) MyObs = null;
+    }
+
     /// <summary>The room object writes and reads no state of its own.</summary>
     public void OnNetworkSerializeView(NetworkStream stream, NetworkMessageInfo info) { }
 

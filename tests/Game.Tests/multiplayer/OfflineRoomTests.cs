@@ -37,6 +37,22 @@ public class OfflineRoomTests : MultiplayerTestBase
     }
 
     [Fact]
+    public void Leaving_the_room_lets_go_of_the_own_room_object()
+    {
+        var nc = EnterOfflineRoom();
+        var first = RoomPunObservable.MyObs;
+        RealtimeNetwork.LeaveRoom();
+        Pump(() => !RealtimeNetwork.InRoom && first == null, "the room object goes with the room");
+        Assert.Null(RoomPunObservable.MyObs);
+
+        // The next room's own object is a new one, not the last room's.
+        nc.CreateRoom("Driver", "", 16, FreeRideProps());
+        Pump(() => RoomPunObservable.MyObs != null, "own room object of the next room");
+        Assert.NotSame(first, RoomPunObservable.MyObs);
+        Assert.True(RoomPunObservable.MyObs.pView.IsMine);
+    }
+
+    [Fact]
     public void Room_names_get_an_unpadded_suffix_from_0_to_99()
     {
         var nc = MakeController();

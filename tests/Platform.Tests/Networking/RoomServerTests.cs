@@ -324,6 +324,54 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void TheRoomsBufferKeepsNoMoreBytesThanItsBudget()
+    {
+        using var kit = new NetTestKit(new RoomServerOptions { Log = _ => { }, MaxBufferedBytesPerRoom = 8 * 1024 });
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var obs = a.Instantiate("RoomObserver", Origin, NoRotation);
+        // Ten buffered calls of 2 KB each: only what fits the 8 KB budget is kept for later players.
+        for (int i = 0; i < 10; i++) Assert.True(a.RaiseRpc(obs.ViewId, "Call_SyncDesign", RpcTarget.AllBuffered, i + new string('d', 2000)));
+        kit.Pump(() => aRec.Rpcs.Count == 10, "every call is still relayed");
+        // An object whose data does not fit is refused as well.
+        var big = a.Instantiate("Car", Origin, NoRotation, 0, new object[] { new string('x', 7000) });
+        kit.PumpFor(100);
+
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        kit.Pump(() => bRec.Rpcs.Count >= 1);
+        kit.PumpFor(150);
+        Assert.Equal(new[] { obs.ViewId }, bRec.Instantiated.Select(r => r.ViewId));
+        Assert.InRange(bRec.Rpcs.Count, 1, 3);
+        Assert.Equal(Enumerable.Range(0, bRec.Rpcs.Count).Select(i => i + new string('d', 2000)), bRec.Rpcs.Select(m => (string)m.Args[0]));
+        Assert.NotEqual(0, big.ViewId);
+    }
+
+    [Fact]
+    public void ARestartedServerForgetsThePeersOfItsEarlierRun()
+    {
+        var options = new RoomServerOptions { Log = _ => { }, HelloTimeout = TimeSpan.FromMilliseconds(200) };
+        using var kit = new NetTestKit(options);
+        kit.CreateRoom("A", "R");
+        // A peer that never says hello, still waiting when the server stops.
+        var raw = new NetManager(new EventBasedNetListener()) { ChannelsCount = ProtocolLimits.ChannelCount };
+        raw.Start();
+        try
+        {
+            var peer = raw.Connect("127.0.0.1", kit.Server.Port, ProtocolLimits.ConnectionKey);
+            kit.Pump(() => { raw.PollEvents(); return peer.ConnectionState == ConnectionState.Connected && kit.Server.PeerCount == 2; }, "raw connect");
+
+            int port = kit.Server.Port;
+            kit.Server.Stop();
+            kit.Server.Start(port);
+            // Past the hello time-out of the old peer: nothing of the earlier run may be counted or kicked.
+            var until = System.Diagnostics.Stopwatch.StartNew();
+            while (until.ElapsedMilliseconds < 1500) { raw.PollEvents(); Thread.Sleep(5); }
+            Assert.Equal(0, kit.Server.PeerCount);
+            Assert.Equal(0, kit.Server.RoomCount);
+        }
+        finally { raw.Stop(); }
+    }
+
+    [Fact]
     public void ServerCapsRoomsAndNames()
     {
         using var kit = new NetTestKit(new RoomServerOptions { MaxRooms = 1, Log = _ => { } });

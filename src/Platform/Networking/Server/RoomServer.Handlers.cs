@@ -340,8 +340,13 @@ public sealed partial class RoomServer
     static void RemoveView(ServerRoom room, ServerView view)
     {
         room.Views.Remove(view.ViewId);
-        room.ViewOrder.Remove(view);
-        room.BufferedRpcs.RemoveAll(b => b.ViewId == view.ViewId);
+        if (room.ViewOrder.Remove(view)) room.BufferedBytes -= ServerRoom.SizeOf(view);
+        room.BufferedRpcs.RemoveAll(b =>
+        {
+            if (b.ViewId != view.ViewId) return false;
+            room.BufferedBytes -= b.Event.Length;
+            return true;
+        });
     }
 
     void WriteInstantiation(ServerView v)

@@ -215,10 +215,13 @@ public sealed partial class RoomServer
         }
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
-            if (room.BufferedCount >= _options.MaxBufferedPerRoom)
+            if (room.BufferedCount >= _options.MaxBufferedPerRoom || room.BufferedBytes + _w.Length > _options.MaxBufferedBytesPerRoom)
                 _options.Log($"Room {room.Name}: buffer full, call {method} from actor {peer.Actor} not kept for later players");
             else
+            {
                 room.BufferedRpcs.Add(new BufferedRpc { ViewId = viewId, Event = _w.ToArray() });
+                room.BufferedBytes += _w.Length;
+            }
         }
     }
 
@@ -248,8 +251,11 @@ public sealed partial class RoomServer
             DataRaw = new ReadOnlySpan<byte>(_in, dataStart, dataEnd - dataStart).ToArray(),
             Time = Time,
         };
+        int size = ServerRoom.SizeOf(view);
+        if (room.BufferedBytes + size > _options.MaxBufferedBytesPerRoom) { Refuse(peer, MessageType.Instantiate, "the room's networked objects take too much memory"); return; }
         room.Views[viewId] = view;
         room.ViewOrder.Add(view);
+        room.BufferedBytes += size;
         WriteInstantiation(view);
         SendToRoom(room, except: peer);
     }

@@ -14,6 +14,8 @@ public sealed class RoomServerOptions
     public int MaxPlayersPerRoom = 64;
     /// <summary>Cap on networked objects plus buffered calls kept per room.</summary>
     public int MaxBufferedPerRoom = 2048;
+    /// <summary>Cap on the bytes those networked objects and buffered calls take, so no room can eat the server's memory.</summary>
+    public int MaxBufferedBytesPerRoom = 4 * 1024 * 1024;
     /// <summary>Peers that have not said hello within this time are dropped.</summary>
     public TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
     public Action<string> Log = s => Console.WriteLine("[RoomServer] " + s);
@@ -42,6 +44,8 @@ public sealed partial class RoomServer : IDisposable
     Thread _thread;
     volatile bool _running;
     bool _sentSinceFlush;
+    /// <summary>Counts the server's runs; a peer of an earlier run (still tagged on its LiteNetLib peer) is ignored.</summary>
+    int _run;
     long _messagesIn, _messagesOut, _dropped;
     volatile int _roomCount, _peerCount;
 
@@ -94,6 +98,15 @@ public sealed partial class RoomServer : IDisposable
         _thread?.Join(5000);
         _thread = null;
         _net.Stop(true);
+        // Nothing of this run may reach the next one: its peers are gone for good.
+        foreach (var peer in _pendingHello) peer.Gone = true;
+        foreach (var room in _rooms.Values)
+            foreach (var peer in room.Ordered) peer.Gone = true;
+        foreach (var members in _lobbies.Values)
+            foreach (var peer in members) peer.Gone = true;
+        _run++;
+        _pendingHello.Clear();
+        _dirtyLobbies.Clear();
         _rooms.Clear();
         _lobbies.Clear();
         _roomCount = 0;
@@ -148,7 +161,7 @@ public sealed partial class RoomServer : IDisposable
 
     void OnPeerConnected(NetPeer netPeer)
     {
-        var peer = new Peer(netPeer, _clock.Elapsed);
+        var peer = new Peer(netPeer, _clock.Elapsed) { Run = _run };
         netPeer.Tag = peer;
         _pendingHello.Add(peer);
         _peerCount++;
@@ -156,7 +169,7 @@ public sealed partial class RoomServer : IDisposable
 
     void OnPeerDisconnected(NetPeer netPeer)
     {
-        if (netPeer.Tag is not Peer peer || peer.Gone) return;
+        if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
         peer.Gone = true;
         _peerCount--;
         _pendingHello.Remove(peer);
@@ -191,7 +204,7 @@ public sealed partial class RoomServer : IDisposable
 
     void OnReceive(NetPeer netPeer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (netPeer.Tag is not Peer peer || peer.Gone) return;
+        if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
         Interlocked.Increment(ref _messagesIn);
         int len = reader.AvailableBytes;
         if (len <= 0 || len > _in.Length)

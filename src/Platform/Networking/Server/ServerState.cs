@@ -12,6 +12,8 @@ internal sealed class Peer
     public int Id => Net.Id;
     public bool Welcomed;
     public bool Gone;
+    /// <summary>The server run the peer connected in.</summary>
+    public int Run;
     public string AppVersion = "";
     public string NickName = "";
     public string UserId;
@@ -63,6 +65,10 @@ internal sealed class ServerRoom
     public readonly List<BufferedRpc> BufferedRpcs = new List<BufferedRpc>();
 
     public int BufferedCount => ViewOrder.Count + BufferedRpcs.Count;
+    /// <summary>Bytes kept for the buffer: instantiation data and buffered call messages.</summary>
+    public long BufferedBytes;
+
+    public static int SizeOf(ServerView view) => view.DataRaw.Length + view.PrefabPath.Length * 2 + 64;
 
     public bool IsFull(int serverCap) => Players.Count >= (MaxPlayers == 0 ? serverCap : Math.Min(MaxPlayers, serverCap));
 }

@@ -141,7 +141,7 @@ public sealed class Sequence : Tween
         float prev = m_cursor;
         if (local >= prev)
         {
-            for (int i = 0; i < m_items.Count; i++)
+            for (int i = 0; i < m_items.Count && !m_killed; i++)
             {
                 var it = m_items[i];
                 if (it.callback != null)
@@ -153,7 +153,7 @@ public sealed class Sequence : Tween
         }
         else
         {
-            for (int i = m_items.Count - 1; i >= 0; i--)
+            for (int i = m_items.Count - 1; i >= 0 && !m_killed; i--)
             {
                 var it = m_items[i];
                 if (it.callback != null)

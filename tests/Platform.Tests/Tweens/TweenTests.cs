@@ -298,3 +298,26 @@ public class TweenKillInsideCallbackTests : EngineTestBase
         Assert.Equal(0, DOTween.TotalActiveTweens());
     }
 }
+
+public class SequenceLoopTests : EngineTestBase
+{
+    [Theory]
+    [InlineData(LoopType.Restart, 1)]
+    [InlineData(LoopType.Restart, 3)]
+    [InlineData(LoopType.Incremental, 2)]
+    public void Each_loop_of_a_sequence_fires_each_of_its_callbacks_once(LoopType type, int loops)
+    {
+        float v = 0f;
+        var log = new List<string>();
+        DOTween.Sequence()
+            .AppendCallback(() => log.Add("start"))
+            .Append(DOTween.To(() => v, x => v = x, 1f, 1f))
+            .InsertCallback(0.5f, () => log.Add("mid"))
+            .AppendCallback(() => log.Add("end"))
+            .SetLoops(loops, type)
+            .SetUpdate(true);
+        Engine.RunFrames(60 * loops + 10);
+        var expected = Enumerable.Range(0, loops).SelectMany(_ => new[] { "start", "mid", "end" });
+        Assert.Equal(expected, log);
+    }
+}

@@ -76,6 +76,27 @@ public class ControlTests : UITestBase
         Assert.Single(seen);
     }
 
+    [Theory]
+    [InlineData(0.5f, 2.5f, 0f, 1f)]     // ends that are not whole: rounding stays inside the range
+    [InlineData(0.5f, 2.5f, 0.5f, 1f)]
+    [InlineData(0.5f, 2.5f, 1.4f, 1f)]
+    [InlineData(0.5f, 2.5f, 2.5f, 2f)]
+    [InlineData(0.5f, 2.5f, 9f, 2f)]
+    [InlineData(0.2f, 0.8f, 0.7f, 0.7f)]  // no whole number in the range at all: the range wins
+    [InlineData(10f, 0f, 3.4f, 3f)]       // minimum above maximum
+    [InlineData(10f, 0f, -4f, 0f)]
+    public void A_whole_number_slider_never_leaves_its_range(float min, float max, float input, float expected)
+    {
+        var canvas = MakeCanvas();
+        var slider = MakeRect(canvas.transform, "Slider", Vector2.zero, new Vector2(200, 20)).gameObject.AddComponent<Slider>();
+        slider.wholeNumbers = true;
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.value = input;
+        Assert.Equal(expected, slider.value, 4);
+        Assert.InRange(slider.normalizedValue, 0f, 1f);
+    }
+
     [Fact]
     public void Dragging_a_slider_moves_its_value_and_fill()
     {

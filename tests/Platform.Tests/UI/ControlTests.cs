@@ -169,6 +169,51 @@ public class ControlTests : UITestBase
         Assert.Equal("abcde", input.text);
     }
 
+    private static bool WholeCharacters(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+
+    // A character outside the basic plane (an emoji, a rare script) takes two UTF-16 units: the limit,
+    // typing, pasting and deleting keep both halves together or drop both.
+    [Theory]
+    [InlineData(3, "ab\U0001F600", "", "ab")]                       // set from code: the cut falls inside the emoji
+    [InlineData(4, "ab\U0001F600", "", "ab\U0001F600")]
+    [InlineData(0, "", "x\U0001F600y", "x\U0001F600y")]                // typed
+    [InlineData(2, "", "x\U0001F600y", "xy")]                          // typed with room for one unit only
+    [InlineData(0, "a\U0001F600", "\b", "a")]                         // backspace takes the whole emoji
+    [InlineData(0, "\U0001F600\U0001F680", "\b\b", "")]
+    public void Characters_of_two_units_are_never_split(int limit, string start, string typed, string expected)
+    {
+        var canvas = MakeCanvas();
+        var input = MakeInput(canvas.transform, Vector2.zero, limit);
+        input.text = start;
+        Click(ScreenAt(0, 0));
+        if (typed.Length > 0) Type(typed);
+        Assert.Equal(expected, input.text);
+        Assert.True(WholeCharacters(input.text));
+    }
+
+    [Fact]
+    public void The_caret_steps_over_a_character_of_two_units_and_delete_takes_it_whole()
+    {
+        var canvas = MakeCanvas();
+        var input = MakeInput(canvas.transform, Vector2.zero, 0);
+        input.text = "a\U0001F600b";
+        Click(ScreenAt(0, 0));
+        input.caretPosition = input.text.Length;
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(1, input.caretPosition);
+        Key(KeyCode.Delete);
+        Assert.Equal("ab", input.text);
+    }
+
     [Fact]
     public void Clicking_elsewhere_ends_the_edit_and_number_fields_refuse_letters()
     {

@@ -56,6 +56,8 @@ public class DataController : SingletonBehaviour<DataController>
                 .Catch(e => ToastView.ShowError(LoadErrorText, e, 3));
         }
         FirstGameOpenWithCloud = CheckFirstGameOpen();
+        // A first open that finds a backup file must not write over it before the player saw it.
+        if (FirstGameOpenWithCloud && File.Exists(LocationJsonFile.FilePath)) LocationJsonFile.Instance.KeepExistingFile = true;
     }
 
     protected override void Start()
@@ -161,7 +163,11 @@ public class DataController : SingletonBehaviour<DataController>
                 WaitingView.Close();
                 var pairs = new (BackupPlacement, SaveDataSourceBackup)[stores.Length];
                 for (int i = 0; i < stores.Length; i++) pairs[i] = (placements[i], failed[i] ? null : stores[i].LoadedBackup);
-                if (pairs[1].Item2 == null && pairs[2].Item2 == null && pairs[3].Item2 == null) Debug.Log("no backup found");
+                if (pairs[1].Item2 == null && pairs[2].Item2 == null && pairs[3].Item2 == null)
+                {
+                    Debug.Log("no backup found");
+                    ReleaseBackupFile();
+                }
                 else OpenChooser(pairs);
             }
             catch (Exception e)
@@ -183,6 +189,9 @@ public class DataController : SingletonBehaviour<DataController>
             Debug.LogError("No backup chooser in the loaded scenes");
             return;
         }
-        view.Open(pairs).Catch(e => { });
+        // Whatever the player picks, the choice is made: the file may be written again afterwards.
+        view.Open(pairs).Catch(e => { }).Finally(ReleaseBackupFile);
     }
+
+    private static void ReleaseBackupFile() => LocationJsonFile.Instance.KeepExistingFile = false;
 }

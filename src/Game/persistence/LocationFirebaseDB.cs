@@ -12,6 +12,9 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
     public const string BackupsChild = "backups";
     public const string DataChild = "data1";
 
+    /// <summary>Seconds of real time a read waits for the backend before it counts as failed.</summary>
+    public const float AnswerTimeout = 10f;
+
     private readonly SaveObjectSet saveObjects = new();
     private DatabaseReference db;
 
@@ -120,8 +123,16 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
         {
             Debug.Log("Firebase Loading...");
             var result = new Promise<SaveDataSourceBackup>();
+            // A read the backend never answers (offline, say) must not hold the backup chooser for ever.
+            InvokeSystem.Delay(AnswerTimeout, true).RunAsPromise(this).Then(() =>
+            {
+                if (result.CurState != PromiseState.Pending) return;
+                Debug.LogError("Firebase Load: no answer within " + AnswerTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                result.Reject(new TimeoutException("Firebase load got no answer"));
+            });
             Promise<DataSnapshot>.FromTask(db.Child(userId).Child(DataChild).GetValueAsync()).Then(snapshot =>
             {
+                if (result.CurState != PromiseState.Pending) return;
                 if (snapshot == null || !snapshot.Exists)
                 {
                     Debug.LogError("Firebase Load: No backup");
@@ -135,6 +146,7 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
                 result.Resolve(record);
             }, e =>
             {
+                if (result.CurState != PromiseState.Pending) return;
                 Debug.LogException(e);
                 Debug.LogError("Firebase Load: " + e.Message);
                 result.Reject(e);

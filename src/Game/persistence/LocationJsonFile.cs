@@ -13,6 +13,8 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
     private const string PermissionDenied = "WRITE_EXTERNAL_STORAGE Permission Denied";
 
     private readonly SaveObjectSet saveObjects = new();
+    // The file on disk is one this run wrote or read back as a record: a save may replace it.
+    private bool m_fileKnownReadable;
 
     public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
@@ -61,9 +63,20 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
         return false;
     }
 
+    /// <summary>
+    /// While set, saves leave an existing file alone and keep their changes pending: on a first open the
+    /// file may hold the player's only backup, and it must not be replaced before it was offered.
+    /// </summary>
+    public bool KeepExistingFile { get; set; }
+
     public IPromise Save()
     {
         if (!DirtyExist) return Promise.Resolved();
+        if (KeepExistingFile && File.Exists(FilePath))
+        {
+            Debug.Log("JsonFile Save: the existing save is kept until the player has chosen a backup");
+            return Promise.Resolved();
+        }
         if (!HasPermission())
         {
             Debug.LogError("We do not have permission to access external storage!");
@@ -76,8 +89,10 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
             var settings = SaveCipherSettings.Current;
             crypto = new Cryptography(settings.password, settings.salt);
             var text = crypto.Encrypt(record.ToString());
+            KeepUnreadableFileAside(crypto);
             // Temp file, flush, rename: a crash mid-write leaves the previous save in place.
             AtomicFile.WriteAllBytes(FilePath, System.Text.Encoding.ASCII.GetBytes(text));
+            m_fileKnownReadable = true;
             LoadedBackup = record;
             saveObjects.ClearDirty();
             LastSaveTime = DateTime.UtcNow;
@@ -116,12 +131,14 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
             LoadedBackup = SaveDataSourceBackup.FromJson(json);
             // The record came from the file, whatever it says about itself.
             if (LoadedBackup != null) LoadedBackup.Placement = SaveDataSourceBackup.BackupPlacement.JsonFile;
+            m_fileKnownReadable = LoadedBackup != null;
             Debug.Log("JsonFile Loaded:\n" + FilePath);
             return Promise<SaveDataSourceBackup>.Resolved(LoadedBackup);
         }
         catch (Exception e)
         {
-            // The file stays where it is: nothing overwrites it until a save of good data.
+            // The file stays where it is; the next save keeps it aside before it writes.
+            m_fileKnownReadable = false;
             Debug.LogError("JsonFile Load Error: the save file could not be read: " + e.Message);
             return Promise<SaveDataSourceBackup>.Rejected(e);
         }
@@ -129,6 +146,21 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
         {
             crypto?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A file that cannot be read as a record (damaged, or written under other cipher settings) may still be
+    /// the player's only backup: before a save replaces it, it is moved aside, never written over.
+    /// </summary>
+    private void KeepUnreadableFileAside(Cryptography crypto)
+    {
+        if (m_fileKnownReadable || !File.Exists(FilePath)) return;
+        bool readable;
+        try { readable = SaveDataSourceBackup.FromJson(crypto.Decrypt(File.ReadAllText(FilePath))) != null; }
+        catch (Exception) { readable = false; }
+        if (readable) return;
+        var aside = AtomicFile.MoveAside(FilePath, DateTime.Now);
+        Debug.LogError("JsonFile Save: the unreadable save file was kept as " + aside);
     }
 
     protected override void OnApplicationPause(bool pause)

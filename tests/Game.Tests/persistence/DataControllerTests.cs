@@ -278,6 +278,45 @@ public class DataControllerTests : ControllersTestBase
         Assert.False(WaitingView.Instance.IsOpen);
     }
 
+    private static int MoneyInTheFile()
+    {
+        using var crypto = new Cryptography(SaveCipherSettings.Current.password, SaveCipherSettings.Current.salt);
+        var record = SaveDataSourceBackup.FromJson(crypto.Decrypt(File.ReadAllText(LocationJsonFile.FilePath)));
+        return int.Parse(record.Fields["Money"], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void A_first_open_keeps_an_existing_backup_file_until_the_player_has_chosen()
+    {
+        // An earlier install left a backup file; then the preferences were lost (a reinstall).
+        StartControllers();
+        Database.Instance.Money.Value = 777;
+        Assert.Equal(PromiseState.Resolved, Settle(LocationJsonFile.Instance.Save()).State);
+        Engine.Step();
+        PlayerPrefs.DeleteAll();
+        Restart();
+
+        var dc = StartControllers();
+        Assert.True(dc.FirstGameOpenWithCloud);
+        Database.Instance.Money.Value = 5;
+        Engine.SetPaused(true);   // a pause or quit before the chooser must not replace the backup
+        Engine.SetPaused(false);
+        Engine.Quit();
+        Assert.Equal(777, MoneyInTheFile());
+        Assert.True(LocationJsonFile.Instance.DirtyExist);
+
+        OfferBackups(dc);
+        Engine.Step();
+        Assert.True(CloudSaveView.Instance.IsOpen);
+        CloudSaveView.Instance.CloudSaveBackupRows[0].UseCurrent.onClick.Invoke();
+        UIController.Instance.AreYouSure.Yes.onClick.Invoke();
+        Assert.False(CloudSaveView.Instance.IsOpen);
+
+        // The choice is made: the file follows the current data again.
+        Assert.Equal(PromiseState.Resolved, Settle(LocationJsonFile.Instance.Save()).State);
+        Assert.Equal(5, MoneyInTheFile());
+    }
+
     [Fact]
     public void The_savejsonfile_command_after_start_up_leaves_a_readable_encrypted_file()
     {

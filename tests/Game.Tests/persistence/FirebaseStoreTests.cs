@@ -130,4 +130,22 @@ public class FirebaseStoreTests : StoreTestBase
         Assert.Equal(1, Count(LogType.Error, "CheckAndFixDependenciesAsync error: "));
         Assert.False(store.HasDatabase);
     }
+
+    [Fact]
+    public void A_read_the_backend_never_answers_rejects_after_the_answer_time()
+    {
+        StartBackend();
+        var store = StartStore();
+        SignInBackend();
+        Backend.Mode = StandInMode.Silent;
+        double start = Time.realtimeSinceStartupAsDouble;
+
+        var (state, _, error) = Settle(store.Load());
+
+        Assert.Equal(PromiseState.Rejected, state);
+        Assert.IsType<TimeoutException>(error);
+        Assert.True(Time.realtimeSinceStartupAsDouble - start >= LocationFirebaseDB.AnswerTimeout);
+        Assert.Equal(1, Count(LogType.Error, "Firebase Load: "));
+        Assert.Null(store.LoadedBackup);
+    }
 }

@@ -93,4 +93,53 @@ public class JsonFileStoreTests : StoreTestBase
         Assert.Equal(1, Count(LogType.Error, "JsonFile Load Error"));
         Assert.Equal("not base64 at all!", File.ReadAllText(LocationJsonFile.FilePath));
     }
+
+    // What lies on disk before a save: nothing that could be read must be lost by the write.
+    public static TheoryData<string, Func<string>, bool> FilesBeforeASave => new()
+    {
+        { "garbage", () => "not base64 at all!", true },
+        { "another cipher", () => Convert.ToBase64String(Aes.Create().EncryptCbc(Encoding.Unicode.GetBytes("{}"), new byte[16], PaddingMode.PKCS7)), true },
+        { "not a record", () => Encrypt("[1, 2, 3]"), true },
+        { "a good record", () => Encrypt(new SaveDataSourceBackup(3, DateTime.UtcNow, SaveDataSourceBackup.BackupPlacement.JsonFile,
+            new Dictionary<string, string> { ["Money"] = "5" }).ToString()), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesBeforeASave))]
+    public void A_save_keeps_an_unreadable_file_aside_instead_of_writing_over_it(string _, Func<string> existing, bool keptAside)
+    {
+        var (store, money) = StartStore();
+        Directory.CreateDirectory(LocationJsonFile.Folder);
+        var old = existing();
+        File.WriteAllText(LocationJsonFile.FilePath, old);
+        Settle(store.Load());
+
+        money.Value = 42;
+        Assert.Equal(PromiseState.Resolved, store.Save().CurState);
+
+        Assert.Equal("42", SaveDataSourceBackup.FromJson(Decrypt(File.ReadAllText(LocationJsonFile.FilePath))).Fields["Money"]);
+        var aside = Directory.GetFiles(LocationJsonFile.Folder, "JsonSave_3.json.corrupt-*");
+        if (keptAside)
+        {
+            Assert.Equal(old, File.ReadAllText(Assert.Single(aside)));
+            Assert.Equal(1, Count(LogType.Error, "JsonFile Save: the unreadable save file was kept as "));
+        }
+        else Assert.Empty(aside);
+
+        // Once the file is one this run wrote, later saves simply replace it.
+        money.Value = 43;
+        Assert.Equal(PromiseState.Resolved, store.Save().CurState);
+        Assert.Equal(aside.Length, Directory.GetFiles(LocationJsonFile.Folder, "JsonSave_3.json.corrupt-*").Length);
+    }
+
+    [Fact]
+    public void An_unreadable_file_found_without_a_load_is_kept_aside_too()
+    {
+        var (store, money) = StartStore();
+        Directory.CreateDirectory(LocationJsonFile.Folder);
+        File.WriteAllText(LocationJsonFile.FilePath, "still not base64");
+        money.Value = 1;
+        Assert.Equal(PromiseState.Resolved, store.Save().CurState);
+        Assert.Equal("still not base64", File.ReadAllText(Assert.Single(Directory.GetFiles(LocationJsonFile.Folder, "JsonSave_3.json.corrupt-*"))));
+    }
 }

@@ -127,21 +127,22 @@ public sealed class Sequence : Tween
     {
         LoopFraction(position, atEnd, out float t, out int loop);
         float local = t * m_duration;
-        if (loop != m_cursorLoop && m_loopType == LoopType.Restart && m_cursor >= 0f)
+        if (loop != m_cursorLoop && m_loopType != LoopType.Yoyo && m_cursor >= 0f)
         {
-            // A new loop: finish the last one, put everything back at its start, then play on.
-            if (loop > m_cursorLoop) { RenderLocal(m_duration); RenderLocal(0f); m_cursor = -1f; }
+            // A new loop: finish the last one, put everything back at its start (the callbacks on the
+            // way back are not crossed, only jumped over), then play on.
+            if (loop > m_cursorLoop) { RenderLocal(m_duration); RenderLocal(0f, false); m_cursor = -1f; }
         }
         m_cursorLoop = loop;
         RenderLocal(local);
     }
 
-    private void RenderLocal(float local)
+    private void RenderLocal(float local, bool callbacks = true)
     {
         float prev = m_cursor;
         if (local >= prev)
         {
-            for (int i = 0; i < m_items.Count; i++)
+            for (int i = 0; i < m_items.Count && !m_killed; i++)
             {
                 var it = m_items[i];
                 if (it.callback != null)
@@ -153,12 +154,12 @@ public sealed class Sequence : Tween
         }
         else
         {
-            for (int i = m_items.Count - 1; i >= 0; i--)
+            for (int i = m_items.Count - 1; i >= 0 && !m_killed; i--)
             {
                 var it = m_items[i];
                 if (it.callback != null)
                 {
-                    if (it.start <= prev && it.start > local) Fire(it.callback);
+                    if (callbacks && it.start <= prev && it.start > local) Fire(it.callback);
                 }
                 else Place(it.tween, local - it.start);
             }

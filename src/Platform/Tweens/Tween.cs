@@ -92,7 +92,10 @@ public abstract class Tween
         EnsureStarted();
         if (m_killed) return;
         Render(position, reachedEnd);
+        // A callback inside (a sequence's own, or the update callback) may have killed the tween: then it is over.
+        if (m_killed) return;
         Fire(onUpdate);
+        if (m_killed) return;
         if (!m_backwards && m_loops != 1 && m_duration > 0)
         {
             int loopNow = reachedEnd ? m_loops : (int)(position / m_duration);

@@ -119,7 +119,8 @@ public static class ExecuteEvents
 {
     public delegate void EventFunction<T1>(T1 handler, BaseEventData eventData);
 
-    private static readonly List<IEventSystemHandler> s_handlers = new();
+    // One handler list per nesting depth (handlers may send further events), kept for reuse.
+    private static readonly List<List<IEventSystemHandler>> s_handlerLists = new();
     private static int s_depth;
 
     public static readonly EventFunction<IPointerEnterHandler> pointerEnterHandler = static (h, e) => h.OnPointerEnter((PointerEventData)e);
@@ -143,8 +144,8 @@ public static class ExecuteEvents
     public static bool Execute<T>(GameObject target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (target == null) return false;
-        // Handlers may send further events; a nested send gets its own list.
-        var list = s_depth == 0 ? s_handlers : new List<IEventSystemHandler>();
+        if (s_depth == s_handlerLists.Count) s_handlerLists.Add(new List<IEventSystemHandler>());
+        var list = s_handlerLists[s_depth];
         s_depth++;
         try
         {

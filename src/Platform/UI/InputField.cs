@@ -57,7 +57,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set
         {
             m_CharacterLimit = Math.Max(0, value);
-            if (m_CharacterLimit > 0 && m_Text.Length > m_CharacterLimit) text = m_Text[..m_CharacterLimit];
+            if (m_CharacterLimit > 0 && m_Text.Length > m_CharacterLimit) text = CutToLimit(m_Text);
         }
     }
 
@@ -106,7 +106,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             if (v != '\0') sb.Append(v);
         }
         string validated = sb.ToString();
-        if (m_CharacterLimit > 0 && validated.Length > m_CharacterLimit) validated = validated[..m_CharacterLimit];
+        if (m_CharacterLimit > 0 && validated.Length > m_CharacterLimit) validated = CutToLimit(validated);
         if (validated == m_Text) return;
         m_Text = validated;
         m_Caret = Math.Clamp(m_Caret, 0, m_Text.Length);
@@ -200,8 +200,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
         if (Input.GetKeyDown(KeyCode.Backspace)) Backspace();
         if (Input.GetKeyDown(KeyCode.Delete)) ForwardDelete();
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) m_Caret = Math.Max(0, m_Caret - 1);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) m_Caret = Math.Min(m_Text.Length, m_Caret + 1);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) m_Caret = Math.Max(0, m_Caret - CharLengthBefore(m_Caret));
+        if (Input.GetKeyDown(KeyCode.RightArrow)) m_Caret = Math.Min(m_Text.Length, m_Caret + CharLengthAt(m_Caret));
         if (Input.GetKeyDown(KeyCode.Home)) m_Caret = 0;
         if (Input.GetKeyDown(KeyCode.End)) m_Caret = m_Text.Length;
         if (ctrl && Input.GetKeyDown(KeyCode.V)) Insert(GUIUtility.systemCopyBuffer);
@@ -223,6 +223,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 }
             }
             else if (c == 27) { SetText(m_OriginalText, true); DeactivateAndDeselect(); return; }
+            else if (char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) { InsertPair(c, typed[i + 1]); i++; }
             else if (!char.IsControl(c)) Insert(c);
         }
     }
@@ -237,8 +238,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void Backspace()
     {
         if (m_ReadOnly || m_Caret <= 0) return;
-        int at = m_Caret - 1;
-        m_Text = m_Text.Remove(at, 1);
+        int n = CharLengthBefore(m_Caret);
+        int at = m_Caret - n;
+        m_Text = m_Text.Remove(at, n);
         m_Caret = at;
         Changed();
     }
@@ -246,25 +248,51 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void ForwardDelete()
     {
         if (m_ReadOnly || m_Caret >= m_Text.Length) return;
-        m_Text = m_Text.Remove(m_Caret, 1);
+        m_Text = m_Text.Remove(m_Caret, CharLengthAt(m_Caret));
         Changed();
     }
 
     private void Insert(string s)
     {
         if (string.IsNullOrEmpty(s)) return;
-        foreach (char c in s)
+        for (int i = 0; i < s.Length; i++)
         {
+            char c = s[i];
             if (c == '\n' || c == '\r') { if (m_LineType == LineType.MultiLineNewline) Insert(c); }
+            else if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { InsertPair(c, s[i + 1]); i++; }
             else if (!char.IsControl(c)) Insert(c);
         }
     }
+
+    /// <summary>A character outside the basic plane (two UTF-16 units) goes in whole or not at all.</summary>
+    private void InsertPair(char high, char low)
+    {
+        if (m_ReadOnly) return;
+        if (m_CharacterLimit > 0 && m_Text.Length + 2 > m_CharacterLimit) return;
+        if (Validate(m_Text, m_Caret, high) != high || Validate(m_Text, m_Caret, low) != low) return;
+        m_Text = m_Text.Insert(m_Caret, new string(new[] { high, low }));
+        m_Caret += 2;
+        Changed();
+    }
+
+    /// <summary>The text cut to the character limit, never between the two halves of one character.</summary>
+    private string CutToLimit(string s)
+    {
+        int n = m_CharacterLimit;
+        if (n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1]) && char.IsLowSurrogate(s[n])) n--;
+        return s[..n];
+    }
+
+    private int CharLengthBefore(int pos) => pos >= 2 && char.IsLowSurrogate(m_Text[pos - 1]) && char.IsHighSurrogate(m_Text[pos - 2]) ? 2 : 1;
+
+    private int CharLengthAt(int pos) => pos + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[pos]) && char.IsLowSurrogate(m_Text[pos + 1]) ? 2 : 1;
 
     /// <summary>Puts one character in at the caret, unless the limit is reached or the content type refuses it.</summary>
     private void Insert(char c)
     {
         if (m_ReadOnly) return;
         if (m_CharacterLimit > 0 && m_Text.Length >= m_CharacterLimit) return;
+        if (char.IsSurrogate(c)) return; // half a character
         char v = Validate(m_Text, m_Caret, c);
         if (v == '\0') return;
         m_Text = m_Text.Insert(m_Caret, v.ToString());
@@ -334,7 +362,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         for (int i = 0; i < shown.Length && i < m_Text.Length; i++)
         {
             float adv = label.font.Advance(shown[i], layout.FontSize);
-            if (local.x < x + adv * 0.5f) return i;
+            if (local.x < x + adv * 0.5f) return i > 0 && char.IsLowSurrogate(m_Text[i]) && char.IsHighSurrogate(m_Text[i - 1]) ? i - 1 : i;
             x += adv;
         }
         return m_Text.Length;

@@ -39,6 +39,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void StopMovement() => m_Velocity = Vector2.zero;
 
+    protected override void OnDisable()
+    {
+        // A drag cut off by hiding the list never hears its end: forget it, or the content stays held where it was.
+        m_Dragging = false;
+        m_Velocity = Vector2.zero;
+    }
+
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;

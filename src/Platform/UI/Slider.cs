@@ -29,7 +29,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public virtual float value
     {
-        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
+        get => m_WholeNumbers ? ClampValue(m_Value) : m_Value;
         set => Set(value);
     }
 
@@ -57,8 +57,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         float lo = Math.Min(m_MinValue, m_MaxValue), hi = Math.Max(m_MinValue, m_MaxValue);
         float v = Math.Clamp(input, lo, hi);
-        if (m_WholeNumbers) v = MathF.Round(v);
-        return v;
+        if (!m_WholeNumbers) return v;
+        // Ends that are not whole numbers: rounding must not step outside the range. A range with no
+        // whole number in it at all keeps the clamped value.
+        float first = MathF.Ceiling(lo), last = MathF.Floor(hi);
+        if (first > last) return v;
+        return Math.Clamp(MathF.Round(v), first, last);
     }
 
     protected virtual void Set(float input, bool sendCallback = true)

@@ -256,3 +256,68 @@ public class SequenceTests : EngineTestBase
         Assert.True(seq.IsComplete());
     }
 }
+
+public class TweenKillInsideCallbackTests : EngineTestBase
+{
+    private float m_value;
+
+    public static TheoryData<string> Cases => new() { "tweener killed in its update", "sequence killed by its own callback", "tweener killed in its completion" };
+
+    /// <summary>A tween killed from inside one of its own callbacks stops there: no completion after the kill, one kill notice.</summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_tween_killed_inside_its_own_callback_completes_nothing_afterwards(string which)
+    {
+        var log = new List<string>();
+        Tween t = null;
+        switch (which)
+        {
+            case "tweener killed in its update":
+                t = DOTween.To(() => m_value, v => m_value = v, 1f, 0.1f).SetUpdate(true)
+                    .OnUpdate(() => { if (m_value >= 1f) t.Kill(); });
+                break;
+            case "sequence killed by its own callback":
+                float other = 0f;
+                t = DOTween.Sequence()
+                    .Append(DOTween.To(() => m_value, v => m_value = v, 1f, 0.1f))
+                    .AppendCallback(() => t.Kill())
+                    .Append(DOTween.To(() => other, v => other = v, 1f, 0f).OnComplete(() => log.Add("inner after kill")))
+                    .SetUpdate(true);
+                break;
+            default:
+                t = DOTween.To(() => m_value, v => m_value = v, 1f, 0.1f).SetUpdate(true);
+                t.OnComplete(() => { log.Add("complete"); t.Kill(true); });
+                break;
+        }
+        if (which != "tweener killed in its completion") t.OnComplete(() => log.Add("complete"));
+        t.OnKill(() => log.Add("kill"));
+
+        Engine.RunFrames(30);
+        Assert.False(t.IsActive());
+        Assert.Equal(which == "tweener killed in its completion" ? new[] { "complete", "kill" } : new[] { "kill" }, log);
+        Assert.Equal(0, DOTween.TotalActiveTweens());
+    }
+}
+
+public class SequenceLoopTests : EngineTestBase
+{
+    [Theory]
+    [InlineData(LoopType.Restart, 1)]
+    [InlineData(LoopType.Restart, 3)]
+    [InlineData(LoopType.Incremental, 2)]
+    public void Each_loop_of_a_sequence_fires_each_of_its_callbacks_once(LoopType type, int loops)
+    {
+        float v = 0f;
+        var log = new List<string>();
+        DOTween.Sequence()
+            .AppendCallback(() => log.Add("start"))
+            .Append(DOTween.To(() => v, x => v = x, 1f, 1f))
+            .InsertCallback(0.5f, () => log.Add("mid"))
+            .AppendCallback(() => log.Add("end"))
+            .SetLoops(loops, type)
+            .SetUpdate(true);
+        Engine.RunFrames(60 * loops + 10);
+        var expected = Enumerable.Range(0, loops).SelectMany(_ => new[] { "start", "mid", "end" });
+        Assert.Equal(expected, log);
+    }
+}

@@ -76,6 +76,27 @@ public class ControlTests : UITestBase
         Assert.Single(seen);
     }
 
+    [Theory]
+    [InlineData(0.5f, 2.5f, 0f, 1f)]     // ends that are not whole: rounding stays inside the range
+    [InlineData(0.5f, 2.5f, 0.5f, 1f)]
+    [InlineData(0.5f, 2.5f, 1.4f, 1f)]
+    [InlineData(0.5f, 2.5f, 2.5f, 2f)]
+    [InlineData(0.5f, 2.5f, 9f, 2f)]
+    [InlineData(0.2f, 0.8f, 0.7f, 0.7f)]  // no whole number in the range at all: the range wins
+    [InlineData(10f, 0f, 3.4f, 3f)]       // minimum above maximum
+    [InlineData(10f, 0f, -4f, 0f)]
+    public void A_whole_number_slider_never_leaves_its_range(float min, float max, float input, float expected)
+    {
+        var canvas = MakeCanvas();
+        var slider = MakeRect(canvas.transform, "Slider", Vector2.zero, new Vector2(200, 20)).gameObject.AddComponent<Slider>();
+        slider.wholeNumbers = true;
+        slider.minValue = min;
+        slider.maxValue = max;
+        slider.value = input;
+        Assert.Equal(expected, slider.value, 4);
+        Assert.InRange(slider.normalizedValue, 0f, 1f);
+    }
+
     [Fact]
     public void Dragging_a_slider_moves_its_value_and_fill()
     {
@@ -146,6 +167,51 @@ public class ControlTests : UITestBase
         Assert.Equal("abcde", input.text);
         Type("q");
         Assert.Equal("abcde", input.text);
+    }
+
+    private static bool WholeCharacters(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+
+    // A character outside the basic plane (an emoji, a rare script) takes two UTF-16 units: the limit,
+    // typing, pasting and deleting keep both halves together or drop both.
+    [Theory]
+    [InlineData(3, "ab\U0001F600", "", "ab")]                       // set from code: the cut falls inside the emoji
+    [InlineData(4, "ab\U0001F600", "", "ab\U0001F600")]
+    [InlineData(0, "", "x\U0001F600y", "x\U0001F600y")]                // typed
+    [InlineData(2, "", "x\U0001F600y", "xy")]                          // typed with room for one unit only
+    [InlineData(0, "a\U0001F600", "\b", "a")]                         // backspace takes the whole emoji
+    [InlineData(0, "\U0001F600\U0001F680", "\b\b", "")]
+    public void Characters_of_two_units_are_never_split(int limit, string start, string typed, string expected)
+    {
+        var canvas = MakeCanvas();
+        var input = MakeInput(canvas.transform, Vector2.zero, limit);
+        input.text = start;
+        Click(ScreenAt(0, 0));
+        if (typed.Length > 0) Type(typed);
+        Assert.Equal(expected, input.text);
+        Assert.True(WholeCharacters(input.text));
+    }
+
+    [Fact]
+    public void The_caret_steps_over_a_character_of_two_units_and_delete_takes_it_whole()
+    {
+        var canvas = MakeCanvas();
+        var input = MakeInput(canvas.transform, Vector2.zero, 0);
+        input.text = "a\U0001F600b";
+        Click(ScreenAt(0, 0));
+        input.caretPosition = input.text.Length;
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(1, input.caretPosition);
+        Key(KeyCode.Delete);
+        Assert.Equal("ab", input.text);
     }
 
     [Fact]

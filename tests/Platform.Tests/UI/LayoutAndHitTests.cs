@@ -207,7 +207,19 @@ public class UIFrameCostTests : UITestBase
         for (int i = 0; i < 10; i++) MoveTo(ScreenAt(i * 3, i * 5)); // warm up
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 60; i++) MoveTo(ScreenAt(i % 7 * 10, i % 11 * 10));
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
-        Assert.Equal(0, perFrame);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Presses and releases over the rows (selection moving from one to the next) allocate nothing either once warm.
+        void PressAndRelease(int i)
+        {
+            Pointer.MouseDown();
+            MoveTo(ScreenAt(0, 270 - i % 9 * 60));
+            Pointer.MouseUp();
+            Engine.Step();
+        }
+        for (int i = 0; i < 20; i++) PressAndRelease(i);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) PressAndRelease(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

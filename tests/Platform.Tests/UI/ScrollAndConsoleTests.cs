@@ -36,6 +36,27 @@ public class ScrollRectTests : UITestBase
     }
 
     [Fact]
+    public void A_list_hidden_in_the_middle_of_a_drag_springs_back_once_shown_again()
+    {
+        var (scroll, _) = MakeList(10);
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        MoveTo(ScreenAt(0, 0));
+        Pointer.MouseDown();
+        Engine.Step();
+        MoveTo(ScreenAt(0, -60));
+        MoveTo(ScreenAt(0, -120)); // pulled down past the top of the content
+        Assert.True(scroll.content.anchoredPosition.y < -10f);
+
+        scroll.gameObject.SetActive(false); // the panel closes under the finger
+        Engine.Step();
+        Pointer.MouseUp();
+        Engine.Step();
+        scroll.gameObject.SetActive(true);
+        Engine.RunFrames(120);
+        Assert.Equal(0f, scroll.content.anchoredPosition.y, 1);
+    }
+
+    [Fact]
     public void The_viewport_mask_hides_rows_from_clicks_outside_it_and_the_wheel_scrolls()
     {
         var (scroll, rows) = MakeList(10);

@@ -12,8 +12,8 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
     public const string BackupsChild = "backups";
     public const string DataChild = "data1";
 
-    /// <summary>Seconds of real time a read waits for the backend before it counts as failed.</summary>
-    public const float AnswerTimeout = 10f;
+    /// <summary>Seconds of wall-clock time a read waits for the backend before it counts as failed.</summary>
+    public static float AnswerTimeout { get; set; } = 10f;
 
     private readonly SaveObjectSet saveObjects = new();
     private DatabaseReference db;
@@ -124,7 +124,8 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
             Debug.Log("Firebase Loading...");
             var result = new Promise<SaveDataSourceBackup>();
             // A read the backend never answers (offline, say) must not hold the backup chooser for ever.
-            InvokeSystem.Delay(AnswerTimeout, true).RunAsPromise(this).Then(() =>
+            // The backend answers in wall-clock time whatever the game's clock does, so the wait does too.
+            Promise.FromTask(Task.Delay(TimeSpan.FromSeconds(AnswerTimeout))).Then(() =>
             {
                 if (result.CurState != PromiseState.Pending) return;
                 Debug.LogError("Firebase Load: no answer within " + AnswerTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");

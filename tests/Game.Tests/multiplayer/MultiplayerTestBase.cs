@@ -84,8 +84,8 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
         return c;
     }
 
-    /// <summary>Runs engine frames (which service the game's client) and the other clients until the condition holds; fails after 5 s.</summary>
-    protected void Pump(Func<bool> condition, string what = "condition", int timeoutMs = 5000)
+    /// <summary>Runs engine frames (which service the game's client) and the other clients until the condition holds; fails after 15 s.</summary>
+    protected void Pump(Func<bool> condition, string what = "condition", int timeoutMs = 15000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

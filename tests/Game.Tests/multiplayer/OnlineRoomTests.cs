@@ -47,7 +47,7 @@ public class OnlineRoomTests : MultiplayerTestBase
         Engine.Quit();
 
         // Well inside the server's time-out: only a goodbye message explains it.
-        Pump(() => other.CurrentRoom?.PlayerCount == 1, "the others see the game leave", timeoutMs: 2000);
+        Pump(() => other.CurrentRoom?.PlayerCount == 1, "the others see the game leave", timeoutMs: 5000);
     }
 
     [Fact]

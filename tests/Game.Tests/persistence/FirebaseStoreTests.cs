@@ -138,13 +138,21 @@ public class FirebaseStoreTests : StoreTestBase
         var store = StartStore();
         SignInBackend();
         Backend.Mode = StandInMode.Silent;
-        double start = Time.realtimeSinceStartupAsDouble;
+        var previous = LocationFirebaseDB.AnswerTimeout;
+        LocationFirebaseDB.AnswerTimeout = 0.3f;
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var (state, _, error) = Settle(store.Load());
 
-        var (state, _, error) = Settle(store.Load());
-
-        Assert.Equal(PromiseState.Rejected, state);
-        Assert.IsType<TimeoutException>(error);
-        Assert.True(Time.realtimeSinceStartupAsDouble - start >= LocationFirebaseDB.AnswerTimeout);
+            Assert.Equal(PromiseState.Rejected, state);
+            Assert.IsType<TimeoutException>(error);
+            Assert.True(watch.Elapsed.TotalSeconds >= 0.29);
+        }
+        finally
+        {
+            LocationFirebaseDB.AnswerTimeout = previous;
+        }
         Assert.Equal(1, Count(LogType.Error, "Firebase Load: "));
         Assert.Null(store.LoadedBackup);
     }

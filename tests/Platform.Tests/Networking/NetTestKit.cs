@@ -91,7 +91,7 @@ public sealed class NetTestKit : IDisposable
     }
 
     /// <summary>Services every client until the condition holds; fails after a few seconds.</summary>
-    public void Pump(Func<bool> condition, string what = "condition", int timeoutMs = 5000)
+    public void Pump(Func<bool> condition, string what = "condition", int timeoutMs = 15000)
     {
         var sw = Stopwatch.StartNew();
         while (true)

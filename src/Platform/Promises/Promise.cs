@@ -54,8 +54,18 @@ public class Promise : IPromise
 
     internal static int NextId() => Interlocked.Increment(ref s_nextId);
 
-    internal static void RaiseUnhandled(object sender, Exception ex) =>
-        UnhandledException?.Invoke(sender, new ExceptionEventArgs(ex));
+    internal static void RaiseUnhandled(object sender, Exception ex)
+    {
+        var handlers = UnhandledException;
+        if (handlers == null) return;
+        var args = new ExceptionEventArgs(ex);
+        // A listener that throws must not leave the promise half-way through its handlers.
+        foreach (EventHandler<ExceptionEventArgs> h in handlers.GetInvocationList())
+        {
+            try { h(sender, args); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
 
     internal static string Describe(int id, string name) => name == null ? $"#{id}" : $"#{id} \"{name}\"";
 

@@ -224,4 +224,29 @@ public class PromiseCombinatorTests
             Promise.UnhandledException -= hook;
         }
     }
+
+    [Fact]
+    public void AThrowingHookDoesNotStopThePromiseRunningItsOtherHandlers()
+    {
+        EventHandler<ExceptionEventArgs> bad = (_, _) => throw new InvalidOperationException("listener failed");
+        var seen = new List<string>();
+        EventHandler<ExceptionEventArgs> good = (_, e) => seen.Add(e.Exception.Message);
+        Promise.UnhandledException += bad;
+        Promise.UnhandledException += good;
+        try
+        {
+            var p = new Promise();
+            p.Done();
+            bool later = false;
+            p.Catch(_ => later = true);
+            p.Reject(new Exception("lost"));
+            Assert.Equal(new[] { "lost" }, seen);
+            Assert.True(later);
+        }
+        finally
+        {
+            Promise.UnhandledException -= bad;
+            Promise.UnhandledException -= good;
+        }
+    }
 }

@@ -366,6 +366,8 @@ public static class UIRenderer
         if (s_fonts.Count > 48)
         {
             // Many sizes in play (a tween of the font size): drop the cache rather than grow without end.
+            // Text already queued in this frame's batch still samples those atlases: draw it first.
+            Rlgl.DrawRenderBatchActive();
             foreach (var kv in s_fonts) if (kv.Value.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(kv.Value);
             s_fonts.Clear();
         }

@@ -288,7 +288,19 @@ public static class Addressables
         return true;
     }
 
-    internal static void TrackInstance(GameObject go, InstantiateOperation op) => s_instances[go] = op;
+    internal static void TrackInstance(GameObject go, InstantiateOperation op)
+    {
+        s_instances[go] = op;
+        // An instance can also go with its scene or a plain Destroy: it still gives its load back then.
+        if (go.GetComponent<InstanceReleaseTag>() == null) go.AddComponent<InstanceReleaseTag>();
+    }
+
+    /// <summary>A tracked instance was destroyed without ReleaseInstance: forget it and give back its load.</summary>
+    internal static void OnInstanceGone(GameObject go)
+    {
+        if (!s_instances.Remove(go, out var op)) return;
+        if (!op.Destroyed) op.Release();
+    }
 
     internal static void ForgetInstance(GameObject go, InstantiateOperation op)
     {
@@ -650,5 +662,14 @@ internal sealed class LocationsOperation : AssetOperation
                 list.Add(new ResourceLocation(m_key.Key, m_key.Path, m_type ?? typeof(Object)));
         }
         Succeed(list);
+    }
+}
+
+/// <summary>Rides on instances made by key, so that however they are destroyed their load is given back.</summary>
+internal sealed class InstanceReleaseTag : Component
+{
+    internal override void OnDetached()
+    {
+        if (m_gameObject is not null) Addressables.OnInstanceGone(m_gameObject);
     }
 }

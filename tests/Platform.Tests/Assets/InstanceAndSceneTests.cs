@@ -47,6 +47,29 @@ public class InstanceAndSceneTests : AssetTestBase
         Assert.Equal(1, next.Result.GetComponent<Marker>().Awakened);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnInstanceDestroyedAnotherWayStillGivesItsLoadBack(bool byScene)
+    {
+        RegisterTemplate("Views/Gifts", "Gifts");
+        SceneRegistry.Register("Shop", _ => { });
+        SceneRegistry.Register("Other", _ => { });
+        SceneManager.LoadScene("Shop");
+        var handle = Addressables.InstantiateAsync("Views/Gifts");
+        Assert.True(Engine.RunUntil(() => handle.IsDone, 10));
+        var instance = handle.Result;
+        Assert.Equal(1, Addressables.TrackedInstanceCount);
+
+        if (byScene) SceneManager.LoadScene("Other");
+        else Object.Destroy(instance);
+        Engine.Step();
+
+        Assert.True(instance == null);
+        Assert.Equal(0, Addressables.TrackedInstanceCount);
+        Assert.False(handle.IsValid());
+    }
+
     [Fact]
     public void FailedInstantiationCreatesNothingAndReportsTheKey()
     {

@@ -104,8 +104,19 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
         saveObjects.Add(saveObject);
     }
 
+    private IPromise m_saving;
+
     public IPromise Save()
     {
+        // One request at a time: the service's answer does not say which request it answers, so a
+        // second save would take the first one's answer as its own.
+        if (m_saving != null && m_saving.CurState == PromiseState.Pending)
+        {
+            var queued = new Promise();
+            void Next() => Save().Then(queued.Resolve, queued.Reject);
+            m_saving.Then(Next, _ => Next());
+            return queued;
+        }
         if (!DirtyExist) return Promise.Resolved();
         if (cloudStringSave == null)
         {
@@ -125,6 +136,7 @@ public class LocationCloudOnce : GeneratedSingletonBehaviour<LocationCloudOnce>,
             service.RequestCloudSave();
             Debug.Log("CloudOnce Saving... " + string.Join(", ", saveObjects.Values.Select(s => s.Key)));
             var result = new Promise();
+            m_saving = result;
             PromiseExt.RunAsPromise(SaveWait(service, saveObjects.Stamp), this, -1).Then(result.Resolve, e =>
             {
                 Debug.LogException(e);

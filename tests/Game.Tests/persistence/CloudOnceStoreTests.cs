@@ -103,6 +103,25 @@ public class CloudOnceStoreTests : StoreTestBase
     }
 
     [Fact]
+    public void A_second_save_waits_for_the_first_and_takes_only_its_own_answer()
+    {
+        SignInGames();
+        var store = StartStore();
+        m_text.Value = "first";
+        var first = store.Save();
+        m_cars.Add("late");
+        var second = store.Save();   // asked while the first still waits for its answer
+        Games.Mode = StandInMode.Fail; // ... and this one's request will fail
+
+        Assert.Equal(PromiseState.Resolved, Settle(first).State);
+        var (state, error) = Settle(second);
+        Assert.Equal(PromiseState.Rejected, state);
+        Assert.Equal("CloudOnce save failed", error.Message);
+        Assert.False(store.IsDirty(m_text));
+        Assert.True(store.IsDirty(m_cars)); // not confirmed: the next save sends it
+    }
+
+    [Fact]
     public void A_change_made_while_the_save_waits_stays_dirty()
     {
         SignInGames();

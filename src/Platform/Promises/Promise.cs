@@ -4,47 +4,22 @@ namespace NightCourier.Platform;
 /// Callback promise without a value. Settles synchronously: handlers attached to a settled promise run at
 /// once, and handlers run in the order they were attached. Meant for the main thread; nothing is locked.
 /// </summary>
-public class Promise : IPromise
+public class Promise : PromiseCore<Action>, IPromise
 {
-    private struct Handler
-    {
-        public Action OnResolved;
-        public Action<Exception> OnRejected;
-    }
-
     private static int s_nextId;
-
-    private PromiseState _state;
-    private Exception _rejection;
-    private List<Handler> _handlers;
-    private bool _dispatching;
-    private List<Action<float>> _progressHandlers;
 
     /// <summary>Raised when a rejection reaches the end of a <c>Done</c> chain, for both kinds of promise.</summary>
     public static event EventHandler<ExceptionEventArgs> UnhandledException;
 
     public Promise()
     {
-        Id = NextId();
     }
 
     /// <summary>Runs <paramref name="resolver"/> at once; an exception it throws rejects the promise.</summary>
     public Promise(Action<Action, Action<Exception>> resolver) : this()
     {
-        try
-        {
-            resolver(Resolve, Reject);
-        }
-        catch (Exception ex)
-        {
-            if (_state == PromiseState.Pending)
-                Reject(ex);
-        }
+        RunResolver(() => resolver(Resolve, Reject));
     }
-
-    public int Id { get; }
-    public string Name { get; private set; }
-    public PromiseState CurState => _state;
 
     public IPromise WithName(string name)
     {
@@ -74,75 +49,9 @@ public class Promise : IPromise
 
     // ---- settling ----
 
-    public void Resolve()
-    {
-        if (_state != PromiseState.Pending)
-            throw SettledError("resolve", Id, Name, _state);
-        _state = PromiseState.Resolved;
-        Dispatch();
-    }
+    public void Resolve() => SettleResolved();
 
-    public void Reject(Exception ex)
-    {
-        if (ex == null)
-            throw new ArgumentNullException(nameof(ex), "A promise must be rejected with an exception.");
-        if (_state != PromiseState.Pending)
-            throw SettledError("reject", Id, Name, _state);
-        _rejection = ex;
-        _state = PromiseState.Rejected;
-        Dispatch();
-    }
-
-    /// <summary>Tells the progress handlers; ignored once the promise has settled.</summary>
-    public void ReportProgress(float progress)
-    {
-        if (_state != PromiseState.Pending || _progressHandlers == null)
-            return;
-        // Index loop: a handler may attach further progress handlers.
-        for (int i = 0; i < _progressHandlers.Count; i++)
-            _progressHandlers[i](progress);
-    }
-
-    private void Dispatch()
-    {
-        _progressHandlers = null;
-        if (_handlers == null)
-            return;
-        // Handlers attached while we run are appended and run in turn, so attach order holds.
-        _dispatching = true;
-        for (int i = 0; i < _handlers.Count; i++)
-            Invoke(_handlers[i]);
-        _handlers = null;
-        _dispatching = false;
-    }
-
-    private void Invoke(in Handler h)
-    {
-        if (_state == PromiseState.Resolved)
-            h.OnResolved?.Invoke();
-        else
-            h.OnRejected?.Invoke(_rejection);
-    }
-
-    /// <summary>
-    /// Low-level subscription: the callbacks must not throw (every public handler is wrapped before it gets here).
-    /// </summary>
-    internal void AddHandlers(Action onResolved, Action<Exception> onRejected)
-    {
-        var h = new Handler { OnResolved = onResolved, OnRejected = onRejected };
-        if (_state == PromiseState.Pending || _dispatching)
-        {
-            (_handlers ??= new List<Handler>(2)).Add(h);
-            return;
-        }
-        Invoke(h);
-    }
-
-    internal void ForwardProgressTo(Action<float> target)
-    {
-        if (_state == PromiseState.Pending)
-            (_progressHandlers ??= new List<Action<float>>(1)).Add(target);
-    }
+    private protected override void InvokeResolved(Action onResolved) => onResolved();
 
     /// <summary>Subscribes to any promise, using the fast path for our own type.</summary>
     internal static void Subscribe(IPromise p, Action onResolved, Action<Exception> onRejected)

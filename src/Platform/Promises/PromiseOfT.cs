@@ -4,43 +4,19 @@ namespace NightCourier.Platform;
 /// Callback promise of a value. Same rules as <see cref="Promise"/>: synchronous settling, attach order,
 /// main thread only. Shares the <see cref="Promise.UnhandledException"/> hook.
 /// </summary>
-public class Promise<T> : IPromise<T>
+public class Promise<T> : PromiseCore<Action<T>>, IPromise<T>
 {
-    private struct Handler
-    {
-        public Action<T> OnResolved;
-        public Action<Exception> OnRejected;
-    }
-
-    private PromiseState _state;
     private T _value;
-    private Exception _rejection;
-    private List<Handler> _handlers;
-    private bool _dispatching;
-    private List<Action<float>> _progressHandlers;
 
     public Promise()
     {
-        Id = Promise.NextId();
     }
 
     /// <summary>Runs <paramref name="resolver"/> at once; an exception it throws rejects the promise.</summary>
     public Promise(Action<Action<T>, Action<Exception>> resolver) : this()
     {
-        try
-        {
-            resolver(Resolve, Reject);
-        }
-        catch (Exception ex)
-        {
-            if (_state == PromiseState.Pending)
-                Reject(ex);
-        }
+        RunResolver(() => resolver(Resolve, Reject));
     }
-
-    public int Id { get; }
-    public string Name { get; private set; }
-    public PromiseState CurState => _state;
 
     public IPromise<T> WithName(string name)
     {
@@ -55,67 +31,10 @@ public class Promise<T> : IPromise<T>
         if (_state != PromiseState.Pending)
             throw Promise.SettledError("resolve", Id, Name, _state);
         _value = value;
-        _state = PromiseState.Resolved;
-        Dispatch();
+        SettleResolved();
     }
 
-    public void Reject(Exception ex)
-    {
-        if (ex == null)
-            throw new ArgumentNullException(nameof(ex), "A promise must be rejected with an exception.");
-        if (_state != PromiseState.Pending)
-            throw Promise.SettledError("reject", Id, Name, _state);
-        _rejection = ex;
-        _state = PromiseState.Rejected;
-        Dispatch();
-    }
-
-    /// <summary>Tells the progress handlers; ignored once the promise has settled.</summary>
-    public void ReportProgress(float progress)
-    {
-        if (_state != PromiseState.Pending || _progressHandlers == null)
-            return;
-        for (int i = 0; i < _progressHandlers.Count; i++)
-            _progressHandlers[i](progress);
-    }
-
-    private void Dispatch()
-    {
-        _progressHandlers = null;
-        if (_handlers == null)
-            return;
-        _dispatching = true;
-        for (int i = 0; i < _handlers.Count; i++)
-            Invoke(_handlers[i]);
-        _handlers = null;
-        _dispatching = false;
-    }
-
-    private void Invoke(in Handler h)
-    {
-        if (_state == PromiseState.Resolved)
-            h.OnResolved?.Invoke(_value);
-        else
-            h.OnRejected?.Invoke(_rejection);
-    }
-
-    /// <summary>Low-level subscription: the callbacks must not throw.</summary>
-    internal void AddHandlers(Action<T> onResolved, Action<Exception> onRejected)
-    {
-        var h = new Handler { OnResolved = onResolved, OnRejected = onRejected };
-        if (_state == PromiseState.Pending || _dispatching)
-        {
-            (_handlers ??= new List<Handler>(2)).Add(h);
-            return;
-        }
-        Invoke(h);
-    }
-
-    internal void ForwardProgressTo(Action<float> target)
-    {
-        if (_state == PromiseState.Pending)
-            (_progressHandlers ??= new List<Action<float>>(1)).Add(target);
-    }
+    private protected override void InvokeResolved(Action<T> onResolved) => onResolved(_value);
 
     internal static void Subscribe(IPromise<T> p, Action<T> onResolved, Action<Exception> onRejected)
     {

@@ -23,36 +23,44 @@ public class Billboard : MonoBehaviour
             toFaced = cam != null ? cam.transform : null;
             if (toFaced == null) return;
         }
-        var own = transform;
-        switch (RotationType)
+        Face(transform, toFaced, RotationType, transform.position);
+    }
+
+    /// <summary>
+    /// Turns <paramref name="target"/> toward <paramref name="toFaced"/> the way <paramref name="type"/> says;
+    /// the position-based headings are measured from <paramref name="origin"/>.
+    /// </summary>
+    public static void Face(Transform target, Transform toFaced, BillboardRotationType type, Vector3 origin)
+    {
+        switch (type)
         {
             case BillboardRotationType.Absolute:
-                own.rotation = toFaced.rotation;
+                target.rotation = toFaced.rotation;
                 break;
             case BillboardRotationType.HorizontalCameraDirection:
-                own.rotation = Quaternion.Euler(0f, toFaced.eulerAngles.y, 0f);
+                target.rotation = Quaternion.Euler(0f, toFaced.eulerAngles.y, 0f);
                 break;
             case BillboardRotationType.HorizontalCameraPosition:
-                own.rotation = Quaternion.Euler(0f, AbsAngleToCam(toFaced.position), 0f);
+                target.rotation = Quaternion.Euler(0f, YawFrom(toFaced.position, origin), 0f);
                 break;
             case BillboardRotationType.HorizontalMixed:
-                own.rotation = Quaternion.Euler(0f, Mathf.LerpAngle(toFaced.eulerAngles.y, AbsAngleToCam(toFaced.position), 0.5f), 0f);
+                target.rotation = Quaternion.Euler(0f, Mathf.LerpAngle(toFaced.eulerAngles.y, YawFrom(toFaced.position, origin), 0.5f), 0f);
                 break;
             case BillboardRotationType.Faced:
-                own.LookAt(toFaced);
+                target.LookAt(toFaced);
                 break;
         }
     }
+
+    /// <summary>The yaw in degrees of the direction from <paramref name="camPos"/> to <paramref name="origin"/>.</summary>
+    internal static float YawFrom(Vector3 camPos, Vector3 origin)
+        => MathF.Atan2(origin.z - camPos.z, origin.x - camPos.x) * -180f / MathF.PI + 90f;
 
     /// <summary>Heading in degrees from <paramref name="from"/> to <paramref name="to"/> on the ground plane.</summary>
     public static float Angle(Vector3 from, Vector3 to) => MathF.Atan2(to.z - from.z, to.x - from.x) * 180f / MathF.PI;
 
     /// <summary>The yaw in degrees of the direction from <paramref name="camPos"/> to this object.</summary>
-    public float AbsAngleToCam(Vector3 camPos)
-    {
-        var own = transform.position;
-        return MathF.Atan2(own.z - camPos.z, own.x - camPos.x) * -180f / MathF.PI + 90f;
-    }
+    public float AbsAngleToCam(Vector3 camPos) => YawFrom(camPos, transform.position);
 }
 
 /// <summary>
@@ -74,36 +82,16 @@ public class BillboardMultiObj : MonoBehaviour
     protected override void Update()
     {
         if (toFaced == null || TransformsToRotate == null) return;
+        var origin = transform.position;
         for (int i = 0; i < TransformsToRotate.Length; i++)
         {
             var t = TransformsToRotate[i];
             if (t == null) continue;
-            switch (RotationType)
-            {
-                case BillboardRotationType.Absolute:
-                    t.rotation = toFaced.rotation;
-                    break;
-                case BillboardRotationType.HorizontalCameraDirection:
-                    t.rotation = Quaternion.Euler(0f, toFaced.eulerAngles.y, 0f);
-                    break;
-                case BillboardRotationType.HorizontalCameraPosition:
-                    t.rotation = Quaternion.Euler(0f, AbsAngleToCam(toFaced.position), 0f);
-                    break;
-                case BillboardRotationType.HorizontalMixed:
-                    t.rotation = Quaternion.Euler(0f, Mathf.LerpAngle(toFaced.eulerAngles.y, AbsAngleToCam(toFaced.position), 0.5f), 0f);
-                    break;
-                case BillboardRotationType.Faced:
-                    t.LookAt(toFaced);
-                    break;
-            }
+            Billboard.Face(t, toFaced, RotationType, origin);
         }
     }
 
     public static float Angle(Vector3 from, Vector3 to) => Billboard.Angle(from, to);
 
-    public float AbsAngleToCam(Vector3 camPos)
-    {
-        var own = transform.position;
-        return MathF.Atan2(own.z - camPos.z, own.x - camPos.x) * -180f / MathF.PI + 90f;
-    }
+    public float AbsAngleToCam(Vector3 camPos) => Billboard.YawFrom(camPos, transform.position);
 }

@@ -60,7 +60,7 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
     private void OnValueChanged(ISaveObj saveObject)
     {
         if (savingTriggered) return;
-        savingTriggered = true;
+        // The routine's first step runs at once and raises savingTriggered, so later changes wait for it.
         PromiseExt.RunAsPromise(SaveAtEndOfFrame(), this, -1).Catch(e => Debug.LogException(e));
     }
 

@@ -32,7 +32,7 @@ internal static class SaveText
         DateTimeZoneHandling = DateTimeZoneHandling.RoundtripKind,
         Culture = CultureInfo.InvariantCulture,
         TypeNameHandling = TypeNameHandling.None,
-        Converters = { new ColorJsonConverter() },
+        Converters = { new ColorConverter() },  // {"r","g","b","a"} floats, the engine's colour form
     };
 
     public static string ToJson<T>(T value) => JsonConvert.SerializeObject(value, Formatting.None, Json);
@@ -45,26 +45,6 @@ internal static class SaveText
         if (trimmed.Length == 0 || trimmed == "null" && default(T) != null)
             throw new FormatException($"'{text}' is not a stored value of {typeof(T).Name}.");
         return JsonConvert.DeserializeObject<T>(text, Json);
-    }
-
-    /// <summary>Colours as {"r","g","b","a"} floats, in that order.</summary>
-    private sealed class ColorJsonConverter : JsonConverter<Color>
-    {
-        public override void WriteJson(JsonWriter writer, Color value, JsonSerializer serializer)
-        {
-            writer.WriteStartObject();
-            writer.WritePropertyName("r"); writer.WriteValue(value.r);
-            writer.WritePropertyName("g"); writer.WriteValue(value.g);
-            writer.WritePropertyName("b"); writer.WriteValue(value.b);
-            writer.WritePropertyName("a"); writer.WriteValue(value.a);
-            writer.WriteEndObject();
-        }
-
-        public override Color ReadJson(JsonReader reader, Type objectType, Color existingValue, bool hasExistingValue, JsonSerializer serializer)
-        {
-            var o = Newtonsoft.Json.Linq.JObject.Load(reader);
-            return new Color((float)o["r"], (float)o["g"], (float)o["b"], (float)o["a"]);
-        }
     }
 }
 

@@ -31,7 +31,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Action<Mesh> m_onMeshDestroyed;
     private readonly Action<Texture> m_onTextureDestroyed;
     private readonly List<Camera> m_cameras = new();
-    private readonly List<Renderer> m_transparent = new();
+    private readonly RenderQueue m_queue = new();
     private readonly float[] m_matrix = new float[16];
     private readonly float[] m_pointPositions = new float[4 * LitShader.MaxPointLights];
     private readonly float[] m_pointColors = new float[3 * LitShader.MaxPointLights];
@@ -186,54 +186,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float fog = FogDensity;
         RL.SetShaderValue(m_shader, m_locFogDensity, &fog, Raylib_cs.ShaderUniformDataType.Float);
 
-        int mask = cam.cullingMask;
-        m_transparent.Clear();
-        var renderers = RenderRegistry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        var queue = m_queue;
+        queue.Build(cam);
+        for (int i = 0; i < queue.OpaqueCount; i++)
         {
-            var r = renderers[i];
-            if (r is LineRenderer line)
-            {
-                if (IsLineDrawn(line, mask)) DrawLine(line);
-                continue;
-            }
-            if (!IsDrawn(r, mask)) continue;
-            var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
-            if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f))
-            {
-                m_transparent.Add(r);
-                continue;
-            }
-            DrawRenderer((MeshRenderer)r, mat);
+            ref var item = ref queue.Opaque(i);
+            if (item.Line != null) DrawLine(item.Line);
+            else DrawItem(in item);
         }
-        if (m_transparent.Count > 0)
+        if (queue.TransparentCount > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var r in m_transparent) DrawRenderer((MeshRenderer)r, r.MaterialsRaw[0]);
+            for (int i = 0; i < queue.TransparentCount; i++) DrawItem(in queue.Transparent(i));
             Rlgl.EnableDepthMask();
-            m_transparent.Clear();
         }
+        queue.Clear();
 
         RL.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
 
     private const int CullFront = 0, CullBack = 1;
-
-    private static bool IsDrawn(Renderer r, int mask)
-    {
-        if (r.m_destroyed || !r.enabled || r is not MeshRenderer) return false;
-        var go = r.gameObject;
-        if (go == null || (mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) return false;
-        return true;
-    }
-
-    private static bool IsLineDrawn(LineRenderer r, int mask)
-    {
-        if (r.m_destroyed || !r.enabled || r.positionCount < 2) return false;
-        var go = r.gameObject;
-        return go != null && (mask & (1 << go.layer)) != 0 && go.activeInHierarchy;
-    }
 
     // Segments go into Raylib's line batch, drawn with the camera matrices when the 3D pass ends.
     private static void DrawLine(LineRenderer r)
@@ -249,19 +222,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawRenderer(MeshRenderer r, Material mat)
+    private void DrawItem(in DrawItem item)
     {
-        var mesh = r.Filter?.sharedMesh;
-        if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) return;
-        var gpu = GetMesh(mesh);
+        var gpu = GetMesh(item.Mesh);
         if (gpu == null) return;
 
+        var mat = item.Material;
         var color = mat?.color ?? Color.white;
         var tex = mat?.mainTexture;
         var map = &m_material.Maps[0];
         map->Color = ToRaylib(color);
         map->Texture = tex is null || tex.m_destroyed ? m_whiteTexture : GetTexture(tex);
-        RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(r.transform.localToWorldMatrix));
+        RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(item.Matrix));
     }
 
     private void SetLights(Camera cam)

@@ -112,6 +112,8 @@ public static class Scale
     {
         Console.WriteLine("(b) destroy N objects in one frame: time per object");
         double perAt1k = 0, perAt50k = 0;
+        DestroyPerObject(1_000, true); // warm-up, so the first size measured does not pay for compiling
+        DestroyPerObject(1_000, false);
         foreach (int n in new[] { 1_000, 10_000, 50_000 })
         {
             double withBehaviour = DestroyPerObject(n, true);

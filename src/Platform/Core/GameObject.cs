@@ -9,6 +9,9 @@ public sealed partial class GameObject : Object
     internal Transform m_transform;
     internal bool m_activeSelf = true;
     internal SceneData m_scene;
+    // The root list holding this object (while it is a scene root) and its slot there.
+    internal RootList m_rootList;
+    internal int m_rootSlot = -1;
     internal bool m_isTemplate;
     internal bool m_deactivating;
     private int m_layer;
@@ -372,7 +375,7 @@ public sealed partial class GameObject : Object
         m_scene?.roots.Add(this);
     }
 
-    internal void DetachFromSceneRoots() => m_scene?.roots.Remove(this);
+    internal void DetachFromSceneRoots() => m_rootList?.Remove(this);
 
     internal void AdoptScene(GameObject parent)
     {
@@ -397,6 +400,6 @@ public sealed partial class GameObject : Object
     {
         if (m_scene == null) return;
         m_scene.roots.Remove(this);
-        m_scene.roots.Insert(Math.Clamp(index, 0, m_scene.roots.Count), this);
+        m_scene.roots.Insert(index, this);
     }
 }

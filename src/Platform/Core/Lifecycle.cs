@@ -168,8 +168,8 @@ internal static class Lifecycle
             s_startBatch.Clear();
             s_startBatch.AddRange(s_startQueue);
             s_startQueue.Clear();
-            // Execution order applies to Start too.
-            if (s_startBatch.Count > 1) s_startBatch.Sort(StartOrder);
+            // Execution order applies to Start too; equal orders keep the order of enabling (a stable sort).
+            if (s_startBatch.Count > 1) SortStartBatch();
             foreach (var mb in s_startBatch)
             {
                 mb.m_startQueued = false;
@@ -183,8 +183,27 @@ internal static class Lifecycle
         s_startBatch.Clear();
     }
 
-    private static int StartOrder(MonoBehaviour a, MonoBehaviour b)
-        => ComponentTypeInfo.Get(a.GetType()).ExecutionOrder.CompareTo(ComponentTypeInfo.Get(b.GetType()).ExecutionOrder);
+    private static readonly List<(int order, int index, MonoBehaviour mb)> s_startKeys = new();
+
+    private static void SortStartBatch()
+    {
+        bool sorted = true;
+        int previous = int.MinValue;
+        s_startKeys.Clear();
+        for (int i = 0; i < s_startBatch.Count; i++)
+        {
+            int order = ComponentTypeInfo.Get(s_startBatch[i].GetType()).ExecutionOrder;
+            if (order < previous) sorted = false;
+            previous = order;
+            s_startKeys.Add((order, i, s_startBatch[i]));
+        }
+        if (!sorted)
+        {
+            s_startKeys.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+            for (int i = 0; i < s_startKeys.Count; i++) s_startBatch[i] = s_startKeys[i].mb;
+        }
+        s_startKeys.Clear();
+    }
 
     /// <summary>Destroys an object and its children now: disable, then OnDestroy, then gone.</summary>
     internal static void DestroyGameObjectNow(GameObject go)

@@ -17,7 +17,112 @@ internal sealed class SceneData
     public int buildIndex = -1;
     public bool isLoaded;
     public bool isPersistent;
-    public readonly List<GameObject> roots = new();
+    public readonly RootList roots = new();
+}
+
+/// <summary>
+/// The root objects of a scene in order. Each object knows its slot, so removing one leaves a hole in
+/// constant time; holes are squeezed out once they make up half the list, or when an order is asked for.
+/// </summary>
+internal sealed class RootList
+{
+    private const int MinHolesToCompact = 16;
+
+    private GameObject[] m_items = new GameObject[16];
+    private int m_count;
+    private int m_holes;
+
+    public int Count => m_count - m_holes;
+
+    public void Add(GameObject go)
+    {
+        if (go.m_rootList != null) return;
+        if (m_count == m_items.Length)
+        {
+            if (m_holes > 0) Compact();
+            if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        }
+        m_items[m_count] = go;
+        go.m_rootList = this;
+        go.m_rootSlot = m_count++;
+    }
+
+    public void Remove(GameObject go)
+    {
+        if (!ReferenceEquals(go.m_rootList, this)) return;
+        m_items[go.m_rootSlot] = null;
+        go.m_rootList = null;
+        go.m_rootSlot = -1;
+        m_holes++;
+        if (m_holes >= MinHolesToCompact && m_holes * 2 >= m_count) Compact();
+    }
+
+    /// <summary>The object's place among the live roots, or -1.</summary>
+    public int IndexOf(GameObject go)
+    {
+        if (!ReferenceEquals(go.m_rootList, this)) return -1;
+        if (m_holes > 0) Compact();
+        return go.m_rootSlot;
+    }
+
+    public void Insert(int index, GameObject go)
+    {
+        if (go.m_rootList != null) return;
+        if (m_holes > 0) Compact();
+        index = Math.Clamp(index, 0, m_count);
+        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        for (int i = m_count; i > index; i--)
+        {
+            m_items[i] = m_items[i - 1];
+            m_items[i].m_rootSlot = i;
+        }
+        m_items[index] = go;
+        go.m_rootList = this;
+        go.m_rootSlot = index;
+        m_count++;
+    }
+
+    public GameObject[] ToArray()
+    {
+        var result = new GameObject[Count];
+        int w = 0;
+        for (int i = 0; i < m_count; i++) if (m_items[i] != null) result[w++] = m_items[i];
+        return result;
+    }
+
+    public void CopyTo(List<GameObject> results)
+    {
+        for (int i = 0; i < m_count; i++) if (m_items[i] != null) results.Add(m_items[i]);
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < m_count; i++)
+        {
+            var go = m_items[i];
+            if (go == null) continue;
+            go.m_rootList = null;
+            go.m_rootSlot = -1;
+        }
+        Array.Clear(m_items, 0, m_count);
+        m_count = 0;
+        m_holes = 0;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < m_count; r++)
+        {
+            var go = m_items[r];
+            if (go == null) continue;
+            m_items[w] = go;
+            go.m_rootSlot = w++;
+        }
+        Array.Clear(m_items, w, m_count - w);
+        m_count = w;
+        m_holes = 0;
+    }
 }
 
 /// <summary>A handle to a scene. Default handles are invalid.</summary>
@@ -40,7 +145,7 @@ public readonly struct Scene : IEquatable<Scene>
     public void GetRootGameObjects(List<GameObject> results)
     {
         results.Clear();
-        if (m_data != null) results.AddRange(m_data.roots);
+        m_data?.roots.CopyTo(results);
     }
 
     public bool Equals(Scene other) => ReferenceEquals(m_data, other.m_data);

@@ -42,7 +42,9 @@ internal sealed class ComponentTypeInfo
 
 /// <summary>
 /// Behaviours that receive one frame moment, kept in execution order (then in the order they were
-/// enabled). Removal leaves a hole that is compacted after the pass, so iteration never allocates.
+/// enabled). Removal leaves a hole in the entry's slot (constant time); holes are squeezed out after
+/// the next pass, or sooner once they make up half the list, so iteration never allocates and mass
+/// removals cost in proportion to what is removed.
 /// </summary>
 internal sealed class BehaviourList
 {
@@ -53,9 +55,14 @@ internal sealed class BehaviourList
         public long Seq;
     }
 
+    private const int MinHolesToCompact = 32;
+    // Slots from here up name an entry of the waiting list instead of the main one.
+    private const int PendingBase = 1 << 30;
+
     private Entry[] m_items = new Entry[64];
     private int m_count;
     private int m_holes;
+    private int m_pendingRemoved;
     private int m_iterating;
     private long m_seq;
     private readonly List<(MonoBehaviour, int)> m_pendingAdds = new();
@@ -68,16 +75,16 @@ internal sealed class BehaviourList
         m_setSlot = setSlot;
     }
 
-    public int Count => m_count - m_holes + m_pendingAdds.Count;
+    public int Count => m_count - m_holes + m_pendingAdds.Count - m_pendingRemoved;
 
     public void Add(MonoBehaviour b, int order)
     {
         if (m_getSlot(b) >= 0) return;
         if (m_iterating > 0)
         {
-            foreach (var (p, _) in m_pendingAdds) if (ReferenceEquals(p, b)) return;
+            // Joins after the pass; the slot says where in the waiting list, so removal is constant time.
+            m_setSlot(b, PendingBase + m_pendingAdds.Count);
             m_pendingAdds.Add((b, order));
-            m_setSlot(b, int.MaxValue); // marks "pending"
             return;
         }
         Insert(b, order);
@@ -85,13 +92,17 @@ internal sealed class BehaviourList
 
     private void Insert(MonoBehaviour b, int order)
     {
-        if (m_holes > 0) Compact();
-        if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        if (m_count == m_items.Length)
+        {
+            if (m_holes > 0) Compact();
+            if (m_count == m_items.Length) Array.Resize(ref m_items, m_items.Length * 2);
+        }
         int i = m_count;
+        // Holes keep their order, so they move aside like live entries and the order stays sorted.
         while (i > 0 && m_items[i - 1].Order > order)
         {
             m_items[i] = m_items[i - 1];
-            m_setSlot(m_items[i].Behaviour, i);
+            if (m_items[i].Behaviour != null) m_setSlot(m_items[i].Behaviour, i);
             i--;
         }
         m_items[i] = new Entry { Behaviour = b, Order = order, Seq = m_seq++ };
@@ -103,18 +114,16 @@ internal sealed class BehaviourList
     {
         int slot = m_getSlot(b);
         if (slot < 0) return;
-        if (slot == int.MaxValue)
+        if (slot >= PendingBase)
         {
-            for (int i = 0; i < m_pendingAdds.Count; i++)
-            {
-                if (ReferenceEquals(m_pendingAdds[i].Item1, b)) { m_pendingAdds.RemoveAt(i); break; }
-            }
+            m_pendingAdds[slot - PendingBase] = (null, 0);
+            m_pendingRemoved++;
         }
         else
         {
             m_items[slot].Behaviour = null;
             m_holes++;
-            if (m_iterating == 0) Compact();
+            if (m_iterating == 0 && m_holes >= MinHolesToCompact && m_holes * 2 >= m_count) Compact();
         }
         m_setSlot(b, -1);
     }
@@ -164,10 +173,12 @@ internal sealed class BehaviourList
                 for (int i = 0; i < m_pendingAdds.Count; i++)
                 {
                     var (b, order) = m_pendingAdds[i];
+                    if (b == null) continue;
                     m_setSlot(b, -1);
                     Insert(b, order);
                 }
                 m_pendingAdds.Clear();
+                m_pendingRemoved = 0;
             }
         }
     }
@@ -175,8 +186,9 @@ internal sealed class BehaviourList
     public void Clear()
     {
         for (int i = 0; i < m_count; i++) if (m_items[i].Behaviour != null) m_setSlot(m_items[i].Behaviour, -1);
-        foreach (var (b, _) in m_pendingAdds) m_setSlot(b, -1);
+        foreach (var (b, _) in m_pendingAdds) if (b != null) m_setSlot(b, -1);
         m_pendingAdds.Clear();
+        m_pendingRemoved = 0;
         Array.Clear(m_items, 0, m_count);
         m_count = 0;
         m_holes = 0;

@@ -159,6 +159,7 @@ public sealed partial class GameObject : Object
         m_components[m_components.IndexOf(old)] = t;
         m_transform = t;
         old.m_destroyed = true;
+        t.Touch(); // the children's cached placements were taken under the old transform
         t.OnAttached();
         return t;
     }

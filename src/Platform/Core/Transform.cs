@@ -17,10 +17,15 @@ public class Transform : Component, IEnumerable<Transform>
     internal Transform m_parent;
     internal readonly List<Transform> m_children = new();
 
-    // World matrix cache, valid while no transform anywhere has changed since it was taken.
-    private static long s_changeCounter;
+    // World placement cache. Changing a transform marks it and everything under it stale, and only
+    // those work their placement out again on the next read; objects that never move never recompute.
+    // A stale transform's whole subtree is stale too, so marking stops at the first one already marked.
     private Matrix4x4 m_worldMatrix;
-    private long m_cachedAt = -1;
+    private Quaternion m_worldRotation;
+    private bool m_worldStale = true;
+
+    /// <summary>Grows each time the world placement is worked out again (caches of derived values key on it).</summary>
+    internal int m_worldVersion;
 
     /// <summary>Raised after the local or world placement changed (position, rotation, scale or parent).</summary>
     internal bool hasChanged = true;
@@ -102,7 +107,8 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (m_parent == null) return m_localRotation;
-            return m_parent.rotation * m_localRotation;
+            if (m_worldStale) RefreshWorld();
+            return m_worldRotation;
         }
         set
         {
@@ -150,28 +156,46 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            if (m_cachedAt != s_changeCounter)
-            {
-                var local = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
-                m_worldMatrix = m_parent == null ? local : m_parent.localToWorldMatrix * local;
-                m_cachedAt = s_changeCounter;
-            }
+            if (m_worldStale) RefreshWorld();
             return m_worldMatrix;
         }
     }
 
     public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
 
-    private void Touch()
+    private void RefreshWorld()
     {
-        s_changeCounter++;
-        MarkChanged();
+        var local = Matrix4x4.TRS(m_localPosition, m_localRotation, m_localScale);
+        if (m_parent == null)
+        {
+            m_worldMatrix = local;
+            m_worldRotation = m_localRotation;
+        }
+        else
+        {
+            m_worldMatrix = m_parent.localToWorldMatrix * local;
+            m_worldRotation = m_parent.rotation * m_localRotation;
+        }
+        m_worldStale = false;
+        m_worldVersion++;
     }
 
-    private void MarkChanged()
+    /// <summary>
+    /// Every change of placement (local values or parent) ends here: this transform and its subtree
+    /// work their world placement out again when next read.
+    /// </summary>
+    internal void Touch() => MarkChanged(this);
+
+    private static void MarkChanged(Transform t)
     {
-        hasChanged = true;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkChanged();
+        t.hasChanged = true;
+        t.m_worldStale = true;
+        var children = t.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.m_worldStale || !c.hasChanged) MarkChanged(c);
+        }
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

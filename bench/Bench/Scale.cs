@@ -93,7 +93,9 @@ public static class Scale
     // Median time of one queue build, in ms.
     static double TimeBuild(RenderQueue queue, Camera cam, out int submitted)
     {
-        for (int i = 0; i < 20; i++) queue.Build(cam);
+        // Warm up long enough for the runtime to finish compiling the loop at full optimisation.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 400) queue.Build(cam);
         submitted = queue.OpaqueCount + queue.TransparentCount;
         var samples = new double[15];
         for (int s = 0; s < samples.Length; s++)

@@ -12,6 +12,8 @@ public sealed partial class GameObject : Object
     // The root list holding this object (while it is a scene root) and its slot there.
     internal RootList m_rootList;
     internal int m_rootSlot = -1;
+    // First of the renderers on this object (they chain on), for the culling boxes.
+    internal Renderer m_firstRenderer;
     internal bool m_isTemplate;
     internal bool m_deactivating;
     private int m_layer;

@@ -190,6 +190,8 @@ public class Transform : Component, IEnumerable<Transform>
     {
         t.hasChanged = true;
         t.m_worldStale = true;
+        var go = t.m_gameObject;
+        if (go != null && go.m_firstRenderer != null) RenderRegistry.MarkStale(go);
         var children = t.m_children;
         for (int i = 0; i < children.Count; i++)
         {

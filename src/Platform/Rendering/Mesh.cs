@@ -15,6 +15,9 @@ public sealed class Mesh : Object, IDestroyable
     [SerializeField] private Bounds m_bounds;
     private int m_version = 1;
 
+    /// <summary>Grows whenever any mesh's bounds change (culling boxes are worked out again then).</summary>
+    internal static int s_boundsChanges;
+
     public Mesh() => name = "Mesh";
 
     /// <summary>Grows whenever the geometry changes; the renderer keys its uploaded copy on it.</summary>
@@ -72,7 +75,11 @@ public sealed class Mesh : Object, IDestroyable
     public Bounds bounds
     {
         get => m_bounds;
-        set => m_bounds = value;
+        set
+        {
+            m_bounds = value;
+            s_boundsChanges++;
+        }
     }
 
     // Read-only views for the renderer (no copies).
@@ -102,6 +109,7 @@ public sealed class Mesh : Object, IDestroyable
         m_colors = Array.Empty<Color>();
         m_triangles = Array.Empty<int>();
         m_bounds = default;
+        s_boundsChanges++;
         Changed();
     }
 
@@ -127,6 +135,7 @@ public sealed class Mesh : Object, IDestroyable
 
     public void RecalculateBounds()
     {
+        s_boundsChanges++;
         if (m_vertices.Length == 0)
         {
             m_bounds = default;

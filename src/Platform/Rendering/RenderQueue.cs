@@ -19,6 +19,9 @@ internal sealed class RenderQueue
 {
     private DrawItem[] m_opaque = new DrawItem[256];
     private DrawItem[] m_transparent = new DrawItem[64];
+    // One bit per registry slot: may be seen this pass.
+    private ulong[] m_seen = new ulong[64];
+    private int m_seenWords;
 
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
@@ -26,29 +29,79 @@ internal sealed class RenderQueue
     public ref DrawItem Opaque(int i) => ref m_opaque[i];
     public ref DrawItem Transparent(int i) => ref m_transparent[i];
 
-    /// <summary>Fills the queue with what <paramref name="cam"/> draws.</summary>
+    /// <summary>
+    /// Fills the queue with what <paramref name="cam"/> draws: renderers on its culling layers whose box
+    /// reaches into its view (out to the far clip). Cells of the culling grid wholly outside are passed
+    /// over without looking at their renderers, so the cost follows what is seen.
+    /// </summary>
     public void Build(Camera cam)
     {
         Clear();
-        int mask = cam.cullingMask;
+        RenderRegistry.RefreshBounds();
         var renderers = RenderRegistry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        MarkSeen(ViewVolume.Of(cam), renderers.Count);
+
+        // Registry order, as before culling: equal-depth surfaces keep drawing in the same order.
+        int mask = cam.cullingMask;
+        var bits = m_seen;
+        for (int w = 0; w < m_seenWords; w++)
         {
-            var r = renderers[i];
-            if (r is LineRenderer line)
+            ulong word = bits[w];
+            while (word != 0)
             {
-                if (IsLineDrawn(line, mask)) Push(ref m_opaque, OpaqueCount++, new DrawItem { Line = line });
-                continue;
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(word);
+                word &= word - 1;
+                Consider(renderers[i], mask);
             }
-            if (!IsDrawn(r, mask)) continue;
-            var mr = (MeshRenderer)r;
-            var mesh = mr.Filter?.sharedMesh;
-            if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) continue;
-            var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
-            var item = new DrawItem { Renderer = mr, Mesh = mesh, Material = mat, Matrix = r.transform.localToWorldMatrix };
-            if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f)) Push(ref m_transparent, TransparentCount++, item);
-            else Push(ref m_opaque, OpaqueCount++, item);
         }
+    }
+
+    // Sets the bit of every renderer slot whose box may be seen, cell by cell, and of every unboxed renderer.
+    private void MarkSeen(in ViewVolume volume, int count)
+    {
+        int words = (count + 63) >> 6;
+        if (m_seen.Length < words) m_seen = new ulong[Math.Max(words, m_seen.Length * 2)];
+        Array.Clear(m_seen, 0, Math.Max(words, m_seenWords));
+        m_seenWords = words;
+        var bits = m_seen;
+        var entries = RenderRegistry.Entries;
+        var grid = RenderRegistry.Grid;
+        for (int c = 0; c < grid.CellCount; c++)
+        {
+            var cell = grid.CellAt(c);
+            var half = (cell.Max - cell.Min) * 0.5f;
+            if (!volume.MayContain(cell.Min + half, half)) continue;
+            var members = cell.Members;
+            for (int m = 0; m < members.Count; m++)
+            {
+                int slot = members[m].m_registrySlot;
+                ref var e = ref entries[slot];
+                if (volume.MayContain(e.Center, e.Extents)) bits[slot >> 6] |= 1UL << slot;
+            }
+        }
+        var unboxed = grid.Unboxed;
+        for (int u = 0; u < unboxed.Count; u++)
+        {
+            int slot = unboxed[u].m_registrySlot;
+            bits[slot >> 6] |= 1UL << slot;
+        }
+    }
+
+    private void Consider(Renderer r, int mask)
+    {
+        if (r is LineRenderer line)
+        {
+            if (IsLineDrawn(line, mask)) Push(ref m_opaque, OpaqueCount++, new DrawItem { Line = line });
+            return;
+        }
+        if (!IsDrawn(r, mask)) return;
+        var mr = (MeshRenderer)r;
+        var mesh = mr.Filter?.sharedMesh;
+        if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) return;
+        var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
+        var item = new DrawItem { Renderer = mr, Mesh = mesh, Material = mat, Matrix = r.transform.localToWorldMatrix };
+        if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f)) Push(ref m_transparent, TransparentCount++, item);
+        else Push(ref m_opaque, OpaqueCount++, item);
     }
 
     /// <summary>Drops the items (and the references they hold).</summary>

@@ -1,17 +1,34 @@
 namespace NightCourier.Platform;
 
-/// <summary>The live cameras, renderers and lights, kept as they are added and removed (no searching per frame).</summary>
+/// <summary>
+/// The live cameras, renderers and lights, kept as they are added and removed (no searching per frame).
+/// Beside each renderer sits its world box for culling, worked out again only when its transform moved,
+/// its mesh was swapped or a mesh's bounds changed.
+/// </summary>
 internal static class RenderRegistry
 {
     internal static readonly List<Camera> Cameras = new();
     internal static readonly List<Renderer> Renderers = new();
     internal static readonly List<Light> Lights = new();
 
+    // Parallel to Renderers: slot i holds the box of Renderers[i].
+    internal static CullEntry[] Entries = new CullEntry[256];
+
+    // The boxed renderers by ground cell, and the ones without a box.
+    internal static readonly CullGrid Grid = new();
+
+    // Renderers whose box is out of date; each is listed at most once (its own flag says so).
+    private static readonly List<Renderer> s_stale = new();
+    private static int s_meshBoundsSeen = -1;
+
     internal static void Add(Renderer r)
     {
         if (r.m_registrySlot >= 0) return;
         r.m_registrySlot = Renderers.Count;
         Renderers.Add(r);
+        if (Entries.Length < Renderers.Count) Array.Resize(ref Entries, Entries.Length * 2);
+        Entries[r.m_registrySlot] = default;
+        MarkStale(r);
     }
 
     internal static void Remove(Renderer r)
@@ -23,10 +40,55 @@ internal static class RenderRegistry
         {
             var moved = Renderers[last];
             Renderers[slot] = moved;
+            Entries[slot] = Entries[last];
             moved.m_registrySlot = slot;
         }
         Renderers.RemoveAt(last);
+        Entries[last] = default;
         r.m_registrySlot = -1;
+        Grid.Remove(r);
+    }
+
+    /// <summary>The renderer's box must be worked out again before the next culling pass.</summary>
+    internal static void MarkStale(Renderer r)
+    {
+        if (r.m_boundsStale) return;
+        r.m_boundsStale = true;
+        s_stale.Add(r);
+    }
+
+    /// <summary>Every renderer on the object (its transform moved, or its mesh holder changed).</summary>
+    internal static void MarkStale(GameObject go)
+    {
+        for (var r = go.m_firstRenderer; r != null; r = r.m_nextOnObject) MarkStale(r);
+    }
+
+    /// <summary>Brings every box up to date; the culling pass calls this first.</summary>
+    internal static void RefreshBounds()
+    {
+        if (s_meshBoundsSeen != Mesh.s_boundsChanges)
+        {
+            // Some mesh changed shape: which renderers use it is not tracked, so look at them all.
+            s_meshBoundsSeen = Mesh.s_boundsChanges;
+            for (int i = 0; i < Renderers.Count; i++) Refresh(Renderers[i], ref Entries[i]);
+        }
+        else
+        {
+            for (int i = 0; i < s_stale.Count; i++)
+            {
+                var r = s_stale[i];
+                if (r.m_registrySlot >= 0) Refresh(r, ref Entries[r.m_registrySlot]);
+            }
+        }
+        for (int i = 0; i < s_stale.Count; i++) s_stale[i].m_boundsStale = false;
+        s_stale.Clear();
+    }
+
+    // Reading the world matrix first leaves the transform up to date, so its next move marks this renderer again.
+    private static void Refresh(Renderer r, ref CullEntry entry)
+    {
+        r.WriteCullEntry(ref entry, r.transform.localToWorldMatrix);
+        Grid.Place(r, entry);
     }
 }
 
@@ -42,6 +104,12 @@ public enum ShadowCastingMode
 public abstract class Renderer : Component
 {
     internal int m_registrySlot = -1;
+    internal bool m_boundsStale;
+    // Where the culling grid files this renderer: its cell (null when unboxed) and index there.
+    internal CullGrid.Cell m_cell;
+    internal int m_cellIndex = -1;
+    // The renderers of one object form a chain, so a moved transform finds them without a search.
+    internal Renderer m_nextOnObject;
     [SerializeField] private bool m_enabled = true;
     [SerializeField] private Material[] m_materials = { Material.Default };
     // Which slots hold a copy owned by this renderer (made by the material/materials getters).
@@ -125,8 +193,37 @@ public abstract class Renderer : Component
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds bounds { get; }
 
-    internal override void OnAttached() => RenderRegistry.Add(this);
-    internal override void OnDetached() => RenderRegistry.Remove(this);
+    /// <summary>Writes this renderer's culling box; renderers without one are checked in full every pass.</summary>
+    internal virtual void WriteCullEntry(ref CullEntry entry, in Matrix4x4 world) => entry = default;
+
+    internal override void OnAttached()
+    {
+        var go = m_gameObject;
+        if (go != null)
+        {
+            m_nextOnObject = go.m_firstRenderer;
+            go.m_firstRenderer = this;
+        }
+        RenderRegistry.Add(this);
+    }
+
+    internal override void OnDetached()
+    {
+        var go = m_gameObject;
+        if (go != null)
+        {
+            if (ReferenceEquals(go.m_firstRenderer, this)) go.m_firstRenderer = m_nextOnObject;
+            else
+            {
+                for (var r = go.m_firstRenderer; r != null; r = r.m_nextOnObject)
+                {
+                    if (ReferenceEquals(r.m_nextOnObject, this)) { r.m_nextOnObject = m_nextOnObject; break; }
+                }
+            }
+        }
+        m_nextOnObject = null;
+        RenderRegistry.Remove(this);
+    }
 }
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> draws.</summary>
@@ -139,7 +236,12 @@ public sealed class MeshFilter : Component
     public Mesh sharedMesh
     {
         get => m_mesh;
-        set { m_mesh = value; m_ownsMesh = false; }
+        set
+        {
+            m_mesh = value;
+            m_ownsMesh = false;
+            if (m_gameObject != null) RenderRegistry.MarkStale(m_gameObject);
+        }
     }
 
     /// <summary>This filter's own mesh: the first read copies the shared one, so editing it affects only this object.</summary>
@@ -163,6 +265,10 @@ public sealed class MeshFilter : Component
         }
         set => sharedMesh = value;
     }
+
+    // The renderer beside it draws (and is culled by) this filter's mesh.
+    internal override void OnAttached() => RenderRegistry.MarkStale(m_gameObject);
+    internal override void OnDetached() => RenderRegistry.MarkStale(m_gameObject);
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
@@ -188,6 +294,20 @@ public sealed class MeshRenderer : Renderer
             if (mesh == null) return new Bounds(transform.position, Vector3.zero);
             return TransformBounds(mesh.bounds, transform.localToWorldMatrix);
         }
+    }
+
+    internal override void WriteCullEntry(ref CullEntry entry, in Matrix4x4 world)
+    {
+        var mesh = Filter?.sharedMesh;
+        if (mesh is null)
+        {
+            entry = default;
+            return;
+        }
+        var b = TransformBounds(mesh.bounds, world);
+        entry.Center = b.center;
+        entry.Extents = b.extents;
+        entry.HasBox = true;
     }
 
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)

@@ -1,0 +1,124 @@
+using NightCourier.Platform.Tests.Core;
+
+namespace NightCourier.Platform.Tests.Rendering;
+
+/// <summary>What a camera's draw list holds: renderers its view reaches, on its layers, kept up to date as things move.</summary>
+public class CullingTests : EngineTestBase
+{
+    private readonly Camera m_camera;
+    private readonly RenderQueue m_queue = new();
+
+    public CullingTests()
+    {
+        m_camera = new GameObject("Camera").AddComponent<Camera>();
+        m_camera.farClipPlane = 200f;
+    }
+
+    private static MeshRenderer Cube(string name, Vector3 at, Transform parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().sharedMesh = MeshPrimitives.GetShared(PrimitiveType.Cube);
+        return go.AddComponent<MeshRenderer>();
+    }
+
+    private List<string> Drawn()
+    {
+        m_queue.Build(m_camera);
+        var names = new List<string>();
+        for (int i = 0; i < m_queue.OpaqueCount; i++)
+        {
+            ref var item = ref m_queue.Opaque(i);
+            names.Add(item.Line != null ? item.Line.name : item.Renderer.name);
+        }
+        for (int i = 0; i < m_queue.TransparentCount; i++) names.Add(m_queue.Transparent(i).Renderer.name);
+        return names;
+    }
+
+    [Theory]
+    [InlineData("ahead", 0f, 0f, 20f, true)]
+    [InlineData("just inside the far clip", 0f, 0f, 199f, true)]
+    [InlineData("beyond the far clip", 0f, 0f, 260f, false)]
+    [InlineData("behind", 0f, 0f, -20f, false)]
+    [InlineData("far to the side", 300f, 0f, 20f, false)]
+    [InlineData("straddling the left edge", -20.9f, 0f, 20f, true)]
+    [InlineData("high above", 0f, 150f, 20f, false)]
+    public void OnlyBoxesTheViewReachesAreQueued(string name, float x, float y, float z, bool drawn)
+    {
+        Cube(name, new Vector3(x, y, z));
+        Assert.Equal(drawn, Drawn().Contains(name));
+    }
+
+    [Fact]
+    public void LayersSwitchesAndTheFarClipApply()
+    {
+        var hidden = Cube("on layer 8", new Vector3(0f, 0f, 30f));
+        hidden.gameObject.layer = 8;
+        var off = Cube("switched off", new Vector3(1f, 0f, 30f));
+        off.enabled = false;
+        var inactive = Cube("inactive", new Vector3(2f, 0f, 30f));
+        inactive.gameObject.SetActive(false);
+        Cube("plain", new Vector3(-1f, 0f, 30f));
+        m_camera.cullingMask = ~(1 << 8);
+
+        Assert.Equal(new[] { "plain" }, Drawn());
+
+        m_camera.cullingMask = -1;
+        off.enabled = true;
+        inactive.gameObject.SetActive(true);
+        Assert.Equal(new[] { "on layer 8", "switched off", "inactive", "plain" }, Drawn());
+
+        // A shorter view distance drops what lies beyond it.
+        m_camera.farClipPlane = 20f;
+        Assert.Empty(Drawn());
+    }
+
+    [Fact]
+    public void MovesShapeChangesAndRemovalsShowOnTheNextPass()
+    {
+        var car = new GameObject("Car").transform;
+        car.position = new Vector3(0f, 0f, -50f);
+        Cube("body", new Vector3(0f, 0f, -50f), car);
+        var sign = Cube("sign", new Vector3(0f, 0f, 400f));
+        var post = Cube("post", new Vector3(0f, 0f, 10f));
+        Assert.Equal(new[] { "post" }, Drawn());
+
+        // The parent drives into view; the child's box follows across cells.
+        car.position = new Vector3(0f, 0f, 40f);
+        Assert.Equal(new[] { "body", "post" }, Drawn());
+
+        // A mesh reshaped to reach into view, and one swapped for it.
+        var longMesh = new Mesh { vertices = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -300f), new Vector3(1f, 0f, 0f) }, triangles = new[] { 0, 1, 2 } };
+        sign.GetComponent<MeshFilter>().sharedMesh = longMesh;
+        Assert.Contains("sign", Drawn());
+        longMesh.vertices = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 1f), new Vector3(1f, 0f, 0f) };
+        Assert.DoesNotContain("sign", Drawn());
+
+        // Destroying one renderer moves another into its registry slot; both lists stay right.
+        Object.DestroyImmediate(post.gameObject);
+        Assert.Equal(new[] { "body" }, Drawn());
+        car.position = new Vector3(0f, 0f, -40f);
+        Assert.Empty(Drawn());
+    }
+
+    [Fact]
+    public void LinesAndManyRenderersKeepTheirOrder()
+    {
+        var names = new List<string>();
+        for (int i = 0; i < 150; i++)
+        {
+            var z = i % 2 == 0 ? 10f + i : -10f - i; // every other one behind the camera
+            Cube("c" + i, new Vector3((i % 7) - 3f, 0f, z));
+            if (i % 2 == 0) names.Add("c" + i);
+            if (i == 40)
+            {
+                var line = new GameObject("line").AddComponent<LineRenderer>();
+                line.positionCount = 2;
+                line.SetPosition(1, new Vector3(0f, 0f, 5f));
+                names.Add("line");
+            }
+        }
+        Assert.Equal(names, Drawn());
+    }
+}

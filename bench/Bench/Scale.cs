@@ -190,18 +190,19 @@ public static class Scale
             }
         }
         var transforms = all.ToArray();
-        double still = TimeReads(transforms, bodies, false);
-        double moving = TimeReads(transforms, bodies, true);
+        TimeReads(transforms, bodies, out double still, out double moving);
         Console.WriteLine($"  {transforms.Length} transforms: nothing moving {still * 1000:F1} us/frame, 68 bodies moving {moving * 1000:F1} us/frame");
         return Check("reads with bodies moving vs still", moving / still, MatrixTarget);
     }
 
     static float s_sink;
 
-    static double TimeReads(Transform[] transforms, Transform[] bodies, bool move)
+    // Median frame times with nothing moving and with the bodies moving, sampled in turns so both
+    // see the machine in the same state.
+    static void TimeReads(Transform[] transforms, Transform[] bodies, out double still, out double moving)
     {
         int frame = 0;
-        void OneFrame()
+        void OneFrame(bool move)
         {
             frame++;
             if (move)
@@ -213,15 +214,22 @@ public static class Scale
             for (int i = 0; i < transforms.Length; i++) sum += transforms[i].localToWorldMatrix.m03;
             s_sink += sum;
         }
-        for (int i = 0; i < 30; i++) OneFrame();
-        var samples = new double[15];
-        for (int s = 0; s < samples.Length; s++)
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 400) { OneFrame(true); OneFrame(false); }
+        var stillSamples = new double[31];
+        var movingSamples = new double[31];
+        for (int s = 0; s < stillSamples.Length; s++)
         {
+            OneFrame(false); // the first still frame after moving still pays for the last move
             var sw = Stopwatch.StartNew();
-            for (int i = 0; i < 10; i++) OneFrame();
-            samples[s] = sw.Elapsed.TotalMilliseconds / 10;
+            for (int i = 0; i < 10; i++) OneFrame(false);
+            stillSamples[s] = sw.Elapsed.TotalMilliseconds / 10;
+            sw.Restart();
+            for (int i = 0; i < 10; i++) OneFrame(true);
+            movingSamples[s] = sw.Elapsed.TotalMilliseconds / 10;
         }
-        return Median(samples);
+        still = Median(stillSamples);
+        moving = Median(movingSamples);
     }
 
     // ---- (d) instantiate ----
@@ -233,27 +241,37 @@ public static class Scale
         var template = CarTemplate();
         const int Batch = 20, Batches = 10;
         var copies = new GameObject[Batch];
-        for (int i = 0; i < Batch; i++) copies[i] = Object.Instantiate(template);
-        foreach (var c in copies) Object.DestroyImmediate(c);
-        Engine.Step();
+        // Warm up long enough for the runtime to finish compiling the copy at full optimisation.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
+        {
+            for (int i = 0; i < Batch; i++) copies[i] = Object.Instantiate(template);
+            foreach (var c in copies) Object.DestroyImmediate(c);
+            Engine.Step();
+        }
         double totalMs = 0;
-        long totalBytes = 0;
+        long totalBytes = 0, totalKept = 0;
         for (int b = 0; b < Batches; b++)
         {
+            long liveBefore = GC.GetTotalMemory(true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             for (int i = 0; i < Batch; i++) copies[i] = Object.Instantiate(template, new Vector3(i * 5f, 0f, b * 5f), Quaternion.identity);
             totalMs += sw.Elapsed.TotalMilliseconds;
             totalBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            // What the copies themselves hold (objects, components, their lists) is not garbage.
+            totalKept += GC.GetTotalMemory(true) - liveBefore;
             Engine.Step();
             foreach (var c in copies) Object.DestroyImmediate(c);
         }
+        GC.KeepAlive(copies);
         int count = Batch * Batches;
         double ms = totalMs / count;
         double bytes = totalBytes / (double)count;
-        Console.WriteLine($"  {CountObjects(template.transform)} objects: {ms:F3} ms and {bytes / 1024:F1} KB per copy");
+        double kept = totalKept / (double)count;
+        Console.WriteLine($"  {CountObjects(template.transform)} objects: {ms:F3} ms per copy; {bytes / 1024:F1} KB allocated, of which {kept / 1024:F1} KB is the copy itself and {(bytes - kept) / 1024:F1} KB garbage");
         bool ok = Check("time per copy", ms, InstantiateMsTarget, " ms");
-        ok &= Check("bytes per copy", bytes / 1024, InstantiateBytesTarget / 1024, " KB");
+        ok &= Check("garbage per copy", (bytes - kept) / 1024, InstantiateBytesTarget / 1024, " KB");
         return ok;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -24,7 +25,8 @@ public interface IInstantiateCopy
 /// <summary>
 /// The deep copy behind Instantiate. Copies the serialised fields of every component (public ones and
 /// ones marked <see cref="SerializeField"/>), with references into the copied hierarchy pointing at the
-/// copies and references outside it left alone. Field plans are worked out once per type.
+/// copies and references outside it left alone. Each type's copy is compiled once into a delegate that
+/// moves its fields directly (values without boxing); copy sessions and their tables are reused.
 /// </summary>
 internal static class ObjectCopier
 {
@@ -36,7 +38,18 @@ internal static class ObjectCopier
         public Kind Kind;
     }
 
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> s_plans = new();
+    /// <summary>How to make and fill a copy of one type, worked out once.</summary>
+    private sealed class TypePlan
+    {
+        public FieldPlan[] Fields;
+        public Action<object, object, Session> CopyFields;
+        public Func<object> Create;
+    }
+
+    private static readonly ConcurrentDictionary<Type, TypePlan> s_plans = new();
+    // Copiers for lists and arrays by their exact type (null: take the general path).
+    private static readonly ConcurrentDictionary<Type, Func<object, Session, object>> s_collectionCopiers = new();
+    private static readonly Stack<Session> s_spareSessions = new();
     private static readonly ConcurrentDictionary<Type, PropertyInfo> s_comparerProps = new();
     private static readonly HashSet<Type> s_engineBases = new()
     {
@@ -49,7 +62,20 @@ internal static class ObjectCopier
         var srcGo = original as GameObject ?? (original as Component)?.m_gameObject;
         if (srcGo == null) return CloneAsset(original);
 
-        var session = new Session();
+        var session = RentSession();
+        try { return InstantiateTree(original, srcGo, session, parent, worldSpace, position, rotation); }
+        finally { ReturnSession(session); }
+    }
+
+    private static Session RentSession() => s_spareSessions.Count > 0 ? s_spareSessions.Pop() : new Session();
+
+    private static void ReturnSession(Session session)
+    {
+        if (session.Reset()) s_spareSessions.Push(session);
+    }
+
+    private static Object InstantiateTree(Object original, GameObject srcGo, Session session, Transform parent, bool worldSpace, Vector3? position, Quaternion? rotation)
+    {
         GameObject copy;
         Engine.s_templateDepth++;
         try
@@ -97,15 +123,78 @@ internal static class ObjectCopier
 
     private static Object CloneAsset(Object original)
     {
-        var session = new Session();
-        var clone = (Object)session.CloneSerializable(original, original.GetType());
-        clone.name = original.name + "(Clone)";
-        return clone;
+        var session = RentSession();
+        try
+        {
+            var clone = (Object)session.CloneSerializable(original, original.GetType());
+            clone.name = original.name + "(Clone)";
+            return clone;
+        }
+        finally { ReturnSession(session); }
     }
 
-    private static FieldPlan[] PlanFor(Type type) => s_plans.GetOrAdd(type, BuildPlan);
+    private static TypePlan PlanFor(Type type) => s_plans.GetOrAdd(type, BuildPlan);
 
-    private static FieldPlan[] BuildPlan(Type type)
+    private static TypePlan BuildPlan(Type type)
+    {
+        var fields = FieldsOf(type);
+        return new TypePlan { Fields = fields, CopyFields = CompileCopy(type, fields), Create = CompileCreate(type) };
+    }
+
+    // dst.f = src.f for values, dst.f = (F)session.Map(src.f) for engine objects, and the session's
+    // kind-by-kind copy for the rest. Read-only fields are set through reflection (rare).
+    private static Action<object, object, Session> CompileCopy(Type type, FieldPlan[] fields)
+    {
+        var srcArg = Expression.Parameter(typeof(object), "src");
+        var dstArg = Expression.Parameter(typeof(object), "dst");
+        var sessionArg = Expression.Parameter(typeof(Session), "session");
+        var src = Expression.Variable(type, "s");
+        var dst = Expression.Variable(type, "d");
+        var body = new List<Expression>
+        {
+            Expression.Assign(src, Expression.Convert(srcArg, type)),
+            Expression.Assign(dst, Expression.Convert(dstArg, type)),
+        };
+        var map = typeof(Session).GetMethod(nameof(Session.Map))!;
+        var byKind = typeof(Session).GetMethod(nameof(Session.CopyByKind), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+        var reflect = typeof(Session).GetMethod(nameof(Session.CopyFieldByReflection), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+        foreach (var p in fields)
+        {
+            var f = p.Field;
+            if (f.IsInitOnly)
+            {
+                body.Add(Expression.Call(sessionArg, reflect, Expression.Constant(p), srcArg, dstArg));
+                continue;
+            }
+            Expression read = Expression.Field(src, f);
+            Expression value = p.Kind switch
+            {
+                Kind.Value => read,
+                Kind.ObjectRef => Expression.Convert(Expression.Call(sessionArg, map, Expression.Convert(read, typeof(object))), f.FieldType),
+                _ => Expression.Convert(Expression.Call(sessionArg, byKind, Expression.Convert(read, typeof(object)), Expression.Constant(p.Kind)), f.FieldType),
+            };
+            body.Add(Expression.Assign(Expression.Field(dst, f), value));
+        }
+        var block = Expression.Block(new[] { src, dst }, body);
+        return Expression.Lambda<Action<object, object, Session>>(block, srcArg, dstArg, sessionArg).Compile();
+    }
+
+    // The parameterless constructor (public or not) as a delegate; null when the type has none.
+    private static Func<object> CompileCreate(Type type)
+    {
+        if (type.IsAbstract || type.IsValueType) return null;
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        if (ctor == null) return null;
+        return Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
+    }
+
+    private static object Create(Type type)
+    {
+        var create = PlanFor(type).Create;
+        return create != null ? create() : Activator.CreateInstance(type, true)!;
+    }
+
+    private static FieldPlan[] FieldsOf(Type type)
     {
         var list = new List<FieldPlan>();
         for (var t = type; t != null && t != typeof(object) && !s_engineBases.Contains(t) && t != typeof(ScriptableObject); t = t.BaseType)
@@ -153,8 +242,20 @@ internal static class ObjectCopier
 
     private sealed class Session : IReferenceRemapper
     {
+        // A session that copied something huge is let go rather than kept with its big tables.
+        private const int KeepUpTo = 4096;
+
         private readonly Dictionary<object, object> m_map = new(ReferenceEqualityComparer.Instance);
         private readonly List<(Component src, Component dst)> m_components = new();
+
+        /// <summary>Empties the session for the next copy; false when it grew too large to keep.</summary>
+        public bool Reset()
+        {
+            bool keep = m_map.Count <= KeepUpTo && m_components.Count <= KeepUpTo;
+            m_map.Clear();
+            m_components.Clear();
+            return keep;
+        }
 
         public object Map(object o) => o != null && m_map.TryGetValue(o, out var m) ? m : o;
 
@@ -174,7 +275,7 @@ internal static class ObjectCopier
             Transform dt = dst.m_transform;
             if (st.GetType() != typeof(Transform))
             {
-                var nt = (Transform)Activator.CreateInstance(st.GetType(), true)!;
+                var nt = (Transform)Create(st.GetType());
                 dst.m_components[0] = nt;
                 nt.m_gameObject = dst;
                 dst.m_transform = nt;
@@ -191,7 +292,7 @@ internal static class ObjectCopier
             foreach (var c in src.m_components)
             {
                 if (c is Transform || c.m_destroyed) continue;
-                var copy = (Component)Activator.CreateInstance(c.GetType(), true)!;
+                var copy = (Component)Create(c.GetType());
                 if (c is Behaviour b) ((Behaviour)copy).m_enabled = b.m_enabled;
                 dst.AttachComponent(copy);
                 m_map[c] = copy;
@@ -226,18 +327,14 @@ internal static class ObjectCopier
             }
         }
 
-        private void CopyFields(object src, object dst)
-        {
-            foreach (var p in PlanFor(src.GetType()))
-            {
-                var value = p.Field.GetValue(src);
-                p.Field.SetValue(dst, CopyByKind(value, p.Kind));
-            }
-        }
+        private void CopyFields(object src, object dst) => PlanFor(src.GetType()).CopyFields(src, dst, this);
+
+        internal void CopyFieldByReflection(FieldPlan p, object src, object dst)
+            => p.Field.SetValue(dst, CopyByKind(p.Field.GetValue(src), p.Kind));
 
         public object CopyValue(object value) => value == null ? null : CopyByKind(value, KindOf(value.GetType()));
 
-        private object CopyByKind(object value, Kind kind)
+        internal object CopyByKind(object value, Kind kind)
         {
             if (value == null) return null;
             switch (kind)
@@ -252,27 +349,11 @@ internal static class ObjectCopier
                     m_map[value] = custom;
                     return custom;
                 case Kind.Array:
-                {
-                    var arr = (Array)value;
-                    var ek = KindOf(arr.GetType().GetElementType()!);
-                    // Same shape (grids too); value elements are done by the clone itself.
-                    var copy = (Array)arr.Clone();
-                    if (ek == Kind.Value || arr.Length == 0) return copy;
-                    if (arr.Rank == 1)
-                    {
-                        for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyElement(arr.GetValue(i), ek), i);
-                    }
-                    else CopyCells(arr, copy, ek);
-                    return copy;
-                }
                 case Kind.List:
                 {
-                    var list = (IList)value;
-                    var et = value.GetType().GetGenericArguments()[0];
-                    var ek = KindOf(et);
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var e in list) copy.Add(CopyElement(e, ek));
-                    return copy;
+                    var fast = s_collectionCopiers.GetOrAdd(value.GetType(), CollectionCopierFor);
+                    if (fast != null) return fast(value, this);
+                    return kind == Kind.Array ? CopyArray((Array)value) : CopyList(value);
                 }
                 case Kind.Dictionary:
                 {
@@ -290,6 +371,66 @@ internal static class ObjectCopier
                     // Interfaces and plain references: objects inside the hierarchy still remap.
                     return value is Object ? Map(value) : value;
             }
+        }
+
+        private object CopyArray(Array arr)
+        {
+            var ek = KindOf(arr.GetType().GetElementType()!);
+            // Same shape (grids too); value elements are done by the clone itself.
+            var copy = (Array)arr.Clone();
+            if (ek == Kind.Value || arr.Length == 0) return copy;
+            if (arr.Rank == 1)
+            {
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyElement(arr.GetValue(i), ek), i);
+            }
+            else CopyCells(arr, copy, ek);
+            return copy;
+        }
+
+        private object CopyList(object value)
+        {
+            var list = (IList)value;
+            var et = value.GetType().GetGenericArguments()[0];
+            var ek = KindOf(et);
+            var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+            foreach (var e in list) copy.Add(CopyElement(e, ek));
+            return copy;
+        }
+
+        // Exactly T[] or List<T>: copied through a generic method made once per element type.
+        private static Func<object, Session, object> CollectionCopierFor(Type type)
+        {
+            Type element;
+            string method;
+            if (type.IsSZArray) { element = type.GetElementType()!; method = nameof(CopyArrayOf); }
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) { element = type.GetGenericArguments()[0]; method = nameof(CopyListOf); }
+            else return null;
+            var m = typeof(Session).GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element);
+            var kind = KindOf(element);
+            var copier = (Func<object, Session, Kind, object>)m.CreateDelegate(typeof(Func<object, Session, Kind, object>));
+            return (v, session) => copier(v, session, kind);
+        }
+
+        private static object CopyArrayOf<T>(object value, Session session, Kind ek)
+        {
+            var arr = (T[])value;
+            var copy = (T[])arr.Clone();
+            if (ek == Kind.Value || arr.Length == 0) return copy;
+            for (int i = 0; i < arr.Length; i++) copy[i] = (T)session.CopyElement(arr[i], ek);
+            return copy;
+        }
+
+        private static object CopyListOf<T>(object value, Session session, Kind ek)
+        {
+            var list = (List<T>)value;
+            var copy = new List<T>(list.Count);
+            if (ek == Kind.Value)
+            {
+                copy.AddRange(list);
+                return copy;
+            }
+            for (int i = 0; i < list.Count; i++) copy.Add((T)session.CopyElement(list[i], ek));
+            return copy;
         }
 
         private void CopyCells(Array src, Array dst, Kind ek)
@@ -331,9 +472,8 @@ internal static class ObjectCopier
         public object CloneSerializable(object value, Type type)
         {
             if (m_map.TryGetValue(value, out var existing)) return existing;
-            object copy;
-            try { copy = Activator.CreateInstance(type, true)!; }
-            catch (MissingMethodException) { copy = RuntimeHelpers.GetUninitializedObject(type); }
+            var create = PlanFor(type).Create;
+            object copy = create != null ? create() : RuntimeHelpers.GetUninitializedObject(type);
             m_map[value] = copy;
             CopyFields(value, copy);
             return copy;

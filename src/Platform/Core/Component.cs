@@ -64,6 +64,7 @@ public class Behaviour : Component
         {
             if (m_enabled == value) return;
             m_enabled = value;
+            if (m_gameObject != null && m_gameObject.m_transform.m_isRect) UILayout.Changed();
             if (this is MonoBehaviour mb) Lifecycle.OnEnabledChanged(mb);
         }
     }

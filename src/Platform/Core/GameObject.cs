@@ -97,6 +97,7 @@ public sealed partial class GameObject : Object
         }
         bool was = activeInHierarchy;
         m_activeSelf = value;
+        if (m_transform.m_isRect) UILayout.Changed();
         if (value)
         {
             Lifecycle.OnHierarchyActiveMaybeChanged(this, was);
@@ -129,6 +130,7 @@ public sealed partial class GameObject : Object
         }
         var c = (Component)Activator.CreateInstance(type, true)!;
         AttachComponent(c);
+        if (m_transform.m_isRect) UILayout.Changed();
         Lifecycle.OnComponentAdded(c);
         return c;
     }
@@ -276,7 +278,11 @@ public sealed partial class GameObject : Object
         return list.ToArray();
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        m_components.Remove(c);
+        if (m_transform.m_isRect) UILayout.Changed();
+    }
 
     // ---- messages ----
 

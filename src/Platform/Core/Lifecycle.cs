@@ -217,6 +217,7 @@ internal static class Lifecycle
         }
         DestroyTree(go);
         var t = go.m_transform;
+        if (t.m_isRect) UILayout.Changed();
         if (t.m_parent != null)
         {
             t.m_parent.m_children.Remove(t);

@@ -27,6 +27,9 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Grows each time the world placement is worked out again (caches of derived values key on it).</summary>
     internal int m_worldVersion;
 
+    /// <summary>A rect transform: its changes concern the interface layout.</summary>
+    internal bool m_isRect;
+
     /// <summary>Raised after the local or world placement changed (position, rotation, scale or parent).</summary>
     internal bool hasChanged = true;
 
@@ -184,7 +187,11 @@ public class Transform : Component, IEnumerable<Transform>
     /// Every change of placement (local values or parent) ends here: this transform and its subtree
     /// work their world placement out again when next read.
     /// </summary>
-    internal void Touch() => MarkChanged(this);
+    internal void Touch()
+    {
+        if (m_isRect) UILayout.Changed();
+        MarkChanged(this);
+    }
 
     private static void MarkChanged(Transform t)
     {
@@ -291,6 +298,7 @@ public class Transform : Component, IEnumerable<Transform>
             return;
         }
         var list = m_parent.m_children;
+        if (m_isRect) UILayout.Changed();
         list.Remove(this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);

@@ -82,7 +82,7 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>Lays out every canvas now (otherwise done each frame before hit-testing and drawing).</summary>
-    public static void ForceUpdateCanvases() => UILayout.UpdateAll();
+    public static void ForceUpdateCanvases() => UILayout.UpdateAll(force: true);
 
     /// <summary>Raised before the canvases are laid out for drawing.</summary>
     public static event Action willRenderCanvases;
@@ -99,15 +99,21 @@ public sealed class Canvas : UIBehaviour
     {
         UISystem.EnsureHooked();
         if (!s_enabled.Contains(this)) s_enabled.Add(this);
+        UILayout.Changed();
         // Take the screen at once, so rectangles made under it this frame are placed right away.
         if (isRootCanvas) UILayout.DriveRoot(this);
     }
 
-    protected override void OnDisable() => s_enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        s_enabled.Remove(this);
+        UILayout.Changed();
+    }
 
     internal static void ResetStatics()
     {
         s_enabled.Clear();
+        UILayout.Reset();
         willRenderCanvases = null;
     }
 }

@@ -132,8 +132,9 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private bool m_PreserveAspect;
     [SerializeField] private bool m_FillCenter = true;
 
-    public Sprite sprite { get => m_Sprite; set => m_Sprite = value; }
-    public Sprite overrideSprite { get => m_Sprite; set => m_Sprite = value; }
+    // The sprite sets the size the image wants, so the layout looks again.
+    public Sprite sprite { get => m_Sprite; set { m_Sprite = value; UILayout.Changed(); } }
+    public Sprite overrideSprite { get => m_Sprite; set { m_Sprite = value; UILayout.Changed(); } }
     public Type type { get => m_Type; set => m_Type = value; }
     public FillMethod fillMethod { get => m_FillMethod; set => m_FillMethod = value; }
     public float fillAmount { get => m_FillAmount; set => m_FillAmount = Mathf.Clamp01(value); }

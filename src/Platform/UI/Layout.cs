@@ -15,16 +15,21 @@ public interface ILayoutElement
 [Serializable]
 public class RectOffset
 {
-    public int left, right, top, bottom;
+    [SerializeField] private int m_Left, m_Right, m_Top, m_Bottom;
+
+    public int left { get => m_Left; set { m_Left = value; UILayout.Changed(); } }
+    public int right { get => m_Right; set { m_Right = value; UILayout.Changed(); } }
+    public int top { get => m_Top; set { m_Top = value; UILayout.Changed(); } }
+    public int bottom { get => m_Bottom; set { m_Bottom = value; UILayout.Changed(); } }
 
     public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        this.left = left;
-        this.right = right;
-        this.top = top;
-        this.bottom = bottom;
+        m_Left = left;
+        m_Right = right;
+        m_Top = top;
+        m_Bottom = bottom;
     }
 
     public int horizontal => left + right;
@@ -35,17 +40,19 @@ public class RectOffset
 [RequireComponent(typeof(RectTransform))]
 public class LayoutElement : UIBehaviour, ILayoutElement
 {
-    public bool ignoreLayout;
+    [SerializeField] private bool m_IgnoreLayout;
+
+    public bool ignoreLayout { get => m_IgnoreLayout; set { m_IgnoreLayout = value; UILayout.Changed(); } }
     [SerializeField] private float m_MinWidth = -1, m_MinHeight = -1, m_PreferredWidth = -1, m_PreferredHeight = -1, m_FlexibleWidth = -1, m_FlexibleHeight = -1;
     [SerializeField] private int m_LayoutPriority = 1;
 
-    public float minWidth { get => m_MinWidth; set => m_MinWidth = value; }
-    public float minHeight { get => m_MinHeight; set => m_MinHeight = value; }
-    public float preferredWidth { get => m_PreferredWidth; set => m_PreferredWidth = value; }
-    public float preferredHeight { get => m_PreferredHeight; set => m_PreferredHeight = value; }
-    public float flexibleWidth { get => m_FlexibleWidth; set => m_FlexibleWidth = value; }
-    public float flexibleHeight { get => m_FlexibleHeight; set => m_FlexibleHeight = value; }
-    public int layoutPriority { get => m_LayoutPriority; set => m_LayoutPriority = value; }
+    public float minWidth { get => m_MinWidth; set { m_MinWidth = value; UILayout.Changed(); } }
+    public float minHeight { get => m_MinHeight; set { m_MinHeight = value; UILayout.Changed(); } }
+    public float preferredWidth { get => m_PreferredWidth; set { m_PreferredWidth = value; UILayout.Changed(); } }
+    public float preferredHeight { get => m_PreferredHeight; set { m_PreferredHeight = value; UILayout.Changed(); } }
+    public float flexibleWidth { get => m_FlexibleWidth; set { m_FlexibleWidth = value; UILayout.Changed(); } }
+    public float flexibleHeight { get => m_FlexibleHeight; set { m_FlexibleHeight = value; UILayout.Changed(); } }
+    public int layoutPriority { get => m_LayoutPriority; set { m_LayoutPriority = value; UILayout.Changed(); } }
 }
 
 /// <summary>The sizes an element wants: the highest-priority component that sets a value wins, ties take the largest.</summary>
@@ -108,8 +115,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement
     private readonly float[] m_TotalMin = new float[2], m_TotalPreferred = new float[2], m_TotalFlexible = new float[2];
     protected readonly List<RectTransform> m_RectChildren = new();
 
-    public RectOffset padding { get => m_Padding; set => m_Padding = value ?? new RectOffset(); }
-    public TextAnchor childAlignment { get => m_ChildAlignment; set => m_ChildAlignment = value; }
+    public RectOffset padding { get => m_Padding; set { m_Padding = value ?? new RectOffset(); UILayout.Changed(); } }
+    public TextAnchor childAlignment { get => m_ChildAlignment; set { m_ChildAlignment = value; UILayout.Changed(); } }
 
     public float minWidth => m_TotalMin[0];
     public float preferredWidth => m_TotalPreferred[0];
@@ -174,12 +181,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     [SerializeField] protected bool m_ChildControlHeight = true;
     [SerializeField] protected bool m_ReverseArrangement;
 
-    public float spacing { get => m_Spacing; set => m_Spacing = value; }
-    public bool childForceExpandWidth { get => m_ChildForceExpandWidth; set => m_ChildForceExpandWidth = value; }
-    public bool childForceExpandHeight { get => m_ChildForceExpandHeight; set => m_ChildForceExpandHeight = value; }
-    public bool childControlWidth { get => m_ChildControlWidth; set => m_ChildControlWidth = value; }
-    public bool childControlHeight { get => m_ChildControlHeight; set => m_ChildControlHeight = value; }
-    public bool reverseArrangement { get => m_ReverseArrangement; set => m_ReverseArrangement = value; }
+    public float spacing { get => m_Spacing; set { m_Spacing = value; UILayout.Changed(); } }
+    public bool childForceExpandWidth { get => m_ChildForceExpandWidth; set { m_ChildForceExpandWidth = value; UILayout.Changed(); } }
+    public bool childForceExpandHeight { get => m_ChildForceExpandHeight; set { m_ChildForceExpandHeight = value; UILayout.Changed(); } }
+    public bool childControlWidth { get => m_ChildControlWidth; set { m_ChildControlWidth = value; UILayout.Changed(); } }
+    public bool childControlHeight { get => m_ChildControlHeight; set { m_ChildControlHeight = value; UILayout.Changed(); } }
+    public bool reverseArrangement { get => m_ReverseArrangement; set { m_ReverseArrangement = value; UILayout.Changed(); } }
 
     protected abstract bool IsVertical { get; }
 
@@ -327,12 +334,12 @@ public class GridLayoutGroup : LayoutGroup
     [SerializeField] private Constraint m_Constraint = Constraint.Flexible;
     [SerializeField] private int m_ConstraintCount = 2;
 
-    public Corner startCorner { get => m_StartCorner; set => m_StartCorner = value; }
-    public Axis startAxis { get => m_StartAxis; set => m_StartAxis = value; }
-    public Vector2 cellSize { get => m_CellSize; set => m_CellSize = value; }
-    public Vector2 spacing { get => m_Spacing; set => m_Spacing = value; }
-    public Constraint constraint { get => m_Constraint; set => m_Constraint = value; }
-    public int constraintCount { get => m_ConstraintCount; set => m_ConstraintCount = Math.Max(1, value); }
+    public Corner startCorner { get => m_StartCorner; set { m_StartCorner = value; UILayout.Changed(); } }
+    public Axis startAxis { get => m_StartAxis; set { m_StartAxis = value; UILayout.Changed(); } }
+    public Vector2 cellSize { get => m_CellSize; set { m_CellSize = value; UILayout.Changed(); } }
+    public Vector2 spacing { get => m_Spacing; set { m_Spacing = value; UILayout.Changed(); } }
+    public Constraint constraint { get => m_Constraint; set { m_Constraint = value; UILayout.Changed(); } }
+    public int constraintCount { get => m_ConstraintCount; set { m_ConstraintCount = Math.Max(1, value); UILayout.Changed(); } }
 
     public override void CalculateLayoutInput(int axis)
     {
@@ -425,8 +432,11 @@ public class ContentSizeFitter : UIBehaviour
 {
     public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
 
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.Unconstrained;
+    [SerializeField] private FitMode m_HorizontalFit = FitMode.Unconstrained;
+    [SerializeField] private FitMode m_VerticalFit = FitMode.Unconstrained;
+
+    public FitMode horizontalFit { get => m_HorizontalFit; set { m_HorizontalFit = value; UILayout.Changed(); } }
+    public FitMode verticalFit { get => m_VerticalFit; set { m_VerticalFit = value; UILayout.Changed(); } }
 
     internal void SetLayout()
     {
@@ -438,12 +448,32 @@ public class ContentSizeFitter : UIBehaviour
     }
 }
 
-/// <summary>The per-frame layout pass: root canvases take the screen, then every rectangle is placed top-down.</summary>
+/// <summary>
+/// The layout pass: root canvases take the screen, then every rectangle is placed top-down. It runs
+/// only when something it reads changed since the last pass that changed nothing: a rectangle, the
+/// hierarchy, what is switched on, a text, a picture, a layout setting or the screen. Every such change
+/// calls <see cref="Changed"/>.
+/// </summary>
 internal static class UILayout
 {
     private static readonly List<Canvas> s_roots = new();
+    private static int s_changes;
+    private static int s_settled = -1;
 
-    public static void UpdateAll()
+    /// <summary>Layout passes run so far (for diagnostics and tests).</summary>
+    internal static int Passes { get; private set; }
+
+    /// <summary>Something the layout reads changed: the next pass places everything again.</summary>
+    internal static void Changed() => s_changes++;
+
+    internal static void Reset()
+    {
+        s_changes = 0;
+        s_settled = -1;
+    }
+
+    /// <summary>Lays out every root canvas when something changed (or always, when forced).</summary>
+    public static void UpdateAll(bool force = false)
     {
         Canvas.RaiseWillRender();
         s_roots.Clear();
@@ -453,11 +483,19 @@ internal static class UILayout
             var c = all[i];
             if (c != null && c.isActiveAndEnabled && c.isRootCanvas) s_roots.Add(c);
         }
-        for (int i = 0; i < s_roots.Count; i++)
+        // Taking the screen is cheap and notices a new screen size or scale on its own.
+        for (int i = 0; i < s_roots.Count; i++) DriveRoot(s_roots[i]);
+        if (force || s_changes != s_settled)
         {
-            var c = s_roots[i];
-            DriveRoot(c);
-            if (c.rectTransform != null) LayoutTree(c.rectTransform);
+            int before = s_changes;
+            Passes++;
+            for (int i = 0; i < s_roots.Count; i++)
+            {
+                var rt = s_roots[i].rectTransform;
+                if (rt != null) LayoutTree(rt);
+            }
+            // A pass that moved or resized something may have more to settle: the next call looks again.
+            s_settled = s_changes == before ? s_changes : -1;
         }
         s_roots.Clear();
     }

@@ -17,22 +17,24 @@ public class RectTransform : Transform
     [SerializeField] internal Vector2 m_SizeDelta = new(100f, 100f);
     [SerializeField] internal Vector2 m_Pivot = new(0.5f, 0.5f);
 
+    public RectTransform() => m_isRect = true;
+
     public Vector2 anchorMin
     {
         get => m_AnchorMin;
-        set { m_AnchorMin = value; Apply(); }
+        set { m_AnchorMin = value; Changed(); Apply(); }
     }
 
     public Vector2 anchorMax
     {
         get => m_AnchorMax;
-        set { m_AnchorMax = value; Apply(); }
+        set { m_AnchorMax = value; Changed(); Apply(); }
     }
 
     public Vector2 anchoredPosition
     {
         get => m_AnchoredPosition;
-        set { m_AnchoredPosition = value; Apply(); }
+        set { m_AnchoredPosition = value; Changed(); Apply(); }
     }
 
     public Vector3 anchoredPosition3D
@@ -43,6 +45,7 @@ public class RectTransform : Transform
             m_AnchoredPosition = new Vector2(value.x, value.y);
             var p = m_localPosition;
             p.z = value.z;
+            Changed();
             SetLocalPositionFromLayout(p);
             Apply();
         }
@@ -51,13 +54,13 @@ public class RectTransform : Transform
     public Vector2 sizeDelta
     {
         get => m_SizeDelta;
-        set { m_SizeDelta = value; Apply(); }
+        set { m_SizeDelta = value; Changed(); Apply(); }
     }
 
     public Vector2 pivot
     {
         get => m_Pivot;
-        set { m_Pivot = value; Apply(); }
+        set { m_Pivot = value; Changed(); Apply(); }
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -69,6 +72,7 @@ public class RectTransform : Transform
             var offset = value - offsetMin;
             m_SizeDelta -= offset;
             m_AnchoredPosition += Vector2.Scale(offset, Vector2.one - m_Pivot);
+            Changed();
             Apply();
         }
     }
@@ -82,6 +86,7 @@ public class RectTransform : Transform
             var offset = value - offsetMax;
             m_SizeDelta += offset;
             m_AnchoredPosition += Vector2.Scale(offset, m_Pivot);
+            Changed();
             Apply();
         }
     }
@@ -162,6 +167,7 @@ public class RectTransform : Transform
         var parentSize = ParentRect().size;
         var sd = m_SizeDelta;
         sd[i] = size - parentSize[i] * (m_AnchorMax[i] - m_AnchorMin[i]);
+        if (!SameBits(sd, m_SizeDelta)) Changed();
         m_SizeDelta = sd;
         Apply();
     }
@@ -172,11 +178,15 @@ public class RectTransform : Transform
         int axis = edge == Edge.Top || edge == Edge.Bottom ? 1 : 0;
         bool end = edge == Edge.Top || edge == Edge.Right;
         float anchorValue = end ? 1f : 0f;
-        var amin = m_AnchorMin; amin[axis] = anchorValue; m_AnchorMin = amin;
-        var amax = m_AnchorMax; amax[axis] = anchorValue; m_AnchorMax = amax;
-        var sd = m_SizeDelta; sd[axis] = size; m_SizeDelta = sd;
+        var amin = m_AnchorMin; amin[axis] = anchorValue;
+        var amax = m_AnchorMax; amax[axis] = anchorValue;
+        var sd = m_SizeDelta; sd[axis] = size;
         var ap = m_AnchoredPosition;
         ap[axis] = end ? -inset - size * (1f - m_Pivot[axis]) : inset + size * m_Pivot[axis];
+        if (!SameBits(amin, m_AnchorMin) || !SameBits(amax, m_AnchorMax) || !SameBits(sd, m_SizeDelta) || !SameBits(ap, m_AnchoredPosition)) Changed();
+        m_AnchorMin = amin;
+        m_AnchorMax = amax;
+        m_SizeDelta = sd;
         m_AnchoredPosition = ap;
         Apply();
     }
@@ -188,12 +198,14 @@ public class RectTransform : Transform
         m_AnchorMax = Vector2.one;
         m_SizeDelta = Vector2.zero;
         m_AnchoredPosition = Vector2.zero;
+        Changed();
         Apply();
     }
 
     /// <summary>Sets the local position so the rectangle's pivot sits at this world point.</summary>
     internal void SetDriven(Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 pivot, Vector3 localPosition, Vector3 localScale)
     {
+        if (!SameBits(anchorMin, m_AnchorMin) || !SameBits(anchorMax, m_AnchorMax) || !SameBits(sizeDelta, m_SizeDelta) || !SameBits(pivot, m_Pivot)) Changed();
         m_AnchorMin = anchorMin;
         m_AnchorMax = anchorMax;
         m_SizeDelta = sizeDelta;
@@ -204,4 +216,9 @@ public class RectTransform : Transform
     }
 
     public void ForceUpdateRectTransforms() => Apply();
+
+    private static void Changed() => UILayout.Changed();
+
+    // Exact comparison (the vector equality operator allows a small difference, which the layout must not).
+    private static bool SameBits(Vector2 a, Vector2 b) => a.x.Equals(b.x) && a.y.Equals(b.y);
 }

@@ -158,26 +158,33 @@ public class Text : Graphic, ILayoutElement
     public virtual string text
     {
         get => m_Text;
-        set => m_Text = value ?? "";
+        set
+        {
+            value ??= "";
+            if (string.Equals(m_Text, value, StringComparison.Ordinal)) return;
+            m_Text = value;
+            UILayout.Changed();
+        }
     }
 
     public Font font
     {
         get => m_Font ?? Font.Default;
-        set => m_Font = value;
+        set { m_Font = value; UILayout.Changed(); }
     }
 
-    public int fontSize { get => m_FontSize; set => m_FontSize = Math.Max(0, value); }
-    public FontStyle fontStyle { get => m_FontStyle; set => m_FontStyle = value; }
+    // Everything below changes the size the text wants, so the layout looks again.
+    public int fontSize { get => m_FontSize; set { m_FontSize = Math.Max(0, value); UILayout.Changed(); } }
+    public FontStyle fontStyle { get => m_FontStyle; set { m_FontStyle = value; UILayout.Changed(); } }
     public TextAnchor alignment { get => m_Alignment; set => m_Alignment = value; }
-    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set => m_HorizontalOverflow = value; }
-    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set => m_VerticalOverflow = value; }
-    public bool resizeTextForBestFit { get => m_BestFit; set => m_BestFit = value; }
-    public int resizeTextMinSize { get => m_MinSize; set => m_MinSize = value; }
-    public int resizeTextMaxSize { get => m_MaxSize; set => m_MaxSize = value; }
-    public float lineSpacing { get => m_LineSpacing; set => m_LineSpacing = value; }
+    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { m_HorizontalOverflow = value; UILayout.Changed(); } }
+    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { m_VerticalOverflow = value; UILayout.Changed(); } }
+    public bool resizeTextForBestFit { get => m_BestFit; set { m_BestFit = value; UILayout.Changed(); } }
+    public int resizeTextMinSize { get => m_MinSize; set { m_MinSize = value; UILayout.Changed(); } }
+    public int resizeTextMaxSize { get => m_MaxSize; set { m_MaxSize = value; UILayout.Changed(); } }
+    public float lineSpacing { get => m_LineSpacing; set { m_LineSpacing = value; UILayout.Changed(); } }
     /// <summary>Kept for callers; tags are drawn as written.</summary>
-    public bool supportRichText { get => m_RichText; set => m_RichText = value; }
+    public bool supportRichText { get => m_RichText; set { m_RichText = value; UILayout.Changed(); } }
     public bool alignByGeometry { get; set; }
 
     /// <summary>The size actually used (differs from <see cref="fontSize"/> with best fit).</summary>

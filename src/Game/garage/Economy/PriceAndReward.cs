@@ -243,8 +243,8 @@ public sealed partial class CustomItemRewardInfo : RewardInfo<KeyValuePair<strin
     public CustomItemRewardInfo() { }
     public CustomItemRewardInfo(string storeKey, string itemId) : base(new KeyValuePair<string, string>(storeKey, itemId)) { }
 
-    public string StoreKey => value.Key;
-    public string ItemId => value.Value;
+    [JsonIgnore] public string StoreKey => value.Key;
+    [JsonIgnore] public string ItemId => value.Value;
 
     public override void GiveReward()
     {
@@ -317,17 +317,18 @@ public abstract class KindTableConverter<TBase> : JsonConverter where TBase : cl
             Debug.LogError($"A {typeof(TBase).Name} is an object with a \"Type\" ({path}); read as none");
             return null;
         }
+        var at = reader.Path;
         var obj = JObject.Load(reader);
         var kindName = obj["Type"]?.Type == JTokenType.String ? obj.Value<string>("Type") : null;
         var kind = KindOf(kindName);
         if (kind == null)
         {
-            Debug.LogError($"Unknown {typeof(TBase).Name} kind \"{kindName}\" ({obj.Path}); read as none");
+            Debug.LogError($"Unknown {typeof(TBase).Name} kind \"{kindName}\" ({at}); read as none");
             return null;
         }
         if (!objectType.IsAssignableFrom(kind))
         {
-            Debug.LogError($"{kindName} is not a {objectType.Name} ({obj.Path}); read as none");
+            Debug.LogError($"{kindName} is not a {objectType.Name} ({at}); read as none");
             return null;
         }
         var result = Activator.CreateInstance(kind)!;

@@ -278,3 +278,25 @@ public class InventoryTests : EconomyTestBase
         RunSeconds(0.5);
     }
 }
+
+public class GameControllerEconomyTests : EconomyTestBase
+{
+    [Fact]
+    public void The_flow_pays_race_rewards_and_recounts_the_mode_of_a_won_catalogue_level()
+    {
+        MissionTable(Mission(MissionKey.comp_race, 10));
+        Start();
+        try
+        {
+            var level = new LevelSimple { ListIndex = 3 };
+            LevelList.SimpleLevels[level] = new LevelDetails { Mode = RaceMode.Race };
+            Db.PassedLevels[level.ToString()] = "30";
+            GameController.GiveRaceRewards(new RaceResultInfo { MainRewards = { new MoneyRewardInfo(70) } });
+            GameController.RecountCompletionMission(level);
+            GameController.RecountCompletionMission(new LevelScenario { ScenarioIndex = 1 });
+            Assert.Equal(70, Db.Money.Value);
+            Assert.Equal(1f, Missions.GetMissionValue(MissionKey.comp_race));
+        }
+        finally { LevelList.ResetForTests(); }
+    }
+}

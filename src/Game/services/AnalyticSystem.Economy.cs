@@ -17,6 +17,10 @@ public partial class AnalyticSystem
         ["day_number"] = day.ToString(CultureInfo.InvariantCulture),
     });
 
+    public static void Log_CarPurchased(string carId) => Send("car_purchased", new Dictionary<string, object> { ["car_id"] = carId ?? "" });
+
+    public static void Log_CarSelected(string carId) => Send("car_selected", new Dictionary<string, object> { ["car_id"] = carId ?? "" });
+
     public static void Log_FreeChestGiven() => Send("chest_free_given", null);
 
     public static void Log_AdsChestGiven() => Send("chest_ads_given", null);

@@ -156,3 +156,33 @@ public class StoreTests : EconomyTestBase
         Assert.Single(m_purchased);
     }
 }
+
+public class GarageOwnershipTests : EconomyTestBase
+{
+    [Fact]
+    public void A_bought_car_becomes_the_selected_car()
+    {
+        Catalogue(new CustomItem("Sedan01", new MoneyPriceInfo(4000)), new CustomItem("SUV01", new MoneyPriceInfo(9000)));
+        Start(money: 5000);
+        var garage = new GameObject("Garage").AddComponent<GarageController>();
+        var events = new List<string>();
+        garage.CarPurchased += id => events.Add("bought " + id);
+        garage.CarSelected += id => events.Add("selected " + id);
+
+        garage.SelectCar("Sedan01");
+        Assert.Null(Db.CurrentCar.Value);
+        Assert.Equal(1, Errors("[GARAGE] Car has not purchased yet !!!"));
+
+        var p = garage.TryPurchaseCar("Sedan01");
+        Press(UIController.Instance.AreYouSure.Yes);
+        Assert.True(Settle(p).Value);
+        Assert.Equal("Sedan01", Db.CurrentCar.Value);
+        Assert.Equal(new[] { "selected Sedan01", "bought Sedan01" }, events);
+        Assert.Equal(1, Analytics.CountOf("car_purchased"));
+        Assert.Equal(1, Analytics.CountOf("car_selected"));
+
+        Assert.False(Settle(garage.TryPurchaseCar("SUV01")).Value);   // not enough: the notice, nothing else
+        Assert.True(UIController.Instance.NoMoney.gameObject.activeSelf);
+        Assert.Equal("Sedan01", Db.CurrentCar.Value);
+    }
+}

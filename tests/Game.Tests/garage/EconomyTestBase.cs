@@ -21,8 +21,7 @@ public abstract class EconomyTestBase : ControllersTestBase
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         InventoryController.UtcNow = () => Now;
         Application.UrlOpener = url => { OpenedUrls.Add(url); return true; };
-        AdsSystem.Answer = cb => AdRequests.Add(cb);
-        AppReviewSystem.Answer = () => Promise.Resolved();
+        UseFakeServices();
     }
 
     public override void Dispose()
@@ -30,10 +29,16 @@ public abstract class EconomyTestBase : ControllersTestBase
         GeneralSettings.Override(null);
         CustomItemList.Override(null);
         MissionList.Override(null);
-        AdsSystem.Answer = null;
-        AppReviewSystem.Answer = null;
         CultureInfo.CurrentCulture = m_culture;
         base.Dispose();
+    }
+
+    /// <summary>Ads and the review answer through the test's lists (again after a restart).</summary>
+    protected void UseFakeServices()
+    {
+        InventoryController.UtcNow = () => Now;
+        InventoryController.ShowRewardAd = cb => AdRequests.Add(cb);
+        InventoryController.ShowReview = () => Promise.Resolved();
     }
 
     protected static Database Db => Database.Instance;

@@ -61,7 +61,7 @@ public class InventoryTests : EconomyTestBase
         Inventory.CheckDailyRewards();
         Engine.Step();
         Restart();
-        InventoryController.UtcNow = () => Now;
+        UseFakeServices();
         StartInventory();
         Inventory.CheckDailyRewards();
         Assert.Equal(0, Inventory.playingNewDayIndex);

@@ -17,6 +17,12 @@ public class InventoryController : SingletonBehaviour<InventoryController>
     /// <summary>The clock of the daily rewards and the chests (UTC); tests set a fixed one.</summary>
     public static Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
+    /// <summary>Shows a rewarded ad; the callback hears whether the reward was earned (tests replace it).</summary>
+    internal static Action<Action<bool>> ShowRewardAd = callback => AdsSystem.Instance.ShowReward(callback);
+
+    /// <summary>Asks the store's review dialog (tests replace it).</summary>
+    internal static Func<IPromise> ShowReview = () => AppReviewSystem.Instance.Show();
+
     /// <summary>Index into the daily rewards of the reward owed for today; -1 when none is pending.</summary>
     public int playingNewDayIndex = -1;
 
@@ -244,7 +250,7 @@ public class InventoryController : SingletonBehaviour<InventoryController>
         if (m_adPending && Time.realtimeSinceStartupAsDouble - m_adRequestedAt < 60) return;
         m_adPending = true;
         m_adRequestedAt = Time.realtimeSinceStartupAsDouble;
-        AdsSystem.Instance.ShowReward(OnRewardAdClosed);
+        ShowRewardAd(OnRewardAdClosed);
     }
 
     private void OnRewardAdClosed(bool success)
@@ -273,7 +279,7 @@ public class InventoryController : SingletonBehaviour<InventoryController>
         IPromise visit;
         if (giftId == "like")
         {
-            visit = AppReviewSystem.Instance.Show().Then(() => Wait(GiftWait));
+            visit = ShowReview().Then(() => Wait(GiftWait));
         }
         else if (KnownGiftIds.Contains(giftId))
         {
@@ -341,5 +347,7 @@ public class InventoryController : SingletonBehaviour<InventoryController>
     {
         InitialGrants = 0;
         UtcNow = () => DateTime.UtcNow;
+        ShowRewardAd = callback => AdsSystem.Instance.ShowReward(callback);
+        ShowReview = () => AppReviewSystem.Instance.Show();
     }
 }

@@ -167,8 +167,8 @@ public class MissionController : SingletonBehaviour<MissionController>
     /// <summary>True when every mission of the (non-empty) list is collected; then the reward car is owned.</summary>
     public bool CheckAllMissionsCompleted()
     {
-        var missions = Missions;
-        if (missions.Length == 0 || CollectedCount() != missions.Length) return false;
+        int total = Missions.Count(m => m != null);
+        if (total == 0 || CollectedCount() != total) return false;
         var store = StoreController.Instance;
         if (store != null) _ = store.FreelyOwn(CustomItemList.CarsStore, RewardCar);
         else Debug.LogError("No store to give the missions' car");

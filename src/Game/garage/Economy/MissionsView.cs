@@ -69,8 +69,8 @@ public class MissionsView : UIView<MissionsView>
         if (controller.IsColleceted(m)) return;
         controller.Collect(m);
         UpdateUI();
-        var list = MissionList.Instance?.Missions ?? Array.Empty<MissionController.Mission>();
-        if (list.Length > 0 && controller.CollectedCount() == list.Length) ToastView.Show(AllCompletedToast, 3);
+        int total = (MissionList.Instance?.Missions ?? Array.Empty<MissionController.Mission>()).Count(x => x != null);
+        if (total > 0 && controller.CollectedCount() == total) ToastView.Show(AllCompletedToast, 3);
     }
 
     protected override void OnEnable()

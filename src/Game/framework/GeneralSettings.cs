@@ -40,6 +40,9 @@ public class GeneralSettings : SingletonScriptableObject<GeneralSettings>
     public RewardInfo FreeChestReward;
     public RewardInfo AdsChestReward;
     public Dictionary<string, RewardInfo> FreeGifts = new();
+
+    /// <summary>The page each free gift sends the player to, by gift id.</summary>
+    public Dictionary<string, string> FreeGiftLinks = new();
     public string[] AINames = Array.Empty<string>();
 
     public bool MainCarsLighting = false;
@@ -53,6 +56,9 @@ public class GeneralSettings : SingletonScriptableObject<GeneralSettings>
 
     public TimeSpan FreeChestDuration = TimeSpan.FromMinutes(2);
     public TimeSpan AdsChestDuration = TimeSpan.FromMinutes(1);
+
+    /// <summary>Replaces the loaded asset (tests; null goes back to the file).</summary>
+    internal static void Override(GeneralSettings settings) => _instance = settings;
 
     /// <summary>The player level of a reputation total: one level per 1000, at least 1.</summary>
     public static int GetLevelByRepu(int repu)

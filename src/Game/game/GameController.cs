@@ -44,31 +44,3 @@ public partial class Profile
         Name = name;
     }
 }
-
-/// <summary>Missions: recomputed from the saved data after loads.</summary>
-public partial class MissionController
-{
-    public static int CheckCount { get; private set; }
-
-    /// <summary>Recomputes every mission's value from the saved data; callers do not wait for it.</summary>
-    public static void CheckAllMissionKeys() => CheckCount++;
-
-    internal static void ResetForTests() => CheckCount = 0;
-}
-
-/// <summary>The player's inventory of currencies and items.</summary>
-public partial class InventoryController
-{
-    public static int InitialGrants { get; private set; }
-
-    /// <summary>Grants the starting inventory of the game settings, in list order.</summary>
-    public static void GiveInitialValuables()
-    {
-        InitialGrants++;
-        var settings = GeneralSettings.Instance;
-        if (settings?.StartingInventory == null) return;
-        foreach (var reward in settings.StartingInventory) Debug.Log("Starting inventory: " + reward);
-    }
-
-    internal static void ResetForTests() => InitialGrants = 0;
-}

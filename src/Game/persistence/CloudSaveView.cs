@@ -94,7 +94,7 @@ public class CloudSaveView : UIView<CloudSaveView>
                 }
             }
             Close();
-            MissionController.CheckAllMissionKeys();
+            MissionController.Instance?.CheckAllMissionKeys();
         }
         catch (Exception e)
         {

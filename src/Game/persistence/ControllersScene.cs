@@ -1,7 +1,7 @@
 using Korvel;
 
 /// <summary>
-/// The controllers' scene "Controllers": the save orchestration, the shared confirmation dialog and the
+/// The controllers' scene "Controllers": the economy's controllers, the save orchestration, the shared confirmation dialog and the
 /// backup chooser, built in code. The start-up chain loads it once per run.
 /// </summary>
 public static class ControllersScene
@@ -21,6 +21,8 @@ public static class ControllersScene
 
     private static void Build()
     {
+        // The save controller recounts missions when it is made and grants the starting inventory when it starts.
+        EconomyScene.BuildControllers();
         new GameObject(nameof(DataController)).AddComponent<DataController>();
 
         var canvas = UIFactory.Canvas("ControllersCanvas", 50);
@@ -29,6 +31,7 @@ public static class ControllersScene
 
         var ui = canvas.gameObject.AddComponent<UIController>();
         ui.AreYouSure = BuildDialog(root);
+        EconomyScene.BuildUI(ui, root);
 
         BuildChooser(root);
     }
@@ -80,7 +83,7 @@ public static class ControllersScene
         {
             var cell = UIFactory.Rect(rt, names[i], new Vector2(0.22f + 0.14f * i, 0.1f), new Vector2(0.34f + 0.14f * i, 0.9f), Vector2.zero, Vector2.zero);
             var view = cell.gameObject.AddComponent<RewardView>();
-            view.Icon = UIFactory.Image(UIFactory.Rect(cell, "Icon", Vector2.zero, new Vector2(0.3f, 1), Vector2.zero, Vector2.zero), Light, false);
+            view.Image = UIFactory.Image(UIFactory.Rect(cell, "Icon", Vector2.zero, new Vector2(0.3f, 1), Vector2.zero, Vector2.zero), Light, false);
             view.Text = UIFactory.Text(UIFactory.Rect(cell, "Amount", new Vector2(0.35f, 0), Vector2.one, Vector2.zero, Vector2.zero), "", 28, TextAnchor.MiddleLeft, Light);
             row.Inventory[i] = view;
         }

@@ -51,7 +51,7 @@ public class DataController : SingletonBehaviour<DataController>
                 .Then(record =>
                 {
                     db.LoadBackup(record, false);
-                    MissionController.CheckAllMissionKeys();
+                    MissionController.Instance?.CheckAllMissionKeys();
                 })
                 .Catch(e => ToastView.ShowError(LoadErrorText, e, 3));
         }
@@ -65,7 +65,7 @@ public class DataController : SingletonBehaviour<DataController>
         base.Start();
         m_sceneSystem = AddressableSceneSystem.Instance;
         m_sceneSystem.OnUnloadingFinished += OnUnloadingFinished;
-        if (FirstGameOpenWithCloud) InventoryController.GiveInitialValuables();
+        if (FirstGameOpenWithCloud) InventoryController.Instance?.GiveInitialValuables();
         m_adsDisabled = Database.Instance.ADSDisabled;
         m_adsDisabled.OnBeforeChanged += OnAdsDisabledChanging;
     }

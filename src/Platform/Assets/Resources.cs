@@ -49,6 +49,9 @@ public static class Resources
     private static readonly Dictionary<Type, Func<string, Object>> s_loaders = new();
     private static string s_contentRoot;
 
+    // Pictures (PNG files) load by path like every other asset.
+    static Resources() => ImageResources.Install();
+
     /// <summary>Raised after <see cref="UnloadUnusedAssets"/> ran.</summary>
     public static event Action UnusedAssetsUnloaded;
 

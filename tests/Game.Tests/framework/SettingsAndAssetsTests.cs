@@ -44,7 +44,8 @@ public class GeneralSettingsTests : FrameworkTestBase
         Assert.Equal(7, s.DailyRewards.Length);
         Assert.Equal(500, Assert.IsType<MoneyRewardInfo>(s.FreeChestReward).value);
         Assert.IsType<GoldRewardInfo>(s.AdsChestReward);
-        Assert.IsType<TicketRewardInfo>(s.FreeGifts["RateUs"]);
+        Assert.IsType<TicketRewardInfo>(s.FreeGifts["discord"]);
+        Assert.Equal("https://nightcourier.example/discord", s.FreeGiftLinks["discord"]);
         Assert.Equal(16, s.AINames.Length);
         Assert.Equal(2, s.MusicClips["GamePlay"].Length);
         Assert.Equal("Reach the finish line", s.TutorialStepDefinitons["Finish"]);
@@ -73,7 +74,9 @@ public class GeneralSettingsTests : FrameworkTestBase
     [InlineData("{\"value\":1}")]
     public void Reward_kinds_come_only_from_the_fixed_table(string json)
     {
-        Assert.Throws<JsonSerializationException>(() => JsonHelpers.FromJson<RewardInfo>(json));
+        // Nothing is created; the error names the place in the text.
+        Assert.Null(JsonHelpers.FromJson<RewardInfo>(json));
+        Assert.Equal(1, Count(LogType.Error, "read as none"));
     }
 
     [Fact]

@@ -48,10 +48,11 @@ public class CloudSaveViewTests : ControllersTestBase
         Assert.Equal(new[] { "Current", "File", "Google/Apple", "Cloud" }, RowTitles());
         Assert.Equal(new[] { CloudSaveBackupRow.State.Current, CloudSaveBackupRow.State.Appliable, CloudSaveBackupRow.State.Appliable, CloudSaveBackupRow.State.Appliable }, RowStates());
         var rows = CloudSaveView.Instance.CloudSaveBackupRows;
-        Assert.Equal(new[] { "1", "20", "0", "0" }, rows[0].Inventory.Select(v => v.Text.text));
-        Assert.Equal(new[] { "1", "111", "0", "0" }, rows[1].Inventory.Select(v => v.Text.text));
-        Assert.Equal(new[] { "3", "900", "7", "1" }, rows[2].Inventory.Select(v => v.Text.text));
-        Assert.Equal(new[] { "1", "4242", "7", "1" }, rows[3].Inventory.Select(v => v.Text.text));
+        // Figures show grouped by thousands with at least two digits.
+        Assert.Equal(new[] { "01", "20", "50", "00" }, rows[0].Inventory.Select(v => v.Text.text));
+        Assert.Equal(new[] { "01", "111", "50", "00" }, rows[1].Inventory.Select(v => v.Text.text));
+        Assert.Equal(new[] { "03", "900", "07", "01" }, rows[2].Inventory.Select(v => v.Text.text));
+        Assert.Equal(new[] { "01", 4242.ToString("0,0", System.Globalization.CultureInfo.CurrentCulture), "07", "01" }, rows[3].Inventory.Select(v => v.Text.text));
         Assert.False(rows[0].UseSave.gameObject.activeSelf);
         Assert.False(rows[1].UseCurrent.gameObject.activeSelf);
 
@@ -128,7 +129,7 @@ public class CloudSaveViewTests : ControllersTestBase
         Assert.Equal(new[] { "Current", "File", "Unknown" }, RowTitles());
         Assert.Equal(CloudSaveBackupRow.State.NotFound, RowStates()[0]);
         Assert.True(CloudSaveView.Instance.CloudSaveBackupRows[0].NotFoundObject.activeSelf);
-        Assert.Equal(new[] { "0", "0", "0", "0" }, CloudSaveView.Instance.CloudSaveBackupRows[1].Inventory.Select(v => v.Text.text));
+        Assert.Equal(new[] { "00", "00", "00", "00" }, CloudSaveView.Instance.CloudSaveBackupRows[1].Inventory.Select(v => v.Text.text));
         Assert.Equal(2, Count(LogType.Log, "Backup: " + empty));
         Assert.NotNull(dc);
     }

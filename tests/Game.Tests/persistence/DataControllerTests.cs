@@ -99,7 +99,8 @@ public class DataControllerTests : ControllersTestBase
         Assert.False(dc.isOldPrefsRecovered);
         Assert.Equal(new[] { DataController.FirstOpenMarker }, db.Firsts);
         Assert.True(db.FirstOpenTime.Value >= before.AddSeconds(-1));
-        Assert.Equal(0, db.Money.Value);
+        // The starting inventory: money 5000, gold 50, tickets 3.
+        Assert.Equal((5000, 50, 3), (db.Money.Value, db.Gold.Value, db.Ticket.Value));
         Assert.Equal("Driver", db.NickName.Value);
         Assert.Equal(1, InventoryController.InitialGrants);
         Assert.Equal(1, MissionController.CheckCount);
@@ -143,7 +144,8 @@ public class DataControllerTests : ControllersTestBase
     {
         PlayerPrefs.SetString("Money", "lots");
         var dc = StartControllers();
-        Assert.Equal(0, Database.Instance.Money.Value);
+        // The unreadable value stays at its default; the first open then adds the starting money.
+        Assert.Equal(5000, Database.Instance.Money.Value);
         Assert.Equal(1, Count(LogType.Error, "Money"));
         Assert.NotNull(dc);
     }
@@ -223,7 +225,8 @@ public class DataControllerTests : ControllersTestBase
         var db = Database.Instance;
         Assert.True(dc.isOldPrefsRecovered);
         Assert.Equal("0.0.0", dc.oldPrefsVersion);
-        Assert.Equal(1500, db.Money.Value);
+        // The migrated money, plus the starting money of the first open with this save layout.
+        Assert.Equal(1500 + 5000, db.Money.Value);
         Assert.Equal(new[] { "Kestrel" }, db.PurchasedCars);
         Assert.Equal("[\"Kestrel\"]", PlayerPrefs.GetString("Cars"));
         Assert.False(PlayerPrefs.HasKey("DBVersion"));
@@ -239,7 +242,7 @@ public class DataControllerTests : ControllersTestBase
         Restart();
         var again = StartControllers();
         Assert.False(again.isOldPrefsRecovered);
-        Assert.Equal(1500, Database.Instance.Money.Value);
+        Assert.Equal(1500 + 5000, Database.Instance.Money.Value);
         Assert.Equal(new[] { "Kestrel" }, Database.Instance.PurchasedCars);
     }
 
@@ -273,7 +276,7 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(new[] { "Current", "File", "Google/Apple", "Cloud" }, RowTitles());
         Assert.Equal(new[] { CloudSaveBackupRow.State.Current, CloudSaveBackupRow.State.NotFound, CloudSaveBackupRow.State.Appliable, CloudSaveBackupRow.State.NotFound }, RowStates());
         var cloudRow = CloudSaveView.Instance.CloudSaveBackupRows[2];
-        Assert.Equal(new[] { "2", "900", "7", "1" }, cloudRow.Inventory.Select(v => v.Text.text));
+        Assert.Equal(new[] { "02", "900", "07", "01" }, cloudRow.Inventory.Select(v => v.Text.text));
         Assert.Equal(new DateTime(2025, 3, 4, 13, 5, 9, DateTimeKind.Utc).ToLocalTime().ToString("dd/MMMM/yyyy HH:mm:ss"), cloudRow.CloudSaveDatetime.text);
         Assert.False(WaitingView.Instance.IsOpen);
     }

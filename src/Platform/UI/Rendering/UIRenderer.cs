@@ -300,13 +300,12 @@ public static class UIRenderer
         var b = m.MultiplyPoint3x4(new Vector3(local.xMin, local.yMax, 0));
         var c = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMax, 0));
         var d = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMin, 0));
+        // Quads, like text: starting a batch of another mode would drop the batch's texture.
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vertex(new NVec2(a.x, h - a.y), u0, v0);
         Vertex(new NVec2(b.x, h - b.y), u0, v1);
-        Vertex(new NVec2(c.x, h - c.y), u1, v1);
-        Vertex(new NVec2(a.x, h - a.y), u0, v0);
         Vertex(new NVec2(c.x, h - c.y), u1, v1);
         Vertex(new NVec2(d.x, h - d.y), u1, v0);
         Rlgl.End();

@@ -60,7 +60,7 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
         saveObjects.Add(saveObject);
     }
 
-    // The user whose record this run read back whole or wrote itself: a save may replace it unseen.
+    // The user whose record this run read back whole, kept aside or wrote itself: a save may replace it unseen.
     private volatile string m_readableFor;
 
     private static string RecordPath(string userId) => BackupsChild + "/" + userId + "/" + DataChild;
@@ -188,7 +188,12 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
                     Debug.LogError("Firebase Load Error: the backup at " + path + " is unreadable: " + reason + "; a copy is kept aside before it is replaced");
                     var error = new FormatException("The backup at " + path + " is unreadable: " + reason);
                     // The copy is made now, before any save can replace the record.
-                    Promise.FromTask(reference.KeepAsideAsync()).Then(() => result.Reject(error), e =>
+                    Promise.FromTask(reference.KeepAsideAsync()).Then(() =>
+                    {
+                        // Safe in the side table: the next save may replace it without another copy.
+                        m_readableFor = userId;
+                        result.Reject(error);
+                    }, e =>
                     {
                         Debug.LogError("Firebase Load: the unreadable backup at " + path + " could not be kept aside: " + e.Message);
                         result.Reject(error);

@@ -261,6 +261,7 @@ public static class PlayerPrefs
         {
             Unload();
             s_dataDir = dataDir;
+            s_writeCount = 0;
         }
     }
 

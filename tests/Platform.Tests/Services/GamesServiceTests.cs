@@ -114,6 +114,9 @@ public class GamesServiceTests : ServiceTestBase
     }
 
     [Theory]
+    [InlineData("truncated")]
+    [InlineData("random")]
+    [InlineData("huge")]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"Backup\": 5}")]
@@ -123,12 +126,19 @@ public class GamesServiceTests : ServiceTestBase
     {
         var service = SignedIn();
         Directory.CreateDirectory(LocalGamesService.Folder);
-        File.WriteAllText(LocalGamesService.SavedGamesPath, content);
+        byte[] bad = content switch
+        {
+            "truncated" => System.Text.Encoding.UTF8.GetBytes("{\"Backup\": {\"value\": \"x\", \"savedAt\": \"2024-01-0"),
+            "random" => NightCourier.Tests.DamagedInput.RandomBytes(),
+            "huge" => NightCourier.Tests.DamagedInput.Huge(),
+            _ => System.Text.Encoding.UTF8.GetBytes(content),
+        };
+        File.WriteAllBytes(LocalGamesService.SavedGamesPath, bad);
         service.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = "v";
 
         Assert.False(LoadAndWait(service));   // the damaged file is no answer
         var aside = Directory.GetFiles(LocalGamesService.Folder, LocalGamesService.SavedGamesFileName + ".corrupt-*");
-        Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(aside)));
         Assert.Single(Errors.Where(e => e.Contains("unreadable") && e.Contains(LocalGamesService.SavedGamesPath)));
 
         Assert.True(SaveAndWait(service));

@@ -19,8 +19,9 @@ public sealed class RoomServerOptions
     /// <summary>Peers that have not said hello within this time are dropped.</summary>
     public TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
     /// <summary>
-    /// At most this many peers may be connected without having said hello: a newcomer past it pushes out the
-    /// one that has waited longest, so a crowd of silent peers cannot shut out a client that says hello at once.
+    /// At most this many peers may stay connected without having said hello: past it, those waiting longest
+    /// (for more than a second) are pushed out, so a crowd of silent peers cannot shut out a client that
+    /// says hello at once, and a burst of honest clients connecting together still gets in.
     /// </summary>
     public int MaxPendingHello = 64;
     /// <summary>A peer that sends more malformed messages than this within one second is disconnected.</summary>
@@ -52,6 +53,7 @@ public sealed partial class RoomServer : IDisposable
     volatile bool _running;
     bool _sentSinceFlush;
     TimeSpan _lastPendingRefusalLog = TimeSpan.FromDays(-1);
+    static readonly TimeSpan HelloGrace = TimeSpan.FromSeconds(1);
     /// <summary>Counts the server's runs; a peer of an earlier run (still tagged on its LiteNetLib peer) is ignored.</summary>
     int _run;
     long _messagesIn, _messagesOut, _dropped;
@@ -186,15 +188,25 @@ public sealed partial class RoomServer : IDisposable
         netPeer.Tag = peer;
         _pendingHello.Add(peer);
         _peerCount++;
-        if (_pendingHello.Count > _options.MaxPendingHello)
+        TrimPendingHello();
+    }
+
+    /// <summary>
+    /// Past the cap of peers without hello, those that have waited longest go, once they had a second to say
+    /// it: a burst of honest clients connecting together is let through.
+    /// </summary>
+    void TrimPendingHello()
+    {
+        int trimmed = 0;
+        while (_pendingHello.Count > _options.MaxPendingHello && _clock.Elapsed - _pendingHello[0].ConnectedAt >= HelloGrace)
         {
-            var oldest = _pendingHello[0];
-            if (_clock.Elapsed - _lastPendingRefusalLog >= TimeSpan.FromSeconds(1))
-            {
-                _lastPendingRefusalLog = _clock.Elapsed;
-                _options.Log($"{_pendingHello.Count} peers have not said hello; disconnecting the one waiting longest, peer {oldest.Id}");
-            }
-            Kick(oldest, DisconnectCause.MaxCcuReached);
+            Kick(_pendingHello[0], DisconnectCause.MaxCcuReached);
+            trimmed++;
+        }
+        if (trimmed > 0 && _clock.Elapsed - _lastPendingRefusalLog >= TimeSpan.FromSeconds(1))
+        {
+            _lastPendingRefusalLog = _clock.Elapsed;
+            _options.Log($"More than {_options.MaxPendingHello} peers have not said hello; disconnected the {trimmed} waiting longest");
         }
     }
 
@@ -210,6 +222,7 @@ public sealed partial class RoomServer : IDisposable
 
     void DropSilentPeers()
     {
+        TrimPendingHello();
         for (int i = _pendingHello.Count - 1; i >= 0; i--)
         {
             var peer = _pendingHello[i];

@@ -4,6 +4,8 @@ using System.Diagnostics;
 if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Run(args[1..]);
 // `scale`: engine costs at city size (Scale.cs).
 if (args.Length > 0 && args[0] == "scale") return NightCourier.Bench.Scale.Run(args[1..]);
+// `kill`: saves under random kills of the game (KillHarness.cs).
+if (args.Length > 0 && args[0] == "kill") return NightCourier.Bench.KillHarness.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

@@ -13,9 +13,12 @@ namespace NightCourier.Bench;
 /// </summary>
 public static class RoomLoad
 {
+    const double TargetP99Ms = 5.0;
+
     public static int Run(string[] args)
     {
         if (args.Length >= 1 && args[0] == "--serve") return Serve();
+        if (args.Length >= 1 && args[0] == "--flood") return RoomFlood.Run(args[1..]);
         int rooms = 20, clients = 16, rate = 10, seconds = 30;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -52,7 +55,7 @@ public static class RoomLoad
         return 0;
     }
 
-    static Process StartServerProcess(out int port)
+    internal static Process StartServerProcess(out int port)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -160,7 +163,10 @@ public static class RoomLoad
         foreach (var m in all) m.Client.Disconnect();
         server.StandardInput.WriteLine("quit");
         Console.WriteLine(server.StandardOutput.ReadLine());
-        return 0;
+        // The target: p99 under 5 ms on loopback.
+        bool met = P(0.99) < TargetP99Ms;
+        if (!met) Console.WriteLine($"below target: p99 is not under {TargetP99Ms} ms");
+        return met ? 0 : 1;
     }
 
     static TimeSpan ServerCpu(Process p)

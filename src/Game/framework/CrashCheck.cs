@@ -10,11 +10,12 @@ public interface IInitWithCrashCheck
 /// Start-up crash guard. A guarded step asks <see cref="IsCrashed"/> before it starts; a step whose last two
 /// starts in this application version both ended without a completion is skipped for the rest of the version.
 /// <para>
-/// Counters live in the local preferences under "CrashCheck_" + key + "_" + version + "_Start" (starts since
-/// the last completion) and "..._Completed" (completions). A completion clears the starts counter, so a step
-/// recovers as soon as it works once. Starts are counted once per run, so a step that a run starts again
-/// while it is still in progress does not count as a crash. Every write goes to disk at once: the guard
-/// exists for the process dying in the middle of the step.
+/// Counters live in the local preferences under "CrashCheck_" + key + "_" + version + "_Start" (starts)
+/// and "..._Completed" (completions). A step that completed once in a version is never reported as crashed
+/// again in that version; a completion sets the starts counter to 1, which the next check clears with the
+/// reset line. Starts are counted once per run, so a step that a run starts again while it is still in
+/// progress does not count as a crash. Every write goes to disk at once: the guard exists for the process
+/// dying in the middle of the step.
 /// </para>
 /// </summary>
 public static class CrashCheck
@@ -26,6 +27,9 @@ public static class CrashCheck
 
     /// <summary>How many unfinished starts mark a step as crashed.</summary>
     public const int CrashedStartCount = 2;
+
+    /// <summary>The starts counter a completion leaves behind, which the next check clears.</summary>
+    public const int ResetAfterCrashCount = 1;
 
     public static IReadOnlyDictionary<string, bool> CrashDictionary => crashDict;
     public static string ApplicationVersion => applicationVersion;
@@ -45,12 +49,24 @@ public static class CrashCheck
     public static bool IsCrashed(this IInitWithCrashCheck self, bool showLogIfTrue)
     {
         string key = self.UniqeKey;
-        int starts = PlayerPrefs.GetInt(StartKey(self), 0);
+        string startKey = StartKey(self);
+        int completed = PlayerPrefs.GetInt(CompletedKey(self), 0);
+        int starts = PlayerPrefs.GetInt(startKey, 0);
+        // The mark a completion leaves: cleared here, once, with the reset line.
+        if (starts == ResetAfterCrashCount && completed > 0 && !s_startedThisRun.Contains(key))
+        {
+            PlayerPrefs.SetInt(startKey, 0);
+            PlayerPrefs.Save();
+            Debug.Log(key + " CrashCheck has been reset");
+            starts = 0;
+        }
         // A start made by this very run has not crashed: the process is still here working on it.
         if (s_startedThisRun.Contains(key)) starts--;
         if (starts < CrashedStartCount) return false;
-        if (showLogIfTrue)
+        if (completed <= 0 && showLogIfTrue)
             Debug.LogError("CrashCheck: " + key + "_" + applicationVersion + " is crashed on start, disabling initialization!");
+        // A step that completed once in this version is never reported as crashed again in it.
+        if (completed > 0) return false;
         crashDict[key] = true;
         s_onCrashed?.Invoke(key);
         return true;
@@ -65,17 +81,12 @@ public static class CrashCheck
         PlayerPrefs.Save();
     }
 
-    /// <summary>Records that the step completed: the crash count starts again from zero.</summary>
+    /// <summary>Records that the step completed; the next check clears the starts counter and says so.</summary>
     public static void CrashCheckCompleted(this IInitWithCrashCheck self)
     {
         string ck = CompletedKey(self);
         PlayerPrefs.SetInt(ck, PlayerPrefs.GetInt(ck, 0) + 1);
-        string sk = StartKey(self);
-        if (PlayerPrefs.GetInt(sk, 0) > 0)
-        {
-            PlayerPrefs.SetInt(sk, 0);
-            Debug.Log(self.UniqeKey + " CrashCheck has been reset");
-        }
+        PlayerPrefs.SetInt(StartKey(self), ResetAfterCrashCount);
         s_startedThisRun.Remove(self.UniqeKey);
         PlayerPrefs.Save();
     }

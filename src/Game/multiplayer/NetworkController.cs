@@ -19,6 +19,9 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
 
     private readonly List<Promise> m_pendingLeaves = new();
 
+    /// <summary>Seconds of real time <see cref="LeaveRoom"/> waits for the report that the room was left.</summary>
+    public const float LeaveReportTimeout = 10f;
+
     public bool OfflineMode => RealtimeNetwork.OfflineMode;
 
     public PropertyTable CurrentRoomSettings => RealtimeNetwork.CurrentRoom?.CustomProperties;
@@ -112,7 +115,8 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
 
     /// <summary>
     /// Hands the master role away, waits <paramref name="delay"/> seconds of real time and leaves the room.
-    /// Resolves once the client reports that the room was left.
+    /// Resolves once the client reports that the room was left, or after <see cref="LeaveReportTimeout"/>
+    /// seconds of real time without that report.
     /// </summary>
     public IPromise LeaveRoom(float delay)
     {
@@ -123,7 +127,17 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
         {
             if (!RealtimeNetwork.InRoom) { done.Resolve(); return; }
             m_pendingLeaves.Add(done);
-            if (!RealtimeNetwork.LeaveRoom(true)) ResolveLeaves();
+            if (!RealtimeNetwork.LeaveRoom(true)) { ResolveLeaves(); return; }
+            // Without a report (the connection hangs, or reports are held while a map loads) the return to
+            // the menu must not wait for ever.
+            InvokeSystem.Delay(LeaveReportTimeout, true).RunAsPromise(this).Then(() =>
+            {
+                if (done.CurState != PromiseState.Pending) return;
+                m_pendingLeaves.Remove(done);
+                Debug.LogWarning("LeaveRoom: no report that the room was left within "
+                    + LeaveReportTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; going on without it");
+                done.Resolve();
+            });
         }).Catch(e => done.Reject(e));
         return done;
     }

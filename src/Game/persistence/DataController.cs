@@ -56,6 +56,8 @@ public class DataController : SingletonBehaviour<DataController>
                 .Catch(e => ToastView.ShowError(LoadErrorText, e, 3));
         }
         FirstGameOpenWithCloud = CheckFirstGameOpen();
+        // The start is a save point: the migration and the first-open marker must outlive a kill.
+        LocationPlayerPrefs.Instance.FlushToDisk();
         // A first open that finds a backup file must not write over it before the player saw it.
         if (FirstGameOpenWithCloud && File.Exists(LocationJsonFile.FilePath)) LocationJsonFile.Instance.KeepExistingFile = true;
     }
@@ -107,6 +109,7 @@ public class DataController : SingletonBehaviour<DataController>
             // The file store logs its own failures.
             LocationJsonFile.Instance.Save().Catch(_ => { });
         }
+        LocationPlayerPrefs.Instance.FlushToDisk();
         if (isOldPrefsRecovered && !m_recoveryReported)
         {
             m_recoveryReported = true;

@@ -134,6 +134,7 @@ public class Database : Singleton<Database>, ISaveDataSource
             if (backup == null) throw new ArgumentNullException(nameof(backup), "No backup record to load.");
             if (backup.Fields == null) throw new InvalidOperationException("The backup record has no fields.");
             bool fromOutside = backup.Placement != SaveDataSourceBackup.BackupPlacement.PlayerPrefs;
+            string keptAside = null;
             foreach (var pair in backup.Fields)
             {
                 if (pair.Key == "LastSaveTime") continue;
@@ -153,7 +154,7 @@ public class Database : Singleton<Database>, ISaveDataSource
                 }
                 catch (Exception e)
                 {
-                    Debug.LogError(pair.Key + e);
+                    keptAside = RejectStoredValue(backup.Placement, pair.Key, pair.Value, e, value, keptAside);
                 }
             }
             return Promise.Resolved();
@@ -164,4 +165,34 @@ public class Database : Singleton<Database>, ISaveDataSource
             return Promise.Rejected(e);
         }
     }
+
+    /// <summary>
+    /// A stored text the value cannot read: one line names where it came from, the key and the text; the
+    /// value keeps what it held (its default at start). From the preferences, the file as it was is copied
+    /// to a ".corrupt-&lt;time&gt;" side file first (once per load) and the entry is given the value's own
+    /// text, so the same error does not come back at every start and the player's text can be restored.
+    /// </summary>
+    private static string RejectStoredValue(SaveDataSourceBackup.BackupPlacement placement, string key, string text, Exception error,
+        ISaveObj value, string keptAside)
+    {
+        string source = placement switch
+        {
+            SaveDataSourceBackup.BackupPlacement.PlayerPrefs => PlayerPrefs.FilePath,
+            SaveDataSourceBackup.BackupPlacement.JsonFile => LocationJsonFile.FilePath,
+            SaveDataSourceBackup.BackupPlacement.CloudOnce => "the cloud saved games",
+            SaveDataSourceBackup.BackupPlacement.Firebase => "the backend backup",
+            _ => "the " + placement + " backup",
+        };
+        string reason = error.Message.Split('\n')[0];
+        if (placement == SaveDataSourceBackup.BackupPlacement.PlayerPrefs)
+        {
+            keptAside ??= PlayerPrefs.KeepCopyAside() ?? "";
+            PlayerPrefs.SetString(key, value.ToString());
+        }
+        Debug.LogError("Saved value '" + key + "' in " + source + " is unreadable: stored text " + Quote(text) + " (" + reason + "); the value is left as it was (its default at start)"
+            + (string.IsNullOrEmpty(keptAside) ? "" : ", the original file was kept as " + keptAside));
+        return keptAside;
+    }
+
+    private static string Quote(string text) => text == null ? "null" : JsonConvert.ToString(text.Length > 200 ? text.Substring(0, 200) + "..." : text);
 }

@@ -60,6 +60,43 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
         saveObjects.Add(saveObject);
     }
 
+    // The user whose record this run read back whole, kept aside or wrote itself: a save may replace it unseen.
+    private volatile string m_readableFor;
+
+    private static string RecordPath(string userId) => BackupsChild + "/" + userId + "/" + DataChild;
+
+    /// <summary>A backup record as this store writes it: a text holding a record with its fields.</summary>
+    private static bool TryReadRecord(DataSnapshot snapshot, out SaveDataSourceBackup record, out string reason)
+    {
+        record = null;
+        if (snapshot.Value is not string text)
+        {
+            reason = "it holds " + snapshot.GetRawJsonValue() + " where the backup text belongs";
+            if (reason.Length > 160) reason = reason.Substring(0, 160) + "...";
+            return false;
+        }
+        if (!SaveDataSourceBackup.TryParse(text, out record, out reason)) return false;
+        if (record.Fields != null) return true;
+        reason = "the record has no \"Fields\"";
+        record = null;
+        return false;
+    }
+
+    /// <summary>
+    /// The first save of a run to a record it has not read: whatever is there and cannot be read as a record
+    /// is copied to the side table of kept-aside records before the new record replaces it.
+    /// </summary>
+    private static async Task ReplaceKeepingUnreadable(DatabaseReference reference, string path, string text)
+    {
+        var current = await reference.GetValueAsync().ConfigureAwait(false);
+        if (current.Exists && !TryReadRecord(current, out _, out var reason))
+        {
+            await reference.KeepAsideAsync().ConfigureAwait(false);
+            Debug.LogError("Firebase Save: the unreadable backup at " + path + " (" + reason + ") was copied aside before it is replaced");
+        }
+        await reference.SetValueAsync(text).ConfigureAwait(false);
+    }
+
     private static string CurrentUserId() => PlatformServices.Backend.Auth.CurrentUser?.UserId;
 
     public IPromise Save()
@@ -82,8 +119,11 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
             var record = saveObjects.TakeRecord(SaveDataSourceBackup.BackupPlacement.Firebase);
             long stampAtSnapshot = saveObjects.Stamp;
             var result = new Promise();
-            Promise.FromTask(db.Child(userId).Child(DataChild).SetValueAsync(record.ToString())).Then(() =>
+            var reference = db.Child(userId).Child(DataChild);
+            var write = m_readableFor == userId ? reference.SetValueAsync(record.ToString()) : ReplaceKeepingUnreadable(reference, RecordPath(userId), record.ToString());
+            Promise.FromTask(write).Then(() =>
             {
+                m_readableFor = userId;
                 // Confirmed: the values written are clean, unless they changed again meanwhile.
                 saveObjects.ClearDirty(stampAtSnapshot);
                 LastSaveTime = DateTime.UtcNow;
@@ -131,7 +171,8 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
                 Debug.LogError("Firebase Load: no answer within " + AnswerTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
                 result.Reject(new TimeoutException("Firebase load got no answer"));
             });
-            Promise<DataSnapshot>.FromTask(db.Child(userId).Child(DataChild).GetValueAsync()).Then(snapshot =>
+            var reference = db.Child(userId).Child(DataChild);
+            Promise<DataSnapshot>.FromTask(reference.GetValueAsync()).Then(snapshot =>
             {
                 if (result.CurState != PromiseState.Pending) return;
                 if (snapshot == null || !snapshot.Exists)
@@ -140,8 +181,27 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
                     result.Resolve(null);
                     return;
                 }
-                var record = SaveDataSourceBackup.FromJson(snapshot.Value as string);
-                if (record != null) record.Placement = SaveDataSourceBackup.BackupPlacement.Firebase;
+                if (!TryReadRecord(snapshot, out var record, out var reason))
+                {
+                    m_readableFor = null;
+                    var path = RecordPath(userId);
+                    Debug.LogError("Firebase Load Error: the backup at " + path + " is unreadable: " + reason + "; a copy is kept aside before it is replaced");
+                    var error = new FormatException("The backup at " + path + " is unreadable: " + reason);
+                    // The copy is made now, before any save can replace the record.
+                    Promise.FromTask(reference.KeepAsideAsync()).Then(() =>
+                    {
+                        // Safe in the side table: the next save may replace it without another copy.
+                        m_readableFor = userId;
+                        result.Reject(error);
+                    }, e =>
+                    {
+                        Debug.LogError("Firebase Load: the unreadable backup at " + path + " could not be kept aside: " + e.Message);
+                        result.Reject(error);
+                    });
+                    return;
+                }
+                m_readableFor = userId;
+                record.Placement = SaveDataSourceBackup.BackupPlacement.Firebase;
                 LoadedBackup = record;
                 Debug.Log("Firebase Loaded");
                 result.Resolve(record);

@@ -24,6 +24,13 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
     public static string Folder => Path.Combine(Application.persistentDataPath, "Saves");
     public static string FilePath => Path.Combine(Folder, "JsonSave_" + 3 + ".json");
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // Writes that a killed process left half done; the save itself is whole (written by rename).
+        AtomicFile.RemoveStaleTemporaryFiles(FilePath);
+    }
+
     protected override void Start()
     {
         base.Start();
@@ -128,10 +135,17 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
             var settings = SaveCipherSettings.Current;
             crypto = new Cryptography(settings.password, settings.salt);
             var json = crypto.Decrypt(File.ReadAllText(FilePath));
-            LoadedBackup = SaveDataSourceBackup.FromJson(json);
+            if (!TryReadRecord(json, out var record, out var reason))
+            {
+                // Decrypted but not a record: as unreadable as a damaged file, and kept aside the same way.
+                m_fileKnownReadable = false;
+                Debug.LogError("JsonFile Load Error: " + FilePath + " holds no save record: " + reason);
+                return Promise<SaveDataSourceBackup>.Rejected(new FormatException("The save file holds no save record: " + reason));
+            }
             // The record came from the file, whatever it says about itself.
-            if (LoadedBackup != null) LoadedBackup.Placement = SaveDataSourceBackup.BackupPlacement.JsonFile;
-            m_fileKnownReadable = LoadedBackup != null;
+            record.Placement = SaveDataSourceBackup.BackupPlacement.JsonFile;
+            LoadedBackup = record;
+            m_fileKnownReadable = true;
             Debug.Log("JsonFile Loaded:\n" + FilePath);
             return Promise<SaveDataSourceBackup>.Resolved(LoadedBackup);
         }
@@ -139,7 +153,7 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
         {
             // The file stays where it is; the next save keeps it aside before it writes.
             m_fileKnownReadable = false;
-            Debug.LogError("JsonFile Load Error: the save file could not be read: " + e.Message);
+            Debug.LogError("JsonFile Load Error: the save file " + FilePath + " could not be read: " + e.Message);
             return Promise<SaveDataSourceBackup>.Rejected(e);
         }
         finally
@@ -156,11 +170,21 @@ public class LocationJsonFile : GeneratedSingletonBehaviour<LocationJsonFile>, I
     {
         if (m_fileKnownReadable || !File.Exists(FilePath)) return;
         bool readable;
-        try { readable = SaveDataSourceBackup.FromJson(crypto.Decrypt(File.ReadAllText(FilePath))) != null; }
+        try { readable = TryReadRecord(crypto.Decrypt(File.ReadAllText(FilePath)), out _, out _); }
         catch (Exception) { readable = false; }
         if (readable) return;
         var aside = AtomicFile.MoveAside(FilePath, DateTime.Now);
         Debug.LogError("JsonFile Save: the unreadable save file was kept as " + aside);
+    }
+
+    /// <summary>A save record as this store writes it: a record with its fields.</summary>
+    private static bool TryReadRecord(string json, out SaveDataSourceBackup record, out string reason)
+    {
+        if (!SaveDataSourceBackup.TryParse(json, out record, out reason)) return false;
+        if (record.Fields != null) return true;
+        reason = "the record has no \"Fields\"";
+        record = null;
+        return false;
     }
 
     protected override void OnApplicationPause(bool pause)

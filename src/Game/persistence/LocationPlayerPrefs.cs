@@ -6,8 +6,8 @@ namespace Korvel;
 
 /// <summary>
 /// The working copy of the game's data: one local preference entry per saved key. Changed keys are
-/// written once at the end of the frame they changed in; the preferences reach the disk on pause,
-/// on resume and on quit.
+/// written once at the end of the frame they changed in; the preferences reach the disk a second
+/// later at most, and at once on pause, on resume, on quit and at the save points of the data controller.
 /// </summary>
 public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPrefs>, ISaveLocation
 {
@@ -17,6 +17,7 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
     // Registration order matters: saves and records list the values in it.
     private readonly SaveObjectSet saveObjects = new();
     private bool savingTriggered;
+    private bool m_flushedThisFrame;
 
     public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
@@ -70,11 +71,14 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
         try
         {
             yield return new WaitForEndOfFrame();
+            // A flush to disk in this frame already wrote these changes: nothing is left for this save.
+            if (m_flushedThisFrame && !DirtyExist) yield break;
             Save();
         }
         finally
         {
             savingTriggered = false;
+            m_flushedThisFrame = false;
         }
     }
 
@@ -119,15 +123,19 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
         }
     }
 
-    protected override void OnApplicationPause(bool pause)
+    /// <summary>Writes this frame's pending changes into the preferences, then the preferences to disk.</summary>
+    public void FlushToDisk()
     {
-        // Both ways: a pause may be the last thing the process sees, and a resume follows a long gap.
-        PlayerPrefs.Save();
-    }
-
-    protected override void OnApplicationQuit()
-    {
+        if (savingTriggered) m_flushedThisFrame = true;
         if (DirtyExist) Save();
         PlayerPrefs.Save();
     }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        // Both ways: a pause may be the last thing the process sees, and a resume follows a long gap.
+        FlushToDisk();
+    }
+
+    protected override void OnApplicationQuit() => FlushToDisk();
 }

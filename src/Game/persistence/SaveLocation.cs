@@ -99,24 +99,60 @@ public class SaveDataSourceBackup
     public static SaveDataSourceBackup FromJson(string json)
     {
         if (string.IsNullOrEmpty(json)) return null;
+        if (TryParse(json, out var record, out var error)) return record;
+        Debug.LogException(new JsonException(error));
+        return null;
+    }
+
+    /// <summary>
+    /// Reads a record, refusing any text that is not one: not JSON, not an object, or a member of the wrong
+    /// kind ("Version" and "Placement" whole numbers, "LastSaveTime" a date text, "Fields" an object).
+    /// Absent members keep their zero values, unknown ones are ignored. <paramref name="error"/> says why not.
+    /// </summary>
+    public static bool TryParse(string json, out SaveDataSourceBackup record, out string error)
+    {
+        record = null;
+        error = null;
+        if (string.IsNullOrEmpty(json))
+        {
+            error = "the text is empty";
+            return false;
+        }
         try
         {
             using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-            var o = JObject.Load(reader);
-            var record = new SaveDataSourceBackup();
-            if (o.TryGetValue("Version", out var v) && v.Type != JTokenType.Null) record.Version = v.Value<int>();
-            if (o.TryGetValue("LastSaveTime", out var t) && t.Type == JTokenType.String)
+            var root = JToken.ReadFrom(reader);
+            if (reader.Read() && reader.TokenType != JsonToken.Comment) throw new JsonException("text follows the record");
+            if (root is not JObject o)
             {
-                record.LastSaveTime = DateTime.Parse(t.Value<string>(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-                if (record.LastSaveTime.Kind == DateTimeKind.Unspecified) record.LastSaveTime = DateTime.SpecifyKind(record.LastSaveTime, DateTimeKind.Utc);
+                error = "the record is a JSON " + root.Type.ToString().ToLowerInvariant() + ", not an object";
+                return false;
             }
-            if (o.TryGetValue("Placement", out var p) && p.Type != JTokenType.Null) record.Placement = (BackupPlacement)p.Value<int>();
-            if (o.TryGetValue("Fields", out var f) && f is JObject fields)
+            var r = new SaveDataSourceBackup();
+            if (o.TryGetValue("Version", out var v) && v.Type != JTokenType.Null)
             {
-                record.Fields = new Dictionary<string, string>();
+                if (v.Type != JTokenType.Integer) return Wrong("Version", v, out error);
+                r.Version = checked((int)(long)v);
+            }
+            if (o.TryGetValue("LastSaveTime", out var t) && t.Type != JTokenType.Null)
+            {
+                if (t.Type != JTokenType.String
+                    || !DateTime.TryParse((string)t, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out r.LastSaveTime))
+                    return Wrong("LastSaveTime", t, out error);
+                if (r.LastSaveTime.Kind == DateTimeKind.Unspecified) r.LastSaveTime = DateTime.SpecifyKind(r.LastSaveTime, DateTimeKind.Utc);
+            }
+            if (o.TryGetValue("Placement", out var p) && p.Type != JTokenType.Null)
+            {
+                if (p.Type != JTokenType.Integer) return Wrong("Placement", p, out error);
+                r.Placement = (BackupPlacement)checked((int)(long)p);
+            }
+            if (o.TryGetValue("Fields", out var f) && f.Type != JTokenType.Null)
+            {
+                if (f is not JObject fields) return Wrong("Fields", f, out error);
+                r.Fields = new Dictionary<string, string>();
                 foreach (var prop in fields.Properties())
                 {
-                    record.Fields[prop.Name] = prop.Value.Type switch
+                    r.Fields[prop.Name] = prop.Value.Type switch
                     {
                         JTokenType.Null => null,
                         JTokenType.String => prop.Value.Value<string>(),
@@ -124,12 +160,26 @@ public class SaveDataSourceBackup
                     };
                 }
             }
-            return record;
+            record = r;
+            return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or OverflowException or InvalidCastException)
         {
-            Debug.LogException(e);
-            return null;
+            error = e.Message;
+            return false;
         }
+    }
+
+    private static bool Wrong(string member, JToken value, out string error)
+    {
+        var text = value.ToString(Formatting.None);
+        if (text.Length > 80) text = text.Substring(0, 80) + "...";
+        error = "\"" + member + "\" holds " + text + ", which is not a " + (member switch
+        {
+            "Fields" => "map of texts",
+            "LastSaveTime" => "date text",
+            _ => "whole number",
+        });
+        return false;
     }
 }

@@ -30,10 +30,66 @@ public static class AtomicFile
     /// <summary>Moves a bad file out of the way as "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;", never overwriting an earlier one.</summary>
     public static string MoveAside(string path, DateTime now)
     {
+        string target = AsideName(path, now);
+        File.Move(path, target, overwrite: false);
+        return target;
+    }
+
+    /// <summary>Copies a file the game could not fully use to "&lt;name&gt;.corrupt-&lt;time&gt;", leaving it in place.</summary>
+    public static string CopyAside(string path, DateTime now)
+    {
+        string target = AsideName(path, now);
+        File.Copy(path, target, overwrite: false);
+        return target;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes of <paramref name="path"/> left behind when the process died
+    /// mid-write (".&lt;name&gt;.&lt;32 hex digits&gt;.tmp" in the same folder). Nothing else is touched.
+    /// Call it at start, before anything of this process writes the file. Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string path)
+    {
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!Directory.Exists(dir)) return 0;
+        string prefix = "." + Path.GetFileName(path) + ".";
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                if (!IsOurTemporaryName(Path.GetFileName(file), prefix)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (IOException) { /* still open elsewhere: the next start tries again */ }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool IsOurTemporaryName(string name, string prefix)
+    {
+        if (name.Length != prefix.Length + 32 + 4 || !name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal))
+            return false;
+        for (int i = prefix.Length; i < prefix.Length + 32; i++)
+        {
+            char c = name[i];
+            if (!(c is >= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        }
+        return true;
+    }
+
+    private static string AsideName(string path, DateTime now)
+    {
         string baseName = path + ".corrupt-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = baseName;
         for (int i = 1; File.Exists(target) || Directory.Exists(target); i++) target = baseName + "-" + i;
-        File.Move(path, target, overwrite: false);
         return target;
     }
 

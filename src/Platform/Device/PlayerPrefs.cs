@@ -8,14 +8,19 @@ namespace NightCourier.Platform;
 /// <summary>
 /// Local key-value preferences. String, int and float entries are kept apart: a key has one
 /// type at a time, and reading it as another type gives the default. Values live in memory and
-/// are written to "prefs.json" in the data folder by <see cref="Save"/> (also called on quit).
-/// The file is loaded on first use. All members are thread-safe.
+/// are written to "prefs.json" in the data folder by <see cref="Save"/> (also called on quit), and
+/// by themselves at most <see cref="FlushDelay"/> after a change, so a process that is killed keeps
+/// what it set a second earlier; a burst of changes is one write. The file is loaded on first use,
+/// and temporary files that earlier killed writes left beside it are removed then.
+/// All members are thread-safe.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
 
     private static readonly object s_lock = new();
+    private static readonly object s_writeLock = new();
+    private static long s_changeVersion;
     private static readonly Dictionary<string, string> s_strings = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> s_ints = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> s_floats = new(StringComparer.Ordinal);
@@ -29,7 +34,24 @@ public static class PlayerPrefs
     /// <summary>Clock used for the corrupt-file time stamp.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
 
-    internal static string FilePath
+    /// <summary>
+    /// How long after a change the entries reach the disk without a <see cref="Save"/>; every change
+    /// within that time joins the same write. <see cref="Timeout.InfiniteTimeSpan"/> switches it off.
+    /// </summary>
+    public static TimeSpan FlushDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How many times the file was written since start (diagnostics and the kill harness).</summary>
+    public static int WriteCount
+    {
+        get { lock (s_lock) return s_writeCount; }
+    }
+
+    private static int s_writeCount;
+    private static Timer s_flushTimer;
+    private static bool s_flushArmed;
+
+    /// <summary>The preferences file in use.</summary>
+    public static string FilePath
     {
         get { lock (s_lock) return Path.Combine(s_loadedFrom ?? s_dataDir ?? Application.persistentDataPath, FileName); }
     }
@@ -89,7 +111,7 @@ public static class PlayerPrefs
             s_ints.Remove(key);
             s_floats.Remove(key);
             s_strings[key] = value ?? "";
-            s_dirty = true;
+            MarkDirty();
         }
     }
 
@@ -102,7 +124,7 @@ public static class PlayerPrefs
             s_strings.Remove(key);
             s_floats.Remove(key);
             s_ints[key] = value;
-            s_dirty = true;
+            MarkDirty();
         }
     }
 
@@ -115,7 +137,7 @@ public static class PlayerPrefs
             s_strings.Remove(key);
             s_ints.Remove(key);
             s_floats[key] = value;
-            s_dirty = true;
+            MarkDirty();
         }
     }
 
@@ -126,7 +148,7 @@ public static class PlayerPrefs
         {
             EnsureLoaded();
             bool removed = s_strings.Remove(key) | s_ints.Remove(key) | s_floats.Remove(key);
-            if (removed) s_dirty = true;
+            if (removed) MarkDirty();
         }
     }
 
@@ -138,8 +160,48 @@ public static class PlayerPrefs
             s_strings.Clear();
             s_ints.Clear();
             s_floats.Clear();
-            s_dirty = true;
+            MarkDirty();
         }
+    }
+
+    /// <summary>
+    /// Copies the file as it is now to a "&lt;name&gt;.corrupt-&lt;time&gt;" side file beside it, so an entry
+    /// the game could not use can be restored by hand; null when there is no file or the copy failed.
+    /// </summary>
+    public static string KeepCopyAside()
+    {
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            string path = Path.Combine(s_loadedFrom, FileName);
+            if (!File.Exists(path)) return null;
+            try { return AtomicFile.CopyAside(path, Now()); }
+            catch (Exception e)
+            {
+                DeviceLog.Error($"PlayerPrefs: could not keep a copy of '{path}' ({e.Message})");
+                return null;
+            }
+        }
+    }
+
+    // Called under the lock: the first change after a write arms one delayed write.
+    private static void MarkDirty()
+    {
+        s_dirty = true;
+        s_changeVersion++;
+        if (s_flushArmed || FlushDelay == Timeout.InfiniteTimeSpan || FlushDelay < TimeSpan.Zero) return;
+        s_flushArmed = true;
+        s_flushTimer ??= new Timer(_ => OnFlushTimer());
+        s_flushTimer.Change(FlushDelay, Timeout.InfiniteTimeSpan);
+    }
+
+    private static void OnFlushTimer()
+    {
+        lock (s_lock)
+        {
+            if (!s_flushArmed) return;
+        }
+        Save();
     }
 
     /// <summary>
@@ -148,19 +210,36 @@ public static class PlayerPrefs
     /// </summary>
     public static void Save()
     {
-        lock (s_lock)
+        // One write at a time, in order; the entries are copied under the main lock and written outside
+        // it, so a delayed write on the timer thread never holds up a reader for the length of a disk flush.
+        lock (s_writeLock)
         {
-            if (!s_loaded || !s_dirty) return;
-            string path = Path.Combine(s_loadedFrom, FileName);
-            if (s_saveBlocked)
+            byte[] bytes;
+            string path;
+            long version;
+            lock (s_lock)
             {
-                DeviceLog.Error($"PlayerPrefs: not saving, the unreadable file '{path}' could not be moved aside");
-                return;
+                if (!s_loaded || !s_dirty) return;
+                path = Path.Combine(s_loadedFrom, FileName);
+                if (s_saveBlocked)
+                {
+                    DeviceLog.Error($"PlayerPrefs: not saving, the unreadable file '{path}' could not be moved aside");
+                    return;
+                }
+                bytes = Serialize();
+                version = s_changeVersion;
+                s_flushArmed = false;
             }
             try
             {
-                AtomicFile.WriteAllBytes(path, Serialize());
-                s_dirty = false;
+                AtomicFile.WriteAllBytes(path, bytes);
+                lock (s_lock)
+                {
+                    s_writeCount++;
+                    // Changes made while the file was written are still pending (and armed their own write).
+                    if (version == s_changeVersion && string.Equals(s_loadedFrom is null ? null : Path.Combine(s_loadedFrom, FileName), path, StringComparison.Ordinal))
+                        s_dirty = false;
+                }
             }
             catch (Exception e)
             {
@@ -182,11 +261,14 @@ public static class PlayerPrefs
         {
             Unload();
             s_dataDir = dataDir;
+            s_writeCount = 0;
         }
     }
 
     private static void Unload()
     {
+        s_flushArmed = false;
+        s_flushTimer?.Change(Timeout.Infinite, Timeout.Infinite);
         s_strings.Clear();
         s_ints.Clear();
         s_floats.Clear();
@@ -207,6 +289,7 @@ public static class PlayerPrefs
         s_loaded = true;
         s_loadedFrom = s_dataDir ?? Application.persistentDataPath;
         string path = Path.Combine(s_loadedFrom, FileName);
+        AtomicFile.RemoveStaleTemporaryFiles(path);
         if (!File.Exists(path)) return;
 
         try

@@ -63,6 +63,12 @@ public interface IRealtimeStorage
 
     /// <summary>The subtree at the path, or null when nothing is stored there.</summary>
     Task<JToken> ReadAsync(string path);
+
+    /// <summary>
+    /// Copies the subtree at the path, as it is stored, into a side table of kept-aside records (with the
+    /// time it was kept), so that a record the game could not read survives being replaced.
+    /// </summary>
+    Task KeepAsideAsync(string path);
 }
 
 /// <summary>A place in the realtime database, named by its path from the root.</summary>
@@ -110,6 +116,9 @@ public sealed class DatabaseReference
 
     /// <summary>Writes a JSON text here as a tree.</summary>
     public Task SetRawJsonValueAsync(string json) => m_storage.WriteAsync(Path, json == null ? null : JToken.Parse(json));
+
+    /// <summary>Keeps a copy of what is stored here in the side table of kept-aside records.</summary>
+    public Task KeepAsideAsync() => m_storage.KeepAsideAsync(Path);
 
     /// <summary>Reads the value here once.</summary>
     public async Task<DataSnapshot> GetValueAsync()
@@ -272,6 +281,32 @@ public sealed class LocalBackend : IBackend, IBackendAuth, IRealtimeDatabase, IR
         return (JToken)tree;
     });
 
+    public Task KeepAsideAsync(string path) => Run(() =>
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction();
+        var keptAt = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+        Execute(connection, tx, "INSERT INTO kept_aside (path, value, kept_at) SELECT path, value, $t FROM nodes WHERE path = $p OR (path >= $lo AND path < $hi)",
+            ("$t", keptAt), ("$p", path), ("$lo", path + "/"), ("$hi", path + "0"));
+        tx.Commit();
+        return true;
+    });
+
+    /// <summary>The copies kept aside under a path: (path, stored JSON, UTC time kept), oldest first (tests and support).</summary>
+    public IReadOnlyList<(string Path, string Value, string KeptAt)> KeptAside(string path)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT path, value, kept_at FROM kept_aside WHERE path = $p OR (path >= $lo AND path < $hi) ORDER BY id";
+        command.Parameters.AddWithValue("$p", path);
+        command.Parameters.AddWithValue("$lo", path + "/");
+        command.Parameters.AddWithValue("$hi", path + "0");
+        var list = new List<(string, string, string)>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) list.Add((reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+        return list;
+    }
+
     private static JToken ParseLeaf(string json)
     {
         using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
@@ -307,14 +342,50 @@ public sealed class LocalBackend : IBackend, IBackendAuth, IRealtimeDatabase, IR
     private SqliteConnection Open()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(m_dbPath)!);
+        if (m_schemaReady) return Connect();
+        try
+        {
+            return OpenWithSchema();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 26 or 11)
+        {
+            // 26: not a database, 11: damaged. The file may still hold the player's backups: it is kept
+            // beside the new one, never written over.
+            SqliteConnection.ClearAllPools();
+            string aside = AtomicFile.MoveAside(m_dbPath, DateTime.Now);
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+            {
+                if (File.Exists(m_dbPath + suffix)) File.Move(m_dbPath + suffix, aside + suffix);
+            }
+            DeviceLog.Error($"Backend: the database '{m_dbPath}' cannot be opened ({e.Message}); kept as '{aside}', a new one is made");
+            return OpenWithSchema();
+        }
+    }
+
+    private SqliteConnection OpenWithSchema()
+    {
+        var connection = Connect();
+        try
+        {
+            Execute(connection, null, "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)", null);
+            Execute(connection, null, "CREATE TABLE IF NOT EXISTS kept_aside (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, value TEXT NOT NULL, kept_at TEXT NOT NULL)", null);
+            // A damaged file may open and even take the statements above: only a read of it tells.
+            Execute(connection, null, "SELECT count(*) FROM nodes", null);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        m_schemaReady = true;
+        return connection;
+    }
+
+    private SqliteConnection Connect()
+    {
         var builder = new SqliteConnectionStringBuilder { DataSource = m_dbPath, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate };
         var connection = new SqliteConnection(builder.ToString());
         connection.Open();
-        if (!m_schemaReady)
-        {
-            Execute(connection, null, "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)", null);
-            m_schemaReady = true;
-        }
         return connection;
     }
 

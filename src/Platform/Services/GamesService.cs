@@ -217,7 +217,7 @@ public sealed class LocalGamesService : IGamesService
         {
             try
             {
-                var stored = ReadSavedGames();
+                var stored = ReadSavedGames(out _);
                 foreach (var v in m_variables.Values)
                 {
                     // Latest wins: a cloud value saved after this device's last change stays.
@@ -245,8 +245,8 @@ public sealed class LocalGamesService : IGamesService
         {
             try
             {
-                stored = ReadSavedGames();
-                ok = true;
+                stored = ReadSavedGames(out bool damaged);
+                ok = !damaged;
             }
             catch (Exception e)
             {
@@ -296,21 +296,54 @@ public sealed class LocalGamesService : IGamesService
         return player;
     }
 
-    private static Dictionary<string, (string value, DateTime savedAt)> ReadSavedGames()
+    private bool m_cleanedUp;
+
+    /// <summary>
+    /// The stored cloud variables. A file that cannot be read as them is moved aside once
+    /// ("savedgames.json.corrupt-&lt;time&gt;") and counts as empty, so the next save starts a fresh file
+    /// instead of failing for ever; <paramref name="damaged"/> tells the load to report a failure.
+    /// </summary>
+    private Dictionary<string, (string value, DateTime savedAt)> ReadSavedGames(out bool damaged)
     {
+        damaged = false;
+        if (!m_cleanedUp)
+        {
+            // Writes that a killed process left half done.
+            m_cleanedUp = true;
+            AtomicFile.RemoveStaleTemporaryFiles(SavedGamesPath);
+            AtomicFile.RemoveStaleTemporaryFiles(PlayerPath);
+        }
         var result = new Dictionary<string, (string, DateTime)>(StringComparer.Ordinal);
         if (!File.Exists(SavedGamesPath)) return result;
-        JObject root;
-        using (var reader = new JsonTextReader(new StringReader(File.ReadAllText(SavedGamesPath))) { DateParseHandling = DateParseHandling.None })
-            root = JObject.Load(reader);
-        foreach (var prop in root.Properties())
+        try
         {
-            if (prop.Value is not JObject entry) continue;
-            var savedAt = DateTime.Parse((string)entry["savedAt"] ?? "0001-01-01T00:00:00Z", CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
-            result[prop.Name] = ((string)entry["value"], savedAt);
+            JToken rootToken;
+            using (var reader = new JsonTextReader(new StringReader(File.ReadAllText(SavedGamesPath))) { DateParseHandling = DateParseHandling.None })
+            {
+                rootToken = JToken.ReadFrom(reader);
+                if (reader.Read() && reader.TokenType != JsonToken.Comment) throw new JsonException("text follows the saved games");
+            }
+            if (rootToken is not JObject root) throw new JsonException("the saved games are not a JSON object");
+            foreach (var prop in root.Properties())
+            {
+                if (prop.Value is not JObject entry) throw new JsonException($"the entry '{prop.Name}' is not an object");
+                var value = entry["value"];
+                var at = entry["savedAt"];
+                if (value != null && value.Type is not (JTokenType.String or JTokenType.Null)) throw new JsonException($"the value of '{prop.Name}' is not a text");
+                if (at != null && at.Type != JTokenType.String) throw new JsonException($"the time of '{prop.Name}' is not a text");
+                var savedAt = DateTime.Parse((string)at ?? "0001-01-01T00:00:00Z", CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+                result[prop.Name] = ((string)value, savedAt);
+            }
+            return result;
         }
-        return result;
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            damaged = true;
+            string aside = AtomicFile.MoveAside(SavedGamesPath, DateTime.Now);
+            DeviceLog.Error($"Games service: the cloud saved games '{SavedGamesPath}' are unreadable ({e.Message}); kept as '{aside}', the next save starts a fresh file");
+            return new Dictionary<string, (string, DateTime)>(StringComparer.Ordinal);
+        }
     }
 
     private static void WriteSavedGames(Dictionary<string, (string value, DateTime savedAt)> stored)

@@ -73,23 +73,33 @@ public class CrashCheckTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_completion_clears_the_count_so_one_later_crash_does_not_disable()
+    public void A_step_that_completed_once_is_never_reported_crashed_again_in_that_version()
     {
         m_step.CrashCheckStart();
         Restart();
+        Assert.False(m_step.IsCrashed(true));
         m_step.CrashCheckStart();
         m_step.CrashCheckCompleted();
+        Restart();
+        // The completion leaves (1, 1); the next check clears the starts counter and says so, once.
+        Assert.Equal(1, PlayerPrefs.GetInt(StartKey));
+        Assert.Equal(1, PlayerPrefs.GetInt(CompletedKey));
+        Assert.Equal(0, Count(LogType.Log, "TestStep CrashCheck has been reset"));
+        Assert.False(m_step.IsCrashed(true));
         Assert.Equal(1, Count(LogType.Log, "TestStep CrashCheck has been reset"));
         Restart();
         Assert.Equal(0, PlayerPrefs.GetInt(StartKey));
-        Assert.Equal(1, PlayerPrefs.GetInt(CompletedKey));
 
-        m_step.CrashCheckStart();
-        Restart(); // one crash after the completion
+        // Crashes after that completion never disable the step in this version.
+        for (int run = 0; run < 3; run++)
+        {
+            Assert.False(m_step.IsCrashed(true));
+            m_step.CrashCheckStart();
+            Restart();
+        }
         Assert.False(m_step.IsCrashed(true));
-        m_step.CrashCheckStart();
-        Restart(); // and a second one
-        Assert.True(m_step.IsCrashed(true));
+        Assert.Equal(0, Count(LogType.Error, "is crashed on start"));
+        Assert.False(CrashCheck.CrashDictionary.ContainsKey("TestStep"));
     }
 
     [Fact]

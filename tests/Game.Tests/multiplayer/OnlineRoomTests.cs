@@ -180,6 +180,33 @@ public class OnlineRoomTests : MultiplayerTestBase
     }
 
     [Fact]
+    public void Leaving_without_a_report_resolves_after_ten_seconds_of_real_time()
+    {
+        var nc = ConnectGame();
+        nc.CreateRoom("Host", "", 16, FreeRideProps());
+        Pump(() => RealtimeNetwork.InRoom, "game hosts");
+        // Reports are held (as while a map loads): the left-room report never comes through.
+        RealtimeNetwork.IsMessageQueueRunning = false;
+        IPromise left;
+        try
+        {
+            left = nc.LeaveRoom(0.1f);
+            RunSeconds(9.5);
+            Assert.Equal(PromiseState.Pending, left.CurState);
+            RunSeconds(1);
+            Assert.Equal(PromiseState.Resolved, left.CurState);
+            Assert.Equal(1, Count(LogType.Warning, "LeaveRoom: no report that the room was left within 10 s"));
+        }
+        finally { RealtimeNetwork.IsMessageQueueRunning = true; }
+
+        // The late report, once reports flow again, changes nothing more.
+        Pump(() => !RealtimeNetwork.InRoom, "the late report arrives");
+        RunSeconds(1);
+        Assert.Equal(PromiseState.Resolved, left.CurState);
+        Assert.Equal(1, Count(LogType.Warning, "LeaveRoom: no report"));
+    }
+
+    [Fact]
     public void A_late_joiner_gets_earlier_objects_and_streams_reach_the_others()
     {
         Resources.RegisterTemplate("Car/Streamed", () =>

@@ -125,4 +125,43 @@ public class PlayerPrefsTests
         Assert.Equal(original, File.ReadAllBytes(aside));
         Assert.Equal("{broken again", File.ReadAllText(aside + "-1"));
     }
+
+    [Fact]
+    public void A_burst_of_changes_reaches_the_disk_by_itself_in_one_write_within_the_flush_delay()
+    {
+        using var scope = new DeviceTestScope();
+        Assert.Equal(TimeSpan.FromSeconds(1), PlayerPrefs.FlushDelay);
+        for (int i = 0; i < 100; i++) PlayerPrefs.SetInt("Money", i);
+        PlayerPrefs.SetString("Firsts", "[\"FirstGameOpenWithCloud\"]");
+        Assert.Equal(0, PlayerPrefs.WriteCount);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (PlayerPrefs.WriteCount == 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+        Assert.Equal(1, PlayerPrefs.WriteCount);
+
+        PlayerPrefs.ReloadForTests();   // the process is killed: only the disk is left
+        Assert.Equal(99, PlayerPrefs.GetInt("Money"));
+        Assert.Equal("[\"FirstGameOpenWithCloud\"]", PlayerPrefs.GetString("Firsts"));
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_writes_go_at_start_and_nothing_else_is_touched()
+    {
+        using var scope = new DeviceTestScope();
+        string Dir(string name) => Path.Combine(scope.DataDir, name);
+        var ours = new[] { Dir(".prefs.json.0123456789abcdef0123456789abcdef.tmp"), Dir(".prefs.json.ffffffffffffffffffffffffffffffff.tmp") };
+        var others = new[]
+        {
+            Dir(".prefs.json.notahexguid.tmp"), Dir(".prefs.json.0123456789ABCDEF0123456789ABCDEF.tmp"), Dir("prefs.json.tmp"),
+            Dir(".other.json.0123456789abcdef0123456789abcdef.tmp"), Dir(".prefs.json.0123456789abcdef0123456789abcdef.tmp.keep"),
+        };
+        foreach (var f in ours.Concat(others)) File.WriteAllText(f, "half a write");
+        File.WriteAllText(Dir(PlayerPrefs.FileName), "{\"ints\": {\"level\": 4}}");
+
+        Assert.Equal(4, PlayerPrefs.GetInt("level"));
+        Assert.All(ours, f => Assert.False(File.Exists(f)));
+        Assert.All(others, f => Assert.True(File.Exists(f)));
+        Assert.Empty(scope.Errors);
+    }
 }

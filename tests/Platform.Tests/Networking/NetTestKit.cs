@@ -91,14 +91,18 @@ public sealed class NetTestKit : IDisposable
     }
 
     /// <summary>Services every client until the condition holds; fails after a few seconds.</summary>
-    public void Pump(Func<bool> condition, string what = "condition", int timeoutMs = 15000)
+    public void Pump(Func<bool> condition, string what = "condition", int timeoutMs = 15000, bool allowTimeout = false)
     {
         var sw = Stopwatch.StartNew();
         while (true)
         {
             foreach (var (c, _) in Clients) c.Service();
             if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out waiting for {what}");
+            if (sw.ElapsedMilliseconds > timeoutMs)
+            {
+                if (allowTimeout) return;
+                Assert.Fail($"timed out waiting for {what}");
+            }
             Thread.Sleep(2);
         }
     }

@@ -385,4 +385,90 @@ public class RoomServerTests
         c.NickName = new string('n', 100);
         Assert.Equal(ProtocolLimits.MaxNickNameLength, c.NickName.Length);
     }
+
+    static (NetManager Net, NetPeer Peer, EventBasedNetListener Listener) RawPeer(NetTestKit kit)
+    {
+        var listener = new EventBasedNetListener();
+        var raw = new NetManager(listener) { ChannelsCount = ProtocolLimits.ChannelCount };
+        raw.Start();
+        var peer = raw.Connect("127.0.0.1", kit.Server.Port, ProtocolLimits.ConnectionKey);
+        return (raw, peer, listener);
+    }
+
+    [Fact]
+    public void MessagesLongerThanTheCapAreRefusedByTheTransportBeforeReassembly()
+    {
+        // Every message up to our cap still fits at the smallest MTU; the transport refuses far longer ones.
+        ushort fragments = RoomServer.MaxFragmentsFor(ProtocolLimits.MaxMessageBytes);
+        Assert.True(fragments * (NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize) >= ProtocolLimits.MaxMessageBytes);
+        Assert.True(fragments * NetConstants.MaxPacketSize < 2 * ProtocolLimits.MaxMessageBytes);
+
+        var lines = new List<string>();
+        using var kit = new NetTestKit(new RoomServerOptions { Log = l => { lock (lines) lines.Add(l); } });
+        var (raw, peer, _) = RawPeer(kit);
+        kit.Pump(() => { raw.PollEvents(); return peer.ConnectionState == ConnectionState.Connected; }, "raw connect");
+        long received = kit.Server.MessagesIn;
+        var huge = new byte[4 * 1024 * 1024];
+        huge[0] = (byte)MessageType.Hello;
+        peer.Send(huge, ProtocolLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        kit.Pump(() => { raw.PollEvents(); return kit.Server.MessagesIn > received || peer.ConnectionState != ConnectionState.Connected; }, "refusal", 3000, allowTimeout: true);
+        Assert.Equal(received, kit.Server.MessagesIn); // never reassembled, never handed to us
+
+        // A legitimate client still creates and joins rooms, with a message near the cap.
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        Assert.True(a.CurrentRoom.SetCustomProperties(new PropertyTable { ["LevelJson"] = new string('j', 60 * 1024) }));
+        kit.Pump(() => bRec.Events.Any(e => e.StartsWith("OnRoomPropertiesUpdate LevelJson")), "a large message still arrives");
+        raw.Stop();
+    }
+
+    [Fact]
+    public void SilentPeersPastTheCapPushOutTheOldestAndAClientThatSaysHelloGetsIn()
+    {
+        var lines = new List<string>();
+        using var kit = new NetTestKit(new RoomServerOptions { Log = l => { lock (lines) lines.Add(l); }, MaxPendingHello = 3 });
+        var raws = Enumerable.Range(0, 6).Select(_ => RawPeer(kit)).ToList();
+        kit.Pump(() =>
+        {
+            foreach (var r in raws) r.Net.PollEvents();
+            return raws.Count(r => r.Peer.ConnectionState == ConnectionState.Disconnected) >= 3;
+        }, "oldest silent peers pushed out");
+        kit.Pump(() => kit.Server.PeerCount <= 3, "at most three silent peers");
+
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var (b, bRec) = kit.JoinRoom("B", "R");
+        Assert.Equal(2, a.CurrentRoom.PlayerCount);
+        lock (lines) Assert.Contains(lines, l => l.Contains("have not said hello"));
+        foreach (var r in raws) r.Net.Stop();
+    }
+
+    [Fact]
+    public void AMalformedFloodIsLoggedOnceASecondAndDisconnectsTheSender()
+    {
+        var lines = new List<string>();
+        using var kit = new NetTestKit(new RoomServerOptions { Log = l => { lock (lines) lines.Add(l); } });
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        long dropped = kit.Server.MessagesDropped;
+
+        // Under the rate: each bad message is dropped, but the log holds one line for the burst.
+        for (int i = 0; i < 20; i++) a.Send(MessageType.SetRoomProperties, w => w.PutVarUInt(60));
+        kit.Pump(() => kit.Server.MessagesDropped >= dropped + 20, "drops");
+        Assert.True(a.IsConnected);
+        lock (lines) Assert.Single(lines, l => l.StartsWith("Dropped a malformed message", StringComparison.Ordinal));
+
+        // Past the rate: the sender is disconnected for it.
+        for (int i = 0; i < 200; i++) a.Send(MessageType.SetRoomProperties, w => w.PutVarUInt(60));
+        kit.Pump(() => aRec.Cause.HasValue, "flooder disconnected");
+        Assert.Equal(DisconnectCause.DisconnectByOperationLimit, aRec.Cause);
+        lock (lines)
+        {
+            Assert.Single(lines, l => l.Contains("malformed messages within a second") && l.Contains("disconnecting"));
+            Assert.True(lines.Count(l => l.Contains("malformed")) <= 3, string.Join("\n", lines));
+        }
+
+        // Everyone else is served as before.
+        var (b, bRec) = kit.CreateRoom("B", "R2");
+        var (c, cRec) = kit.JoinRoom("C", "R2");
+        Assert.Equal(2, b.CurrentRoom.PlayerCount);
+    }
 }

@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using NightCourier.Tests;
 
 namespace NightCourier.Platform.Tests.Services;
 
@@ -111,5 +112,34 @@ public class BackendTests : ServiceTestBase
 
         backend.Mode = StandInMode.Normal;
         Assert.Equal(DependencyStatus.Available, Await(backend.CheckAndFixDependenciesAsync()));
+    }
+
+    [Theory]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.RandomBytes)]
+    [InlineData(Damage.Huge)]
+    public void A_database_file_that_cannot_be_opened_is_moved_aside_and_made_anew(Damage damage)
+    {
+        string path;
+        using (var first = new LocalBackend())
+        {
+            path = first.DatabasePath;
+            Assert.True(first.RootReference.Child("backups/u/data1").SetValueAsync("old").Wait(Wait));
+        }
+        byte[] bad = damage switch
+        {
+            Damage.Truncated => File.ReadAllBytes(path)[..60],
+            Damage.RandomBytes => DamagedInput.RandomBytes(8192),
+            _ => DamagedInput.Huge(),
+        };
+        File.WriteAllBytes(path, bad);
+
+        using var backend = new LocalBackend();
+        Assert.False(Await(backend.RootReference.Child("backups/u/data1").GetValueAsync()).Exists);
+        Assert.True(backend.RootReference.Child("backups/u/data1").SetValueAsync("new").Wait(Wait));
+        Assert.Equal("new", Await(backend.RootReference.Child("backups/u/data1").GetValueAsync()).Value);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, LocalBackend.DatabaseFileName + ".corrupt-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Single(Errors, e => e.Contains(path) && e.Contains("cannot be opened"));
     }
 }

@@ -113,16 +113,40 @@ public class GamesServiceTests : ServiceTestBase
         Assert.Equal("newest", newerVar.Value);
     }
 
-    [Fact]
-    public void Corrupt_cloud_file_fails_the_requests_and_is_kept()
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random")]
+    [InlineData("huge")]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"Backup\": 5}")]
+    [InlineData("{\"Backup\": {\"value\": 5, \"savedAt\": \"2024-01-01T00:00:00Z\"}}")]
+    [InlineData("{\"Backup\": {\"value\": \"v\", \"savedAt\": \"yesterday\"}}")]
+    public void Damaged_cloud_file_is_kept_aside_once_and_the_next_save_starts_fresh(string content)
     {
         var service = SignedIn();
         Directory.CreateDirectory(LocalGamesService.Folder);
-        File.WriteAllText(LocalGamesService.SavedGamesPath, "{ not json");
+        byte[] bad = content switch
+        {
+            "truncated" => System.Text.Encoding.UTF8.GetBytes("{\"Backup\": {\"value\": \"x\", \"savedAt\": \"2024-01-0"),
+            "random" => NightCourier.Tests.DamagedInput.RandomBytes(),
+            "huge" => NightCourier.Tests.DamagedInput.Huge(),
+            _ => System.Text.Encoding.UTF8.GetBytes(content),
+        };
+        File.WriteAllBytes(LocalGamesService.SavedGamesPath, bad);
         service.GetOrCreateString("Backup", CloudConflictRule.Latest, "").Value = "v";
-        Assert.False(LoadAndWait(service));
-        Assert.False(SaveAndWait(service));
-        Assert.Equal("{ not json", File.ReadAllText(LocalGamesService.SavedGamesPath));
+
+        Assert.False(LoadAndWait(service));   // the damaged file is no answer
+        var aside = Directory.GetFiles(LocalGamesService.Folder, LocalGamesService.SavedGamesFileName + ".corrupt-*");
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(aside)));
+        Assert.Single(Errors.Where(e => e.Contains("unreadable") && e.Contains(LocalGamesService.SavedGamesPath)));
+
+        Assert.True(SaveAndWait(service));
+        Assert.True(SaveAndWait(service));
+        Assert.True(LoadAndWait(service));
+        Assert.Contains("\"v\"", File.ReadAllText(LocalGamesService.SavedGamesPath));
+        Assert.Single(Directory.GetFiles(LocalGamesService.Folder, LocalGamesService.SavedGamesFileName + ".corrupt-*"));
+        Assert.Single(Errors.Where(e => e.Contains("unreadable")));
     }
 
     [Fact]

@@ -12,11 +12,21 @@ public abstract class ServiceTestBase : EngineTestBase
         DataDir = Path.Combine(Path.GetTempPath(), "nc-services-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Application.SetDataPath(DataDir);
+        DeviceLog.Sink = (m, e) => { if (e) lock (m_errors) m_errors.Add(m); };
+    }
+
+    private readonly List<string> m_errors = new();
+
+    /// <summary>The error lines the services logged in this test.</summary>
+    protected IReadOnlyList<string> Errors
+    {
+        get { lock (m_errors) return m_errors.ToArray(); }
     }
 
     public override void Dispose()
     {
         base.Dispose();
+        DeviceLog.Sink = null;
         Application.SetDataPath(null);
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -18,6 +18,14 @@ public sealed class RoomServerOptions
     public int MaxBufferedBytesPerRoom = 4 * 1024 * 1024;
     /// <summary>Peers that have not said hello within this time are dropped.</summary>
     public TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// At most this many peers may stay connected without having said hello: past it, those waiting longest
+    /// (for more than a second) are pushed out, so a crowd of silent peers cannot shut out a client that
+    /// says hello at once, and a burst of honest clients connecting together still gets in.
+    /// </summary>
+    public int MaxPendingHello = 64;
+    /// <summary>A peer that sends more malformed messages than this within one second is disconnected.</summary>
+    public int MaxMalformedPerSecond = 50;
     public Action<string> Log = s => Console.WriteLine("[RoomServer] " + s);
 }
 
@@ -44,6 +52,8 @@ public sealed partial class RoomServer : IDisposable
     Thread _thread;
     volatile bool _running;
     bool _sentSinceFlush;
+    TimeSpan _lastPendingRefusalLog = TimeSpan.FromDays(-1);
+    static readonly TimeSpan HelloGrace = TimeSpan.FromSeconds(1);
     /// <summary>Counts the server's runs; a peer of an earlier run (still tagged on its LiteNetLib peer) is ignored.</summary>
     int _run;
     long _messagesIn, _messagesOut, _dropped;
@@ -58,11 +68,24 @@ public sealed partial class RoomServer : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = 10000,
+            // The transport reassembles a fragmented message before we see it: a message longer than our
+            // own cap must be refused by the transport, or a peer can make us hold tens of megabytes.
+            MaxFragmentsCount = MaxFragmentsFor(ProtocolLimits.MaxMessageBytes),
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(peer);
         _listener.NetworkReceiveEvent += OnReceive;
+    }
+
+    /// <summary>
+    /// Fragments needed for a message of <paramref name="bytes"/> at the smallest MTU the transport uses (its first), so
+    /// every message up to our cap still arrives while the transport refuses anything much longer.
+    /// </summary>
+    internal static ushort MaxFragmentsFor(int bytes)
+    {
+        int perFragment = NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
+        return (ushort)Math.Min(ushort.MaxValue, (bytes + perFragment - 1) / perFragment + 1);
     }
 
     /// <summary>The port actually listened on (useful after starting on port 0).</summary>
@@ -165,6 +188,26 @@ public sealed partial class RoomServer : IDisposable
         netPeer.Tag = peer;
         _pendingHello.Add(peer);
         _peerCount++;
+        TrimPendingHello();
+    }
+
+    /// <summary>
+    /// Past the cap of peers without hello, those that have waited longest go, once they had a second to say
+    /// it: a burst of honest clients connecting together is let through.
+    /// </summary>
+    void TrimPendingHello()
+    {
+        int trimmed = 0;
+        while (_pendingHello.Count > _options.MaxPendingHello && _clock.Elapsed - _pendingHello[0].ConnectedAt >= HelloGrace)
+        {
+            Kick(_pendingHello[0], DisconnectCause.MaxCcuReached);
+            trimmed++;
+        }
+        if (trimmed > 0 && _clock.Elapsed - _lastPendingRefusalLog >= TimeSpan.FromSeconds(1))
+        {
+            _lastPendingRefusalLog = _clock.Elapsed;
+            _options.Log($"More than {_options.MaxPendingHello} peers have not said hello; disconnected the {trimmed} waiting longest");
+        }
     }
 
     void OnPeerDisconnected(NetPeer netPeer)
@@ -179,6 +222,7 @@ public sealed partial class RoomServer : IDisposable
 
     void DropSilentPeers()
     {
+        TrimPendingHello();
         for (int i = _pendingHello.Count - 1; i >= 0; i--)
         {
             var peer = _pendingHello[i];
@@ -235,10 +279,36 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A malformed message: dropped and counted. The log gets at most one line per peer a second (with how
+    /// many were dropped since the last one), and a peer past the malformed rate is disconnected.
+    /// </summary>
     void Drop(Peer peer, string why)
     {
         Interlocked.Increment(ref _dropped);
-        _options.Log($"Dropped a malformed message from peer {peer.Id} (actor {peer.Actor}): {why}");
+        var now = _clock.Elapsed;
+        if (now - peer.MalformedWindowStart >= TimeSpan.FromSeconds(1))
+        {
+            peer.MalformedWindowStart = now;
+            peer.MalformedInWindow = 0;
+        }
+        peer.MalformedInWindow++;
+        if (peer.MalformedInWindow > _options.MaxMalformedPerSecond)
+        {
+            _options.Log($"Peer {peer.Id} (actor {peer.Actor}) sent more than {_options.MaxMalformedPerSecond} malformed messages within a second"
+                + $" ({peer.MalformedSinceLog + 1} since the last line, the last: {why}); disconnecting");
+            Kick(peer, DisconnectCause.DisconnectByOperationLimit);
+            return;
+        }
+        if (peer.LastMalformedLog.HasValue && now - peer.LastMalformedLog.Value < TimeSpan.FromSeconds(1))
+        {
+            peer.MalformedSinceLog++;
+            return;
+        }
+        string more = peer.MalformedSinceLog > 0 ? $" ({peer.MalformedSinceLog} more dropped since the last line)" : "";
+        peer.LastMalformedLog = now;
+        peer.MalformedSinceLog = 0;
+        _options.Log($"Dropped a malformed message from peer {peer.Id} (actor {peer.Actor}): {why}{more}");
     }
 
     // ---- sending -------------------------------------------------------------------------------

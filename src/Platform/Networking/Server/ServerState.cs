@@ -21,6 +21,11 @@ internal sealed class Peer
     public ServerRoom Room;
     public int Actor;
     public PropertyTable Properties = new PropertyTable();
+    // Malformed messages: the current one-second window, and the log lines held back.
+    public TimeSpan MalformedWindowStart = TimeSpan.FromDays(-1);
+    public int MalformedInWindow;
+    public TimeSpan? LastMalformedLog;
+    public int MalformedSinceLog;
 }
 
 internal sealed class ServerView

@@ -20,7 +20,8 @@ public class RoadFileTests : FrameworkTestBase
     // A three-way junction with two roads on entrances 0 and 2.
     private static (Intersection j, WeaveRoad a, WeaveRoad b) Fixture()
     {
-        var look = new RoadClass { Name = "City", Lanes = 2, Width = 8f, SidewalkWidth = 2.5f, SidewalkHeight = 0.15f, StepsPerCurve = 4 };
+        // Materials from content/Resources/Materials, so their names are written too.
+        var look = new RoadClass { Name = "City", Lanes = 2, Width = 8f, SidewalkWidth = 2.5f, SidewalkHeight = 0.15f, StepsPerCurve = 4, SurfaceMaterial = "road_city" };
         var j = RoadAuthoring.AddJunction(null, "Junction 0", new Vector3(0f, 0f, 0f), 0f, Intersection.IntersectionType.ThreeLane, 8f, look, "jid");
         var a = RoadAuthoring.AddRoad(null, "City 0", RoadAuthoring.Straight(RoadAuthoring.EntrancePoint(j, 0), new Vector3(-60f, 0f, 0f)), look, "aid");
         var b = RoadAuthoring.AddRoad(null, "City 1", RoadAuthoring.Straight(RoadAuthoring.EntrancePoint(j, 2), new Vector3(60f, 0f, 0f)), look, "bid");
@@ -58,7 +59,8 @@ public class RoadFileTests : FrameworkTestBase
         Assert.Same(j2, net.Roads[0].GetPositiveConnection_Intersection());
         Assert.Equal(j2.uniqueConnectionId, net.Roads[0].PositiveConnectionUniqueId);
         Assert.Equal(a.GetLaneWaypoints(0)[0].x, net.Roads[0].GetLaneWaypoints(0)[0].x, 3);
-        Assert.Equal("road_city", net.Roads[0].surfaceMaterial?.name ?? "road_city");
+        Assert.Equal("road_city", net.Roads[0].surfaceMaterial.name);
+        Assert.Equal("road_sidewalk", net.Roads[0].sidewalkMaterial.name);
     }
 
     [Fact]

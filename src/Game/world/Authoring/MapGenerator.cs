@@ -250,6 +250,8 @@ public static class MapGenerator
         var onFirst = stops.Where(st => st.Cp.Road == layout.Roads[0]).ToList();
         tracks.FreeRides.Add(FreeRide(s, planner, onFirst[^3], onFirst[^2]));
 
+        props.Add(new PropData { Kind = "Lot", Position = new[] { 0f, 0f, 0f }, Yaw = 0f, Size = new[] { s.LotWidth, 0.1f, s.LotDepth } });
+
         // Slalom gates across the lot, alternating sides, each with a cone on either hand.
         int gates = s.SlalomGates;
         for (int g = 0; g < gates; g++)
@@ -307,7 +309,8 @@ public static class MapGenerator
             if (t.PlacedCPs.Distinct().Count() != t.PlacedCPs.Count) e.Add($"{name} places a checkpoint twice");
             if (t.CPDistances.Count != t.PlacedCPs.Count) e.Add($"{name} has {t.CPDistances.Count} distances for {t.PlacedCPs.Count} checkpoints");
             if (Math.Abs(t.CPDistances.Sum() - t.LengthM) > 0.01f * t.CPDistances.Count + 0.01f) e.Add($"{name}: distances sum to {t.CPDistances.Sum():F2}, not the lap {t.LengthM:F2}");
-            if (t.SpawnPoints.Count != s.SpawnPoints) e.Add($"{name} has {t.SpawnPoints.Count} spawn points");
+            if (t.SpawnPoints.Count == 0) e.Add($"{name} has no spawn points");
+            else if (t.SpawnPoints.Count != s.SpawnPoints) e.Add($"{name} has {t.SpawnPoints.Count} spawn points");
             if (t.Kind != "FreeRide" && t.CPDistances.Any(d => d > s.MaxPlacedGap + 0.01f)) e.Add($"{name} has checkpoints more than {s.MaxPlacedGap} m apart");
             if (t.Kind == "FreeRide" && t.PlacedCPs.Count != 2) e.Add($"{name} must have exactly two checkpoints");
             if (t.PlacedCPs.Any(i => i < 0 || i >= cps.Count)) e.Add($"{name} names a checkpoint that does not exist");

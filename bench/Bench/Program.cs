@@ -6,6 +6,8 @@ if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Ru
 if (args.Length > 0 && args[0] == "scale") return NightCourier.Bench.Scale.Run(args[1..]);
 // `kill`: saves under random kills of the game (KillHarness.cs).
 if (args.Length > 0 && args[0] == "kill") return NightCourier.Bench.KillHarness.Run(args[1..]);
+// `mapbuild`: map generator and city scene build times (MapBuild.cs).
+if (args.Length > 0 && args[0] == "mapbuild") return NightCourier.Bench.MapBuild.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

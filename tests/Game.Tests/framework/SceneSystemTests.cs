@@ -109,7 +109,8 @@ public class AddressableSceneSystemTests : FrameworkTestBase
         }, Folded());
         Assert.False(old.IsValid());
         Assert.True(m_ass.ActiveScenes.Single().Value.IsValid());
-        Assert.Equal(1, Markers(GameScenes.City));
+        // The map scene is built once again: one road network root.
+        Assert.Equal(1, Object.FindObjectsOfType<Transform>().Count(t => t.name == MapScenes.RoadsRoot && t.parent == null));
         Assert.Equal(GameScenes.City, Active);
     }
 

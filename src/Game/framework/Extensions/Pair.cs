@@ -1,6 +1,6 @@
 namespace ShapeKit.Generic;
 
-/// <summary>Two values of one type, kept together.</summary>
+/// <summary>Two values of one type, kept together (the left and right edge points of a road strip).</summary>
 public struct Pair<T>
 {
     public T first;
@@ -10,6 +10,18 @@ public struct Pair<T>
     {
         this.first = first;
         this.second = second;
+    }
+
+    public T First
+    {
+        get => first;
+        set => first = value;
+    }
+
+    public T Second
+    {
+        get => second;
+        set => second = value;
     }
 }
 
@@ -25,5 +37,13 @@ public static class Helper
             outFirstVector3[i] = vector3Pairs[i].first;
             outSecondVector3[i] = vector3Pairs[i].second;
         }
+    }
+
+    /// <summary>Sets the active flag of the object and of every object below it.</summary>
+    public static void SetActiveRecursively(NightCourier.Platform.GameObject gameObject, bool active)
+    {
+        if (gameObject == null) return;
+        gameObject.SetActive(active);
+        foreach (NightCourier.Platform.Transform child in gameObject.transform) SetActiveRecursively(child.gameObject, active);
     }
 }

@@ -2,7 +2,8 @@ namespace Korvel;
 
 /// <summary>
 /// The scenes of the loader's lists and the templates the loader shows. Until the menu, store and map
-/// scenes are built, each list's scene is a stand-in with a camera and a marker object.
+/// scenes are built, the menu and store scenes are stand-ins with a camera and a marker object; the map
+/// scenes are built from their generated data (<see cref="MapScenes"/>).
 /// </summary>
 public static class GameScenes
 {
@@ -22,8 +23,7 @@ public static class GameScenes
     {
         RegisterPlaceholder(MainMenu, new Color(0.16f, 0.20f, 0.32f, 1f), new Color(0.95f, 0.75f, 0.20f, 1f));
         RegisterPlaceholder(CarStore, new Color(0.22f, 0.14f, 0.26f, 1f), new Color(0.30f, 0.80f, 0.90f, 1f));
-        RegisterPlaceholder(City, new Color(0.08f, 0.10f, 0.18f, 1f), new Color(0.85f, 0.20f, 0.18f, 1f));
-        RegisterPlaceholder(ParkingArea, new Color(0.14f, 0.18f, 0.14f, 1f), new Color(0.90f, 0.90f, 0.85f, 1f));
+        MapScenes.Register();
         if (!Resources.HasTemplate(LoadingScreenPath)) Resources.RegisterTemplate(LoadingScreenPath, BuildLoadingScreen);
     }
 

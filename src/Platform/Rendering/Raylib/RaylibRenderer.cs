@@ -183,7 +183,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var camPos = cam.transform.position;
         SetVec3(m_locViewPos, camPos.x, camPos.y, camPos.z);
         SetVec3(m_locFogColor, bg.r, bg.g, bg.b);
-        float fog = FogDensity;
+        float fog = RenderSettings.fogDensity ?? FogDensity;
         RL.SetShaderValue(m_shader, m_locFogDensity, &fog, Raylib_cs.ShaderUniformDataType.Float);
 
         var queue = m_queue;

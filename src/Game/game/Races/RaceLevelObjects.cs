@@ -1,0 +1,38 @@
+namespace Korvel;
+
+// The small scene components a race runs over. Their behaviour comes with the race code; the map
+// scenes place them with these fields.
+
+/// <summary>A track checkpoint: a trigger tagged "Waypoint" on a road piece.</summary>
+public class RoadCheckpoint : MonoBehaviour
+{
+    public int MapControllerIndex = -1;
+    public RoadObject LinkedRoad;
+    public int LanePointsIndex;
+    public Vector3[] LanePoints = Array.Empty<Vector3>();
+
+    public bool PartOfTheTrack { get; set; }
+}
+
+/// <summary>A numbered checkpoint of a tutorial step ("slalom", "jump").</summary>
+public class RoadCheckpointTutorial : MonoBehaviour
+{
+    public string key;
+    public int index;
+    public int total;
+    public Component coll;
+    public Text KeyText;
+    public Text IndexText;
+}
+
+/// <summary>A car's spawn pose; the enabled ones are in <c>Instances</c>.</summary>
+public class RaceSpawnPoint : MultipleBehaviour<RaceSpawnPoint>
+{
+    public Color GizmoColor = Color.blue;
+}
+
+/// <summary>A trigger in which AI cars keep to a speed (km/h).</summary>
+public class VDX_AIBrakeZone : MonoBehaviour
+{
+    public float targetSpeed = 50f;
+}

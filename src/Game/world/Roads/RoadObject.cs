@@ -1,0 +1,35 @@
+using ShapeKit.Generic;
+using WeaveRoads;
+
+namespace Korvel;
+
+/// <summary>A culling unit on every road piece and junction: its junction kind and the units it touches.</summary>
+public class RoadObject : MultipleBehaviour<RoadObject>
+{
+    public int MapControllerIndex = -1;
+    public Intersection.IntersectionType InterType = Intersection.IntersectionType.TwoLane;
+    public RoadObject[] Linkeds = Array.Empty<RoadObject>();
+    public Pair<Vector3>[] L = Array.Empty<Pair<Vector3>>();
+    public Pair<Vector3>[] R = Array.Empty<Pair<Vector3>>();
+
+    /// <summary>Fills the links and kind from the road piece or junction on the same object.</summary>
+    public void Detect()
+    {
+        var road = GetComponent<WeaveRoad>();
+        if (road != null)
+        {
+            Linkeds = ToRoadObjects(road.Linkeds);
+            InterType = road.CurrentIntersectionType;
+            return;
+        }
+        var junction = GetComponent<Intersection>();
+        if (junction != null)
+        {
+            Linkeds = ToRoadObjects(junction.Linkeds);
+            InterType = junction.intersectionType;
+        }
+    }
+
+    private static RoadObject[] ToRoadObjects(IRoadObject[] linked) =>
+        linked.Select(l => l.gameObject.GetComponent<RoadObject>()).Where(r => r != null).ToArray();
+}

@@ -1,0 +1,63 @@
+using Korvel;
+using NightCourier.Game.Tests.Framework;
+using WeaveRoads;
+
+namespace NightCourier.Game.Tests.World;
+
+public class MapSceneTests : FrameworkTestBase
+{
+    private static GameObject[] Roots(string scene) => SceneManager.GetSceneByName(scene).GetRootGameObjects();
+
+    private static T[] All<T>(string scene) where T : class => Roots(scene).SelectMany(r => r.GetComponentsInChildren<T>(true)).ToArray();
+
+    [Fact]
+    public void The_city_scene_holds_what_the_map_info_says_and_its_links_agree()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.City);
+
+        Assert.Equal(MapSummary.FromFiles(Map.City), MapSummary.FromScene(Map.City));
+        Assert.StartsWith("City: roads 204, junctions 116 (3-way 56, 4-way 60), checkpoints ", MapSummary.FromScene(Map.City));
+
+        var cps = All<RoadCheckpoint>(GameScenes.City);
+        Assert.All(cps, c => Assert.NotNull(c.LinkedRoad));
+        Assert.All(cps, c => Assert.Equal("Waypoint", c.gameObject.tag));
+        Assert.All(cps, c => Assert.Equal(MapScenes.CheckpointsRoot, c.transform.parent.name));
+
+        foreach (var ro in All<RoadObject>(GameScenes.City))
+        {
+            Assert.NotEmpty(ro.Linkeds);
+            Assert.All(ro.Linkeds, l => Assert.Contains(ro, l.Linkeds));
+        }
+
+        var storage = Assert.Single(All<SceneLevelStorage>(GameScenes.City));
+        var stores = storage.GetComponentsInChildren<LevelInfoStore>(true);
+        Assert.Equal(46, stores.Length);
+        Assert.Same(stores[45], Assert.Single(storage.FreeRides));
+        Assert.All(stores, s => Assert.False(s.gameObject.activeSelf));
+        Assert.Equal(stores[0].CPDistances.Count, stores[0].PlacedCPs.Count);
+
+        foreach (var j in All<Intersection>(GameScenes.City))
+        {
+            var lights = j.transform.Find("TrafficLights");
+            Assert.NotNull(lights);
+            Assert.Equal(j.intersectionType == Intersection.IntersectionType.FourLane, lights.Find("Slot3").gameObject.activeSelf);
+            Assert.All(j.connections, c => Assert.NotNull(c));
+        }
+    }
+
+    [Fact]
+    public void The_parking_scene_has_the_tutorial_gates_and_its_two_tracks()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ParkingArea);
+        var gates = All<RoadCheckpointTutorial>(GameScenes.ParkingArea);
+        Assert.Equal(6, gates.Count(g => g.key == "slalom"));
+        Assert.Equal(3, gates.Count(g => g.key == "jump"));
+        var storage = Assert.Single(All<SceneLevelStorage>(GameScenes.ParkingArea));
+        Assert.Equal(Map.ParkingArea, storage.Map);
+        var stores = storage.GetComponentsInChildren<LevelInfoStore>(true);
+        Assert.Equal(new[] { storage.Tutorials[0], storage.FreeRides[0] }, stores);
+        Assert.Equal(2, storage.FreeRides[0].PlacedCPs.Count);
+    }
+}

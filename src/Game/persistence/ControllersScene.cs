@@ -31,6 +31,8 @@ public static class ControllersScene
         ui.AreYouSure = BuildDialog(root);
 
         BuildChooser(root);
+
+        ScreenControllers.Build();
     }
 
     private static DialogBox BuildDialog(RectTransform parent)

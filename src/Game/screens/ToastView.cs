@@ -63,10 +63,10 @@ public class ToastView : UIView<ToastView>
         }
         float hold = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         var s = DOTween.Sequence();
-        s.Append(CanvasGroup.DOFade(0f, 0f));
-        s.Append(CanvasGroup.DOFade(1f, fadeDurations));
-        s.Append(CanvasGroup.DOFade(1f, hold));
-        s.Append(CanvasGroup.DOFade(0f, fadeDurations));
+        s.Append(CanvasGroup.DOFade(0f, 0f).SetEase(Ease.Linear));
+        s.Append(CanvasGroup.DOFade(1f, fadeDurations).SetEase(Ease.Linear));
+        s.Append(CanvasGroup.DOFade(1f, hold).SetEase(Ease.Linear));
+        s.Append(CanvasGroup.DOFade(0f, fadeDurations).SetEase(Ease.Linear));
         s.SetUpdate(true);
         s.OnComplete(() =>
         {

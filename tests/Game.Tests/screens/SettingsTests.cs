@@ -24,8 +24,12 @@ public abstract class SettingsTestBase : ControllersTestBase
     protected OptionsController Options;
     protected Database Db => Database.Instance;
 
+    /// <summary>Length of a frame on the test clock from the very start.</summary>
+    protected virtual double FrameStep => 1.0 / 60.0;
+
     protected SettingsTestBase()
     {
+        Clock.FrameStep = FrameStep;
         QualitySettings.SetQualityLevel(2);
         StartControllers();
         Options = OptionsController.Instance;

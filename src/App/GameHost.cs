@@ -57,6 +57,7 @@ public sealed class GameHost
             {
                 Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
                 Window.Renderer.Overlay += UIRenderer.Draw;
+                AudioMixer.OpenDevice(new RaylibAudioOutput());
             }
             Debug.Log($"Night Courier {Application.version} starting ({(Options.Headless ? "headless" : "window")}, data in {Application.persistentDataPath})");
 
@@ -106,6 +107,7 @@ public sealed class GameHost
         finally
         {
             Engine.Quit();
+            AudioMixer.CloseDevice();
             Window?.Dispose();
             Window = null;
             Debug.CloseLogFile();

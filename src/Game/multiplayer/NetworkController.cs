@@ -66,7 +66,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
     {
         try
         {
-            WaitingView.Open();
+            WaitingView.Show();
             RealtimeNetwork.OfflineMode = false;
             if (!RealtimeNetwork.ConnectUsingSettings())
                 throw new InvalidOperationException("Could not start connecting to the room server.");
@@ -74,7 +74,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
         }
         catch (Exception e)
         {
-            WaitingView.Close();
+            WaitingView.Hide();
             return Promise.Rejected(e);
         }
     }
@@ -86,7 +86,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
     {
         string name = roomName + Random.Range(0, 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Debug.Log("Creating Room: " + name);
-        WaitingView.Open();
+        WaitingView.Show();
         var options = new RoomOptions
         {
             CustomRoomProperties = custom,
@@ -97,7 +97,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
         };
         if (!RealtimeNetwork.CreateRoom(name, options))
         {
-            WaitingView.Close();
+            WaitingView.Hide();
             Debug.LogError("Creating Room failed: the client refused " + name);
         }
     }
@@ -105,10 +105,10 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
     /// <summary>Joins the named room, or a random one when the name is empty. The password is not used.</summary>
     public void JoinRoom(string roomName, string pass)
     {
-        WaitingView.Open();
+        WaitingView.Show();
         bool asked = string.IsNullOrEmpty(roomName) ? RealtimeNetwork.JoinRandomRoom() : RealtimeNetwork.JoinRoom(roomName);
         Debug.Log("Joining Room: " + roomName);
-        if (!asked) WaitingView.Close();
+        if (!asked) WaitingView.Hide();
     }
 
     public void JoinRoom() => JoinRoom(null, null);
@@ -181,7 +181,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
 
     // ---- reports -----------------------------------------------------------------------------
 
-    public void OnConnected() => WaitingView.Close();
+    public void OnConnected() => WaitingView.Hide();
 
     public void OnConnectedToMaster()
     {
@@ -198,7 +198,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
 
     private static void RoomFailed(short returnCode, string message)
     {
-        WaitingView.Close();
+        WaitingView.Hide();
         // The error log carries the code and the message; the player stays where they were.
         ToastView.ShowError("Err_" + returnCode + " " + message, 3f);
     }
@@ -207,7 +207,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
 
     public void OnJoinedRoom()
     {
-        WaitingView.Close();
+        WaitingView.Hide();
         // The settings kept are this room's: nothing carries over from an earlier room.
         activeRoomSettings.Clear();
         activeRoomSettings.Merge(RealtimeNetwork.CurrentRoom.CustomProperties);

@@ -34,6 +34,8 @@ public static class ControllersScene
         EconomyScene.BuildUI(ui, root);
 
         BuildChooser(root);
+
+        ScreenControllers.Build();
     }
 
     private static DialogBox BuildDialog(RectTransform parent)

@@ -120,7 +120,7 @@ public class DataController : SingletonBehaviour<DataController>
     private static void OnSyncFailed(Exception e)
     {
         if (e is NotSignedInException) return;
-        ToastView.Instance.Open("Sync Failed: " + e.Message, 3);
+        ToastView.Show("Sync Failed: " + e.Message, 3);
     }
 
     /// <summary>On the first open: offers the backups of every store.</summary>
@@ -137,7 +137,7 @@ public class DataController : SingletonBehaviour<DataController>
     /// </summary>
     public IPromise GetAllBackupsAndOpenCloudSaveView()
     {
-        WaitingView.Open();
+        WaitingView.Show();
         var stores = new ISaveLocation[] { LocationPlayerPrefs.Instance, LocationJsonFile.Instance, LocationCloudOnce.Instance, LocationFirebaseDB.Instance };
         var placements = new[] { BackupPlacement.PlayerPrefs, BackupPlacement.JsonFile, BackupPlacement.CloudOnce, BackupPlacement.Firebase };
         var failed = new bool[stores.Length];
@@ -163,7 +163,7 @@ public class DataController : SingletonBehaviour<DataController>
         {
             try
             {
-                WaitingView.Close();
+                WaitingView.Hide();
                 var pairs = new (BackupPlacement, SaveDataSourceBackup)[stores.Length];
                 for (int i = 0; i < stores.Length; i++) pairs[i] = (placements[i], failed[i] ? null : stores[i].LoadedBackup);
                 if (pairs[1].Item2 == null && pairs[2].Item2 == null && pairs[3].Item2 == null)

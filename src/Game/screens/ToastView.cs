@@ -1,69 +1,87 @@
 using Korvel;
 
 /// <summary>
-/// Notices shown to the player for a few seconds. This first cut logs the notices and keeps the recent
-/// ones; the toast overlay with its fades comes with the screens.
+/// A one-line notice at the top centre: fades in over <see cref="fadeDurations"/>, stays for the caller's
+/// time, fades out and closes, all on the real-time clock (so it also runs while the game is paused).
+/// A new notice cuts the running one and starts again from invisible.
 /// </summary>
-public partial class ToastView
+public class ToastView : UIView<ToastView>
 {
-    private static ToastView s_instance;
-    private readonly List<(string text, float seconds)> m_shown = new();
+    private const int HistoryLength = 50;
+    private static readonly List<(string text, float seconds)> s_history = new();
 
-    public static ToastView Instance => s_instance ??= new ToastView();
+    public Text Text;
+    public float fadeDurations = 0.5f;
+    public Sequence seq;
 
-    /// <summary>The notices shown so far in this run, oldest first (the last 50).</summary>
-    public IReadOnlyList<(string text, float seconds)> Shown => m_shown;
+    static ToastView() => Engine.ResetHooks += s_history.Clear;
 
-    public string Current { get; private set; }
+    public override string Group => "";
 
-    public static void Show(string text, float seconds) => Instance.Open(text, seconds);
+    /// <summary>The notices asked for in this run, oldest first (the last 50), shown or not.</summary>
+    public static IReadOnlyList<(string text, float seconds)> History => s_history;
 
-    public static void ShowError(string text, float seconds)
+    /// <summary>Shows <paramref name="text"/> on the toast of this run; logged and not shown while there is none.</summary>
+    public static void Show(string text, float duration)
+    {
+        var view = Instance;
+        if (view == null)
+        {
+            Note(text, duration);
+            Debug.LogWarning("[Toast] no toast view yet, not shown: " + text);
+            return;
+        }
+        view.Open(text, duration);
+    }
+
+    /// <summary>Logs an error made of the text, then shows it.</summary>
+    public static void ShowError(string text, float duration)
     {
         Debug.LogError(text);
-        Instance.Open(text, seconds);
+        Show(text, duration);
     }
 
-    public static void ShowError(string text, Exception e, float seconds)
+    public static void ShowError(string text, Exception e, float duration)
     {
         if (e != null) Debug.LogException(e);
-        Instance.Open(text, seconds);
+        Show(text, duration);
     }
 
-    /// <summary>Shows the text, cutting any notice that is still showing.</summary>
-    public void Open(string text, float seconds)
+    /// <summary>Shows the text for <paramref name="duration"/> seconds between the two fades.</summary>
+    public void Open(string text, float duration)
     {
-        Current = text;
-        m_shown.Add((text, seconds));
-        if (m_shown.Count > 50) m_shown.RemoveAt(0);
+        Note(text, duration);
         Debug.Log("[Toast] " + text);
+        if (Text != null) Text.text = text;
+        Open(true);
+        if (seq != null && seq.IsActive()) seq.Kill(false);
+        seq = null;
+        if (CanvasGroup == null)
+        {
+            Debug.LogError("ToastView: no canvas group to fade");
+            return;
+        }
+        float hold = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        var s = DOTween.Sequence();
+        s.Append(CanvasGroup.DOFade(0f, 0f).SetEase(Ease.Linear));
+        s.Append(CanvasGroup.DOFade(1f, fadeDurations).SetEase(Ease.Linear));
+        s.Append(CanvasGroup.DOFade(1f, hold).SetEase(Ease.Linear));
+        s.Append(CanvasGroup.DOFade(0f, fadeDurations).SetEase(Ease.Linear));
+        s.SetUpdate(true);
+        s.OnComplete(() =>
+        {
+            if (!ReferenceEquals(seq, s)) return;
+            seq = null;
+            if (this != null) Close();
+        });
+        seq = s;
     }
 
-    internal static void ResetForTests() => s_instance = null;
-}
+    internal static void ResetForTests() => s_history.Clear();
 
-/// <summary>The busy overlay; it closes itself 5 seconds (real time) after it opens.</summary>
-public partial class WaitingView
-{
-    private static WaitingView s_instance;
-    private double m_openedAt = -1;
-
-    public static WaitingView Instance => s_instance ??= new WaitingView();
-
-    public int OpenCount { get; private set; }
-
-    public bool IsOpen => m_openedAt >= 0 && Time.realtimeSinceStartupAsDouble - m_openedAt < 5.0;
-
-    public static void Open() => Instance.OpenView();
-    public static void Close() => Instance.CloseView();
-
-    public void OpenView()
+    private static void Note(string text, float duration)
     {
-        m_openedAt = Time.realtimeSinceStartupAsDouble;
-        OpenCount++;
+        s_history.Add((text, duration));
+        if (s_history.Count > HistoryLength) s_history.RemoveAt(0);
     }
-
-    public void CloseView() => m_openedAt = -1;
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -373,6 +373,8 @@ internal sealed class LoadAssetOperation : AssetOperation
     private readonly Addressables.ResolvedKey m_key;
     private readonly Type m_type;
     private readonly string m_cacheKey;
+    private Task<Object> m_pending;
+    private bool m_madeByLoader;
 
     public LoadAssetOperation(Addressables.ResolvedKey key, Type type, string cacheKey)
         : base($"Loading '{key.Key ?? "null"}' ({type.Name})", Addressables.FramesFor(key, Addressables.SimulatedLoadFrames))
@@ -384,6 +386,24 @@ internal sealed class LoadAssetOperation : AssetOperation
 
     protected override void Step()
     {
+        if (m_pending != null)
+        {
+            // An asynchronous loader works off the main thread; the handle completes here, on a frame.
+            if (!m_pending.IsCompleted) return;
+            var task = m_pending;
+            m_pending = null;
+            if (task.IsFaulted) Fail(task.Exception?.GetBaseException() ?? new Exception("The loader failed."));
+            else if (task.IsCanceled) Fail(new OperationCanceledException($"Loading '{m_key.Key}' was cancelled."));
+            else if (task.Result == null || !m_type.IsInstanceOfType(task.Result))
+                Fail(new InvalidKeyException(m_key.Key, m_type, $"'{m_key.Path}' holds no such asset."));
+            else
+            {
+                m_madeByLoader = true;
+                task.Result.name = Path.GetFileName(m_key.Path);
+                Succeed(task.Result);
+            }
+            return;
+        }
         if (m_key.IsEmpty)
         {
             Fail(new InvalidKeyException(m_key.Key, m_type, "The key is empty."));
@@ -392,6 +412,13 @@ internal sealed class LoadAssetOperation : AssetOperation
         if (Addressables.ShouldFail(m_key))
         {
             Fail(new InvalidOperationException($"Simulated failure for key '{m_key.Key}'."));
+            return;
+        }
+        var started = Resources.StartAsyncLoad(m_key.Path, m_type);
+        if (started != null)
+        {
+            m_pending = started;
+            Step();
             return;
         }
         var asset = LoadByType(m_key.Path, m_type);
@@ -417,7 +444,12 @@ internal sealed class LoadAssetOperation : AssetOperation
         else Addressables.ForgetLoad(this, m_cacheKey); // a later load tries again
     }
 
-    protected override void OnDestroyed() => Addressables.ForgetLoad(this, m_cacheKey);
+    protected override void OnDestroyed()
+    {
+        Addressables.ForgetLoad(this, m_cacheKey);
+        // A clip made for this load is nobody else's: its samples go with the load.
+        if (m_madeByLoader && Result is AudioClip clip) clip.UnloadAudioData();
+    }
 }
 
 internal sealed class InstantiateOperation : AssetOperation

@@ -47,6 +47,7 @@ public static class Resources
     private static readonly Dictionary<string, Object> s_loaded = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<GameObject>> s_templateBuilders = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, Func<string, Object>> s_loaders = new();
+    private static readonly Dictionary<Type, Func<string, Task<Object>>> s_asyncLoaders = new();
     private static string s_contentRoot;
 
     // Pictures (PNG files) load by path like every other asset.
@@ -89,6 +90,27 @@ public static class Resources
 
     /// <summary>Teaches the loader a new asset kind (textures, fonts, sounds).</summary>
     public static void RegisterLoader(Type type, Func<string, Object> load) => s_loaders[type] = load;
+
+    /// <summary>
+    /// Teaches the asset system's keyed loads an asset kind made off the main thread (a task giving the
+    /// asset, or null when the path holds none). Such assets are not cached here: each load makes its own,
+    /// and releasing the load frees it.
+    /// </summary>
+    public static void RegisterAsyncLoader(Type type, Func<string, Task<Object>> load)
+        => s_asyncLoaders[type] = load ?? throw new ArgumentNullException(nameof(load));
+
+    /// <summary>Starts the asynchronous loader of the kind; null when the kind has none.</summary>
+    internal static Task<Object> StartAsyncLoad(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var (kind, loader) in s_asyncLoaders)
+        {
+            if (!type.IsAssignableFrom(kind) || type == typeof(Object)) continue;
+            try { return loader(Normalize(path)) ?? Task.FromResult<Object>(null); }
+            catch (Exception e) { return Task.FromException<Object>(e); }
+        }
+        return null;
+    }
 
     public static bool HasTemplate(string path) => s_templateBuilders.ContainsKey(Normalize(path));
 

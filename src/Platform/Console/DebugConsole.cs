@@ -4,9 +4,13 @@ namespace NightCourier.Platform;
 public sealed class ConsoleCommand
 {
     internal ConsoleCommand(string name, Action action, bool hidePanel, string category, int priority)
+        : this(name, action, null, hidePanel, category, priority) { }
+
+    internal ConsoleCommand(string name, Action action, Action<string> withArgument, bool hidePanel, string category, int priority)
     {
         Name = name;
-        Action = action;
+        Action = action ?? (() => withArgument(""));
+        WithArgument = withArgument;
         HidePanel = hidePanel;
         Category = string.IsNullOrEmpty(category) ? "Default" : category;
         Priority = priority;
@@ -14,6 +18,9 @@ public sealed class ConsoleCommand
 
     public string Name { get; }
     public Action Action { get; }
+
+    /// <summary>For a command that takes the rest of its line as argument ("settings-set ViewDistance 2"); else null.</summary>
+    public Action<string> WithArgument { get; }
 
     /// <summary>Close the console panel after running the command.</summary>
     public bool HidePanel { get; }
@@ -79,9 +86,21 @@ public static class DebugConsole
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A console command needs a name.", nameof(name));
         if (action == null) throw new ArgumentNullException(nameof(action));
+        return Add(new ConsoleCommand(name, action, hidePanel, category, priority));
+    }
+
+    /// <summary>Adds a command that takes the rest of its line as argument, or replaces the one of the same name.</summary>
+    public static ConsoleCommand AddCommand(string name, Action<string> action, bool hidePanel = false, string category = "Default", int priority = 0)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains(' ')) throw new ArgumentException("A console command needs a name without spaces.", nameof(name));
+        if (action == null) throw new ArgumentNullException(nameof(action));
+        return Add(new ConsoleCommand(name, null, action, hidePanel, category, priority));
+    }
+
+    private static ConsoleCommand Add(ConsoleCommand cmd)
+    {
         EnsureListening();
-        var cmd = new ConsoleCommand(name, action, hidePanel, category, priority);
-        int i = s_commands.FindIndex(c => c.Name == name);
+        int i = s_commands.FindIndex(c => c.Name == cmd.Name);
         if (i >= 0) s_commands[i] = cmd;
         else s_commands.Add(cmd);
         Changed?.Invoke();
@@ -106,16 +125,34 @@ public static class DebugConsole
 
     public static bool HasCommand(string name) => s_commands.Exists(c => c.Name == name);
 
-    /// <summary>Runs a command by name. False (and a logged error) when there is no such command.</summary>
+    /// <summary>
+    /// Runs a command by name, or a line of a name and an argument for a command that takes one.
+    /// False (and a logged error) when there is no such command.
+    /// </summary>
     public static bool Run(string name)
     {
         var cmd = s_commands.Find(c => c.Name == name);
+        string argument = null;
+        if (cmd == null && name != null)
+        {
+            int space = name.IndexOf(' ');
+            if (space > 0)
+            {
+                var head = name.Substring(0, space);
+                cmd = s_commands.Find(c => c.Name == head && c.WithArgument != null);
+                if (cmd != null) argument = name.Substring(space + 1).Trim();
+            }
+        }
         if (cmd == null)
         {
             Debug.LogError($"Unknown console command: {name}");
             return false;
         }
-        try { cmd.Action(); }
+        try
+        {
+            if (argument != null) cmd.WithArgument(argument);
+            else cmd.Action();
+        }
         catch (Exception e) { Debug.LogException(e); }
         if (cmd.HidePanel) Close();
         return true;

@@ -167,6 +167,7 @@ public static class Engine
         TickOperations();
         Lifecycle.RunPendingStarts();
         Lifecycle.s_lateUpdate.Run(static b => b.CallLateUpdate());
+        AudioMixer.FrameUpdate();
 
         if (!Headless) Invoke(Render);
 

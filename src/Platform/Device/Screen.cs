@@ -85,52 +85,6 @@ public static class Screen
     }
 }
 
-/// <summary>Named quality levels. The renderer reads the current level and v-sync count.</summary>
-public static class QualitySettings
-{
-    private static readonly string[] s_names = { "Low", "Medium", "High", "Ultra" };
-    private static int s_level = 2;
-    private static int s_vSyncCount = 1;
-
-    /// <summary>Raised with (previous level, new level) when the level changes.</summary>
-    public static event Action<int, int> activeQualityLevelChanged;
-
-    public static string[] names => (string[])s_names.Clone();
-
-    public static int GetQualityLevel() => s_level;
-
-    /// <summary>Sets the level, clamped to the known levels. Expensive changes (such as anti-aliasing) are applied by the renderer either way.</summary>
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
-    {
-        int clamped = Math.Clamp(index, 0, s_names.Length - 1);
-        if (clamped != index) DeviceLog.Warn($"QualitySettings: level {index} does not exist, using {clamped}");
-        int previous = s_level;
-        if (previous == clamped) return;
-        s_level = clamped;
-        var handlers = activeQualityLevelChanged;
-        if (handlers == null) return;
-        foreach (Action<int, int> h in handlers.GetInvocationList())
-        {
-            try { h(previous, clamped); }
-            catch (Exception e) { DeviceLog.Error($"QualitySettings: an activeQualityLevelChanged handler failed: {e}"); }
-        }
-    }
-
-    /// <summary>0: no v-sync; 1..4: wait for that many vertical blanks per frame.</summary>
-    public static int vSyncCount
-    {
-        get => s_vSyncCount;
-        set => s_vSyncCount = Math.Clamp(value, 0, 4);
-    }
-
-    internal static void ResetForTests()
-    {
-        s_level = 2;
-        s_vSyncCount = 1;
-        activeQualityLevelChanged = null;
-    }
-}
-
 /// <summary>Saves the next rendered frame as a PNG file.</summary>
 public static class ScreenCapture
 {

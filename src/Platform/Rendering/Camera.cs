@@ -31,6 +31,9 @@ public sealed class Camera : Behaviour
     public int cullingMask = -1;
     public float depth;
 
+    /// <summary>Post-processing switch: the colour grade of the global volume runs while this is on for the main camera.</summary>
+    public bool postProcessing;
+
     public bool orthographic { get => m_orthographic; set => m_orthographic = value; }
 
     /// <summary>Vertical field of view in degrees (1..179).</summary>

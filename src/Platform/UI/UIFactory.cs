@@ -3,6 +3,19 @@ namespace NightCourier.Platform;
 /// <summary>Builds common interface pieces in code (the debug console and code-made screens use these).</summary>
 public static class UIFactory
 {
+    /// <summary>Raised for every button made here (the game adds its click sound).</summary>
+    public static event Action<Button> ButtonMade;
+
+    /// <summary>Raised for every toggle made here.</summary>
+    public static event Action<Toggle> ToggleMade;
+
+    private static void Made<T>(Action<T> handlers, T made)
+    {
+        if (handlers == null) return;
+        try { handlers(made); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     /// <summary>A screen-space canvas with a raycaster and a 1920x1080 scaler matching width and height halfway.</summary>
     public static Canvas Canvas(string name, int sortingOrder = 0, bool scaled = true)
     {
@@ -81,6 +94,7 @@ public static class UIFactory
         var text = Fill(rt, "Text", 6f);
         Text(text, label, fontSize, TextAnchor.MiddleCenter);
         if (onClick != null) b.onClick.AddListener(() => onClick());
+        Made(ButtonMade, b);
         return b;
     }
 
@@ -97,6 +111,7 @@ public static class UIFactory
         t.targetGraphic = box.GetComponent<Image>();
         t.graphic = mark;
         t.isOn = isOn;
+        Made(ToggleMade, t);
         return t;
     }
 

@@ -103,7 +103,7 @@ public class InventoryTests : EconomyTestBase
         Inventory.CheckDailyRewards();
         Inventory.GiveDailyReward(6);
         Assert.Contains("SUV01", Db.PurchasedCars);
-        Assert.Contains(ToastView.Instance.Shown, t => t.text == InventoryController.NewCarToast && t.seconds == 3);
+        Assert.Contains(ToastView.History, t => t.text == InventoryController.NewCarToast && t.seconds == 3);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public class MissionTests : EconomyTestBase
         Assert.Equal("40 / 100", row.Value.text);
         Press(row.TakeButton);
         Assert.Equal(0, Db.Money.Value);
-        Assert.Contains(ToastView.Instance.Shown, t => t.text == "Do drive_km" && t.seconds == 3);
+        Assert.Contains(ToastView.History, t => t.text == "Do drive_km" && t.seconds == 3);
         Assert.False(row.Collectable.activeSelf);
     }
 
@@ -107,7 +107,7 @@ public class MissionTests : EconomyTestBase
         Press(view._missions[1].TakeButton);
         Assert.Equal((800, 3, 1, 0), Balances());
         Assert.Equal(new[] { MissionController.RewardCar }, Db.PurchasedCars);
-        Assert.Contains(ToastView.Instance.Shown, t => t.text == MissionsView.AllCompletedToast);
+        Assert.Contains(ToastView.History, t => t.text == MissionsView.AllCompletedToast);
         Assert.True(view.CarRewardOwned.activeSelf);
         Assert.True(view.CarRewardButton.interactable);
         RunSeconds(2.1);

@@ -24,6 +24,7 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
         RoomPunObservable.RegisterTemplate();
         RoomPunObservable.MyObs = null;
         ResetGameFirstCuts();
+        ScreenControllers.BuildOverlays();
     }
 
     public override void Dispose()
@@ -48,7 +49,6 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
         RaceController.ResetForTests();
         TrafficController.ResetForTests();
         ToastView.ResetForTests();
-        WaitingView.ResetForTests();
         LevelList.ResetForTests();
     }
 
@@ -115,5 +115,5 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
         ["LevelJson"] = ILevelConverter.Write(new LevelFreeRide { Map = map, Traffic = Traffic.LOW }),
     };
 
-    protected IReadOnlyList<string> Toasts => ToastView.Instance.Shown.Select(s => s.text).ToList();
+    protected IReadOnlyList<string> Toasts => ToastView.History.Select(s => s.text).ToList();
 }

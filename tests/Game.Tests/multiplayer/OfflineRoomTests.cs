@@ -29,7 +29,7 @@ public class OfflineRoomTests : MultiplayerTestBase
         Assert.Equal(16, RealtimeNetwork.CurrentRoom.MaxPlayers);
         Assert.True(RealtimeNetwork.CurrentRoom.PublishUserId);
         Assert.Equal(new[] { Map.ParkingArea }, GameController.LoadRequests);
-        Assert.False(WaitingView.Instance.IsOpen);
+        Assert.False(WaitingView.IsShowing);
         Assert.True(RoomPunObservable.MyObs.pView.IsMine);
         Assert.Contains(RoomPunObservable.MyObs, RoomPunObservable.Instances);
         Assert.Equal(0, NetworkController.MyIndex);

@@ -17,10 +17,10 @@ public class OnlineRoomTests : MultiplayerTestBase
     private NetworkController ConnectGame()
     {
         var nc = MakeController(autoConnect: true);
-        Assert.True(WaitingView.Instance.IsOpen);
+        Assert.True(WaitingView.IsShowing);
         Pump(() => RealtimeNetwork.InLobby, "game in the lobby");
         Assert.False(nc.OfflineMode);
-        Assert.False(WaitingView.Instance.IsOpen);
+        Assert.False(WaitingView.IsShowing);
         return nc;
     }
 
@@ -135,7 +135,7 @@ public class OnlineRoomTests : MultiplayerTestBase
 
         nc.JoinRoom("NoSuchRoom", "");
         Pump(() => Toasts.Any(t => t.StartsWith("Err_" + ErrorCode.GameDoesNotExist + " ")), "join failure");
-        Assert.False(WaitingView.Instance.IsOpen);
+        Assert.False(WaitingView.IsShowing);
         Assert.False(RealtimeNetwork.InRoom);
 
         Random.InitState(1);

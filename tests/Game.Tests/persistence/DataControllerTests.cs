@@ -29,7 +29,6 @@ public abstract class ControllersTestBase : StoreTestBase
     {
         GameController.ResetForTests();
         ToastView.ResetForTests();
-        WaitingView.ResetForTests();
         MissionController.ResetForTests();
         InventoryController.ResetForTests();
         PlatformServices.Analytics = Analytics;
@@ -105,7 +104,7 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(1, InventoryController.InitialGrants);
         Assert.Equal(1, MissionController.CheckCount);
         Assert.Equal(1, Count(LogType.Log, DataController.FirstOpenMarker));
-        Assert.Empty(ToastView.Instance.Shown);
+        Assert.Empty(ToastView.History);
         // The marker reached the local preferences at the end of its frame; the file waits for an unload.
         Assert.Contains(DataController.FirstOpenMarker, PlayerPrefs.GetString("Firsts"));
         Assert.True(LocationJsonFile.Instance.DirtyExist);
@@ -179,7 +178,7 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(2, FileSaves());
         StepUntil(() => !LocationCloudOnce.Instance.DirtyExist);
         Assert.False(LocationCloudOnce.Instance.DirtyExist);
-        Assert.Empty(ToastView.Instance.Shown);
+        Assert.Empty(ToastView.History);
     }
 
     [Fact]
@@ -191,14 +190,14 @@ public class DataControllerTests : ControllersTestBase
         GameController.CloudOnceUser = new Profile("p", "n");
         dc.OnUnloadingFinished("GamePlay");
         Engine.RunFrames(2);
-        Assert.Empty(ToastView.Instance.Shown);
+        Assert.Empty(ToastView.History);
 
         SignInGames();
         Games.Mode = StandInMode.Fail;
         Database.Instance.Gold.Value = 4;
         dc.OnUnloadingFinished("GamePlay");
-        StepUntil(() => ToastView.Instance.Shown.Count > 0);
-        Assert.Equal(("Sync Failed: CloudOnce save failed", 3f), ToastView.Instance.Shown.Single());
+        StepUntil(() => ToastView.History.Count > 0);
+        Assert.Equal(("Sync Failed: CloudOnce save failed", 3f), ToastView.History.Single());
     }
 
     [Theory]
@@ -211,7 +210,7 @@ public class DataControllerTests : ControllersTestBase
         Database.Instance.ADSDisabled.Value = from;
         ToastView.ResetForTests();
         Database.Instance.ADSDisabled.Value = to;
-        Assert.Equal(toasts, ToastView.Instance.Shown.Count(t => t.text == "Ads disabled"));
+        Assert.Equal(toasts, ToastView.History.Count(t => t.text == "Ads disabled"));
     }
 
     [Fact]
@@ -256,7 +255,7 @@ public class DataControllerTests : ControllersTestBase
         Assert.NotNull(error);
         Assert.Equal(1, Count(LogType.Log, "no backup found"));
         Assert.False(CloudSaveView.Instance.IsOpen);
-        Assert.False(WaitingView.Instance.IsOpen);
+        Assert.False(WaitingView.IsShowing);
 
         Engine.Step();
         Restart();
@@ -278,7 +277,7 @@ public class DataControllerTests : ControllersTestBase
         var cloudRow = CloudSaveView.Instance.CloudSaveBackupRows[2];
         Assert.Equal(new[] { "02", "900", "07", "01" }, cloudRow.Inventory.Select(v => v.Text.text));
         Assert.Equal(new DateTime(2025, 3, 4, 13, 5, 9, DateTimeKind.Utc).ToLocalTime().ToString("dd/MMMM/yyyy HH:mm:ss"), cloudRow.CloudSaveDatetime.text);
-        Assert.False(WaitingView.Instance.IsOpen);
+        Assert.False(WaitingView.IsShowing);
     }
 
     private static int MoneyInTheFile()

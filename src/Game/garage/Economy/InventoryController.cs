@@ -130,13 +130,13 @@ public class InventoryController : SingletonBehaviour<InventoryController>
         if (playingNewDayIndex < 0) return Promise.Resolved();
         var result = new Promise();
         m_dailyPopup = result;
-        WaitingView.Open();
+        WaitingView.Show();
         InvokeSystem.Invoke(this, () =>
         {
             int day = playingNewDayIndex;
             InstantiateDailyView().Then(view =>
             {
-                WaitingView.Close();
+                WaitingView.Hide();
                 Debug.Log("DailyRewardsView Instantiated");
                 view.ShowDailyReward(day).Then(() =>
                 {
@@ -145,7 +145,7 @@ public class InventoryController : SingletonBehaviour<InventoryController>
                 });
             }, e =>
             {
-                WaitingView.Close();
+                WaitingView.Hide();
                 Debug.LogException(e);
             });
         }, 0.1f);

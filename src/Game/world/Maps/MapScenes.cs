@@ -42,7 +42,7 @@ public static class MapScenes
 
     private static void OnSceneUnloaded(Scene scene)
     {
-        if (scene.name == GameScenes.City || scene.name == GameScenes.ParkingArea) RenderSettings.fogDensity = null;
+        if (scene.name == GameScenes.City || scene.name == GameScenes.ParkingArea) RenderSettings.fogDensity = RenderSettings.DefaultFogDensity;
     }
 
     public static string SceneName(Map map) => map == Map.ParkingArea ? GameScenes.ParkingArea : GameScenes.City;

@@ -46,12 +46,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private bool m_focused = true;
     private int m_appliedFrameRate = -1;
     private bool m_disposed;
+    private RaylibPostProcess m_post;
+    private TextureFiltering m_appliedFiltering;
 
     /// <summary>Light everything gets regardless of the lights in the scene.</summary>
     public Color AmbientLight { get; set; } = new(0.32f, 0.34f, 0.40f, 1f);
-
-    /// <summary>Fog thickness per world unit (0: none). The fog takes the camera's background colour.</summary>
-    public float FogDensity { get; set; } = 0.004f;
 
     /// <summary>2D drawing on top of the scene (the UI draws here), inside the frame, after all cameras.</summary>
     public event Action Overlay;
@@ -78,6 +77,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_locFogColor = RL.GetShaderLocation(m_shader, "fogColor");
         m_locFogDensity = RL.GetShaderLocation(m_shader, "fogDensity");
 
+        m_post = new RaylibPostProcess();
+        m_appliedFiltering = QualitySettings.textureFiltering;
         m_render = Draw;
         m_preUpdate = SyncWindow;
         Engine.Render += m_render;
@@ -128,7 +129,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             m_cameras[i] = c;
         }
+        ApplyTextureFiltering();
+        m_post.BeginScene();
         foreach (var cam in m_cameras) DrawCamera(cam);
+        m_post.EndScene();
 
         var overlay = Overlay;
         if (overlay != null)
@@ -182,8 +186,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetLights(cam);
         var camPos = cam.transform.position;
         SetVec3(m_locViewPos, camPos.x, camPos.y, camPos.z);
-        SetVec3(m_locFogColor, bg.r, bg.g, bg.b);
-        float fog = RenderSettings.fogDensity ?? FogDensity;
+        var fogColor = RenderSettings.fogColor;
+        SetVec3(m_locFogColor, fogColor.r, fogColor.g, fogColor.b);
+        float fog = RenderSettings.fog ? RenderSettings.fogDensity : 0f;
         RL.SetShaderValue(m_shader, m_locFogDensity, &fog, Raylib_cs.ShaderUniformDataType.Float);
 
         var queue = m_queue;
@@ -240,6 +245,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         Light sun = null;
         int points = 0;
+        int maxPoints = Math.Min(LitShader.MaxPointLights, QualitySettings.pixelLightCount);
         foreach (var l in RenderRegistry.Lights)
         {
             if (l.m_destroyed || !l.isActiveAndEnabled) continue;
@@ -247,7 +253,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 if (sun == null || l.intensity > sun.intensity) sun = l;
             }
-            else if (points < LitShader.MaxPointLights)
+            else if (points < maxPoints)
             {
                 var p = l.transform.position;
                 m_pointPositions[points * 4] = p.x;
@@ -430,10 +436,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
             }
             gpu.Version = texture.version;
-            RL.SetTextureFilter(gpu.Texture, texture.filterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            SetFilter(gpu, texture);
             RL.SetTextureWrap(gpu.Texture, texture.wrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
         }
         return gpu.Texture;
+    }
+
+    // The quality level's filtering, except for textures that ask for point sampling themselves.
+    private Raylib_cs.TextureFilter FilterFor(Texture texture)
+    {
+        if (texture.filterMode == FilterMode.Point) return Raylib_cs.TextureFilter.Point;
+        return m_appliedFiltering switch
+        {
+            TextureFiltering.Point => Raylib_cs.TextureFilter.Point,
+            TextureFiltering.Trilinear => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        };
+    }
+
+    private void ApplyTextureFiltering()
+    {
+        var wanted = QualitySettings.textureFiltering;
+        if (wanted == m_appliedFiltering) return;
+        m_appliedFiltering = wanted;
+        foreach (var (tex, gpu) in m_textures)
+            if (gpu.Version >= 0) SetFilter(gpu, tex);
+    }
+
+    // Trilinear filtering samples between mipmap levels: they are made when first needed and after every upload.
+    private void SetFilter(GpuTexture gpu, Texture texture)
+    {
+        var filter = FilterFor(texture);
+        if (filter == Raylib_cs.TextureFilter.Trilinear) RL.GenTextureMipmaps(ref gpu.Texture);
+        RL.SetTextureFilter(gpu.Texture, filter);
     }
 
     private void OnTextureDestroyed(Texture texture)
@@ -461,6 +496,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         m_meshes.Clear();
         m_textures.Clear();
+        m_post.Dispose();
         m_material.Shader = default;
         RL.UnloadShader(m_shader);
         m_disposed = true;

@@ -1,0 +1,23 @@
+namespace Korvel;
+
+/// <summary>
+/// The game camera. First cut: the view distance (the far clip plane of its camera); the camera modes and
+/// the target car come with the camera rig.
+/// </summary>
+public partial class Camera_New : SingletonBehaviour<Camera_New>
+{
+    public Camera Camera;
+
+    /// <summary>How far the camera sees, in metres: its far clip plane.</summary>
+    public float ViewDistance
+    {
+        get => CameraOrOwn()?.farClipPlane ?? 0f;
+        set
+        {
+            var cam = CameraOrOwn();
+            if (cam != null) cam.farClipPlane = value;
+        }
+    }
+
+    private Camera CameraOrOwn() => Camera != null ? Camera : Camera = GetComponentInChildren<Camera>(true);
+}

@@ -1,0 +1,230 @@
+namespace Korvel;
+
+/// <summary>
+/// Makes the game's music and interface sounds from a seed: the same seed always gives the same samples.
+/// A track is drums, bass, chords and a lead over a four-chord loop, 48 to 64 seconds long (the loading
+/// track 16 s), peaking at half of full scale so that full music volume never clips.
+/// </summary>
+public static class MusicSynth
+{
+    public const int SampleRate = 44100;
+    public const float Peak = 0.5f;
+
+    /// <summary>A small, fast generator whose sequence is fixed by its seed.</summary>
+    private struct Rng
+    {
+        private uint m_state;
+        public Rng(uint seed) => m_state = seed == 0 ? 0x9E3779B9u : seed;
+
+        public uint Next()
+        {
+            uint x = m_state;
+            x ^= x << 13;
+            x ^= x >> 17;
+            x ^= x << 5;
+            return m_state = x;
+        }
+
+        public int Range(int min, int maxExclusive) => min + (int)(Next() % (uint)(maxExclusive - min));
+        public float Value() => (Next() & 0xFFFFFF) / 16777216f;
+        public float Noise() => Value() * 2f - 1f;
+    }
+
+    /// <summary>A fixed seed of a name (FNV-1a of its characters).</summary>
+    public static uint SeedOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name ?? "") h = (h ^ c) * 16777619;
+        return h;
+    }
+
+    private static readonly int[][] Progressions =
+    {
+        new[] { 0, 5, 3, 4 }, // i  VI iv v (in scale steps)
+        new[] { 0, 3, 4, 4 },
+        new[] { 0, 6, 5, 4 },
+        new[] { 0, 4, 5, 3 },
+    };
+
+    private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
+    private static readonly int[] Pentatonic = { 0, 3, 5, 7, 10 };
+
+    private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    /// <summary>A music track of <paramref name="seconds"/> (0: 48 to 64 s chosen by the seed), stereo, interleaved.</summary>
+    public static float[] Track(uint seed, float seconds = 0f)
+    {
+        var rng = new Rng(seed);
+        if (seconds <= 0f) seconds = rng.Range(48, 65);
+        int frames = (int)(seconds * SampleRate);
+        var left = new float[frames];
+        var right = new float[frames];
+
+        float bpm = rng.Range(92, 129);
+        int root = 45 + rng.Range(0, 8); // A2 to E3
+        var prog = Progressions[rng.Range(0, Progressions.Length)];
+        int beat = (int)(SampleRate * 60f / bpm);
+        int bar = beat * 4;
+        bool fourOnFloor = rng.Value() < 0.5f;
+
+        for (int b = 0; b * bar < frames; b++)
+        {
+            int barStart = b * bar;
+            int degree = prog[b % prog.Length];
+            int chordRoot = root + Minor[degree % 7] + (degree >= 7 ? 12 : 0);
+
+            // Chords: three soft triangle voices held over the bar, spread left and right.
+            for (int v = 0; v < 3; v++)
+            {
+                int step = degree + v * 2;
+                int note = root + 12 + Minor[step % 7] + 12 * (step / 7);
+                float pan = v == 0 ? 0.5f : v == 1 ? 0.2f : 0.8f;
+                AddTone(left, right, barStart, bar, Midi(note), 0.06f, pan, Wave.Triangle, 0.05f, 0.3f);
+            }
+
+            for (int q = 0; q < 8; q++)
+            {
+                int at = barStart + q * beat / 2;
+                // Bass on every eighth, an octave jump on the off-beats.
+                AddTone(left, right, at, beat / 2, Midi(chordRoot - 12 + (q % 2 == 1 ? 12 : 0)), 0.16f, 0.5f, Wave.Saw, 0.005f, 0.08f);
+                // Hats on every eighth.
+                AddNoise(left, right, at, SampleRate / 40, q % 2 == 0 ? 0.05f : 0.03f, 0.6f, ref rng, highPass: true);
+            }
+
+            for (int q = 0; q < 4; q++)
+            {
+                int at = barStart + q * beat;
+                if (fourOnFloor || q % 2 == 0) AddKick(left, right, at, 0.5f);
+                if (q % 2 == 1) AddNoise(left, right, at, SampleRate / 8, 0.18f, 0.45f, ref rng, highPass: false);
+            }
+
+            // Lead: a pentatonic line, some eighths left out.
+            for (int q = 0; q < 8; q++)
+            {
+                if (rng.Value() < 0.35f) continue;
+                int note = root + 24 + Pentatonic[rng.Range(0, Pentatonic.Length)];
+                AddTone(left, right, barStart + q * beat / 2, beat / 2, Midi(note), 0.07f, 0.65f, Wave.Square, 0.01f, 0.1f);
+            }
+        }
+
+        Normalise(left, right, Peak);
+        var interleaved = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            interleaved[2 * i] = left[i];
+            interleaved[2 * i + 1] = right[i];
+        }
+        return interleaved;
+    }
+
+    /// <summary>The interface sounds: "Click", "Appear", "Tick"; mono. Null for another name.</summary>
+    public static float[] Interface(string name)
+    {
+        switch (name)
+        {
+            case "Click": return Blip(0.04f, 1400f, 900f, 0.5f);
+            case "Appear": return Blip(0.18f, 520f, 1040f, 0.4f);
+            case "Tick": return Blip(0.02f, 2600f, 2400f, 0.35f);
+            default: return null;
+        }
+    }
+
+    private static float[] Blip(float seconds, float fromHz, float toHz, float level)
+    {
+        int n = (int)(seconds * SampleRate);
+        var data = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / n;
+            float hz = fromHz + (toHz - fromHz) * t;
+            phase += 2 * Math.PI * hz / SampleRate;
+            float env = MathF.Min(1f, i / (0.002f * SampleRate)) * (1f - t) * (1f - t);
+            data[i] = (float)Math.Sin(phase) * env * level;
+        }
+        return data;
+    }
+
+    private enum Wave { Triangle, Saw, Square }
+
+    private static void AddTone(float[] left, float[] right, int start, int length, float hz, float level, float pan,
+        Wave wave, float attack, float releaseShare)
+    {
+        int end = Math.Min(left.Length, start + length);
+        int attackFrames = Math.Max(1, (int)(attack * SampleRate));
+        int releaseFrames = Math.Max(1, (int)(length * releaseShare));
+        float phaseStep = hz / SampleRate;
+        float phase = 0f;
+        float gl = level * (1f - pan) * 2f, gr = level * pan * 2f;
+        float lowPass = 0f;
+        for (int i = start; i < end; i++)
+        {
+            int k = i - start;
+            float env = k < attackFrames ? (float)k / attackFrames : 1f;
+            int left2 = length - k;
+            if (left2 < releaseFrames) env *= (float)left2 / releaseFrames;
+            float s = wave switch
+            {
+                Wave.Triangle => 1f - 4f * MathF.Abs(phase - 0.5f),
+                Wave.Saw => 2f * phase - 1f,
+                _ => phase < 0.5f ? 1f : -1f,
+            };
+            // A gentle one-pole low-pass takes the edge off the saw and the square.
+            lowPass += (s - lowPass) * 0.25f;
+            float v = (wave == Wave.Triangle ? s : lowPass) * env;
+            left[i] += v * gl;
+            right[i] += v * gr;
+            phase += phaseStep;
+            if (phase >= 1f) phase -= 1f;
+        }
+    }
+
+    private static void AddKick(float[] left, float[] right, int start, float level)
+    {
+        int length = SampleRate / 5;
+        int end = Math.Min(left.Length, start + length);
+        double phase = 0;
+        for (int i = start; i < end; i++)
+        {
+            float t = (float)(i - start) / SampleRate;
+            float hz = 50f + 100f * MathF.Exp(-t * 30f);
+            phase += 2 * Math.PI * hz / SampleRate;
+            float v = (float)Math.Sin(phase) * MathF.Exp(-t * 12f) * level;
+            left[i] += v;
+            right[i] += v;
+        }
+    }
+
+    private static void AddNoise(float[] left, float[] right, int start, int length, float level, float pan, ref Rng rng, bool highPass)
+    {
+        int end = Math.Min(left.Length, start + length);
+        float prev = 0f;
+        float gl = level * (1f - pan) * 2f, gr = level * pan * 2f;
+        for (int i = start; i < end; i++)
+        {
+            float n = rng.Noise();
+            float s = highPass ? n - prev : n;
+            prev = n;
+            float env = MathF.Exp(-8f * (i - start) / (float)length);
+            left[i] += s * env * gl;
+            right[i] += s * env * gr;
+        }
+    }
+
+    private static void Normalise(float[] left, float[] right, float peak)
+    {
+        float max = 0f;
+        for (int i = 0; i < left.Length; i++)
+        {
+            max = MathF.Max(max, MathF.Abs(left[i]));
+            max = MathF.Max(max, MathF.Abs(right[i]));
+        }
+        if (max <= 0f) return;
+        float g = peak / max;
+        for (int i = 0; i < left.Length; i++)
+        {
+            left[i] *= g;
+            right[i] *= g;
+        }
+    }
+}

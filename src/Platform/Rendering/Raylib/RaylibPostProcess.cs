@@ -1,0 +1,164 @@
+using RL = Raylib_cs.Raylib;
+
+namespace NightCourier.Platform;
+
+/// <summary>
+/// The scene's offscreen target and the last pass to the window: the 3D scene is drawn into a target
+/// sized by the quality level's render scale, then scaled to the window through one program that grades
+/// the colours (when the main camera's post-processing switch is on and a global volume exists) and
+/// smooths edges (when anti-aliasing is above 0). The interface is drawn afterwards at full size.
+/// </summary>
+internal sealed unsafe class RaylibPostProcess : IDisposable
+{
+    private Raylib_cs.RenderTexture2D m_target;
+    private bool m_hasTarget;
+    private int m_width, m_height;
+    private readonly Raylib_cs.Shader m_shader;
+    private readonly int m_locTexel, m_locFxaa, m_locGrade, m_locExposure, m_locContrast, m_locSaturation, m_locFilter,
+        m_locVignette, m_locVignetteSmooth, m_locVignetteColor;
+
+    /// <summary>Size of the scene target last frame.</summary>
+    public int Width => m_width;
+    public int Height => m_height;
+
+    public RaylibPostProcess()
+    {
+        m_shader = RL.LoadShaderFromMemory(null, Fragment);
+        m_locTexel = RL.GetShaderLocation(m_shader, "texel");
+        m_locFxaa = RL.GetShaderLocation(m_shader, "fxaaOn");
+        m_locGrade = RL.GetShaderLocation(m_shader, "gradeOn");
+        m_locExposure = RL.GetShaderLocation(m_shader, "exposure");
+        m_locContrast = RL.GetShaderLocation(m_shader, "contrast");
+        m_locSaturation = RL.GetShaderLocation(m_shader, "saturation");
+        m_locFilter = RL.GetShaderLocation(m_shader, "colorFilter");
+        m_locVignette = RL.GetShaderLocation(m_shader, "vignette");
+        m_locVignetteSmooth = RL.GetShaderLocation(m_shader, "vignetteSmooth");
+        m_locVignetteColor = RL.GetShaderLocation(m_shader, "vignetteColor");
+    }
+
+    /// <summary>Starts drawing the scene into the target (made again when the window or the level's scale changed).</summary>
+    public void BeginScene()
+    {
+        float scale = QualitySettings.renderScale;
+        int w = Math.Max(1, (int)MathF.Round(Screen.width * scale));
+        int h = Math.Max(1, (int)MathF.Round(Screen.height * scale));
+        if (!m_hasTarget || w != m_width || h != m_height)
+        {
+            if (m_hasTarget) RL.UnloadRenderTexture(m_target);
+            m_target = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(m_target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            m_hasTarget = true;
+            m_width = w;
+            m_height = h;
+        }
+        RL.BeginTextureMode(m_target);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
+    /// <summary>Ends the scene and draws it to the window through the last pass.</summary>
+    public void EndScene()
+    {
+        RL.EndTextureMode();
+        var grade = PostProcessVolume.CurrentGrade();
+        int fxaa = QualitySettings.antiAliasing > 0 ? 1 : 0;
+        int gradeOn = grade != null ? 1 : 0;
+        var texel = new System.Numerics.Vector2(1f / m_width, 1f / m_height);
+        RL.SetShaderValue(m_shader, m_locTexel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(m_shader, m_locFxaa, &fxaa, Raylib_cs.ShaderUniformDataType.Int);
+        RL.SetShaderValue(m_shader, m_locGrade, &gradeOn, Raylib_cs.ShaderUniformDataType.Int);
+        if (grade != null)
+        {
+            var cg = grade.ColorGrading;
+            var vg = grade.Vignette;
+            float exposure = cg.Enabled ? MathF.Pow(2f, cg.Exposure) : 1f;
+            float contrast = cg.Enabled ? 1f + cg.Contrast : 1f;
+            float saturation = cg.Enabled ? 1f + cg.Saturation : 1f;
+            var filter = cg.Enabled ? cg.ColorFilter : Color.white;
+            var filterV = new System.Numerics.Vector3(filter.r, filter.g, filter.b);
+            float vignette = vg.Enabled ? vg.Intensity : 0f;
+            float smooth = Math.Max(0.01f, vg.Smoothness);
+            var vcol = new System.Numerics.Vector3(vg.Color.r, vg.Color.g, vg.Color.b);
+            RL.SetShaderValue(m_shader, m_locExposure, &exposure, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(m_shader, m_locContrast, &contrast, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(m_shader, m_locSaturation, &saturation, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(m_shader, m_locFilter, &filterV, Raylib_cs.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(m_shader, m_locVignette, &vignette, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(m_shader, m_locVignetteSmooth, &smooth, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(m_shader, m_locVignetteColor, &vcol, Raylib_cs.ShaderUniformDataType.Vec3);
+        }
+        RL.BeginShaderMode(m_shader);
+        // Render targets are stored bottom row first: the source rectangle flips them upright.
+        RL.DrawTexturePro(m_target.Texture,
+            new Raylib_cs.Rectangle(0, 0, m_width, -m_height),
+            new Raylib_cs.Rectangle(0, 0, Screen.width, Screen.height),
+            System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        RL.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (m_hasTarget) RL.UnloadRenderTexture(m_target);
+        m_hasTarget = false;
+        RL.UnloadShader(m_shader);
+    }
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform int fxaaOn;
+        uniform int gradeOn;
+        uniform float exposure;
+        uniform float contrast;
+        uniform float saturation;
+        uniform vec3 colorFilter;
+        uniform float vignette;
+        uniform float vignetteSmooth;
+        uniform vec3 vignetteColor;
+        out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        // Edge smoothing in the manner of FXAA: blend along the local edge where the contrast is high.
+        vec3 smoothEdges(vec2 uv)
+        {
+            vec3 rgbM = texture(texture0, uv).rgb;
+            vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 rgbNE = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 rgbSW = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 rgbSE = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            return (lB < lMin || lB > lMax) ? a : b;
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = fxaaOn == 1 ? smoothEdges(uv) : texture(texture0, uv).rgb;
+            if (gradeOn == 1)
+            {
+                c *= exposure;
+                c = (c - 0.5) * contrast + 0.5;
+                float l = luma(c);
+                c = mix(vec3(l), c, saturation);
+                c *= colorFilter;
+                vec2 d = uv - 0.5;
+                float r = length(d) * 1.41421356;
+                float v = smoothstep(1.0 - vignetteSmooth, 1.0 + vignetteSmooth * 0.25, r) * vignette;
+                c = mix(c, vignetteColor, clamp(v, 0.0, 1.0));
+            }
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+}

@@ -8,7 +8,8 @@ internal sealed class RecordingAnalytics : IAnalyticsService
 {
     public readonly List<(string Name, IReadOnlyDictionary<string, object> Params)> Events = new();
     public bool CollectionEnabled { get; set; } = true;
-    public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters = null) => Events.Add((name, parameters));
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters = null)
+        => Events.Add((name, parameters?.ToDictionary(p => p.Name, p => p.Value)));
     public int CountOf(string name) => Events.Count(e => e.Name == name);
 }
 

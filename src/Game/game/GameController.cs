@@ -30,21 +30,6 @@ public partial class GameController
     }
 }
 
-/// <summary>A signed-in player's profile.</summary>
-public partial class Profile
-{
-    public string Id;
-    public string Name;
-
-    public Profile() { }
-
-    public Profile(string id, string name)
-    {
-        Id = id;
-        Name = name;
-    }
-}
-
 /// <summary>Missions: recomputed from the saved data after loads.</summary>
 public partial class MissionController
 {

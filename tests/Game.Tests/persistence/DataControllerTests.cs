@@ -172,7 +172,7 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(1, FileSaves());           // nothing changed since
 
         SignInGames();
-        GameController.CloudOnceUser = new Profile(Games.PlayerID, "Ayla");
+        GameController.CloudOnceUser = new Profile { NetworkUserId = "G:" + Games.PlayerID, DisplayName = "Ayla" };
         Database.Instance.Gold.Value = 3;
         dc.OnUnloadingFinished("Store");
         Assert.Equal(2, FileSaves());
@@ -187,7 +187,7 @@ public class DataControllerTests : ControllersTestBase
         var dc = StartControllers();
         GameController.InitializationStarted = true;
         // A profile is held but the service is signed out: the store refuses silently.
-        GameController.CloudOnceUser = new Profile("p", "n");
+        GameController.CloudOnceUser = new Profile { NetworkUserId = "p", DisplayName = "n" };
         dc.OnUnloadingFinished("GamePlay");
         Engine.RunFrames(2);
         Assert.Empty(ToastView.Instance.Shown);

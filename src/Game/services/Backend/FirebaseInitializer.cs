@@ -2,11 +2,11 @@ using System.Collections;
 using Korvel;
 
 /// <summary>
-/// Starts the hosted backend once per run and tells the parts that need it when it is ready.
-/// <see cref="OnInitialized"/> reaches its subscribers on the main thread; a subscriber that comes
-/// after the start has finished reads <see cref="Initialized"/> instead.
+/// Starts the hosted backend once per run, behind the start-up crash guard, and tells the parts that need it
+/// when it is ready. <see cref="OnInitialized"/> reaches its subscribers on the main thread; a subscriber that
+/// comes after the start has finished reads <see cref="Initialized"/> instead.
 /// </summary>
-public class FirebaseInitializer : GeneratedSingletonBehaviour<FirebaseInitializer>
+public class FirebaseInitializer : GeneratedSingletonBehaviour<FirebaseInitializer>, IInitWithCrashCheck
 {
     public virtual string UniqeKey => "FirebaseInitializer";
 
@@ -27,21 +27,25 @@ public class FirebaseInitializer : GeneratedSingletonBehaviour<FirebaseInitializ
 
     public IPromise Init()
     {
+        if (this.IsCrashed(true)) return Promise.Rejected(new Exception("FirebaseInitializer is crashed before"));
         try
         {
+            this.CrashCheckStart();
+            var backend = PlatformServices.Backend;
+            backend.LogLevel = BackendLogLevel.Info;
             var result = new Promise();
-            Promise<DependencyStatus>.FromTask(PlatformServices.Backend.CheckAndFixDependenciesAsync())
+            Promise<DependencyStatus>.FromTask(backend.CheckAndFixDependenciesAsync())
                 .Then(status =>
                 {
                     // A backend whose dependencies are missing is not ready: nothing may touch it.
                     if (status != DependencyStatus.Available) throw new Exception("Could not resolve all dependencies: " + status);
-                    return PromiseExt.RunAsPromise(BecomeReady(), this, -1);
+                    return PromiseExt.RunAsPromise(BecomeReady(backend), this, -1);
                 })
-                .Then(result.Resolve, e =>
+                .Then(() => Finish(backend, result), e =>
                 {
                     Debug.LogError("CheckAndFixDependenciesAsync error: " + e);
                     Raise(false);
-                    result.Resolve();
+                    Finish(backend, result);
                 });
             return result;
         }
@@ -52,13 +56,38 @@ public class FirebaseInitializer : GeneratedSingletonBehaviour<FirebaseInitializ
         }
     }
 
-    private IEnumerator BecomeReady()
+    private IEnumerator BecomeReady(IBackend backend)
     {
         yield return new WaitForEndOfFrame();
         Debug.Log("FirebaseApp is ready to use.");
+        backend.CrashReportCollectionEnabled = true;
         Initialized = true;
         Raise(true);
     }
+
+    private void Finish(IBackend backend, Promise result)
+    {
+        try
+        {
+            this.CrashCheckCompleted();
+            var messaging = backend.Messaging;
+            messaging.TokenReceived -= OnTokenReceived;
+            messaging.TokenReceived += OnTokenReceived;
+            messaging.MessageReceived -= OnMessageReceived;
+            messaging.MessageReceived += OnMessageReceived;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        result.Resolve();
+    }
+
+    // The token identifies the device: it is never written to the log.
+    protected virtual void OnTokenReceived(string token) => Debug.Log("Received Registration Token: ");
+
+    protected virtual void OnMessageReceived(BackendMessage message) =>
+        Debug.Log("Received a new message from: " + message.From + ":" + message.Data.ArrayToString());
 
     private static void Raise(bool success)
     {

@@ -223,3 +223,25 @@ public class AdsSystemTests : ServicesTestBase
         Assert.All(consent.Networks, n => Assert.Equal(AdConsentState.Denied, new LocalAdConsent().Get(n)));
     }
 }
+
+public class HideBannerOnEnableTests : ServicesTestBase
+{
+    [Fact]
+    public void The_loading_screen_hides_the_banner_when_it_shows()
+    {
+        var module = new ScriptedAdsModule();
+        var config = ScriptableObject.CreateInstance<AdsSystemConfig>();
+        config.CurrentModule = module;
+        config.ShowBannerOnStart = true;
+        AdsSystemConfig.Override(config);
+        _ = AdsSystem.Instance;
+        Engine.RunFrames(3);
+        Assert.Equal(0, module.Count("HideBanner"));
+
+        var screen = Korvel.GameScenes.BuildLoadingScreen();
+        Engine.RunFrames(1);
+        Assert.Equal(1, module.Count("HideBanner"));
+        screen.SetActive(false);
+        Assert.Equal(1, module.Count("HideBanner"));
+    }
+}

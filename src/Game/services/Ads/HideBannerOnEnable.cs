@@ -1,4 +1,7 @@
-/// <summary>Hides the ads banner while a screen is shown (and, when asked, when it goes away).</summary>
+/// <summary>
+/// Hides the ads banner while a screen is shown (and, when asked, when it goes away). Before the ads service
+/// exists there is no banner, so nothing is made just to hide one.
+/// </summary>
 public class HideBannerOnEnable : MonoBehaviour
 {
     public bool HideOnEnable = true;
@@ -6,11 +9,11 @@ public class HideBannerOnEnable : MonoBehaviour
 
     protected override void OnEnable()
     {
-        if (HideOnEnable) AdsSystem.Instance.HideBanner();
+        if (HideOnEnable && AdsSystem.HasInstance) AdsSystem.Instance.HideBanner();
     }
 
     protected override void OnDisable()
     {
-        if (HideOnDisable) AdsSystem.Instance.HideBanner();
+        if (HideOnDisable && AdsSystem.HasInstance) AdsSystem.Instance.HideBanner();
     }
 }

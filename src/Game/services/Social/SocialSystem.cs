@@ -36,6 +36,13 @@ public class SocialSystem : GeneratedSingletonBehaviour<SocialSystem>, IInitWith
         if (config != null && config.InitOnAppStart) _ = Instance;
     }
 
+    protected override void Start()
+    {
+        // The game controller registers the games-service commands; until it does, these reach the overlays.
+        if (!DebugConsole.HasCommand("play-ach-ui")) Notra.AddCmd("play-ach-ui", () => PlatformServices.Games.ShowAchievementsUI(), false, "Default");
+        if (!DebugConsole.HasCommand("play-lead-ui")) Notra.AddCmd("play-lead-ui", () => PlatformServices.Games.ShowLeaderboardUI(""), false, "Default");
+    }
+
     /// <summary>Initialises every module; resolves also when a module failed (its failure is logged).</summary>
     public IPromise Init()
     {

@@ -245,3 +245,56 @@ public class HideBannerOnEnableTests : ServicesTestBase
         Assert.Equal(1, module.Count("HideBanner"));
     }
 }
+
+public class AdsOnHouseAdsTests : ServicesTestBase
+{
+    private AdsSystem StartReadyAds()
+    {
+        var module = ScriptableObject.CreateInstance<AdmobModule>();
+        module.InitializationDelay = 0;
+        AdmobModule.Override(module);
+        var config = ScriptableObject.CreateInstance<AdsSystemConfig>();
+        config.CurrentModuleKey = AdmobModule.Key;
+        AdsSystemConfig.Override(config);
+        var ads = AdsSystem.Instance;
+        Assert.True(Engine.RunUntil(() => ads.IsRewardLoaded, 60));
+        return ads;
+    }
+
+    [Theory]
+    [InlineData(2.0, false)]
+    [InlineData(5.5, true)]
+    public void The_house_ad_pays_only_when_watched_to_the_end(double watchSeconds, bool paid)
+    {
+        var ads = StartReadyAds();
+        var answers = new List<bool>();
+        ads.ShowReward(answers.Add);
+        var view = AdNetwork.Showing;
+        Assert.Equal("Reward in 5", view.CountdownText);
+        RunSeconds(watchSeconds);
+        Assert.True(DebugConsole.Run("adnet-close"));
+        Engine.RunFrames(3);
+        Assert.Equal(new[] { paid }, answers);
+        Assert.Null(AdNetwork.Showing);
+        Assert.True(Engine.RunUntil(() => ads.IsRewardLoaded && AdNetwork.Ads.OfType<HouseFullScreenAd>().Any(a => a.Rewarded && a.IsLoaded), 10));
+    }
+
+    [Fact]
+    public void A_failing_network_retries_the_rewarded_ad_every_fifteen_seconds()
+    {
+        var ads = StartReadyAds();
+        Assert.True(DebugConsole.Run("adnet-fail"));
+        var reward = AdNetwork.Ads.OfType<HouseFullScreenAd>().Single(a => a.Rewarded);
+        ads.ShowReward(_ => { });
+        Engine.RunFrames(3);
+        int loads = reward.LoadRequests;
+        // The failed show answers false; the rewarded ad is loaded again after a failure only by the retry.
+        ads.LoadReward();
+        Engine.RunFrames(2);
+        RunSeconds(15.2);
+        Assert.Equal(loads + 2, reward.LoadRequests);
+        RunSeconds(15);
+        Assert.Equal(loads + 3, reward.LoadRequests);
+        Assert.True(Count(LogType.Log, "RewardFailedToLoad:") >= 2);
+    }
+}

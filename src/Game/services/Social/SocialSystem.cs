@@ -18,7 +18,9 @@ public class SocialSystem : GeneratedSingletonBehaviour<SocialSystem>, IInitWith
     public event Action<ISocialModule> OnInitialized;
     public event Action<ISocialModule> OnSignedIn;
     public event Action<ISocialModule> OnSignedOut;
+#pragma warning disable CS0067 // invitations are not active in this build; the event stays for its listeners
     public event Action<int> OnInvitationSended;
+#pragma warning restore CS0067
 
     private SocialSystemConfig m_config;
 

@@ -375,6 +375,7 @@ public sealed class HouseAdView : MonoBehaviour
     private float m_elapsed;
     private bool m_earned;
     private bool m_closed;
+    private int m_shownLeft = -1;
 
     public string CountdownText => m_countdown != null ? m_countdown.text : "";
     public bool CloseOffered => m_close != null && m_close.gameObject.activeSelf;
@@ -416,25 +417,24 @@ public sealed class HouseAdView : MonoBehaviour
 
     private void Refresh()
     {
+        float length = m_ad.Rewarded ? LocalAdNetwork.RewardSeconds : LocalAdNetwork.InterstitialSeconds;
+        int left = Math.Max(0, (int)Math.Ceiling(length - m_elapsed - 1e-6));
+        // The text changes once a second, not every frame.
+        if (left == m_shownLeft) return;
+        m_shownLeft = left;
         if (m_ad.Rewarded)
         {
-            int left = (int)Math.Ceiling(LocalAdNetwork.RewardSeconds - m_elapsed - 1e-6);
-            if (left > 0) m_countdown.text = "Reward in " + left.ToString(CultureInfo.InvariantCulture);
-            else
+            m_countdown.text = left > 0 ? "Reward in " + left.ToString(CultureInfo.InvariantCulture) : "Reward earned";
+            if (left == 0 && !m_earned)
             {
-                m_countdown.text = "Reward earned";
-                if (!m_earned)
-                {
-                    m_earned = true;
-                    m_ad.Earned();
-                }
+                m_earned = true;
+                m_ad.Earned();
             }
         }
         else
         {
-            int left = (int)Math.Ceiling(LocalAdNetwork.InterstitialSeconds - m_elapsed - 1e-6);
             m_countdown.text = left > 0 ? "Ad ends in " + left.ToString(CultureInfo.InvariantCulture) : "";
-            if (left <= 0 && !m_close.gameObject.activeSelf) m_close.gameObject.SetActive(true);
+            if (left == 0) m_close.gameObject.SetActive(true);
         }
     }
 

@@ -128,6 +128,7 @@ public sealed partial class LocalGamesService
         CloudSaveEnabled = cloudSave;
         ServerTokenRequested = requestServerToken;
         AutoCloudLoad = autoCloudLoad;
+        OnInitializeComplete -= AutoSignInOnce;
         if (autoSignIn) OnInitializeComplete += AutoSignInOnce;
         Initialize();
     }

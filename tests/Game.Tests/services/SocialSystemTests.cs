@@ -201,3 +201,16 @@ public class SocialSystemTests : ServicesTestBase
         Assert.Equal("a%20b%2Bc%26d", SocialSystem.MyEscapeURL("a b+c&d"));
     }
 }
+
+public class ScreenshotTests : ServicesTestBase
+{
+    [Fact]
+    public void Without_a_renderer_no_frame_is_captured()
+    {
+        bool called = false;
+        SocialSystem.Instance.TakeAScreenshot(_ => called = true);
+        SocialSystem.Instance.TakeAScreenshot(null);
+        Engine.RunFrames(2);
+        Assert.False(called);
+    }
+}

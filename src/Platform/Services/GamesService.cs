@@ -193,7 +193,7 @@ public sealed partial class LocalGamesService : IGamesService
         OnSignedInChanged?.Invoke(false);
     }
 
-    public string GetServerCredential() => IsSignedIn && Mode == StandInMode.Normal ? CredentialPrefix + m_playerId : null;
+    public string GetServerCredential() => IsSignedIn && Mode == StandInMode.Normal && ServerTokenRequested ? CredentialPrefix + m_playerId : null;
 
     /// <summary>The player id inside a credential this service gave out, or null when it is not one.</summary>
     public static string PlayerIdOfCredential(string credential)
@@ -218,7 +218,7 @@ public sealed partial class LocalGamesService : IGamesService
         SaveRequests++;
         if (Mode == StandInMode.Silent) return;
         bool ok = false;
-        if (Mode == StandInMode.Normal && IsSignedIn)
+        if (Mode == StandInMode.Normal && IsSignedIn && CloudSaveEnabled)
         {
             try
             {
@@ -246,7 +246,7 @@ public sealed partial class LocalGamesService : IGamesService
         if (Mode == StandInMode.Silent) return;
         bool ok = false;
         Dictionary<string, (string value, DateTime savedAt)> stored = null;
-        if (Mode == StandInMode.Normal && IsSignedIn)
+        if (Mode == StandInMode.Normal && IsSignedIn && CloudSaveEnabled)
         {
             try
             {

@@ -214,3 +214,26 @@ public class ScreenshotTests : ServicesTestBase
         Assert.False(called);
     }
 }
+
+public class GamesServiceOptionsTests : ServicesTestBase
+{
+    [Fact]
+    public void Start_up_options_switch_cloud_saves_and_the_server_credential()
+    {
+        Games.Initialize(cloudSave: false, autoSignIn: true, autoCloudLoad: false, requestServerToken: false);
+        Assert.True(Engine.RunUntil(() => Games.IsSignedIn, 10));
+        Assert.Null(Games.GetServerCredential());
+        bool? saved = null;
+        Games.OnCloudSaveComplete += ok => saved = ok;
+        Games.RequestCloudSave();
+        Engine.RunFrames(2);
+        Assert.False(saved);
+
+        Games.Initialize(cloudSave: true, autoSignIn: false, autoCloudLoad: true, requestServerToken: true);
+        Engine.RunFrames(2);
+        Assert.NotNull(Games.GetServerCredential());
+        Games.RequestCloudSave();
+        Engine.RunFrames(2);
+        Assert.True(saved);
+    }
+}

@@ -29,18 +29,3 @@ public partial class GameController
         LoadRequests.Clear();
     }
 }
-
-/// <summary>A signed-in player's profile.</summary>
-public partial class Profile
-{
-    public string Id;
-    public string Name;
-
-    public Profile() { }
-
-    public Profile(string id, string name)
-    {
-        Id = id;
-        Name = name;
-    }
-}

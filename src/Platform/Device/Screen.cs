@@ -91,6 +91,25 @@ public static class ScreenCapture
     /// <summary>Set by the renderer; receives the full path of the file to write.</summary>
     internal static Action<string> Backend;
 
+    /// <summary>Set by the renderer; hands the next finished frame to the callback as a texture.</summary>
+    internal static Action<Action<Texture2D>> FrameBackend;
+
+    /// <summary>
+    /// At the end of the current frame, reads the whole screen into a new texture of the screen's size (RGB,
+    /// 8 bits a channel) and passes it on. Without a renderer (headless) nothing is captured.
+    /// </summary>
+    public static void CaptureFrame(Action<Texture2D> onCaptured)
+    {
+        if (onCaptured == null) return;
+        var backend = FrameBackend;
+        if (backend == null)
+        {
+            DeviceLog.Warn("ScreenCapture: nothing is rendered, no frame captured");
+            return;
+        }
+        backend(onCaptured);
+    }
+
     /// <summary>A relative path is taken inside <see cref="Application.persistentDataPath"/>. Its folder is created.</summary>
     public static void CaptureScreenshot(string filename, int superSize = 1)
     {

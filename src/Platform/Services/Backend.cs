@@ -20,7 +20,7 @@ public enum DependencyStatus
 }
 
 /// <summary>The hosted backend: its start-up check, its authentication and its realtime JSON database.</summary>
-public interface IBackend
+public partial interface IBackend
 {
     /// <summary>Checks (and where it can, fixes) what the backend needs on this device.</summary>
     Task<DependencyStatus> CheckAndFixDependenciesAsync();
@@ -170,7 +170,7 @@ public class BackendException : Exception
 /// leaf, so every write is one transaction and survives a crash. Requests run one after another off the
 /// main thread.
 /// </summary>
-public sealed class LocalBackend : IBackend, IBackendAuth, IRealtimeDatabase, IRealtimeStorage, IDisposable
+public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeDatabase, IRealtimeStorage, IDisposable
 {
     public const string FolderName = "backend";
     public const string DatabaseFileName = "realtime.db";

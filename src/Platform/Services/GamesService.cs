@@ -54,7 +54,7 @@ public sealed class CloudString
 /// games (text variables stored and fetched on request). Achievements and leaderboards join this
 /// interface when the game needs them.
 /// </summary>
-public interface IGamesService
+public partial interface IGamesService
 {
     bool IsInitialized { get; }
 
@@ -106,7 +106,7 @@ public interface IGamesService
 /// and kept in the data folder), and the cloud variables are kept in "cloud/savedgames.json" there.
 /// Every answer reaches the main thread a frame after the request.
 /// </summary>
-public sealed class LocalGamesService : IGamesService
+public sealed partial class LocalGamesService : IGamesService
 {
     public const string FolderName = "cloud";
     public const string SavedGamesFileName = "savedgames.json";
@@ -156,7 +156,11 @@ public sealed class LocalGamesService : IGamesService
             case StandInMode.Silent:
                 return;
             case StandInMode.Fail:
-                PlatformServices.DeliverLater(() => onDone?.Invoke(false));
+                PlatformServices.DeliverLater(() =>
+                {
+                    AfterSignIn(false);
+                    onDone?.Invoke(false);
+                });
                 return;
         }
         bool ok;
@@ -177,6 +181,7 @@ public sealed class LocalGamesService : IGamesService
                 IsSignedIn = true;
                 OnSignedInChanged?.Invoke(true);
             }
+            AfterSignIn(ok);
             onDone?.Invoke(ok);
         });
     }
@@ -188,7 +193,7 @@ public sealed class LocalGamesService : IGamesService
         OnSignedInChanged?.Invoke(false);
     }
 
-    public string GetServerCredential() => IsSignedIn && Mode == StandInMode.Normal ? CredentialPrefix + m_playerId : null;
+    public string GetServerCredential() => IsSignedIn && Mode == StandInMode.Normal && ServerTokenRequested ? CredentialPrefix + m_playerId : null;
 
     /// <summary>The player id inside a credential this service gave out, or null when it is not one.</summary>
     public static string PlayerIdOfCredential(string credential)
@@ -213,7 +218,7 @@ public sealed class LocalGamesService : IGamesService
         SaveRequests++;
         if (Mode == StandInMode.Silent) return;
         bool ok = false;
-        if (Mode == StandInMode.Normal && IsSignedIn)
+        if (Mode == StandInMode.Normal && IsSignedIn && CloudSaveEnabled)
         {
             try
             {
@@ -241,7 +246,7 @@ public sealed class LocalGamesService : IGamesService
         if (Mode == StandInMode.Silent) return;
         bool ok = false;
         Dictionary<string, (string value, DateTime savedAt)> stored = null;
-        if (Mode == StandInMode.Normal && IsSignedIn)
+        if (Mode == StandInMode.Normal && IsSignedIn && CloudSaveEnabled)
         {
             try
             {
@@ -258,11 +263,17 @@ public sealed class LocalGamesService : IGamesService
             if (ok)
             {
                 m_lastLoaded.Clear();
+                var changed = new List<string>();
                 foreach (var kv in stored)
                 {
                     m_lastLoaded[kv.Key] = kv.Value;
-                    if (m_variables.TryGetValue(kv.Key, out var v) && cloudWins(v, kv.Value)) v.TakeFromCloud(kv.Value.value, kv.Value.savedAt);
+                    if (m_variables.TryGetValue(kv.Key, out var v) && cloudWins(v, kv.Value))
+                    {
+                        v.TakeFromCloud(kv.Value.value, kv.Value.savedAt);
+                        changed.Add(kv.Key);
+                    }
                 }
+                RaiseNewCloudValues(changed);
             }
             OnCloudLoadComplete?.Invoke(ok);
         });

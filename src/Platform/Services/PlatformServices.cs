@@ -60,14 +60,44 @@ public static class PlatformServices
         set => s_icloud = value;
     }
 
+    private static IAdNetwork s_adNetwork;
+    private static IAppStore s_appStore;
+    private static ISocialPlatform s_social;
+
+    /// <summary>The ad network (banner, interstitial and rewarded ads, consent).</summary>
+    public static IAdNetwork AdNetwork
+    {
+        get => s_adNetwork ??= new LocalAdNetwork();
+        set => s_adNetwork = value;
+    }
+
+    /// <summary>The platform store's in-app update and review services.</summary>
+    public static IAppStore AppStore
+    {
+        get => s_appStore ??= new LocalAppStore();
+        set => s_appStore = value;
+    }
+
+    /// <summary>The engine's generic social interface (local user, achievements, scores).</summary>
+    public static ISocialPlatform Social
+    {
+        get => s_social ??= new LocalSocialPlatform();
+        set => s_social = value;
+    }
+
     internal static void Reset()
     {
+        s_adNetwork = null;
+        s_appStore = null;
+        s_social = null;
+        NativeDialog.ResetForTests();
         (s_backend as IDisposable)?.Dispose();
         s_games = null;
         s_backend = null;
         s_analytics = null;
         s_icloud = null;
         s_later.Clear();
+        s_timed.Clear();
         s_pumpHooked = false;
     }
 
@@ -87,15 +117,44 @@ public static class PlatformServices
             return;
         }
         s_later.Add((Time.frameCount, action));
-        if (!s_pumpHooked)
+        HookPump();
+    }
+
+    private static readonly List<(double due, Action action)> s_timed = new();
+
+    /// <summary>Runs the action on the main thread once <paramref name="seconds"/> of real time have passed.</summary>
+    internal static void DeliverAfterRealSeconds(double seconds, Action action)
+    {
+        if (!MainThread.IsMainThread)
         {
-            Engine.PreUpdate += PumpLater;
-            s_pumpHooked = true;
+            MainThread.Post(() => DeliverAfterRealSeconds(seconds, action));
+            return;
         }
+        s_timed.Add((Time.realtimeSinceStartupAsDouble + seconds, action));
+        HookPump();
+    }
+
+    private static void HookPump()
+    {
+        if (s_pumpHooked) return;
+        Engine.PreUpdate += PumpLater;
+        s_pumpHooked = true;
     }
 
     private static void PumpLater()
     {
+        if (s_timed.Count > 0)
+        {
+            double realNow = Time.realtimeSinceStartupAsDouble;
+            for (int i = 0; i < s_timed.Count; i++)
+            {
+                if (s_timed[i].due > realNow) continue;
+                var a = s_timed[i].action;
+                s_timed.RemoveAt(i--);
+                try { a(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
         if (s_later.Count == 0) return;
         int now = Time.frameCount;
         s_due.Clear();

@@ -8,7 +8,8 @@ internal sealed class RecordingAnalytics : IAnalyticsService
 {
     public readonly List<(string Name, IReadOnlyDictionary<string, object> Params)> Events = new();
     public bool CollectionEnabled { get; set; } = true;
-    public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters = null) => Events.Add((name, parameters));
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters = null)
+        => Events.Add((name, parameters?.ToDictionary(p => p.Name, p => p.Value)));
     public int CountOf(string name) => Events.Count(e => e.Name == name);
 }
 
@@ -172,7 +173,7 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(1, FileSaves());           // nothing changed since
 
         SignInGames();
-        GameController.CloudOnceUser = new Profile(Games.PlayerID, "Ayla");
+        GameController.CloudOnceUser = new Profile { NetworkUserId = "G:" + Games.PlayerID, DisplayName = "Ayla" };
         Database.Instance.Gold.Value = 3;
         dc.OnUnloadingFinished("Store");
         Assert.Equal(2, FileSaves());
@@ -187,7 +188,7 @@ public class DataControllerTests : ControllersTestBase
         var dc = StartControllers();
         GameController.InitializationStarted = true;
         // A profile is held but the service is signed out: the store refuses silently.
-        GameController.CloudOnceUser = new Profile("p", "n");
+        GameController.CloudOnceUser = new Profile { NetworkUserId = "p", DisplayName = "n" };
         dc.OnUnloadingFinished("GamePlay");
         Engine.RunFrames(2);
         Assert.Empty(ToastView.History);

@@ -32,6 +32,7 @@ public static class GameScenes
     {
         var canvas = UIFactory.Canvas("LoadingScreen", 1000);
         var screen = canvas.gameObject.AddComponent<LoadingScreen>();
+        canvas.gameObject.AddComponent<HideBannerOnEnable>();
         var root = (RectTransform)canvas.transform;
 
         screen.Background = UIFactory.Image(UIFactory.Fill(root, "Background"), new Color(0.05f, 0.06f, 0.10f, 1f));

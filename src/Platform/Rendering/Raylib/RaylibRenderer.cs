@@ -84,6 +84,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Engine.Render += m_render;
         Engine.PreUpdate += m_preUpdate;
         ScreenCapture.Backend = path => m_pendingCapture = path;
+        ScreenCapture.FrameBackend = cb => m_pendingFrames.Add(cb);
         GUIUtility.ClipboardBackend = new RaylibClipboard();
         SyncWindow();
     }
@@ -147,8 +148,38 @@ public sealed unsafe class RaylibRenderer : IDisposable
             m_pendingCapture = null;
             Capture(path);
         }
+        if (m_pendingFrames.Count > 0) CaptureFrames();
         RL.EndDrawing();
         FramesDrawn++;
+    }
+
+    private readonly List<Action<Texture2D>> m_pendingFrames = new();
+
+    // The frame goes through a temporary PNG: the one image reader of the engine makes the texture.
+    private void CaptureFrames()
+    {
+        var callbacks = m_pendingFrames.ToArray();
+        m_pendingFrames.Clear();
+        string temp = Path.Combine(Path.GetTempPath(), "nc-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        Texture2D frame = null;
+        try
+        {
+            Capture(temp);
+            if (File.Exists(temp))
+            {
+                frame = new Texture2D(2, 2, TextureFormat.RGB24, false);
+                if (!frame.LoadImage(File.ReadAllBytes(temp))) frame = null;
+            }
+        }
+        finally
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+        }
+        foreach (var cb in callbacks)
+        {
+            try { cb(frame); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private void Capture(string path)
@@ -483,6 +514,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Engine.Render -= m_render;
         Engine.PreUpdate -= m_preUpdate;
         ScreenCapture.Backend = null;
+        ScreenCapture.FrameBackend = null;
         GUIUtility.ClipboardBackend = null;
         foreach (var (mesh, gpu) in m_meshes)
         {

@@ -248,17 +248,20 @@ public static class UIRenderer
         Array.Sort(s_angles, 0, n);
 
         var m = rt.localToWorldMatrix;
-        Rlgl.SetTexture(id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        BeginTextured(id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var c = UnitToScreen(m, r, centre);
         for (int i = 0; i + 1 < n; i++)
         {
             var pa = EdgePoint(centre, start + dir * s_angles[i]);
             var pb = EdgePoint(centre, start + dir * s_angles[i + 1]);
+            var sb = UnitToScreen(m, r, pb);
+            float ub = u0 + (u1 - u0) * pb.x, vb = v0 + (v1 - v0) * pb.y;
+            // Each slice is a quad whose last corner repeats the third.
             Vertex(c, u0 + (u1 - u0) * centre.x, v0 + (v1 - v0) * centre.y);
             Vertex(UnitToScreen(m, r, pa), u0 + (u1 - u0) * pa.x, v0 + (v1 - v0) * pa.y);
-            Vertex(UnitToScreen(m, r, pb), u0 + (u1 - u0) * pb.x, v0 + (v1 - v0) * pb.y);
+            Vertex(sb, ub, vb);
+            Vertex(sb, ub, vb);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -300,9 +303,7 @@ public static class UIRenderer
         var b = m.MultiplyPoint3x4(new Vector3(local.xMin, local.yMax, 0));
         var c = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMax, 0));
         var d = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMin, 0));
-        // Quads, like text: starting a batch of another mode would drop the batch's texture.
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Quads);
+        BeginTextured(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vertex(new NVec2(a.x, h - a.y), u0, v0);
         Vertex(new NVec2(b.x, h - b.y), u0, v1);
@@ -310,6 +311,15 @@ public static class UIRenderer
         Vertex(new NVec2(d.x, h - d.y), u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Textured shapes are drawn as quads, the one mode the batch keeps a texture for: the mode comes
+    // first, since starting another mode resets the batch's texture, and a texture change opens a new
+    // batch entry in quad mode.
+    private static void BeginTextured(uint textureId)
+    {
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
     }
 
     // ---- textures ----

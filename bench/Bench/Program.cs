@@ -2,6 +2,8 @@ using System.Diagnostics;
 
 // `rooms`: the room server load run (RoomLoad.cs); no argument: the frame-loop run below.
 if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Run(args[1..]);
+// `grid`: the ground-plane space index against brute force (GridBench.cs).
+if (args.Length > 0 && args[0] == "grid") return NightCourier.Bench.GridBench.Run();
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

@@ -271,8 +271,7 @@ public static class MapScenes
         floor.transform.position = centre;
         SceneColliders.AttachBox(floor, new Vector3(0f, -0.5f, 0f), new Vector3(w + 200f, 1f, d + 200f), false);
 
-        var ground = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        ground.name = "Ground";
+        var ground = Shape(PrimitiveType.Cube, "Ground");
         ground.transform.position = centre + new Vector3(0f, -0.53f, 0f);
         ground.transform.localScale = new Vector3(w + 200f, 1f, d + 200f);
         Paint(ground, "ground");
@@ -347,8 +346,7 @@ public static class MapScenes
                 }
                 case "Cone":
                 {
-                    var c = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
-                    c.name = "Cone";
+                    var c = Shape(PrimitiveType.Cylinder, "Cone");
                     c.transform.SetParent(root.transform, false);
                     c.transform.position = at + new Vector3(0f, p.Size[1] / 2f, 0f);
                     c.transform.localScale = new Vector3(p.Size[0], p.Size[1] / 2f, p.Size[2]);
@@ -477,14 +475,21 @@ public static class MapScenes
 
     // ---- helpers ----
 
+    // A drawn cube without a collider of its own (walls and cones get theirs through SceneColliders).
     private static GameObject Box(Transform parent, string name, Vector3 localPosition, Vector3 size, Material mat)
     {
-        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        go.name = name;
+        var go = Shape(PrimitiveType.Cube, name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
         go.transform.localScale = size;
         if (mat != null) go.GetComponent<MeshRenderer>().sharedMaterial = mat;
+        return go;
+    }
+
+    private static GameObject Shape(PrimitiveType type, string name)
+    {
+        var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer));
+        go.GetComponent<MeshFilter>().sharedMesh = MeshPrimitives.GetShared(type);
         return go;
     }
 

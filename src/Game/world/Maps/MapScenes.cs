@@ -27,14 +27,18 @@ public static class MapScenes
         RegisterTemplates();
         SceneManager.sceneUnloaded -= OnSceneUnloaded;
         SceneManager.sceneUnloaded += OnSceneUnloaded;
-        Notra.AddCmd("map-city", () => Open(Map.City), false, "Default");
-        Notra.AddCmd("map-parking", () => Open(Map.ParkingArea), false, "Default");
-        Notra.AddCmd("map-view-street", () => PlaceCamera(true), false, "Default");
-        Notra.AddCmd("map-view-above", () => PlaceCamera(false), false, "Default");
-        Notra.AddCmd("map-info", () =>
+        void Cmd(string name, Action run)
+        {
+            if (!DebugConsole.HasCommand(name)) Notra.AddCmd(name, run, false, "Default");
+        }
+        Cmd("map-city", () => Open(Map.City));
+        Cmd("map-parking", () => Open(Map.ParkingArea));
+        Cmd("map-view-street", () => PlaceCamera(true));
+        Cmd("map-view-above", () => PlaceCamera(false));
+        Cmd("map-info", () =>
         {
             foreach (var map in new[] { Map.City, Map.ParkingArea }) Debug.Log(MapSummary.FromFiles(map));
-        }, false, "Default");
+        });
     }
 
     // Map scenes thin the fog so the whole city shows from above; other scenes get the renderer's own back.

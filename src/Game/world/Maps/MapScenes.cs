@@ -433,7 +433,7 @@ public static class MapScenes
         }
         else
         {
-            if (street) { t.position = new Vector3(-175f, 2.5f, 8f); t.LookAt(new Vector3(-100f, 0.5f, 0f)); }
+            if (street) { t.position = new Vector3(-152f, 3f, 14f); t.LookAt(new Vector3(-112f, 1f, 0f)); }
             else { t.position = new Vector3(-30f, 75f, -175f); t.LookAt(new Vector3(-25f, 0f, -15f)); }
         }
     }

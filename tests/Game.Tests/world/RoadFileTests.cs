@@ -111,6 +111,9 @@ public class RoadFileTests : FrameworkTestBase
         Assert.Equal(1, Count(LogType.Warning, "Failed to save the Weave Roads to a file, check the selected path."));
         Assert.False(a.SaveRoadToXml(Path.Combine(blocked, "One.xml")));
         Assert.Equal(1, Count(LogType.Warning, "Failed to save the Weave Road to a file, check the selected path."));
+        Assert.False(j.SaveIntersectionToXml(Path.Combine(blocked, "J.xml")));
+        Assert.Equal(1, Count(LogType.Warning, "Failed to save the Intersection to a file, check the selected path."));
+        Assert.Equal(new[] { "blocked" }, Directory.GetFileSystemEntries(m_dir).Select(Path.GetFileName));
     }
 
     [Fact]

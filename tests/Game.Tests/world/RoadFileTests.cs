@@ -136,6 +136,8 @@ public class RoadFileTests : FrameworkTestBase
         Assert.Null(RoadResources.LoadMaterial("../secret"));
         Assert.Null(RoadResources.LoadMaterial("a/b"));
         Assert.Null(RoadResources.LoadMaterial("c:\\x"));
-        Assert.Equal(3, Count(LogType.Error, "refused"));
+        Assert.Null(RoadResources.LoadDecal("..\\up"));
+        Assert.Null(RoadResources.LoadTemplate("Map/StartLine"));
+        Assert.Equal(5, Count(LogType.Error, "refused"));
     }
 }

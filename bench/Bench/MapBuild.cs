@@ -49,6 +49,7 @@ public static class MapBuild
         Console.WriteLine($"colliders:              {colliders}");
         Console.WriteLine($"triangles drawn:        {triangles}");
         Console.WriteLine(MapSummary.FromScene(Map.City));
+        Console.WriteLine($"road pieces alive:      {Object.FindObjectsOfType<WeaveRoad>(true).Length} (after 5 builds)");
         bool ok = errors.Count == 0 && genMs <= GeneratorTargetMs && median <= BuildTargetMs;
         Console.WriteLine(ok ? "mapbuild: within targets" : "mapbuild: OVER TARGET");
         Engine.Quit();

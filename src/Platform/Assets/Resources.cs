@@ -122,6 +122,11 @@ public static class Resources
     {
         if (string.IsNullOrEmpty(path)) return null;
         path = Normalize(path);
+        if (LeavesResources(path))
+        {
+            Debug.LogError($"Resource path '{path}' leaves the resources folder and is refused");
+            return null;
+        }
         if (s_loaded.TryGetValue(path, out var cached) && cached != null)
         {
             var fit = Fit(cached, type);
@@ -287,6 +292,10 @@ public static class Resources
         s_loaded.Clear();
         s_templateBuilders.Clear();
     }
+
+    /// <summary>A path with a parent step or a drive mark would reach outside content/Resources.</summary>
+    internal static bool LeavesResources(string normalizedPath) =>
+        normalizedPath.Contains(':') || normalizedPath.Split('/').Any(part => part == "..");
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 }

@@ -6,8 +6,8 @@ namespace NightCourier.Platform;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    private Sprite m_sprite;
-    private Color m_color = Color.white;
+    [SerializeField] private Sprite m_sprite;
+    [SerializeField] private Color m_color = Color.white;
     private MeshRenderer m_renderer;
     private Material m_material;
 
@@ -29,7 +29,7 @@ public sealed class SpriteRenderer : Component
     private void Rebuild()
     {
         var filter = gameObject.GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
-        m_renderer ??= gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        if (m_renderer == null || m_renderer.gameObject != gameObject) m_renderer = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         if (m_sprite == null)
         {
             m_renderer.enabled = false;

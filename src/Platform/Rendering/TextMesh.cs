@@ -14,11 +14,13 @@ public enum TextAnchor3D
 /// </summary>
 public sealed class TextMesh : Component
 {
-    private string m_text = string.Empty;
-    private float m_characterSize = 1f;
-    private Color m_color = Color.white;
-    private TextAnchor3D m_anchor = TextAnchor3D.MiddleCenter;
+    [SerializeField] private string m_text = string.Empty;
+    [SerializeField] private float m_characterSize = 1f;
+    [SerializeField] private Color m_color = Color.white;
+    [SerializeField] private TextAnchor3D m_anchor = TextAnchor3D.MiddleCenter;
+    // Made on first use by each copy, so copies of a template never edit each other's text.
     private Material m_material;
+    private Mesh m_mesh;
 
     public string text
     {
@@ -79,7 +81,7 @@ public sealed class TextMesh : Component
                 }
             }
         }
-        var mesh = filter.sharedMesh ?? new Mesh();
+        var mesh = m_mesh ??= new Mesh();
         mesh.name = "Text " + m_text;
         mesh.Clear();
         mesh.vertices = verts.ToArray();

@@ -71,6 +71,17 @@ public class MapGenTests : FrameworkTestBase
             Assert.All(info.Lanes, l => Assert.Equal(WeaveRoadExt.GetLaneOrder(l.LaneNo, info.Lanes.Count), l.LaneOrder));
         }
         Assert.InRange(MapBaker.MaxRoadPointsNear(map.Traffic, 240f), 1, 512);
+
+        // The picture spans the bounds with +z up: the north ring road is drawn near the top edge.
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(map.Files[MapFiles.Picture]));
+        Assert.Equal((1024, 1024), (picture.width, picture.height));
+        var b = map.Info.Bounds;
+        Color32 At(float x, float z) => picture.GetPixel((int)((x - b[0]) / (b[2] - b[0]) * 1024), (int)((z - b[1]) / (b[3] - b[1]) * 1024));
+        var road = At(0f, 830f);
+        var block = At(70f, 760f);
+        Assert.True(road.r > 150, "the ring road is light");
+        Assert.True(block.r < 60, "a block between roads is dark");
     }
 
     [Fact]

@@ -47,6 +47,24 @@ public class MapSceneTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Line_templates_stand_on_the_ground_below_their_checkpoint_and_copies_keep_their_own_numbers()
+    {
+        MapScenes.RegisterTemplates();
+        var start = Object.Instantiate(Resources.Load<GameObject>(MapScenes.StartLinePath));
+        Assert.All(start.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(-2.99f, r.transform.localPosition.y, 3));
+        var template = Resources.Load<GameObject>(MapScenes.CheckpointLinePath);
+        var a = Object.Instantiate(template);
+        var b = Object.Instantiate(template);
+        a.GetComponentInChildren<TextMesh>().text = "2 / 7";
+        b.GetComponentInChildren<TextMesh>().text = "11 / 7";
+        Assert.Equal("2 / 7", a.GetComponentInChildren<TextMesh>().text);
+        Assert.Equal(1.5f, b.GetComponentInChildren<TextMesh>().characterSize);
+        int Verts(GameObject g) => g.GetComponentInChildren<TextMesh>().GetComponent<MeshFilter>().sharedMesh.vertexCount;
+        Assert.NotEqual(Verts(a), Verts(b));
+        Assert.Equal("0 / 0", template.GetComponentInChildren<TextMesh>(true).text);
+    }
+
+    [Fact]
     public void The_parking_scene_has_the_tutorial_gates_and_its_two_tracks()
     {
         GameScenes.RegisterAll();

@@ -100,11 +100,44 @@ public class RoadFileTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_save_that_cannot_write_says_so_and_leaves_nothing_behind()
+    {
+        var (j, a, b) = Fixture();
+        var c = new WeaveRoadCollection();
+        c.PrepareWeaveRoadData(new[] { a, b });
+        var blocked = Path.Combine(m_dir, "blocked");
+        File.WriteAllText(blocked, "a file where a folder should be");
+        Assert.False(c.Save(Path.Combine(blocked, "RoadData.xml")));
+        Assert.Equal(1, Count(LogType.Warning, "Failed to save the Weave Roads to a file, check the selected path."));
+        Assert.False(a.SaveRoadToXml(Path.Combine(blocked, "One.xml")));
+        Assert.Equal(1, Count(LogType.Warning, "Failed to save the Weave Road to a file, check the selected path."));
+        Assert.False(j.SaveIntersectionToXml(Path.Combine(blocked, "J.xml")));
+        Assert.Equal(1, Count(LogType.Warning, "Failed to save the Intersection to a file, check the selected path."));
+        Assert.Equal(new[] { "blocked" }, Directory.GetFileSystemEntries(m_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Missing_material_names_load_as_no_material()
+    {
+        var (j, a, b) = Fixture();
+        var c = new WeaveRoadCollection();
+        c.PrepareWeaveRoadData(new[] { a });
+        c.weaveRoadData[0].surfaceMaterial = "no_such_material";
+        c.weaveRoadData[0].uniqueId = "lonely";
+        c.weaveRoadData[0].positiveConnectionId = null;
+        Assert.True(c.Save(Path.Combine(m_dir, "RoadData.xml")));
+        var net = WeaveRoad.LoadRoadsFromXml(m_dir);
+        Assert.Null(Assert.Single(net.Roads).surfaceMaterial);
+    }
+
+    [Fact]
     public void Unsafe_material_names_load_as_none()
     {
         Assert.Null(RoadResources.LoadMaterial("../secret"));
         Assert.Null(RoadResources.LoadMaterial("a/b"));
         Assert.Null(RoadResources.LoadMaterial("c:\\x"));
-        Assert.Equal(3, Count(LogType.Error, "refused"));
+        Assert.Null(RoadResources.LoadDecal("..\\up"));
+        Assert.Null(RoadResources.LoadTemplate("Map/StartLine"));
+        Assert.Equal(5, Count(LogType.Error, "refused"));
     }
 }

@@ -60,7 +60,7 @@ public sealed class CityLayout
         var link = Class("Link");
 
         // Removed segments: both ends interior, no junction losing two.
-        var removed = PickRemoved(lines);
+        var removed = PickRemoved(lines, Avenue);
         bool Present(int i, int j, int dir) => !removed.Contains((i, j, dir));
 
         // Grid junctions.
@@ -117,15 +117,16 @@ public sealed class CityLayout
         return result;
     }
 
-    private HashSet<(int i, int j, int dir)> PickRemoved(int lines)
+    // Street segments only (a row segment lies on row j, a column segment on column i).
+    private HashSet<(int i, int j, int dir)> PickRemoved(int lines, Func<int, bool> avenue)
     {
         var candidates = new List<(int i, int j, int dir)>();
         for (int j = 1; j < lines - 1; j++)
             for (int i = 1; i < lines - 2; i++)
-                candidates.Add((i, j, 0));
+                if (!avenue(j)) candidates.Add((i, j, 0));
         for (int i = 1; i < lines - 1; i++)
             for (int j = 1; j < lines - 2; j++)
-                candidates.Add((i, j, 1));
+                if (!avenue(i)) candidates.Add((i, j, 1));
         for (int n = candidates.Count - 1; n > 0; n--)
         {
             int k = m_rng.Next(n + 1);

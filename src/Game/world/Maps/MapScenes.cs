@@ -27,14 +27,18 @@ public static class MapScenes
         RegisterTemplates();
         SceneManager.sceneUnloaded -= OnSceneUnloaded;
         SceneManager.sceneUnloaded += OnSceneUnloaded;
-        Notra.AddCmd("map-city", () => Open(Map.City), false, "Default");
-        Notra.AddCmd("map-parking", () => Open(Map.ParkingArea), false, "Default");
-        Notra.AddCmd("map-view-street", () => PlaceCamera(true), false, "Default");
-        Notra.AddCmd("map-view-above", () => PlaceCamera(false), false, "Default");
-        Notra.AddCmd("map-info", () =>
+        void Cmd(string name, Action run)
+        {
+            if (!DebugConsole.HasCommand(name)) Notra.AddCmd(name, run, false, "Default");
+        }
+        Cmd("map-city", () => Open(Map.City));
+        Cmd("map-parking", () => Open(Map.ParkingArea));
+        Cmd("map-view-street", () => PlaceCamera(true));
+        Cmd("map-view-above", () => PlaceCamera(false));
+        Cmd("map-info", () =>
         {
             foreach (var map in new[] { Map.City, Map.ParkingArea }) Debug.Log(MapSummary.FromFiles(map));
-        }, false, "Default");
+        });
     }
 
     // Map scenes thin the fog so the whole city shows from above; other scenes get the renderer's own back.
@@ -271,8 +275,7 @@ public static class MapScenes
         floor.transform.position = centre;
         SceneColliders.AttachBox(floor, new Vector3(0f, -0.5f, 0f), new Vector3(w + 200f, 1f, d + 200f), false);
 
-        var ground = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        ground.name = "Ground";
+        var ground = Shape(PrimitiveType.Cube, "Ground");
         ground.transform.position = centre + new Vector3(0f, -0.53f, 0f);
         ground.transform.localScale = new Vector3(w + 200f, 1f, d + 200f);
         Paint(ground, "ground");
@@ -347,8 +350,7 @@ public static class MapScenes
                 }
                 case "Cone":
                 {
-                    var c = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
-                    c.name = "Cone";
+                    var c = Shape(PrimitiveType.Cylinder, "Cone");
                     c.transform.SetParent(root.transform, false);
                     c.transform.position = at + new Vector3(0f, p.Size[1] / 2f, 0f);
                     c.transform.localScale = new Vector3(p.Size[0], p.Size[1] / 2f, p.Size[2]);
@@ -431,7 +433,7 @@ public static class MapScenes
         }
         else
         {
-            if (street) { t.position = new Vector3(-175f, 2.5f, 8f); t.LookAt(new Vector3(-100f, 0.5f, 0f)); }
+            if (street) { t.position = new Vector3(-152f, 3f, 14f); t.LookAt(new Vector3(-112f, 1f, 0f)); }
             else { t.position = new Vector3(-30f, 75f, -175f); t.LookAt(new Vector3(-25f, 0f, -15f)); }
         }
     }
@@ -477,14 +479,21 @@ public static class MapScenes
 
     // ---- helpers ----
 
+    // A drawn cube without a collider of its own (walls and cones get theirs through SceneColliders).
     private static GameObject Box(Transform parent, string name, Vector3 localPosition, Vector3 size, Material mat)
     {
-        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        go.name = name;
+        var go = Shape(PrimitiveType.Cube, name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
         go.transform.localScale = size;
         if (mat != null) go.GetComponent<MeshRenderer>().sharedMaterial = mat;
+        return go;
+    }
+
+    private static GameObject Shape(PrimitiveType type, string name)
+    {
+        var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer));
+        go.GetComponent<MeshFilter>().sharedMesh = MeshPrimitives.GetShared(type);
         return go;
     }
 

@@ -160,6 +160,14 @@ public class Intersection : MonoBehaviour, IRoadObject
         return go;
     }
 
+    /// <summary>This junction alone into a road file.</summary>
+    public bool SaveIntersectionToXml(string path)
+    {
+        var c = new WeaveRoadCollection();
+        c.PrepareIntersectionData(new[] { this });
+        return c.Save(path, "Failed to save the Intersection to a file, check the selected path.");
+    }
+
     public void EnableRuntimeEditing() => isEditableAtRuntime = true;
     public void DisableRuntimeEditing() => isEditableAtRuntime = false;
 

@@ -45,19 +45,18 @@ public static class RoadResources
         return Resources.Load<Sprite>(DecalsFolder + name);
     }
 
-    /// <summary>
-    /// An object template by resource path. Template paths may name folders, but never leave the
-    /// resources: no parent steps, drive marks, back slashes or leading slash.
-    /// </summary>
-    public static GameObject LoadTemplate(string path)
+    public const string TemplatesFolder = "RoadTemplates/";
+
+    /// <summary>The dressing template "RoadTemplates/" + name (fence panels, posts, centre objects), or none.</summary>
+    public static GameObject LoadTemplate(string name)
     {
-        if (string.IsNullOrEmpty(path)) return null;
-        if (path.Contains("..", StringComparison.Ordinal) || path.IndexOfAny(new[] { '\\', ':' }) >= 0 || path.StartsWith('/'))
+        if (string.IsNullOrEmpty(name)) return null;
+        if (!IsSafeName(name))
         {
-            Debug.LogError($"Template path '{path}' refused");
+            Debug.LogError($"Road template name '{name}' refused: names may not hold '/', '\\', ':' or '..'");
             return null;
         }
-        return Resources.Load<GameObject>(path);
+        return Resources.Load<GameObject>(TemplatesFolder + name);
     }
 
     /// <summary>The name written to a file for a material: its name, or none when unset.</summary>

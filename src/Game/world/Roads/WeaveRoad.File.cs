@@ -59,10 +59,7 @@ public sealed class RoadNetwork
 
     private WeaveRoad BuildRoad(WeaveRoadData d, Transform parent)
     {
-        var go = new GameObject(d.name ?? "Weave Road");
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.position = d.location.ToVector3();
-        Rotate(go.transform, d.rotation.ToVector3());
+        var go = Placed(d.name ?? "Weave Road", parent, d.location, d.rotation);
         var spline = go.AddComponent<BezierSpline>();
         var road = go.AddComponent<WeaveRoad>();
         road.surfaceMaterial = RoadResources.LoadMaterial(d.surfaceMaterial);
@@ -130,10 +127,7 @@ public sealed class RoadNetwork
 
     private static Intersection BuildJunction(IntersectionData d, Transform parent, Func<string> newId)
     {
-        var go = new GameObject(d.name ?? "Intersection");
-        if (parent != null) go.transform.SetParent(parent, false);
-        go.transform.position = d.location.ToVector3();
-        Rotate(go.transform, d.rotation.ToVector3());
+        var go = Placed(d.name ?? "Intersection", parent, d.location, d.rotation);
         go.transform.localScale = d.scale.ToVector3() == Vector3.zero ? Vector3.one : d.scale.ToVector3();
         var j = go.AddComponent<Intersection>();
         j.surfaceMaterial = RoadResources.LoadMaterial(d.surfaceMaterial);
@@ -152,6 +146,16 @@ public sealed class RoadNetwork
         j.SetConnectionUniqueId(2, d.connectedUniqueId2);
         j.SetConnectionUniqueId(3, d.connectedUniqueId3);
         return j;
+    }
+
+    // A new object under the parent at a stored position, turned by the stored angles.
+    private static GameObject Placed(string name, Transform parent, Vec3Data location, Vec3Data rotation)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.position = location.ToVector3();
+        Rotate(go.transform, rotation.ToVector3());
+        return go;
     }
 
     /// <summary>Rotations about the right, up and forward axes in turn.</summary>

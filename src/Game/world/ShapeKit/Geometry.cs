@@ -38,13 +38,7 @@ public static class Geometry
                 tris[t++] = c; tris[t++] = d; tris[t++] = b;
             }
         }
-        var mesh = new Mesh { name = "Plane" };
-        mesh.vertices = verts;
-        mesh.uv = uvs;
-        mesh.triangles = tris;
-        mesh.normals = normals;
-        mesh.RecalculateBounds();
-        return mesh;
+        return Finish("Plane", verts, uvs, normals, tris);
     }
 
     /// <summary>The size form: (x, z) sizes.</summary>
@@ -82,7 +76,12 @@ public static class Geometry
             tris[k + 3] = v + 1; tris[k + 4] = v + 2; tris[k + 5] = v + 3;
         }
         if (flipNormals) Array.Reverse(tris);
-        var mesh = new Mesh { name = meshName ?? "Strip" };
+        return Finish(meshName ?? "Strip", verts, uvs, normals, tris);
+    }
+
+    private static Mesh Finish(string name, Vector3[] verts, Vector2[] uvs, Vector3[] normals, int[] tris)
+    {
+        var mesh = new Mesh { name = name };
         mesh.vertices = verts;
         mesh.uv = uvs;
         mesh.triangles = tris;

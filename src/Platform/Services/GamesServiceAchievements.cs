@@ -341,7 +341,14 @@ public sealed partial class LocalGamesService
     {
         try
         {
-            var root = ReadObject(path);
+            JObject root;
+            try { root = ReadObject(path); }
+            catch (JsonException)
+            {
+                // The unreadable file is kept aside; progress starts again in a new one.
+                DeviceLog.Error("Games service: '" + Path.GetFileName(path) + "' moved to " + AtomicFile.MoveAside(path, DateTime.Now));
+                root = new JObject();
+            }
             change(root);
             AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(root.ToString(Formatting.Indented)));
             return true;

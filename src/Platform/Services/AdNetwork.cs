@@ -526,9 +526,14 @@ public sealed class LocalAdConsent : IAdConsent
                 if (Enum.TryParse<AdConsentState>((string)root[n], false, out var s)) m_states[n] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidCastException)
+        catch (Exception e) when (e is JsonException or InvalidCastException)
         {
-            // Unknown is the safe reading: the player is asked again.
+            // Unknown is the safe reading: the player is asked again. The bad file is kept aside.
+            var aside = AtomicFile.MoveAside(FilePath, DateTime.Now);
+            DeviceLog.Error("Ad consent: the file could not be read (" + e.Message + "); consent is unknown, the file was moved to " + aside);
+        }
+        catch (IOException e)
+        {
             DeviceLog.Error("Ad consent: the file could not be read (" + e.Message + "); consent is unknown");
         }
     }

@@ -88,7 +88,13 @@ public sealed class LocalAppStore : IAppStore
         {
             JsonConvert.PopulateObject(File.ReadAllText(FilePath), settings);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException e)
+        {
+            var aside = AtomicFile.MoveAside(FilePath, DateTime.Now);
+            Debug.LogError("App store: " + FilePath + " could not be read (" + e.Message + "); the defaults apply, the file was moved to " + aside);
+            return new Settings();
+        }
+        catch (IOException e)
         {
             Debug.LogError("App store: " + FilePath + " could not be read (" + e.Message + "); the defaults apply");
             return new Settings();

@@ -35,14 +35,24 @@ public interface IBackendMessaging
     event Action<BackendMessage> MessageReceived;
 }
 
+// Defaults keep other backends (and test doubles) building: no log level, no crash reports, no messages.
 public partial interface IBackend
 {
-    BackendLogLevel LogLevel { get; set; }
+    BackendLogLevel LogLevel { get => BackendLogLevel.Warning; set { } }
 
     /// <summary>Whether crash reports are collected.</summary>
-    bool CrashReportCollectionEnabled { get; set; }
+    bool CrashReportCollectionEnabled { get => false; set { } }
 
-    IBackendMessaging Messaging { get; }
+    IBackendMessaging Messaging => NoBackendMessaging.Instance;
+}
+
+/// <summary>Messaging of a backend that has none: no token, no messages.</summary>
+public sealed class NoBackendMessaging : IBackendMessaging
+{
+    public static readonly NoBackendMessaging Instance = new();
+
+    public event Action<string> TokenReceived { add { } remove { } }
+    public event Action<BackendMessage> MessageReceived { add { } remove { } }
 }
 
 /// <summary>

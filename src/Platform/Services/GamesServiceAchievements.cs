@@ -55,35 +55,37 @@ public sealed class AchievementDescriptionRecord : IAchievementDescription
     public int points { get; set; }
 }
 
+// Defaults keep other games services (and test doubles) building: no options, no picture, no
+// achievements or leaderboards (requests answer false, lists are empty, overlays show nothing).
 public partial interface IGamesService
 {
     /// <summary>
     /// Starts the service with its options: cloud save on or off, signing in by itself, loading the cloud
     /// saved games after sign-in, and asking for a server credential for the backend.
     /// </summary>
-    void Initialize(bool cloudSave, bool autoSignIn, bool autoCloudLoad, bool requestServerToken);
+    void Initialize(bool cloudSave, bool autoSignIn, bool autoCloudLoad, bool requestServerToken) => Initialize();
 
     /// <summary>Signs in, loading the cloud saved games afterwards when <paramref name="autoCloudLoad"/> is set.</summary>
-    void SignIn(bool autoCloudLoad, Action<bool> onDone);
+    void SignIn(bool autoCloudLoad, Action<bool> onDone) => SignIn(onDone);
 
     /// <summary>Raised on the main thread when a sign-in failed.</summary>
-    event Action OnSignInFailed;
+    event Action OnSignInFailed { add { } remove { } }
 
     /// <summary>The signed-in player's picture, null until it arrived.</summary>
-    Texture2D PlayerImage { get; }
+    Texture2D PlayerImage => null;
 
     /// <summary>Raised on the main thread when the player's picture arrived (null: it could not be had).</summary>
-    event Action<Texture2D> OnPlayerImageDownloaded;
+    event Action<Texture2D> OnPlayerImageDownloaded { add { } remove { } }
 
     /// <summary>Raised on the main thread with the keys of cloud values that changed in a load.</summary>
-    event Action<IReadOnlyList<string>> OnNewCloudValues;
+    event Action<IReadOnlyList<string>> OnNewCloudValues { add { } remove { } }
 
-    void ReportAchievementProgress(string achievementId, double percent, Action<bool> onDone);
-    void SubmitScore(string leaderboardId, long score, Action<bool> onDone);
-    void LoadAchievements(Action<IAchievement[]> onDone);
-    void LoadAchievementDescriptions(Action<IAchievementDescription[]> onDone);
-    void ShowAchievementsUI();
-    void ShowLeaderboardUI(string leaderboardId);
+    void ReportAchievementProgress(string achievementId, double percent, Action<bool> onDone) => onDone?.Invoke(false);
+    void SubmitScore(string leaderboardId, long score, Action<bool> onDone) => onDone?.Invoke(false);
+    void LoadAchievements(Action<IAchievement[]> onDone) => onDone?.Invoke(Array.Empty<IAchievement>());
+    void LoadAchievementDescriptions(Action<IAchievementDescription[]> onDone) => onDone?.Invoke(Array.Empty<IAchievementDescription>());
+    void ShowAchievementsUI() { }
+    void ShowLeaderboardUI(string leaderboardId) { }
 }
 
 /// <summary>
@@ -341,7 +343,14 @@ public sealed partial class LocalGamesService
     {
         try
         {
-            var root = ReadObject(path);
+            JObject root;
+            try { root = ReadObject(path); }
+            catch (JsonException)
+            {
+                // The unreadable file is kept aside; progress starts again in a new one.
+                DeviceLog.Error("Games service: '" + Path.GetFileName(path) + "' moved to " + AtomicFile.MoveAside(path, DateTime.Now));
+                root = new JObject();
+            }
             change(root);
             AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(root.ToString(Formatting.Indented)));
             return true;

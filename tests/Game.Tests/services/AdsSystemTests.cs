@@ -62,6 +62,22 @@ public class AdsSystemTests : ServicesTestBase
     }
 
     [Fact]
+    public void A_banner_shown_at_start_waits_three_seconds_of_game_time()
+    {
+        m_config.ShowBannerOnStart = true;
+        m_module.IsBannerLoaded = true;
+        Time.timeScale = 0f;
+        StartAds();
+        RunSeconds(5);
+        Assert.Equal(0, m_module.Count("ShowBanner") + m_module.Count("HideBanner"));
+        Time.timeScale = 1f;
+        RunSeconds(2.9);
+        Assert.Equal(0, m_module.Count("ShowBanner"));
+        RunSeconds(0.2);
+        Assert.Equal(1, m_module.Count("ShowBanner"));
+    }
+
+    [Fact]
     public void Start_waits_for_the_module_to_be_ready()
     {
         m_module.IsInit = false;

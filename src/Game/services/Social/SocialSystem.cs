@@ -24,7 +24,21 @@ public class SocialSystem : GeneratedSingletonBehaviour<SocialSystem>, IInitWith
 
     private SocialSystemConfig m_config;
 
-    private SocialSystemConfig Config => m_config ??= SocialSystemConfig.Instance;
+    private bool m_configLooked;
+
+    // Looked up once: a missing asset is reported once, not at every call.
+    private SocialSystemConfig Config
+    {
+        get
+        {
+            if (!m_configLooked)
+            {
+                m_configLooked = true;
+                m_config = SocialSystemConfig.Instance;
+            }
+            return m_config;
+        }
+    }
 
     public virtual string UniqeKey => string.IsNullOrEmpty(Config?.CrashCheckKey) ? "SocialSystem" : Config.CrashCheckKey;
 

@@ -29,7 +29,21 @@ public class AppUpdateSystem : GeneratedSingletonBehaviour<AppUpdateSystem>, IIn
         };
     }
 
-    private AppUpdateSystemConfig Config => m_config ??= AppUpdateSystemConfig.Instance;
+    private bool m_configLooked;
+
+    // Looked up once: a missing asset is reported once, not at every call.
+    private AppUpdateSystemConfig Config
+    {
+        get
+        {
+            if (!m_configLooked)
+            {
+                m_configLooked = true;
+                m_config = AppUpdateSystemConfig.Instance;
+            }
+            return m_config;
+        }
+    }
 
     public virtual string UniqeKey => string.IsNullOrEmpty(Config?.CrashCheckKey) ? "AppUpdateSystem" : Config.CrashCheckKey;
 

@@ -49,7 +49,7 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
         TrafficController.ResetForTests();
         ToastView.ResetForTests();
         WaitingView.ResetForTests();
-        LevelList.ResetForTests();
+        LevelList.UseForTests(null);
     }
 
     protected void StartServer()

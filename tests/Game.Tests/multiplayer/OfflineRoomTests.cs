@@ -139,7 +139,7 @@ public class OfflineRoomTests : MultiplayerTestBase
     [InlineData("{\"Type\":\"System.IO.FileInfo\",\"FileName\":\"x\"}")]
     [InlineData("{\"ListIndex\":3}")]
     [InlineData("{\"Type\":\"Korvel.LevelFreeRide\",\"Map\":55}")]
-    [InlineData("{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":3}")] // not in the catalogue: no map
+    [InlineData("{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":300}")] // not in the catalogue: no map
     [InlineData(null)]
     public void A_room_whose_level_cannot_be_read_is_left_with_a_notice(string levelJson)
     {

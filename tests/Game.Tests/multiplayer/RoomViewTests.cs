@@ -14,8 +14,10 @@ public class RoomViewTests : MultiplayerTestBase
     {
         StartServer();
         Database.Instance.NickName.Value = "Driver";
-        LevelList.SimpleLevels[new LevelSimple { ListIndex = 0 }] = new LevelDetails { Map = Map.City };
-        LevelList.SimpleLevels[new LevelSimple { ListIndex = 1 }] = new LevelDetails { Map = Map.City };
+        var catalogue = ScriptableObject.CreateInstance<LevelList>();
+        catalogue.SimpleLevels[new LevelSimple { ListIndex = 0 }] = new LevelDetails { Map = Map.City };
+        catalogue.SimpleLevels[new LevelSimple { ListIndex = 1 }] = new LevelDetails { Map = Map.City };
+        LevelList.UseForTests(catalogue);
         MakeController();
         MultiplayerScreens.EnsureBuilt();
         m_lobby = MultiplayerScreens.OpenLobby();

@@ -15,6 +15,9 @@ public partial class AnalyticSystem
 
     public static void Log_ApplyBckupFirebase() => Send("apply_backup_firebase", null);
 
+    public static void Log_IntroPassed(bool withoutError)
+        => Send("intro_passed", new Dictionary<string, object> { ["intro_error"] = !withoutError });
+
     private static void Send(string name, IReadOnlyDictionary<string, object> parameters)
     {
         try

@@ -83,18 +83,42 @@ public sealed class GameHostTests : EngineTestBase
     }
 
     [Fact]
-    public void Commands_run_once_after_the_first_frame_and_an_unknown_one_fails_the_run()
+    public void Commands_run_in_order_once_ready_and_one_that_never_runs_fails_the_run()
     {
         var ranAt = new List<int>();
         DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
         Assert.Equal(0, RunHeadless("--command", "Mark", "--command", "Mark"));
         Assert.Equal(new[] { 1, 1 }, ranAt);
 
+        // An argument command waits until it is ready; the ones after it wait their turn.
         Engine.Reset(new ManualClock());
         Application.ResetForTests();
         ranAt.Clear();
+        string got = null;
+        AppCommands.Add("Echo", arg => { got = arg; ranAt.Add(Time.frameCount); return true; }, () => Time.frameCount >= 3);
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(-Time.frameCount));
+        Assert.Equal(0, RunHeadless("--command", "Echo  two words ", "--command", "Mark"));
+        Assert.Equal("two words", got);
+        Assert.Equal(new[] { 3, -3 }, ranAt);
+
+        Engine.Reset(new ManualClock());
+        Application.ResetForTests();
+        ranAt.Clear();
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
         Assert.NotEqual(0, RunHeadless("--command", "Mark", "--command", "NoSuchCommand"));
         Assert.Equal(new[] { 1 }, ranAt);
-        Assert.Equal(1, Time.frameCount);
+
+        // A console command given an argument is refused.
+        Engine.Reset(new ManualClock());
+        Application.ResetForTests();
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
+        Assert.NotEqual(0, RunHeadless("--command", "Mark now"));
     }
+
+    [Theory]
+    [InlineData("level-list", "level-list", null)]
+    [InlineData("level-start Simple_07", "level-start", "Simple_07")]
+    [InlineData("  level-start   Scenario_01  ", "level-start", "Scenario_01")]
+    public void Command_texts_split_into_a_name_and_one_argument(string text, string name, string argument)
+        => Assert.Equal((name, argument), AppCommands.Split(text));
 }

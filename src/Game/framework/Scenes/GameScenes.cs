@@ -1,8 +1,9 @@
 namespace Korvel;
 
 /// <summary>
-/// The scenes of the loader's lists and the templates the loader shows. Until the menu, store and map
-/// scenes are built, each list's scene is a stand-in with a camera and a marker object.
+/// The scenes of the loader's lists and the templates the loader shows. The welcome, menu and store scenes
+/// are the game flow's; until the map scenes are built, each map's scene is a stand-in with a camera and a
+/// marker object.
 /// </summary>
 public static class GameScenes
 {
@@ -20,6 +21,7 @@ public static class GameScenes
     /// <summary>Registers every scene the loader's lists name (a builder already registered is kept) and the loader's templates.</summary>
     public static void RegisterAll()
     {
+        FlowScenes.Register();
         RegisterPlaceholder(MainMenu, new Color(0.16f, 0.20f, 0.32f, 1f), new Color(0.95f, 0.75f, 0.20f, 1f));
         RegisterPlaceholder(CarStore, new Color(0.22f, 0.14f, 0.26f, 1f), new Color(0.30f, 0.80f, 0.90f, 1f));
         RegisterPlaceholder(City, new Color(0.08f, 0.10f, 0.18f, 1f), new Color(0.85f, 0.20f, 0.18f, 1f));

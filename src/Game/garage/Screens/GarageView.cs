@@ -1,0 +1,61 @@
+using Korvel;
+
+/// <summary>
+/// Stand-in of the garage screen until the garage is built: a titled panel with the way back to the menu.
+/// </summary>
+public partial class GarageView : UIView<GarageView>
+{
+    public Button BackBtn;
+
+    public override string Group => "main";
+
+    protected override void Start()
+    {
+        if (BackBtn != null) BackBtn.onClick.AddListener(() => GameController.Instance?.GoToMainMenu());
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Debug.Log("GarageView stand-in opened: the garage is not built yet");
+    }
+
+    public static GarageView Build(Transform parent)
+    {
+        var root = UIFactory.Fill(parent, nameof(GarageView));
+        root.gameObject.SetActive(false);
+        var view = root.gameObject.AddComponent<GarageView>();
+        StoreScreens.Header(root, "Garage", "Your cars and their upgrades will be here.");
+        view.BackBtn = StoreScreens.BackButton(root);
+        return view;
+    }
+}
+
+/// <summary>
+/// Stand-in of the garage controller until the garage is built: showing the owned car has nothing to show
+/// and is done at once.
+/// </summary>
+public partial class GarageController : SingletonBehaviour<GarageController>
+{
+    public IPromise ShowOwnedCar()
+    {
+        Debug.Log("GarageController stand-in: no car to show yet");
+        return Promise.Resolved();
+    }
+}
+
+/// <summary>Shared look of the store scene's stand-in screens.</summary>
+public static class StoreScreens
+{
+    public static void Header(RectTransform root, string title, string line)
+    {
+        var panel = UIFactory.Rect(root, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -330), new Vector2(-40, -120));
+        UIFactory.Image(panel, new Color(0.06f, 0.07f, 0.12f, 0.80f), false);
+        MultiplayerUI.Label(panel, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 90), 64,
+            TextAnchor.MiddleCenter, MultiplayerUI.Accent);
+        MultiplayerUI.Label(panel, "Line", line, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1400, 60), 32, TextAnchor.MiddleCenter);
+    }
+
+    public static Button BackButton(RectTransform root)
+        => MultiplayerUI.Button(root, "BackBtn", "Menu", new Vector2(0, 0), new Vector2(200, 90), new Vector2(300, 90), 38);
+}

@@ -51,9 +51,9 @@ public static class StoreScreens
     {
         var panel = UIFactory.Rect(root, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -330), new Vector2(-40, -120));
         UIFactory.Image(panel, new Color(0.06f, 0.07f, 0.12f, 0.80f), false);
-        MultiplayerUI.Label(panel, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 90), 64,
+        MultiplayerUI.Label(panel, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1200, 90), 64,
             TextAnchor.MiddleCenter, MultiplayerUI.Accent);
-        MultiplayerUI.Label(panel, "Line", line, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(1400, 60), 32, TextAnchor.MiddleCenter);
+        MultiplayerUI.Label(panel, "Line", line, new Vector2(0.5f, 0f), new Vector2(0, 25), new Vector2(1400, 60), 32, TextAnchor.MiddleCenter);
     }
 
     public static Button BackButton(RectTransform root)

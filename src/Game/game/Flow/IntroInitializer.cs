@@ -11,7 +11,7 @@ public class IntroInitializer : GeneratedSingletonBehaviour<IntroInitializer>
     public virtual string UniqeKey => "IntroInitializer";
 
     /// <summary>Resolves true when the intro has been shown.</summary>
-    public IPromise<bool> ShowIntro()
+    public virtual IPromise<bool> ShowIntro()
     {
         Debug.Log("IntroInitializer stand-in: no intro video yet, going on after " + StandInSeconds + " s");
         var result = new Promise<bool>();

@@ -122,3 +122,32 @@ public sealed class GameHostTests : EngineTestBase
     public void Command_texts_split_into_a_name_and_one_argument(string text, string name, string argument)
         => Assert.Equal((name, argument), AppCommands.Split(text));
 }
+
+public sealed class LevelCommandTests : EngineTestBase
+{
+    [Theory]
+    [InlineData("Simple_07", "Simple_07")]
+    [InlineData("Simple_134", "Simple_134")]
+    [InlineData("Scenario_01", "Scenario_01")]
+    [InlineData("FreeRide_City_00", "FreeRide_City_00")]
+    [InlineData("Simple_7", null)]
+    [InlineData("Simple_135", null)]
+    [InlineData("Simple_x", null)]
+    [InlineData("Scenario_02", null)]
+    [InlineData("FreeRide_Streets_00", null)]
+    [InlineData("FreeRide_Nowhere_00", null)]
+    [InlineData("Drag_01", null)]
+    [InlineData("", null)]
+    public void Level_ids_name_catalogue_levels_or_a_free_ride_on_a_map_with_scenes(string id, string found)
+        => Assert.Equal(found, LevelCommands.Find(id)?.ToString());
+
+    [Fact]
+    public void The_first_run_scenario_is_the_catalogue_s_own_with_its_car_and_a_list_line_holds_every_column()
+    {
+        var scenario = Assert.IsType<Korvel.LevelScenario>(LevelCommands.Find("Scenario_01"));
+        Assert.Equal("Sedan01", scenario.SpecificCar);
+        var level = LevelCommands.Find("Simple_07");
+        Assert.Equal("Simple_07\tRace 08\tRace\tCity\t7\t1\tLOW\tVeryEasy\tMoney 1200,Gold 2\t{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":7}",
+            LevelCommands.Line(level, level.GetDetails()));
+    }
+}

@@ -4,7 +4,10 @@ using NightCourier.Platform.Networking;
 
 namespace NightCourier.App;
 
-/// <summary>Automation of the level flow: listing the catalogue, starting a level and accepting the terms.</summary>
+/// <summary>
+/// Automation of the level flow: listing the catalogue, starting and ending a level, accepting the terms and
+/// going to the garage or the car store.
+/// </summary>
 public static class LevelCommands
 {
     public static void Register()
@@ -12,6 +15,34 @@ public static class LevelCommands
         AppCommands.Add("level-list", _ => List());
         AppCommands.Add("level-start", Start, () => GameController.Instance != null && GameController.InitializationStarted);
         AppCommands.Add("terms-accept", _ => AcceptTerms(), () => PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen);
+        AppCommands.Add("level-complete", Complete, () => GameController.CurrentLevel != null && RealtimeNetwork.IsMessageQueueRunning
+            && !AddressableSceneSystem.Instance.IsBusy);
+        AppCommands.Add("go-garage", _ => { GameController.Instance.GoToGarage(); return true; }, GameReady);
+        AppCommands.Add("go-carstore", _ => { GameController.Instance.GoToCarStore(); return true; }, GameReady);
+    }
+
+    private static bool GameReady() => GameController.Instance != null && GameController.InitializationStarted;
+
+    /// <summary>Ends the level being played as won ("won", the default) or lost ("lost"), as the race would.</summary>
+    private static bool Complete(string outcome)
+    {
+        if (outcome != null && outcome != "won" && outcome != "lost")
+        {
+            Debug.LogError("level-complete: say won or lost, not " + outcome);
+            return false;
+        }
+        var level = GameController.CurrentLevel;
+        var details = level.GetDetails();
+        GameController.Instance.Complete(new RaceResultInfo
+        {
+            Level = level,
+            RaceTime = details != null && details.BestTime > 0 ? details.BestTime : 60f,
+            IsOnline = !RealtimeNetwork.OfflineMode,
+            Difficulty = details?.Difficulty ?? Difficulty.VeryEasy,
+            IsMissionSuccesful = outcome != "lost",
+            MainRewards = details?.Rewards?.ToList() ?? new List<RewardInfo>(),
+        });
+        return true;
     }
 
     /// <summary>One tab-separated line per catalogue level: id, name, mode, map, index, laps, traffic, difficulty, rewards, JSON.</summary>

@@ -36,71 +36,76 @@ public partial class GameController
     /// <summary>Starts a catalogue level (in the current room, else in a new one).</summary>
     public void TryStartLevel(LevelSimple selected, string specificCar)
     {
-        if (selected == null) throw new InvalidOperationException(NoLevelText);
-        if (!Offline)
-        {
-            ToastView.Show(OnlineRefusalText, 3f);
-            return;
-        }
+        if (RefusedOnline(selected)) return;
         var map = MapOf(selected);
-        if (RealtimeNetwork.InRoom)
+        var props = LevelProperties(selected, map, true, specificCar);
+        if (!RealtimeNetwork.InRoom)
         {
-            LogStart("TryStartLevel2: ", selected);
-            Remember(selected, true);
-            if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(LevelProperties(selected, map, true, specificCar));
-            if (!AddressableSceneSystem.Instance.IsLoad(map))
-            {
-                LoadLevel(map);
-                return;
-            }
-            // A restart on the loaded map: the race is set up again without a load.
-            Resources.UnloadUnusedAssets();
-            StartRaceSetUp();
+            StartInNewRoom("TryStartLevel1: ", selected, props);
             return;
         }
-        LogStart("TryStartLevel1: ", selected);
-        Remember(selected, false);
-        CreateRoom(LevelProperties(selected, map, true, specificCar));
+        StartInRoom("TryStartLevel2: ", selected, props);
+        if (!AddressableSceneSystem.Instance.IsLoad(map))
+        {
+            LoadLevel(map);
+            return;
+        }
+        // A restart on the loaded map: the race is set up again without a load.
+        Resources.UnloadUnusedAssets();
+        StartRaceSetUp();
     }
 
     /// <summary>Starts a scenario; its map is always loaded again.</summary>
     public void TryStartScenario(LevelScenario selected)
     {
-        if (selected == null) throw new InvalidOperationException(NoLevelText);
-        if (!Offline)
-        {
-            ToastView.Show(OnlineRefusalText, 3f);
-            return;
-        }
+        if (RefusedOnline(selected)) return;
         var map = MapOf(selected);
-        if (RealtimeNetwork.InRoom)
+        var props = LevelProperties(selected, map, true, selected.SpecificCar);
+        if (!RealtimeNetwork.InRoom)
         {
-            LogStart("TryStartScenario2: ", selected);
-            Remember(selected, true);
-            if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(LevelProperties(selected, map, true, selected.SpecificCar));
-            LoadLevel(map);
+            StartInNewRoom("TryStartScenario1: ", selected, props);
             return;
         }
-        LogStart("TryStartScenario1: ", selected);
-        Remember(selected, false);
-        CreateRoom(LevelProperties(selected, map, true, selected.SpecificCar));
+        StartInRoom("TryStartScenario2: ", selected, props);
+        LoadLevel(map);
     }
 
     /// <summary>Starts free ride, online too; its map is always loaded again.</summary>
     public void TryStartFreeRide(LevelFreeRide selected)
     {
         if (selected == null) throw new InvalidOperationException(NoLevelText);
-        if (RealtimeNetwork.InRoom)
+        var props = LevelProperties(selected, selected.Map, false, null);
+        if (!RealtimeNetwork.InRoom)
         {
-            LogStart("TryStartFreeRide2: ", selected);
-            Remember(selected, true);
-            if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(LevelProperties(selected, selected.Map, false, null));
-            LoadLevel(selected.Map);
+            StartInNewRoom("TryStartFreeRide1: ", selected, props);
             return;
         }
-        LogStart("TryStartFreeRide1: ", selected);
-        Remember(selected, false);
-        CreateRoom(LevelProperties(selected, selected.Map, false, null));
+        StartInRoom("TryStartFreeRide2: ", selected, props);
+        LoadLevel(selected.Map);
+    }
+
+    // Catalogue levels and scenarios are single player only for now.
+    private static bool RefusedOnline(ILevel selected)
+    {
+        if (selected == null) throw new InvalidOperationException(NoLevelText);
+        if (Offline) return false;
+        ToastView.Show(OnlineRefusalText, 3f);
+        return true;
+    }
+
+    private static void StartInNewRoom(string logPrefix, ILevel level, PropertyTable props)
+    {
+        LogStart(logPrefix, level);
+        Remember(level, false);
+        CreateRoom(props);
+    }
+
+    // In a room the master writes the level for everybody; the others only follow it.
+    private static void StartInRoom(string logPrefix, ILevel level, PropertyTable props)
+    {
+        LogStart(logPrefix, level);
+        Remember(level, true);
+        if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(props);
     }
 
     /// <summary>Turns the current room into free ride on the loaded map, without a load.</summary>

@@ -3,7 +3,26 @@ using Korvel;
 /// <summary>
 /// Stand-in of the garage screen until the garage is built: a titled panel with the way back to the menu.
 /// </summary>
-public partial class GarageView : UIView<GarageView>
+public partial class GarageView : StoreScreenStandIn<GarageView>
+{
+    public static GarageView Build(Transform parent) => Build(parent, "Garage", "Your cars and their upgrades will be here.");
+}
+
+/// <summary>
+/// Stand-in of the garage controller until the garage is built: showing the owned car has nothing to show
+/// and is done at once.
+/// </summary>
+public partial class GarageController : SingletonBehaviour<GarageController>
+{
+    public IPromise ShowOwnedCar()
+    {
+        Debug.Log("GarageController stand-in: no car to show yet");
+        return Promise.Resolved();
+    }
+}
+
+/// <summary>A stand-in screen of the store scene: a titled panel and the way back to the menu.</summary>
+public abstract class StoreScreenStandIn<T> : UIView<T> where T : StoreScreenStandIn<T>
 {
     public Button BackBtn;
 
@@ -17,30 +36,17 @@ public partial class GarageView : UIView<GarageView>
     protected override void OnEnable()
     {
         base.OnEnable();
-        Debug.Log("GarageView stand-in opened: the garage is not built yet");
+        Debug.Log(typeof(T).Name + " stand-in opened: the screen is not built yet");
     }
 
-    public static GarageView Build(Transform parent)
+    protected static T Build(Transform parent, string title, string line)
     {
-        var root = UIFactory.Fill(parent, nameof(GarageView));
+        var root = UIFactory.Fill(parent, typeof(T).Name);
         root.gameObject.SetActive(false);
-        var view = root.gameObject.AddComponent<GarageView>();
-        StoreScreens.Header(root, "Garage", "Your cars and their upgrades will be here.");
+        var view = root.gameObject.AddComponent<T>();
+        StoreScreens.Header(root, title, line);
         view.BackBtn = StoreScreens.BackButton(root);
         return view;
-    }
-}
-
-/// <summary>
-/// Stand-in of the garage controller until the garage is built: showing the owned car has nothing to show
-/// and is done at once.
-/// </summary>
-public partial class GarageController : SingletonBehaviour<GarageController>
-{
-    public IPromise ShowOwnedCar()
-    {
-        Debug.Log("GarageController stand-in: no car to show yet");
-        return Promise.Resolved();
     }
 }
 

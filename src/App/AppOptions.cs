@@ -6,7 +6,7 @@ namespace NightCourier.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: NightCourier [--headless] [--frames N] [--screenshot FILE] [--screenshot-frame N] [--data-dir DIR] [--dev] [--command NAME]...";
+        "usage: NightCourier [--headless] [--frames N] [--screenshot FILE] [--screenshot-frame N] [--data-dir DIR] [--dev] [--command \"NAME [ARGUMENT]\"]...";
 
     /// <summary>Run without a window on the manual clock.</summary>
     public bool Headless { get; private set; }
@@ -26,7 +26,10 @@ public sealed class AppOptions
     /// <summary>Developer mode: the console's keyboard shortcut is on.</summary>
     public bool Dev { get; private set; }
 
-    /// <summary>Console commands to run, in order, once start-up has finished.</summary>
+    /// <summary>
+    /// Commands to run in order ("name" or "name argument"), each once the game has registered it (waiting up
+    /// to 30 s). A headless run with commands and no frame limit ends after the last one.
+    /// </summary>
     public IReadOnlyList<string> Commands => m_commands;
 
     private readonly List<string> m_commands = new();

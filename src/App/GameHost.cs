@@ -20,13 +20,14 @@ public sealed class GameHost
         new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
-        new StartupStep("Demo scene", host => DemoScene.Load(host)),
-        new StartupStep("Controllers", _ =>
+        new StartupStep("Welcome scene", _ =>
         {
+            // The welcome scene loads the controllers' scene, which runs the game.
             ControllersScene.Register();
-            SceneManager.LoadScene(ControllersScene.SceneName, LoadSceneMode.Additive);
+            SceneManager.LoadScene(FlowScenes.Welcome);
         }),
         new StartupStep("After-load hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.AfterSceneLoad)),
+        new StartupStep("Automation commands", _ => AppCommands.RegisterBuiltIns()),
     };
 
     public AppOptions Options { get; }
@@ -71,6 +72,9 @@ public sealed class GameHost
                 }
             }
             if (exitCode != 0 && Options.Headless) return exitCode;
+            var commands = new CommandRunner(Options.Commands);
+            // A headless run with commands and no frame limit ends once its commands have run.
+            bool stopAfterCommands = Options.Headless && Options.Frames == null && !commands.Done;
 
             while (true)
             {
@@ -81,11 +85,16 @@ public sealed class GameHost
                 Engine.Step();
                 Frame++;
 
-                if (Frame == 1 && !RunCommands() && Options.Headless)
+                if (!commands.Done)
                 {
-                    exitCode = 1;
-                    break;
+                    // A command that failed ends a headless run; one that never became ready ends any run.
+                    if (!commands.Step() && (Options.Headless || commands.TimedOut))
+                    {
+                        exitCode = 1;
+                        break;
+                    }
                 }
+                else if (stopAfterCommands) break;
                 if (screenshot != null)
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);
@@ -96,6 +105,11 @@ public sealed class GameHost
                         break;
                     }
                 }
+            }
+            if (exitCode == 0 && !commands.Done)
+            {
+                Debug.LogError("The run ended before every --command had run");
+                exitCode = 1;
             }
             if (exitCode == 0) exitCode = Engine.ExitCode;
         }
@@ -113,16 +127,5 @@ public sealed class GameHost
             Debug.CloseLogFile();
         }
         return exitCode;
-    }
-
-    // Runs the --command names in order; false when one of them does not exist.
-    private bool RunCommands()
-    {
-        bool ok = true;
-        foreach (var name in Options.Commands)
-        {
-            if (!DebugConsole.Run(name)) ok = false;
-        }
-        return ok;
     }
 }

@@ -42,5 +42,15 @@ public partial class RaceController
 
     public void OnSurrenderPlayer(Player p) => Received.Add($"Surrender #{p?.ActorNumber}");
 
+    /// <summary>The race set-up on the loaded map (stand-in until the race set-up is built: logged only).</summary>
+    public System.Collections.IEnumerator InitializeRace()
+    {
+        Debug.Log("RaceController stand-in: InitializeRace, no race set-up yet");
+        yield break;
+    }
+
+    /// <summary>Removes the race's spawned objects and the player's car (stand-in: logged only).</summary>
+    public void DestroySpawneds() => Debug.Log("RaceController stand-in: DestroySpawneds");
+
     internal static void ResetForTests() => s_instance = null;
 }

@@ -76,7 +76,7 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
     private void MakeLevelButtons()
     {
         if (ButtonsLayout == null || LevelButtonPrefab == null) return;
-        foreach (var level in LevelList.SimpleLevels.Keys)
+        foreach (var level in LevelList.Instance?.SimpleLevels.Keys ?? Enumerable.Empty<LevelSimple>())
         {
             var button = Instantiate(LevelButtonPrefab, ButtonsLayout);
             button.name = level.ToString();

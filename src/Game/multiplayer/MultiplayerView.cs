@@ -160,16 +160,20 @@ public class MultiplayerView : UIView<MultiplayerView>, ILobbyCallbacks, IConnec
     {
         var saved = Database.Instance.NickName;
         if (string.IsNullOrWhiteSpace(text)) text = saved.DefaultValue;
-        if (text.Length > NickNameMaxLength)
-        {
-            int cut = NickNameMaxLength;
-            if (char.IsHighSurrogate(text[cut - 1])) cut--; // never keep half a character
-            text = text.Substring(0, cut);
-        }
+        text = FitNickName(text);
         saved.Value = text;
         var top = TopView.Instance;
         if (top != null && top.NickName != null) top.NickName.text = text;
         RealtimeNetwork.NickName = text;
+    }
+
+    /// <summary>The nickname cut to <see cref="NickNameMaxLength"/> characters, never keeping half of one.</summary>
+    public static string FitNickName(string text)
+    {
+        if (text == null || text.Length <= NickNameMaxLength) return text;
+        int cut = NickNameMaxLength;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--;
+        return text.Substring(0, cut);
     }
 
     // ---- reports -------------------------------------------------------------------------------

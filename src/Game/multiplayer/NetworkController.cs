@@ -154,16 +154,23 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
         TrafficController.Instance.TransferOwnership(next);
     }
 
-    /// <summary>Master only: stores one setting and publishes the kept settings as the room's properties.</summary>
-    public void SetRoomSettings(string key, object value)
+    /// <summary>Master only: stores one setting and publishes it.</summary>
+    public void SetRoomSettings(string key, object value) => SetRoomSettings(new PropertyTable { [key] = value });
+
+    /// <summary>
+    /// Master only: stores the given settings and publishes only them, in one change. The other kept settings
+    /// are not repeated: a repeated "LevelJson" would make the other players start their level again.
+    /// </summary>
+    public void SetRoomSettings(PropertyTable properties)
     {
         if (!RealtimeNetwork.IsMasterClient)
         {
             Debug.LogError("You are not the Master");
             return;
         }
-        activeRoomSettings[key] = value;
-        RealtimeNetwork.CurrentRoom.SetCustomProperties(activeRoomSettings.Clone());
+        if (properties == null || properties.Count == 0) return;
+        activeRoomSettings.Merge(properties);
+        RealtimeNetwork.CurrentRoom.SetCustomProperties(properties.Clone());
     }
 
     /// <summary>Master only: has the server close that player's connection.</summary>
@@ -228,7 +235,9 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
             LeaveRoom(0.1f);
             return;
         }
-        GameController.LoadLevel(map);
+        var game = GameController.Instance;
+        if (game == null) Debug.LogError("No game controller to load the room's map " + map);
+        else game.LoadLevel(map);
     }
 
     public void OnLeftRoom()
@@ -269,11 +278,30 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
             Debug.LogError("The room's level could not be read: " + e.Message);
             return;
         }
-        switch (level)
+        if (level.Equals(GameController.CurrentLevel))
         {
-            case LevelSimple simple: GameController.TryStartLevel(simple, null); break;
-            case LevelScenario scenario: GameController.TryStartScenario(scenario); break;
-            case LevelFreeRide freeRide: GameController.TryStartFreeRide(freeRide); break;
+            // Already loading or playing (a free ride reaches here after the master's start message too).
+            Debug.Log("LevelJson: " + level + " is already loading or playing");
+            return;
+        }
+        var game = GameController.Instance;
+        if (game == null)
+        {
+            Debug.LogError("No game controller to start the room's level " + level);
+            return;
+        }
+        try
+        {
+            switch (level)
+            {
+                case LevelSimple simple: game.TryStartLevel(simple, null); break;
+                case LevelScenario scenario: game.TryStartScenario(scenario); break;
+                case LevelFreeRide freeRide: game.TryStartFreeRide(freeRide); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("The room's level could not be started: " + e.Message);
         }
     }
 

@@ -72,7 +72,7 @@ public class RoomPunObservable : MultipleBehaviour<RoomPunObservable>, INetworkO
     private void Call_TryStartFreeRide(int index, Map map, int wheelsMode, Traffic traffic, string specificCar, NetworkMessageInfo info)
     {
         if (!FromMaster(info, nameof(Call_TryStartFreeRide))) return;
-        GameController.TryStartFreeRide(new LevelFreeRide
+        Game(nameof(Call_TryStartFreeRide))?.TryStartFreeRide(new LevelFreeRide
         {
             Map = map, Index = index, DriftWheels = wheelsMode > 0, Traffic = traffic, SpecificCar = specificCar,
         });
@@ -82,7 +82,14 @@ public class RoomPunObservable : MultipleBehaviour<RoomPunObservable>, INetworkO
     private void Call_GoToLobby(NetworkMessageInfo info)
     {
         if (!FromMaster(info, nameof(Call_GoToLobby))) return;
-        GameController.GoToMainMenu();
+        Game(nameof(Call_GoToLobby))?.GoToMainMenu();
+    }
+
+    private static GameController Game(string call)
+    {
+        var game = GameController.Instance;
+        if (game == null) Debug.LogError(call + " ignored: there is no game controller");
+        return game;
     }
 
     [NetworkRPC]

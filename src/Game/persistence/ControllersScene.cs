@@ -1,12 +1,56 @@
 using Korvel;
 
 /// <summary>
-/// The controllers' scene "Controllers": the economy's controllers, the save orchestration, the shared confirmation dialog and the
-/// backup chooser, built in code. The start-up chain loads it once per run.
+/// The controllers' scene "Controllers", built in code and never unloaded: the economy's controllers, the save
+/// orchestration, the game flow, the room layer and the interface hub with its shared dialogs, the settings and
+/// sound controllers, the bars and popups of the start-up and race flow, and the backup chooser. The start-up chain loads it once per run.
 /// </summary>
 public static class ControllersScene
 {
     public const string SceneName = "Controllers";
+
+    /// <summary>A part of the scene, built in list order.</summary>
+    public sealed record Step(string Name, Action<ControllersContext> Build);
+
+    /// <summary>What the steps share: the main canvas and its root.</summary>
+    public sealed class ControllersContext
+    {
+        public Canvas Canvas;
+        public RectTransform Root;
+    }
+
+    /// <summary>
+    /// The scene's parts in creation order. Saved values load first, so <see cref="DataController"/> stays ahead
+    /// of everything that reads them; controllers that must exist before it go in front of it.
+    /// </summary>
+    public static readonly List<Step> Steps = new()
+    {
+        // The save controller recounts missions when it is made and grants the starting inventory when it starts.
+        new Step("Economy", _ => EconomyScene.BuildControllers()),
+        new Step(nameof(DataController), _ => new GameObject(nameof(DataController)).AddComponent<DataController>()),
+        new Step(nameof(GameController), _ => new GameObject(nameof(GameController)).AddComponent<GameController>()),
+        new Step(nameof(NetworkController), _ =>
+        {
+            // Single player starts offline; the lobby connects when it opens.
+            var go = new GameObject(nameof(NetworkController));
+            go.SetActive(false);
+            go.AddComponent<NetworkController>().AutoConnect = false;
+            go.SetActive(true);
+        }),
+        new Step(nameof(UIController), BuildUIController),
+        new Step("EconomyViews", c => EconomyScene.BuildUI(c.Canvas.GetComponent<UIController>(), c.Root)),
+        new Step("Settings", _ => ScreenControllers.Build()),
+        new Step("Views", c =>
+        {
+            TopView.Build(c.Root);
+            FinishBandView.Build(c.Root);
+            ScenarioView.Build(c.Root);
+            PrivacyPolicyView.Build(c.Root);
+            FinishView.RegisterTemplate();
+            Camera_New.RegisterTemplate();
+        }),
+        new Step(nameof(CloudSaveView), c => BuildChooser(c.Root)),
+    };
 
     /// <summary>Registers the scene (a builder already registered is kept).</summary>
     public static void Register()
@@ -21,30 +65,32 @@ public static class ControllersScene
 
     private static void Build()
     {
-        // The save controller recounts missions when it is made and grants the starting inventory when it starts.
-        EconomyScene.BuildControllers();
-        new GameObject(nameof(DataController)).AddComponent<DataController>();
-
-        var canvas = UIFactory.Canvas("ControllersCanvas", 50);
-        UIFactory.EnsureEventSystem();
-        var root = (RectTransform)canvas.transform;
-
-        var ui = canvas.gameObject.AddComponent<UIController>();
-        ui.AreYouSure = BuildDialog(root);
-        EconomyScene.BuildUI(ui, root);
-
-        BuildChooser(root);
-
-        ScreenControllers.Build();
+        var context = new ControllersContext();
+        foreach (var step in Steps)
+        {
+            try { step.Build(context); }
+            catch (Exception e) { Debug.LogError("Controllers: building " + step.Name + " failed: " + e); }
+        }
     }
 
-    private static DialogBox BuildDialog(RectTransform parent)
+    private static void BuildUIController(ControllersContext c)
     {
-        var rt = UIFactory.Rect(parent, "AreYouSure", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 300));
+        c.Canvas = UIFactory.Canvas("ControllersCanvas", 50);
+        UIFactory.EnsureEventSystem();
+        c.Root = (RectTransform)c.Canvas.transform;
+        var ui = c.Canvas.gameObject.AddComponent<UIController>();
+        ui.MainCanvas = c.Canvas;
+        ui.AreYouSure = BuildDialog(c.Root, "AreYouSure", "");
+        ui.LoginCanceledWarning = BuildDialog(c.Root, "LoginCanceledWarning", "Signing in was cancelled. Try again?");
+    }
+
+    private static DialogBox BuildDialog(RectTransform parent, string name, string message)
+    {
+        var rt = UIFactory.Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 300));
         UIFactory.Image(rt, Panel);
         var dialog = rt.gameObject.AddComponent<DialogBox>();
         var msg = UIFactory.Rect(rt, "Message", new Vector2(0, 0.4f), Vector2.one, new Vector2(24, 0), new Vector2(-24, -16));
-        dialog.MessageText = UIFactory.Text(msg, "", 30, TextAnchor.MiddleCenter, Light);
+        dialog.MessageText = UIFactory.Text(msg, message, 30, TextAnchor.MiddleCenter, Light);
         dialog.Yes = UIFactory.Button(UIFactory.Rect(rt, "Yes", new Vector2(0.3f, 0.15f), Vector2.zero, new Vector2(220, 70)), "Yes");
         dialog.No = UIFactory.Button(UIFactory.Rect(rt, "No", new Vector2(0.7f, 0.15f), Vector2.zero, new Vector2(220, 70)), "No");
         dialog.Cancel = dialog.No;

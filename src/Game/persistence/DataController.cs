@@ -12,8 +12,22 @@ public class DataController : SingletonBehaviour<DataController>
     public const string FirstOpenMarker = "FirstGameOpenWithCloud";
     public const string LoadErrorText = "Error loading saves! Try recover from Settings>Account>Backups or restart game";
 
+    /// <summary>Local preference set while the backup chooser waits for an answer, so that a run that ends first asks again.</summary>
+    public const string BackupChoicePendingKey = "BackupChoicePending";
+
     /// <summary>This run is the first game open: the marker was not in <c>Firsts</c> when the controller was made.</summary>
     public bool FirstGameOpenWithCloud { get; private set; }
+
+    /// <summary>The backups are offered in this run: the first open, or a choice an earlier run left unanswered.</summary>
+    public bool BackupChoiceDue { get; private set; }
+
+    /// <summary>
+    /// True until the offered backup choice is settled: until then nothing is written to the file or the clouds,
+    /// which would replace the very backups the player is about to choose from.
+    /// </summary>
+    public bool AwaitingBackupChoice => BackupChoiceDue && !m_backupChoiceSettled;
+
+    private bool m_backupChoiceSettled;
 
     /// <summary>The old preferences layout was migrated in this run.</summary>
     public bool isOldPrefsRecovered;
@@ -56,10 +70,11 @@ public class DataController : SingletonBehaviour<DataController>
                 .Catch(e => ToastView.ShowError(LoadErrorText, e, 3));
         }
         FirstGameOpenWithCloud = CheckFirstGameOpen();
+        BackupChoiceDue = FirstGameOpenWithCloud || PlayerPrefs.GetInt(BackupChoicePendingKey, 0) == 1;
         // The start is a save point: the migration and the first-open marker must outlive a kill.
         LocationPlayerPrefs.Instance.FlushToDisk();
         // A first open that finds a backup file must not write over it before the player saw it.
-        if (FirstGameOpenWithCloud && File.Exists(LocationJsonFile.FilePath)) LocationJsonFile.Instance.KeepExistingFile = true;
+        if (BackupChoiceDue && File.Exists(LocationJsonFile.FilePath)) LocationJsonFile.Instance.KeepExistingFile = true;
     }
 
     protected override void Start()
@@ -100,7 +115,7 @@ public class DataController : SingletonBehaviour<DataController>
     public void OnUnloadingFinished(string key)
     {
         Debug.Log("Unloading finished: " + key);
-        if (GameController.InitializationStarted && key != "Menu")
+        if (GameController.InitializationStarted && key != "Menu" && !AwaitingBackupChoice)
         {
             var cloud = LocationCloudOnce.Instance;
             if (GameController.CloudOnceUser != null && cloud.DirtyExist) cloud.Save().Catch(OnSyncFailed);
@@ -127,7 +142,9 @@ public class DataController : SingletonBehaviour<DataController>
     public IPromise CheckFirstOpenInstractions()
     {
         Debug.Log("CheckingFirstOpen :" + (FirstGameOpenWithCloud ? "True" : "False"));
-        return FirstGameOpenWithCloud ? GetAllBackupsAndOpenCloudSaveView() : Promise.Resolved();
+        if (!BackupChoiceDue) return Promise.Resolved();
+        if (!FirstGameOpenWithCloud) Debug.Log("The backup choice of an earlier run was not answered: asking again");
+        return GetAllBackupsAndOpenCloudSaveView();
     }
 
     /// <summary>
@@ -170,6 +187,7 @@ public class DataController : SingletonBehaviour<DataController>
                 {
                     Debug.Log("no backup found");
                     ReleaseBackupFile();
+                    SettleBackupChoice();
                 }
                 else OpenChooser(pairs);
             }
@@ -192,8 +210,28 @@ public class DataController : SingletonBehaviour<DataController>
             Debug.LogError("No backup chooser in the loaded scenes");
             return;
         }
+        PlayerPrefs.SetInt(BackupChoicePendingKey, 1);
+        PlayerPrefs.Save();
         // Whatever the player picks, the choice is made: the file may be written again afterwards.
-        view.Open(pairs).Catch(e => { }).Finally(ReleaseBackupFile);
+        view.Open(pairs).Catch(e => { }).Finally(() =>
+        {
+            ReleaseBackupFile();
+            // Settled on the next frame: a chooser closed because the game ends leaves the question for the next run.
+            InvokeSystem.Invoke(SettleNextFrame());
+        });
+    }
+
+    private static System.Collections.IEnumerator SettleNextFrame()
+    {
+        yield return null;
+        SettleBackupChoice();
+    }
+
+    private static void SettleBackupChoice()
+    {
+        PlayerPrefs.DeleteKey(BackupChoicePendingKey);
+        PlayerPrefs.Save();
+        if (Instance != null) Instance.m_backupChoiceSettled = true;
     }
 
     // Never makes the store: a chooser closed while the world is torn down has nothing to release.

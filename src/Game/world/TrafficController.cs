@@ -21,5 +21,11 @@ public partial class TrafficController
         }
     }
 
+    /// <summary>Resets the traffic for a new map (stand-in until traffic is built: logged only).</summary>
+    public void PreInitializeMap() => Debug.Log("TrafficController stand-in: PreInitializeMap");
+
+    /// <summary>Prepares the traffic of the loaded map, master client only (stand-in: logged only).</summary>
+    public void InitializeMap() => Debug.Log("TrafficController stand-in: InitializeMap");
+
     internal static void ResetForTests() => s_instance = null;
 }

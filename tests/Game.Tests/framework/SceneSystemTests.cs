@@ -88,7 +88,7 @@ public class AddressableSceneSystemTests : FrameworkTestBase
         Assert.True(m_ass.IsLoad("Menu"));
         Assert.False(m_ass.IsLoad("Store"));
         Assert.Single(m_ass.ActiveScenes);
-        Assert.Equal(1, Markers(GameScenes.MainMenu));
+        Assert.Single(Object.FindObjectsOfType<MenuView>(true));
     }
 
     [Fact]

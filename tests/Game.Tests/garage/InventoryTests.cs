@@ -286,10 +286,12 @@ public class GameControllerEconomyTests : EconomyTestBase
     {
         MissionTable(Mission(MissionKey.comp_race, 10));
         Start();
+        var list = ScriptableObject.CreateInstance<LevelList>();
+        LevelList.UseForTests(list);
         try
         {
             var level = new LevelSimple { ListIndex = 3 };
-            LevelList.SimpleLevels[level] = new LevelDetails { Mode = RaceMode.Race };
+            list.SimpleLevels[level] = new LevelDetails { Mode = RaceMode.Race };
             Db.PassedLevels[level.ToString()] = "30";
             GameController.GiveRaceRewards(new RaceResultInfo { MainRewards = { new MoneyRewardInfo(70) } });
             GameController.RecountCompletionMission(level);
@@ -297,6 +299,6 @@ public class GameControllerEconomyTests : EconomyTestBase
             Assert.Equal(70, Db.Money.Value);
             Assert.Equal(1f, Missions.GetMissionValue(MissionKey.comp_race));
         }
-        finally { LevelList.ResetForTests(); }
+        finally { LevelList.UseForTests(null); }
     }
 }

@@ -159,11 +159,13 @@ public class MissionTests : EconomyTestBase
     public void The_completion_missions_count_passed_catalogue_levels_of_their_mode()
     {
         StartMissions(Mission(MissionKey.comp_race, 10), Mission(MissionKey.comp_timeattack, 10));
+        var list = ScriptableObject.CreateInstance<LevelList>();
+        LevelList.UseForTests(list);
         try
         {
-            LevelList.SimpleLevels[new LevelSimple { ListIndex = 0 }] = new LevelDetails { Mode = RaceMode.Race };
-            LevelList.SimpleLevels[new LevelSimple { ListIndex = 1 }] = new LevelDetails { Mode = RaceMode.Race };
-            LevelList.SimpleLevels[new LevelSimple { ListIndex = 45 }] = new LevelDetails { Mode = RaceMode.TimeAttack };
+            list.SimpleLevels[new LevelSimple { ListIndex = 0 }] = new LevelDetails { Mode = RaceMode.Race };
+            list.SimpleLevels[new LevelSimple { ListIndex = 1 }] = new LevelDetails { Mode = RaceMode.Race };
+            list.SimpleLevels[new LevelSimple { ListIndex = 45 }] = new LevelDetails { Mode = RaceMode.TimeAttack };
             Db.PassedLevels["Simple_00"] = "12.5";
             Db.PassedLevels["Simple_01"] = "14";
             Missions.MissionKey_comp(RaceMode.Race);
@@ -173,7 +175,7 @@ public class MissionTests : EconomyTestBase
             Assert.Equal(0f, Missions.GetMissionValue(MissionKey.comp_timeattack));
             Assert.Equal(1, Count(LogType.Log, "MissionKey_comp: Drift 0"));
         }
-        finally { LevelList.ResetForTests(); }
+        finally { LevelList.UseForTests(null); }
     }
 
     [Fact]

@@ -24,7 +24,40 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
         RoomPunObservable.RegisterTemplate();
         RoomPunObservable.MyObs = null;
         ResetGameFirstCuts();
+        GameScenes.RegisterAll();
         ScreenControllers.BuildOverlays();
+        // The game flow without its start-up: an inactive controller is found but never starts.
+        var game = new GameObject(nameof(GameController));
+        game.SetActive(false);
+        Game = game.AddComponent<GameController>();
+    }
+
+    protected readonly GameController Game;
+
+    /// <summary>The maps the game flow began to load, in order.</summary>
+    protected IReadOnlyList<Map> LoadedMaps
+    {
+        get
+        {
+            lock (Logs)
+            {
+                return Logs.Where(l => l.Type == LogType.Log && (l.Text.StartsWith("Loading Map: ") || l.Text.StartsWith("Reloading Map ): ")))
+                    .Select(l => Enum.Parse<Map>(l.Text[(l.Text.IndexOf(": ") + 2)..])).ToList();
+            }
+        }
+    }
+
+    /// <summary>The levels the game flow was asked to start, in order.</summary>
+    protected IReadOnlyList<ILevel> StartedLevels
+    {
+        get
+        {
+            lock (Logs)
+            {
+                return Logs.Where(l => l.Type == LogType.Log && System.Text.RegularExpressions.Regex.IsMatch(l.Text, "^TryStart(Level|Scenario|FreeRide)[12]: "))
+                    .Select(l => ILevelConverter.Read(l.Text[(l.Text.IndexOf('\n') + 1)..])).ToList();
+            }
+        }
     }
 
     public override void Dispose()
@@ -45,11 +78,10 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
     private static void ResetGameFirstCuts()
     {
         GameController.ResetForTests();
-        GameController.ResetRoomRequestsForTests();
         RaceController.ResetForTests();
         TrafficController.ResetForTests();
         ToastView.ResetForTests();
-        LevelList.ResetForTests();
+        LevelList.UseForTests(null);
     }
 
     protected void StartServer()

@@ -12,7 +12,8 @@ public class OfflineRoomTests : MultiplayerTestBase
         var nc = MakeController();
         Assert.True(nc.OfflineMode);
         nc.CreateRoom("Driver", "", 16, props ?? FreeRideProps());
-        Pump(() => RoomPunObservable.MyObs != null, "own room object");
+        // Joining loads the map; room messages wait until it has loaded.
+        Pump(() => RoomPunObservable.MyObs != null && RealtimeNetwork.IsMessageQueueRunning, "own room object and the map");
         return nc;
     }
 
@@ -28,7 +29,7 @@ public class OfflineRoomTests : MultiplayerTestBase
         Assert.Equal(1, Count(LogType.Log, "Creating Room: Driver" + expected));
         Assert.Equal(16, RealtimeNetwork.CurrentRoom.MaxPlayers);
         Assert.True(RealtimeNetwork.CurrentRoom.PublishUserId);
-        Assert.Equal(new[] { Map.ParkingArea }, GameController.LoadRequests);
+        Assert.Equal(new[] { Map.ParkingArea }, LoadedMaps);
         Assert.False(WaitingView.IsShowing);
         Assert.True(RoomPunObservable.MyObs.pView.IsMine);
         Assert.Contains(RoomPunObservable.MyObs, RoomPunObservable.Instances);
@@ -103,7 +104,7 @@ public class OfflineRoomTests : MultiplayerTestBase
         EnterOfflineRoom();
         RoomPunObservable.MyObs.TryStartFreeRide(0, Map.City, wheelsMode, Traffic.High, null);
         Engine.Step();
-        var level = Assert.IsType<LevelFreeRide>(Assert.Single(GameController.StartRequests).level);
+        var level = Assert.IsType<LevelFreeRide>(Assert.Single(StartedLevels));
         Assert.Equal(drift, level.DriftWheels);
         Assert.Equal(Traffic.High, level.Traffic);
         Assert.Equal(Map.City, level.Map);
@@ -139,7 +140,7 @@ public class OfflineRoomTests : MultiplayerTestBase
     [InlineData("{\"Type\":\"System.IO.FileInfo\",\"FileName\":\"x\"}")]
     [InlineData("{\"ListIndex\":3}")]
     [InlineData("{\"Type\":\"Korvel.LevelFreeRide\",\"Map\":55}")]
-    [InlineData("{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":3}")] // not in the catalogue: no map
+    [InlineData("{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":300}")] // not in the catalogue: no map
     [InlineData(null)]
     public void A_room_whose_level_cannot_be_read_is_left_with_a_notice(string levelJson)
     {
@@ -149,7 +150,7 @@ public class OfflineRoomTests : MultiplayerTestBase
         nc.CreateRoom("Driver", "", 16, props);
         Pump(() => Toasts.Any(t => t.StartsWith("Error Loading Level: ")), "notice");
         Pump(() => !RealtimeNetwork.InRoom, "leaving the room");
-        Assert.Empty(GameController.LoadRequests);
+        Assert.Empty(LoadedMaps);
     }
 
     [Fact]
@@ -203,11 +204,11 @@ public class OfflineRoomTests : MultiplayerTestBase
         Pump(() => nc.LeaveRoom(0f).CurState == PromiseState.Resolved && !RealtimeNetwork.InRoom, "leave");
 
         nc.CreateRoom("Driver", "", 16, FreeRideProps());
-        Pump(() => RealtimeNetwork.InRoom && GameController.LoadRequests.Count == 2, "second room");
+        Pump(() => RealtimeNetwork.InRoom && LoadedMaps.Count == 2, "second room");
         nc.SetRoomSettings("LevelJson", ILevelConverter.Write(new LevelFreeRide { Map = Map.City }));
         Engine.Step();
         Assert.False(nc.CurrentRoomSettings.ContainsKey("AIAmount"));
-        Assert.Empty(GameController.StartRequests); // the master does not restart a level it set itself
+        Assert.Empty(StartedLevels); // the master does not restart a level it set itself
         Assert.Equal("GamePlay", nc.CurrentRoomSettings["curScn"]);
     }
 

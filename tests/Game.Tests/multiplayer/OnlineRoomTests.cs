@@ -60,7 +60,7 @@ public class OnlineRoomTests : MultiplayerTestBase
         Pump(() => RoomPunObservable.MyObs != null && RealtimeNetwork.GetView(otherView) != null, "join and both room objects");
         Assert.Equal(2, RealtimeNetwork.PlayerList.Length);
         Assert.Equal(1, NetworkController.MyIndex);
-        Assert.Equal(new[] { Map.City }, GameController.LoadRequests);
+        Assert.Equal(new[] { Map.City }, LoadedMaps);
         var otherCopy = RealtimeNetwork.GetView(otherView).GetComponent<RoomPunObservable>();
         Assert.False(otherCopy.pView.IsMine);
         Assert.NotSame(otherCopy, RoomPunObservable.MyObs);
@@ -96,7 +96,7 @@ public class OnlineRoomTests : MultiplayerTestBase
         Pump(() => m_otherRpcs.Count(m => m.Method is "Call_EverbodyReady" or "Call_GoToLobby") == 2, "others got them");
         PumpFor(50);
         Assert.DoesNotContain(race.Received, r => r.StartsWith("StartPlaying"));
-        Assert.Equal(0, GameController.MainMenuRequests);
+        Assert.True(RealtimeNetwork.InRoom); // the way back to the menu would have left the room
         Assert.True(Count(LogType.Warning, "only the master client may send it") >= 2);
 
         // The same messages from the master count, with the server's send time.
@@ -120,9 +120,9 @@ public class OnlineRoomTests : MultiplayerTestBase
         other.CurrentRoom.SetCustomProperties(new PropertyTable { ["LevelJson"] = "{\"Type\":\"System.Object\"}" });
         other.CurrentRoom.SetCustomProperties(new PropertyTable { ["AIAmount"] = 4 });
         other.CurrentRoom.SetCustomProperties(new PropertyTable { ["LevelJson"] = ILevelConverter.Write(new LevelSimple { ListIndex = 7 }) });
-        Pump(() => GameController.StartRequests.Count == 1, "level start");
-        Assert.Equal(new LevelSimple { ListIndex = 7 }, GameController.StartRequests[0].level);
-        Assert.Null(GameController.StartRequests[0].specificCar);
+        // The level reaches the game's start, which refuses numbered levels online.
+        Pump(() => Toasts.Contains(GameController.OnlineRefusalText), "level start");
+        Assert.Empty(StartedLevels);
         Assert.Equal(1, Count(LogType.Error, "The room's level could not be read: Type is null:System.Object"));
         Assert.Equal(4, nc.activeRoomSettings["AIAmount"]);
     }
@@ -185,6 +185,8 @@ public class OnlineRoomTests : MultiplayerTestBase
         var nc = ConnectGame();
         nc.CreateRoom("Host", "", 16, FreeRideProps());
         Pump(() => RealtimeNetwork.InRoom, "game hosts");
+        // The room's map loads first (its end lets reports through again).
+        Pump(() => !AddressableSceneSystem.Instance.IsBusy, "the room's map loads");
         // Reports are held (as while a map loads): the left-room report never comes through.
         RealtimeNetwork.IsMessageQueueRunning = false;
         IPromise left;

@@ -14,8 +14,10 @@ public class RoomViewTests : MultiplayerTestBase
     {
         StartServer();
         Database.Instance.NickName.Value = "Driver";
-        LevelList.SimpleLevels[new LevelSimple { ListIndex = 0 }] = new LevelDetails { Map = Map.City };
-        LevelList.SimpleLevels[new LevelSimple { ListIndex = 1 }] = new LevelDetails { Map = Map.City };
+        var catalogue = ScriptableObject.CreateInstance<LevelList>();
+        catalogue.SimpleLevels[new LevelSimple { ListIndex = 0 }] = new LevelDetails { Map = Map.City };
+        catalogue.SimpleLevels[new LevelSimple { ListIndex = 1 }] = new LevelDetails { Map = Map.City };
+        LevelList.UseForTests(catalogue);
         MakeController();
         MultiplayerScreens.EnsureBuilt();
         m_lobby = MultiplayerScreens.OpenLobby();
@@ -78,8 +80,8 @@ public class RoomViewTests : MultiplayerTestBase
         Pump(() => Shown(beaRow.IsReadyImage), "Bea's ready mark arrives");
 
         Click(View.ReadyBtn);
-        Pump(() => GameController.StartRequests.Count == 1 && rpcs.Any(m => m.Method == "Call_TryStartFreeRide"), "the start reaches both players");
-        Assert.Equal(new LevelFreeRide { Map = Map.City, Index = 0, Traffic = Traffic.None, DriftWheels = false }, GameController.StartRequests[0].level);
+        Pump(() => StartedLevels.Count == 1 && rpcs.Any(m => m.Method == "Call_TryStartFreeRide"), "the start reaches both players");
+        Assert.Equal(new LevelFreeRide { Map = Map.City, Index = 0, Traffic = Traffic.None, DriftWheels = false }, StartedLevels[0]);
         var start = rpcs.Single(m => m.Method == "Call_TryStartFreeRide");
         Assert.Equal(new object[] { 0, (int)Map.City, 0, (int)Traffic.None, null }, start.Args.Select(a => a is Enum e ? Convert.ToInt32(e) : a is byte or short or long ? Convert.ToInt32(a) : a));
         Assert.Equal(RealtimeNetwork.LocalPlayer.ActorNumber, start.SenderActor);
@@ -117,7 +119,7 @@ public class RoomViewTests : MultiplayerTestBase
         cem.LocalPlayer.SetCustomProperties(new PropertyTable { ["Ready"] = true });
         Pump(() => Shown(RowOf("Cem").IsReadyImage), "Cem ready");
         Click(View.ReadyBtn);
-        Pump(() => GameController.StartRequests.Count == 1, "start");
+        Pump(() => StartedLevels.Count == 1, "start");
     }
 
     [Fact]

@@ -154,6 +154,7 @@ public class DataControllerTests : ControllersTestBase
     public void Unload_saves_the_file_and_signed_in_clouds_only_after_start_up_and_only_when_something_changed()
     {
         var dc = StartControllers();
+        Settle(dc.CheckFirstOpenInstractions()); // no backup anywhere: the first open's choice is settled
         int FileSaves() => Count(LogType.Log, "JsonFile Saved");
 
         dc.OnUnloadingFinished("GamePlay");
@@ -186,6 +187,7 @@ public class DataControllerTests : ControllersTestBase
     public void A_failed_cloud_save_shows_sync_failed_and_a_missing_sign_in_shows_nothing()
     {
         var dc = StartControllers();
+        Settle(dc.CheckFirstOpenInstractions());
         GameController.InitializationStarted = true;
         // A profile is held but the service is signed out: the store refuses silently.
         GameController.CloudOnceUser = new Profile { NetworkUserId = "p", DisplayName = "n" };
@@ -279,6 +281,44 @@ public class DataControllerTests : ControllersTestBase
         Assert.Equal(new[] { "02", "900", "07", "01" }, cloudRow.Inventory.Select(v => v.Text.text));
         Assert.Equal(new DateTime(2025, 3, 4, 13, 5, 9, DateTimeKind.Utc).ToLocalTime().ToString("dd/MMMM/yyyy HH:mm:ss"), cloudRow.CloudSaveDatetime.text);
         Assert.False(WaitingView.IsShowing);
+    }
+
+    [Fact]
+    public void Nothing_is_sent_to_the_file_or_the_clouds_before_the_first_open_choice_and_an_unanswered_choice_is_offered_again()
+    {
+        SeedCloudString(Record(BackupPlacement.CloudOnce, 900, "Kestrel").ToString());
+        var dc = StartControllers();
+        SignInGames();
+        GameController.CloudOnceUser = new Profile { NetworkUserId = Games.PlayerID, DisplayName = "Ayla" };
+        GameController.InitializationStarted = true;
+        Database.Instance.Gold.Value = 5;
+        int seeded = Games.SaveRequests;
+
+        // A map loads and unloads before the backups were offered: the cloud record must survive it.
+        dc.OnUnloadingFinished("GamePlay");
+        Engine.RunFrames(3);
+        Assert.Equal(0, Count(LogType.Log, "JsonFile Saved"));
+        Assert.Equal(seeded, Games.SaveRequests);
+        Assert.True(dc.AwaitingBackupChoice);
+
+        Settle(dc.CheckFirstOpenInstractions());
+        Assert.True(CloudSaveView.Instance.IsOpen);
+        Assert.Equal(1, PlayerPrefs.GetInt(DataController.BackupChoicePendingKey, 0));
+
+        // The player quits with the question open: the next run asks again and keeps the stores as they are.
+        Engine.Quit();
+        Restart();
+        var again = StartControllers();
+        Assert.False(again.FirstGameOpenWithCloud);
+        Assert.True(again.AwaitingBackupChoice);
+        Settle(again.CheckFirstOpenInstractions());
+        Assert.Equal(1, Count(LogType.Log, "The backup choice of an earlier run was not answered: asking again"));
+        Assert.True(CloudSaveView.Instance.IsOpen);
+
+        CloudSaveView.Instance.Close();
+        Engine.RunFrames(2);
+        Assert.False(again.AwaitingBackupChoice);
+        Assert.Equal(0, PlayerPrefs.GetInt(DataController.BackupChoicePendingKey, 0));
     }
 
     private static int MoneyInTheFile()

@@ -83,18 +83,71 @@ public sealed class GameHostTests : EngineTestBase
     }
 
     [Fact]
-    public void Commands_run_once_after_the_first_frame_and_an_unknown_one_fails_the_run()
+    public void Commands_run_in_order_once_ready_and_one_that_never_runs_fails_the_run()
     {
         var ranAt = new List<int>();
         DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
         Assert.Equal(0, RunHeadless("--command", "Mark", "--command", "Mark"));
         Assert.Equal(new[] { 1, 1 }, ranAt);
 
+        // An argument command waits until it is ready; the ones after it wait their turn.
         Engine.Reset(new ManualClock());
         Application.ResetForTests();
         ranAt.Clear();
+        string got = null;
+        AppCommands.Add("Echo", arg => { got = arg; ranAt.Add(Time.frameCount); return true; }, () => Time.frameCount >= 3);
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(-Time.frameCount));
+        Assert.Equal(0, RunHeadless("--command", "Echo  two words ", "--command", "Mark"));
+        Assert.Equal("two words", got);
+        Assert.Equal(new[] { 3, -3 }, ranAt);
+
+        Engine.Reset(new ManualClock());
+        Application.ResetForTests();
+        ranAt.Clear();
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
         Assert.NotEqual(0, RunHeadless("--command", "Mark", "--command", "NoSuchCommand"));
         Assert.Equal(new[] { 1 }, ranAt);
-        Assert.Equal(1, Time.frameCount);
+
+        // A console command given an argument is refused.
+        Engine.Reset(new ManualClock());
+        Application.ResetForTests();
+        DebugConsole.AddCommand("Mark", () => ranAt.Add(Time.frameCount));
+        Assert.NotEqual(0, RunHeadless("--command", "Mark now"));
+    }
+
+    [Theory]
+    [InlineData("level-list", "level-list", null)]
+    [InlineData("level-start Simple_07", "level-start", "Simple_07")]
+    [InlineData("  level-start   Scenario_01  ", "level-start", "Scenario_01")]
+    public void Command_texts_split_into_a_name_and_one_argument(string text, string name, string argument)
+        => Assert.Equal((name, argument), AppCommands.Split(text));
+}
+
+public sealed class LevelCommandTests : EngineTestBase
+{
+    [Theory]
+    [InlineData("Simple_07", "Simple_07")]
+    [InlineData("Simple_134", "Simple_134")]
+    [InlineData("Scenario_01", "Scenario_01")]
+    [InlineData("FreeRide_City_00", "FreeRide_City_00")]
+    [InlineData("Simple_7", null)]
+    [InlineData("Simple_135", null)]
+    [InlineData("Simple_x", null)]
+    [InlineData("Scenario_02", null)]
+    [InlineData("FreeRide_Streets_00", null)]
+    [InlineData("FreeRide_Nowhere_00", null)]
+    [InlineData("Drag_01", null)]
+    [InlineData("", null)]
+    public void Level_ids_name_catalogue_levels_or_a_free_ride_on_a_map_with_scenes(string id, string found)
+        => Assert.Equal(found, LevelCommands.Find(id)?.ToString());
+
+    [Fact]
+    public void The_first_run_scenario_is_the_catalogue_s_own_with_its_car_and_a_list_line_holds_every_column()
+    {
+        var scenario = Assert.IsType<Korvel.LevelScenario>(LevelCommands.Find("Scenario_01"));
+        Assert.Equal("Sedan01", scenario.SpecificCar);
+        var level = LevelCommands.Find("Simple_07");
+        Assert.Equal("Simple_07\tRace 08\tRace\tCity\t7\t1\tLOW\tVeryEasy\tMoney 1200,Gold 2\t{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":7}",
+            LevelCommands.Line(level, level.GetDetails()));
     }
 }

@@ -1,9 +1,8 @@
 namespace Korvel;
 
 /// <summary>
-/// The scenes of the loader's lists and the templates the loader shows. Until the menu, store and map
-/// scenes are built, the menu and store scenes are stand-ins with a camera and a marker object; the map
-/// scenes are built from their generated data (<see cref="MapScenes"/>).
+/// The scenes of the loader's lists and the templates the loader shows. The welcome, menu and store scenes
+/// are the game flow's; the map scenes are built from their generated data (<see cref="MapScenes"/>).
 /// </summary>
 public static class GameScenes
 {
@@ -21,6 +20,7 @@ public static class GameScenes
     /// <summary>Registers every scene the loader's lists name (a builder already registered is kept) and the loader's templates.</summary>
     public static void RegisterAll()
     {
+        FlowScenes.Register();
         RegisterPlaceholder(MainMenu, new Color(0.16f, 0.20f, 0.32f, 1f), new Color(0.95f, 0.75f, 0.20f, 1f));
         RegisterPlaceholder(CarStore, new Color(0.22f, 0.14f, 0.26f, 1f), new Color(0.30f, 0.80f, 0.90f, 1f));
         MapScenes.Register();

@@ -42,7 +42,7 @@ public class InventoryController : SingletonBehaviour<InventoryController>
     protected override void Start()
     {
         base.Start();
-        Notra.AddCmd("gomenu", () => GameController.GoToMainMenu(), false, "Default");
+        Notra.AddCmd("gomenu", () => GameController.Instance?.GoToMainMenu(), false, "Default");
         Notra.AddCmd("money", () => Currency.Add(Db.Money, 500000), false, "Default");
         Notra.AddCmd("gold", () => Currency.Add(Db.Gold, 10000), false, "Default");
         Notra.AddCmd("repu", () => Currency.Add(Db.Repu, 500000), false, "Default");
@@ -321,7 +321,7 @@ public class InventoryController : SingletonBehaviour<InventoryController>
     private static void UnlockAllLevels()
     {
         var unlocked = Db.Level;
-        foreach (var level in LevelList.SimpleLevels.Keys.ToArray())
+        foreach (var level in (LevelList.Instance?.SimpleLevels.Keys ?? Enumerable.Empty<LevelSimple>()).ToArray())
         {
             var id = level.ToString();
             if (!unlocked.Contains(id)) unlocked.Add(id);

@@ -223,7 +223,7 @@ public class MissionController : SingletonBehaviour<MissionController>
             _ => null,
         };
         var passed = Db.PassedLevels;
-        int count = LevelList.SimpleLevels.Count(pair => pair.Value != null && pair.Value.Mode == m && passed.ContainsKey(pair.Key.ToString()));
+        int count = (LevelList.Instance?.SimpleLevels ?? new Dictionary<LevelSimple, LevelDetails>()).Count(pair => pair.Value != null && pair.Value.Mode == m && passed.ContainsKey(pair.Key.ToString()));
         Debug.Log("MissionKey_comp: " + m + " " + count);
         if (key != null && !Skip(key)) UpdateMission(key, count);
         return Task.CompletedTask;

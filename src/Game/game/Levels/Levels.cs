@@ -8,7 +8,27 @@ namespace Korvel;
 [JsonConverter(typeof(ILevelConverter))]
 public partial interface ILevel
 {
+    /// <summary>The level's properties (none for a catalogue level that is not in the catalogue).</summary>
     LevelDetails GetDetails();
+
+    /// <summary>The level after this one, or none. <paramref name="jumpCategory"/> is accepted and ignored.</summary>
+    ILevel Next(bool jumpCategory);
+
+    /// <summary>The level before this one, or none. <paramref name="jumpCategory"/> is accepted and ignored.</summary>
+    ILevel Previous(bool jumpCategory);
+
+    /// <summary>Appends the id to the saved unlocked list (callers ask <see cref="IsUnlocked"/> first).</summary>
+    void Unlock();
+
+    bool IsUnlocked();
+
+    /// <summary>Records the level as completed with a text (the game passes the race time).</summary>
+    void Complete(string meta);
+
+    bool IsCompleted();
+
+    /// <summary>A short name for display.</summary>
+    string ToStringVisible();
 }
 
 /// <summary>The properties of a level.</summary>
@@ -23,6 +43,32 @@ public partial class LevelDetails
     public float BestTime { get; set; }
     public Traffic Traffic { get; set; }
     public Difficulty Difficulty { get; set; }
+
+    /// <summary>Rewards for winning the level (none for free ride).</summary>
+    public RewardInfo[] Rewards { get; set; }
+}
+
+/// <summary>The saved lists behind every level's unlocked and completed state.</summary>
+internal static class LevelRecords
+{
+    public static void Unlock(ILevel level) => Database.Instance.Level.Add(level.ToString());
+
+    public static bool IsUnlocked(ILevel level) => Database.Instance.Level.Contains(level.ToString());
+
+    /// <summary>Splits an id at "_"; the part at <paramref name="index"/> must be there.</summary>
+    public static string Part(string id, int index, string kind)
+    {
+        var parts = (id ?? throw new ArgumentNullException(nameof(id))).Split('_');
+        if (parts.Length <= index) throw new FormatException($"'{id}' is not a {kind} id");
+        return parts[index];
+    }
+
+    public static int IntPart(string id, int index, string kind)
+        => int.Parse(Part(id, index, kind), NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    public static string Visible(RaceMode mode, int number) => string.Format(CultureInfo.InvariantCulture, "{0} {1}", mode, number.ToString("00", CultureInfo.InvariantCulture));
+
+    public static void LogJson(ILevel level) => Debug.Log(JsonConvert.SerializeObject(level, Formatting.Indented));
 }
 
 /// <summary>A numbered catalogue level.</summary>
@@ -31,7 +77,31 @@ public partial class LevelSimple : ILevel
 {
     public int ListIndex;
 
+    /// <summary>The key of the first catalogue entry.</summary>
+    public static LevelSimple First() => LevelList.Instance?.SimpleLevels.Keys.FirstOrDefault();
+
+    public static LevelSimple FromString(string id) => new() { ListIndex = LevelRecords.IntPart(id, 1, "simple level") };
+
     public LevelDetails GetDetails() => LevelList.Get(this);
+
+    public ILevel Next(bool jumpCategory)
+    {
+        int count = LevelList.Instance?.SimpleLevels.Count ?? 0;
+        return ListIndex + 1 >= count ? null : new LevelSimple { ListIndex = ListIndex + 1 };
+    }
+
+    public ILevel Previous(bool jumpCategory) => ListIndex - 1 < 0 ? null : new LevelSimple { ListIndex = ListIndex - 1 };
+
+    public void Unlock() => LevelRecords.Unlock(this);
+    public bool IsUnlocked() => LevelRecords.IsUnlocked(this);
+    public void Complete(string meta) => Database.Instance.PassedLevels[ToString()] = meta;
+    public bool IsCompleted() => Database.Instance.PassedLevels.ContainsKey(ToString());
+
+    /// <summary>The mode name and the catalogue position plus one, at least two digits.</summary>
+    public string ToStringVisible() => LevelRecords.Visible(GetDetails()?.Mode ?? default, ListIndex + 1);
+
+    /// <summary>Logs the level as indented JSON (a debugging aid).</summary>
+    public void ToJson() => LevelRecords.LogJson(this);
 
     public override string ToString() => "Simple_" + ListIndex.ToString("00", CultureInfo.InvariantCulture);
     public override bool Equals(object obj) => obj is LevelSimple o && o.ListIndex == ListIndex;
@@ -45,7 +115,26 @@ public partial class LevelScenario : ILevel
     public int ScenarioIndex;
     public string SpecificCar;
 
+    public static LevelScenario FromString(string id) => new() { ScenarioIndex = LevelRecords.IntPart(id, 1, "scenario") };
+
     public LevelDetails GetDetails() => LevelList.Get(this);
+
+    public ILevel Next(bool jumpCategory)
+    {
+        int count = LevelList.Instance?.ScenarioLevels.Count ?? 0;
+        return ScenarioIndex + 1 >= count ? null : new LevelScenario { ScenarioIndex = ScenarioIndex + 1 };
+    }
+
+    public ILevel Previous(bool jumpCategory) => ScenarioIndex - 1 < 0 ? null : new LevelScenario { ScenarioIndex = ScenarioIndex - 1 };
+
+    public void Unlock() => LevelRecords.Unlock(this);
+    public bool IsUnlocked() => LevelRecords.IsUnlocked(this);
+    public void Complete(string meta) => Database.Instance.PassedScenarios[ToString()] = meta;
+    public bool IsCompleted() => Database.Instance.PassedScenarios.ContainsKey(ToString());
+    public string ToStringVisible() => LevelRecords.Visible(GetDetails()?.Mode ?? default, ScenarioIndex + 1);
+
+    /// <summary>Logs the level as indented JSON (a debugging aid).</summary>
+    public void ToJson() => LevelRecords.LogJson(this);
 
     public override string ToString() => "Scenario_" + ScenarioIndex.ToString("00", CultureInfo.InvariantCulture);
     public override bool Equals(object obj) => obj is LevelScenario o && o.ScenarioIndex == ScenarioIndex;
@@ -62,33 +151,33 @@ public partial class LevelFreeRide : ILevel
     public bool DriftWheels;
     public string SpecificCar;
 
+    public static LevelFreeRide FromString(string id) => new()
+    {
+        Map = Enum.Parse<Map>(LevelRecords.Part(id, 1, "free-ride level")),
+        Index = LevelRecords.IntPart(id, 2, "free-ride level"),
+    };
+
     public LevelDetails GetDetails() => new()
     {
         Map = Map, Index = Index, Traffic = Traffic, DriftWheels = DriftWheels, Mode = RaceMode.FreeRide,
     };
 
+    /// <summary>Free ride has no next or previous level: it is its own.</summary>
+    public ILevel Next(bool jumpCategory) => this;
+    public ILevel Previous(bool jumpCategory) => this;
+
+    public void Unlock() => LevelRecords.Unlock(this);
+    public bool IsUnlocked() => LevelRecords.IsUnlocked(this);
+    public void Complete(string meta) => Database.Instance.PassedLevels[ToString()] = meta;
+    public bool IsCompleted() => Database.Instance.PassedLevels.ContainsKey(ToString());
+    public string ToStringVisible() => string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", RaceMode.FreeRide, Map);
+
+    /// <summary>Logs the level as indented JSON (a debugging aid).</summary>
+    public void ToJson() => LevelRecords.LogJson(this);
+
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "FreeRide_{0}_{1}", Map, Index.ToString("00", CultureInfo.InvariantCulture));
     public override bool Equals(object obj) => obj is LevelFreeRide o && o.Map == Map && o.Index == Index && o.Traffic == Traffic && o.DriftWheels == DriftWheels;
     public override int GetHashCode() => ToString().GetHashCode();
-}
-
-/// <summary>
-/// The level catalogue. This first cut keeps the tables in memory; the authored catalogue asset
-/// comes with the level screens.
-/// </summary>
-public partial class LevelList
-{
-    public static readonly Dictionary<LevelSimple, LevelDetails> SimpleLevels = new();
-    public static readonly Dictionary<LevelScenario, LevelDetails> ScenarioLevels = new();
-
-    public static LevelDetails Get(LevelSimple level) => level != null && SimpleLevels.TryGetValue(level, out var d) ? d : null;
-    public static LevelDetails Get(LevelScenario level) => level != null && ScenarioLevels.TryGetValue(level, out var d) ? d : null;
-
-    internal static void ResetForTests()
-    {
-        SimpleLevels.Clear();
-        ScenarioLevels.Clear();
-    }
 }
 
 /// <summary>

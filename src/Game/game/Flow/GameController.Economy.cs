@@ -1,6 +1,6 @@
 using Korvel;
 
-/// <summary>The game flow's calls into the economy: race rewards, the completion missions and the daily reward.</summary>
+/// <summary>The game flow's calls into the economy, in one place: race rewards, the completion missions and the daily reward.</summary>
 public partial class GameController
 {
     /// <summary>
@@ -23,8 +23,13 @@ public partial class GameController
     {
         if (level is not LevelSimple simple) return;
         var details = simple.GetDetails();
+        if (details != null) RecountCompletionMission(details.Mode);
+    }
+
+    private static void RecountCompletionMission(RaceMode mode)
+    {
         var missions = MissionController.Instance;
-        if (details != null && missions != null) missions.MissionKey_comp(details.Mode);
+        if (missions != null) missions.MissionKey_comp(mode);
     }
 
     /// <summary>When the menu has finished loading: offers the daily reward of a new play day (nobody waits for it).</summary>
@@ -32,5 +37,16 @@ public partial class GameController
     {
         var inventory = InventoryController.Instance;
         if (inventory != null) inventory.TryShowDailyRewards().Catch(e => Debug.LogException(e));
+    }
+
+    private static void ShowDailyRewards() => OfferDailyReward();
+
+    /// <summary>Takes <paramref name="amount"/> gold when the player has that much.</summary>
+    private static bool TrySpendGold(int amount)
+    {
+        var gold = Database.Instance.Gold;
+        if (gold.Value < amount) return false;
+        gold.Value -= amount;
+        return true;
     }
 }

@@ -1,0 +1,124 @@
+using System.Globalization;
+using Korvel;
+using NightCourier.Platform.Networking;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// Automation of the level flow: listing the catalogue, starting and ending a level, accepting the terms and
+/// going to the garage or the car store.
+/// </summary>
+public static class LevelCommands
+{
+    public static void Register()
+    {
+        AppCommands.Add("level-list", _ => List());
+        AppCommands.Add("level-start", Start, () => GameController.Instance != null && GameController.InitializationStarted);
+        AppCommands.Add("terms-accept", _ => AcceptTerms(), () => PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen);
+        AppCommands.Add("level-complete", Complete, () => GameController.CurrentLevel != null && RealtimeNetwork.IsMessageQueueRunning
+            && !AddressableSceneSystem.Instance.IsBusy);
+        AppCommands.Add("go-garage", _ => { GameController.Instance.GoToGarage(); return true; }, GameReady);
+        AppCommands.Add("go-carstore", _ => { GameController.Instance.GoToCarStore(); return true; }, GameReady);
+    }
+
+    private static bool GameReady() => GameController.Instance != null && GameController.InitializationStarted;
+
+    /// <summary>Ends the level being played as won ("won", the default) or lost ("lost"), as the race would.</summary>
+    private static bool Complete(string outcome)
+    {
+        if (outcome != null && outcome != "won" && outcome != "lost")
+        {
+            Debug.LogError("level-complete: say won or lost, not " + outcome);
+            return false;
+        }
+        var level = GameController.CurrentLevel;
+        var details = level.GetDetails();
+        GameController.Instance.Complete(new RaceResultInfo
+        {
+            Level = level,
+            RaceTime = details != null && details.BestTime > 0 ? details.BestTime : 60f,
+            IsOnline = !RealtimeNetwork.OfflineMode,
+            Difficulty = details?.Difficulty ?? Difficulty.VeryEasy,
+            IsMissionSuccesful = outcome != "lost",
+            MainRewards = details?.Rewards?.ToList() ?? new List<RewardInfo>(),
+        });
+        return true;
+    }
+
+    /// <summary>One tab-separated line per catalogue level: id, name, mode, map, index, laps, traffic, difficulty, rewards, JSON.</summary>
+    public static bool List()
+    {
+        var list = LevelList.Instance;
+        if (list == null) return false;
+        foreach (var (level, d) in list.All()) Console.Out.WriteLine(Line(level, d));
+        Console.Out.Flush();
+        return true;
+    }
+
+    public static string Line(ILevel level, LevelDetails d)
+    {
+        string rewards = d.Rewards == null ? "" : string.Join(",", d.Rewards.Select(r =>
+            r.GetType().Name.Replace("RewardInfo", "", StringComparison.Ordinal) + " " + Convert.ToString(r.GetValue(), CultureInfo.InvariantCulture)));
+        return string.Join("\t", level.ToString(), level.ToStringVisible().Replace("\n", " ", StringComparison.Ordinal), d.Mode, d.Map,
+            d.Index.ToString(CultureInfo.InvariantCulture), d.Laps.ToString(CultureInfo.InvariantCulture), d.Traffic, d.Difficulty, rewards,
+            ILevelConverter.Write(level));
+    }
+
+    /// <summary>The level of an id as the selection screens would give it: catalogue keys, catalogue scenarios, or a free ride on a map with scenes.</summary>
+    public static ILevel Find(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        try
+        {
+            if (id.StartsWith("Simple_", StringComparison.Ordinal))
+            {
+                var wanted = LevelSimple.FromString(id);
+                return LevelList.GetLevelSimple(wanted.ListIndex) is { } key && key.ToString() == id ? key : null;
+            }
+            if (id.StartsWith("Scenario_", StringComparison.Ordinal))
+            {
+                var wanted = LevelScenario.FromString(id);
+                return LevelList.GetLevelScenario(wanted.ScenarioIndex) is { } key && key.ToString() == id ? key : null;
+            }
+            if (id.StartsWith("FreeRide_", StringComparison.Ordinal))
+            {
+                var free = LevelFreeRide.FromString(id);
+                free.Traffic = Traffic.LOW;
+                return free.ToString() == id && free.Map.GetSceneKey() != null ? free : null;
+            }
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            return null;
+        }
+        return null;
+    }
+
+    private static bool Start(string id)
+    {
+        var level = Find(id);
+        if (level == null)
+        {
+            Debug.LogError("level-start: unknown level " + id);
+            return false;
+        }
+        // As the single-player screen does: single player plays in the client's offline mode.
+        if (!RealtimeNetwork.InRoom && !RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
+        var game = GameController.Instance;
+        switch (level)
+        {
+            case LevelSimple simple: game.TryStartLevel(simple, null); break;
+            case LevelScenario scenario: game.TryStartScenario(scenario); break;
+            case LevelFreeRide free: game.TryStartFreeRide(free); break;
+        }
+        return true;
+    }
+
+    private static bool AcceptTerms()
+    {
+        var popup = PrivacyPolicyView.Instance;
+        if (popup.acceptButton == null) return false;
+        popup.acceptButton.onClick.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,148 @@
+using Korvel;
+
+/// <summary>
+/// The scenes of the game flow built in code: the welcome scene the game opens with, the main menu's scene
+/// (a street at dusk behind the menu) and the store scene (a showroom with the car stand).
+/// </summary>
+public static class FlowScenes
+{
+    public const string Welcome = "Welcome";
+
+    /// <summary>Name of the stand the garage and the car store put the shown car on.</summary>
+    public const string CarStand = "CarStand";
+
+    public static void Register()
+    {
+        Register(Welcome, BuildWelcome);
+        Register(GameScenes.MainMenu, BuildMainMenu);
+        Register(GameScenes.CarStore, BuildCarStore);
+    }
+
+    private static void Register(string name, Action build)
+    {
+        if (!SceneRegistry.Contains(name)) SceneRegistry.Register(name, _ => build());
+    }
+
+    private static void BuildWelcome()
+    {
+        var cam = MakeCamera(new Color(0.03f, 0.03f, 0.06f, 1f), new Vector3(0f, 1f, -10f), Vector3.zero);
+        cam.gameObject.AddComponent<SceneWelcome>();
+        var canvas = UIFactory.Canvas("WelcomeCanvas", 0);
+        UIFactory.Text(UIFactory.Fill((RectTransform)canvas.transform, "Title"), "Night Courier", 96, TextAnchor.MiddleCenter, MultiplayerUI.Accent);
+    }
+
+    private static void BuildMainMenu()
+    {
+        MakeCamera(new Color(0.16f, 0.12f, 0.24f, 1f), new Vector3(9f, 4.5f, -14f), new Vector3(-2f, 2f, 10f));
+        Sun(new Color(1f, 0.62f, 0.42f, 1f), 0.7f, Quaternion.Euler(12f, -50f, 0f));
+
+        Primitive(PrimitiveType.Plane, "Ground", new Vector3(0f, 0f, 20f), new Vector3(12f, 1f, 12f), new Color(0.14f, 0.16f, 0.14f, 1f));
+        Primitive(PrimitiveType.Cube, "Road", new Vector3(0f, 0.01f, 20f), new Vector3(8f, 0.02f, 120f), new Color(0.12f, 0.12f, 0.14f, 1f));
+        for (int i = 0; i < 24; i++)
+            Primitive(PrimitiveType.Cube, "Lane Mark", new Vector3(0f, 0.025f, -38f + i * 5f), new Vector3(0.2f, 0.02f, 2.2f), new Color(0.9f, 0.9f, 0.85f, 1f));
+        float[] heights = { 8f, 14f, 10f, 18f, 9f, 12f };
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float z = 6f + i * 10f;
+            Primitive(PrimitiveType.Cube, "Building", new Vector3(-11f, heights[i] / 2f, z), new Vector3(7f, heights[i], 8f), new Color(0.22f, 0.20f, 0.28f, 1f));
+            Primitive(PrimitiveType.Cube, "Building", new Vector3(11f, heights[(i + 3) % heights.Length] / 2f, z + 4f),
+                new Vector3(7f, heights[(i + 3) % heights.Length], 8f), new Color(0.26f, 0.22f, 0.26f, 1f));
+        }
+        for (int i = 0; i < 4; i++) StreetLamp(new Vector3(i % 2 == 0 ? 4.6f : -4.6f, 0f, 4f + i * 12f));
+
+        var canvas = UIFactory.Canvas("MenuCanvas", 10);
+        MenuView.Build(canvas.transform);
+    }
+
+    private static void BuildCarStore()
+    {
+        MakeCamera(new Color(0.08f, 0.08f, 0.10f, 1f), new Vector3(0f, 2.2f, -7f), new Vector3(0f, 0.8f, 0f));
+        Sun(new Color(0.95f, 0.95f, 1f, 1f), 0.8f, Quaternion.Euler(50f, 30f, 0f));
+        Primitive(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(4f, 1f, 4f), new Color(0.20f, 0.20f, 0.23f, 1f));
+        var stand = Primitive(PrimitiveType.Cylinder, CarStand, new Vector3(0f, 0.05f, 0f), new Vector3(5f, 0.05f, 5f), new Color(0.35f, 0.35f, 0.40f, 1f));
+        // The stand faces the camera: a car placed on it with no rotation looks at the viewer.
+        stand.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+        foreach (var x in new[] { -3f, 3f })
+        {
+            var lamp = new GameObject("Showroom Light", typeof(Light)).GetComponent<Light>();
+            lamp.type = LightType.Point;
+            lamp.color = new Color(1f, 0.95f, 0.85f, 1f);
+            lamp.intensity = 1.4f;
+            lamp.range = 10f;
+            lamp.transform.position = new Vector3(x, 4f, -2f);
+        }
+        var canvas = UIFactory.Canvas("StoreCanvas", 10);
+        GarageView.Build(canvas.transform);
+        CarStoreView.Build(canvas.transform);
+        new GameObject(nameof(GarageController)).AddComponent<GarageController>();
+    }
+
+    private static Camera MakeCamera(Color sky, Vector3 position, Vector3 lookAt)
+    {
+        var go = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        var cam = go.GetComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = sky;
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 400f;
+        go.transform.position = position;
+        go.transform.LookAt(lookAt);
+        return cam;
+    }
+
+    private static void Sun(Color color, float intensity, Quaternion rotation)
+    {
+        var sun = new GameObject("Sun", typeof(Light)).GetComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = color;
+        sun.intensity = intensity;
+        sun.transform.rotation = rotation;
+    }
+
+    private static void StreetLamp(Vector3 at)
+    {
+        Primitive(PrimitiveType.Cylinder, "Lamp Post", at + new Vector3(0f, 2f, 0f), new Vector3(0.15f, 2f, 0.15f), new Color(0.3f, 0.3f, 0.32f, 1f));
+        Primitive(PrimitiveType.Sphere, "Lamp", at + new Vector3(0f, 4.1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(1f, 0.9f, 0.6f, 1f));
+        var light = new GameObject("Lamp Light", typeof(Light)).GetComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(1f, 0.8f, 0.5f, 1f);
+        light.intensity = 1.6f;
+        light.range = 12f;
+        light.transform.position = at + new Vector3(0f, 3.6f, 0f);
+    }
+
+    private static GameObject Primitive(PrimitiveType type, string name, Vector3 position, Vector3 scale, Color color)
+    {
+        var go = GameObject.CreatePrimitive(type);
+        go.name = name;
+        go.transform.position = position;
+        go.transform.localScale = scale;
+        go.GetComponent<MeshRenderer>().material.color = color;
+        return go;
+    }
+}
+
+/// <summary>
+/// The welcome scene's behaviour: once the welcome picture has shown, loads the controllers' scene with the
+/// plain scene loader (it replaces this scene). There is no welcome video yet, so it waits a short moment instead.
+/// </summary>
+public class SceneWelcome : MonoBehaviour
+{
+    public float ShowSeconds = 0.25f;
+    private bool m_loading;
+    private float m_shownAt;
+
+    protected override void Start()
+    {
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        m_shownAt = Time.realtimeSinceStartup;
+    }
+
+    protected override void Update()
+    {
+        if (m_loading || Time.realtimeSinceStartup - m_shownAt < ShowSeconds) return;
+        m_loading = true;
+        ControllersScene.Register();
+        SceneManager.LoadSceneAsync(ControllersScene.SceneName);
+    }
+}

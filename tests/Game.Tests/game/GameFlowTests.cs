@@ -1,0 +1,340 @@
+using Korvel;
+using NightCourier.Game.Tests.persistence;
+using NightCourier.Platform.Networking;
+
+namespace NightCourier.Game.Tests.Game;
+
+/// <summary>An intro that fails at once.</summary>
+public class FailingIntro : IntroInitializer
+{
+    public override IPromise<bool> ShowIntro() => Promise<bool>.Rejected(new InvalidOperationException("broken intro"));
+}
+
+/// <summary>The game flow over the whole controllers' scene, with the game's scenes registered.</summary>
+public class GameFlowTests : ControllersTestBase
+{
+    public GameFlowTests()
+    {
+        GameScenes.RegisterAll();
+        RealtimeNetwork.Client = new RealtimeClient();
+        RealtimeNetwork.PrefabPool = new PoolPhoton();
+        RealtimeNetwork.EnsureRunning();
+        RoomPunObservable.RegisterTemplate();
+        RoomPunObservable.MyObs = null;
+        InventoryController.ResetForTests();
+        LevelList.UseForTests(null);
+    }
+
+    public override void Dispose()
+    {
+        try { RealtimeNetwork.Client.Disconnect(); } catch { }
+        RealtimeNetwork.Client = new RealtimeClient();
+        RealtimeNetwork.PrefabPool = null;
+        InventoryController.ResetForTests();
+        base.Dispose();
+    }
+
+    private GameController Game => GameController.Instance;
+
+    private void Until(Func<bool> condition, string what)
+    {
+        StepUntil(condition);
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    private void Seed(bool termsAccepted, bool carOwned)
+    {
+        StartControllers();
+        Database.Instance.TermsAccepted2.Value = termsAccepted;
+        if (carOwned) Database.Instance.PurchasedCars.Add("Sedan01");
+        Engine.Step();
+        Engine.Quit();
+        Restart();
+        GameScenes.RegisterAll();
+    }
+
+    private static bool Loaded(string key) => AddressableSceneSystem.Instance.IsLoad(key) && !AddressableSceneSystem.Instance.IsBusy;
+
+    [Theory]
+    [InlineData(false, false, "scenario")]
+    [InlineData(false, true, "scenario")]
+    [InlineData(true, false, "store")]
+    [InlineData(true, true, "menu")]
+    public void Start_up_leads_to_the_first_destination_and_runs_the_initialisations_once(bool termsBefore, bool carOwned, string destination)
+    {
+        Seed(termsBefore, carOwned);
+        StartControllers();
+        Assert.Equal(new[] { "Simple_00", "Simple_45", "Simple_90" }, Database.Instance.Level.Take(3));
+        if (!termsBefore)
+        {
+            Until(() => PrivacyPolicyView.Instance.IsOpen, "the terms popup");
+            Assert.False(GameController.InitializationStarted);
+            PrivacyPolicyView.Instance.acceptButton.onClick.Invoke();
+            Assert.True(Database.Instance.TermsAccepted2.Value);
+        }
+        switch (destination)
+        {
+            case "scenario":
+                Until(() => Loaded("GamePlay"), "the first-run scenario's map");
+                Assert.Equal(1, Count(LogType.Log, "TryStartScenario1: Scenario_01\n{\"Type\":\"Korvel.LevelScenario\",\"ScenarioIndex\":1,\"SpecificCar\":\"Sedan01\"}"));
+                Assert.True(RealtimeNetwork.OfflineMode && RealtimeNetwork.InRoom);
+                Assert.Equal("Sedan01", RealtimeNetwork.CurrentRoom.CustomProperties["SpecificCar"]);
+                break;
+            case "store":
+                Until(() => Loaded("Store") && CarStoreView.Instance != null && CarStoreView.Instance.IsOpen, "the car store");
+                break;
+            case "menu":
+                Until(() => Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
+                Assert.True(TopView.Instance.IsOpen);
+                break;
+        }
+        Until(() => Count(LogType.Log, "CheckingFirstOpen :") == 1, "the first-open check");
+        Assert.True(GameController.InitializationStarted);
+        Assert.Equal(PromiseState.Resolved, Game.GameOpenInitializations().CurState);
+        RunSeconds(2);
+        // One check from the update service's own start, one from the start-up initialisations.
+        Assert.Equal(2, Count(LogType.Log, "CheckForUpdateAndroid: False"));
+        Assert.Equal(1, Count(LogType.Log, "CheckingFirstOpen :"));
+        Assert.NotNull(GameController.CloudOnceUser);
+        Assert.Equal("G:" + Games.PlayerID, GameController.CloudOnceUser.NetworkUserId);
+    }
+
+    [Fact]
+    public void A_failing_intro_still_leads_to_offline_mode_and_the_terms()
+    {
+        var go = new GameObject("Intro");
+        go.AddComponent<FailingIntro>();
+        Object.DontDestroyOnLoad(go);
+        RealtimeNetwork.OfflineMode = false;
+        StartControllers();
+        Until(() => PrivacyPolicyView.Instance.IsOpen, "the terms popup");
+        Assert.True(RealtimeNetwork.OfflineMode);
+        Assert.Equal(1, Count(LogType.Exception, "broken intro"));
+    }
+
+    [Fact]
+    public void A_long_games_service_name_becomes_the_nickname_cut_whole_and_the_credential_is_never_logged()
+    {
+        Seed(true, true);
+        Directory.CreateDirectory(LocalGamesService.Folder);
+        File.WriteAllText(LocalGamesService.PlayerPath, "{\"id\":\"" + Guid.NewGuid().ToString("N") + "\",\"name\":\"" + new string('a', 31) + "\\ud83d\\ude97xyz\"}");
+        StartControllers();
+        Until(() => GameController.CloudOnceUser != null, "the sign-in");
+        Assert.Equal(new string('a', 31), Database.Instance.NickName.Value);
+        RunSeconds(1.5);
+        Until(() => Count(LogType.Log, "User signed in: ") == 1, "the backend sign-in");
+        string credential = PlatformServices.Games.GetServerCredential();
+        lock (Logs) Assert.DoesNotContain(Logs, l => l.Text.Contains(credential, StringComparison.Ordinal));
+    }
+
+    // ---- starts ----------------------------------------------------------------------------------
+
+    private void ReadyInMenu()
+    {
+        Seed(true, true);
+        StartControllers();
+        Until(() => Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
+    }
+
+    public static IEnumerable<object[]> Starts() => new[]
+    {
+        // A car of none is no room property at all (the room drops properties set to none).
+        new object[] { "simple", new[] { "curScn", "LevelJson" }, "{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":7}" },
+        new object[] { "scenario", new[] { "curScn", "LevelJson", "SpecificCar" }, "{\"Type\":\"Korvel.LevelScenario\",\"ScenarioIndex\":1,\"SpecificCar\":\"Sedan01\"}" },
+        new object[] { "free", new[] { "curScn", "LevelJson" }, "{\"Type\":\"Korvel.LevelFreeRide\",\"Map\":0,\"Index\":0,\"Traffic\":1,\"DriftWheels\":false,\"SpecificCar\":null}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void A_start_outside_a_room_creates_one_with_exactly_the_level_properties(string kind, string[] keys, string json)
+    {
+        ReadyInMenu();
+        switch (kind)
+        {
+            case "simple": Game.TryStartLevel(LevelList.GetLevelSimple(7), null); break;
+            case "scenario": Game.TryStartScenario(LevelList.GetLevelScenario(1)); break;
+            default: Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City, Traffic = Traffic.LOW }); break;
+        }
+        Until(() => RealtimeNetwork.InRoom && Loaded("GamePlay"), "the room and its map");
+        var props = RealtimeNetwork.CurrentRoom.CustomProperties;
+        Assert.Equal(keys.OrderBy(k => k, StringComparer.Ordinal), props.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal("GamePlay", props["curScn"]);
+        Assert.Equal(json, props["LevelJson"]);
+        Assert.Equal(1, Count(LogType.Log, "Creating Room: " + Database.Instance.NickName.Value));
+        Assert.Equal(1, Count(LogType.Log, "Loading Map: City"));
+        Assert.True(RealtimeNetwork.IsMessageQueueRunning);
+    }
+
+    [Fact]
+    public void The_start_properties_are_written_in_one_table_without_indentation()
+    {
+        var simple = GameController.LevelProperties(new LevelSimple { ListIndex = 7 }, Map.City, true, null);
+        Assert.Equal(new[] { "curScn", "LevelJson", "SpecificCar" }, simple.Keys);
+        Assert.Null(simple["SpecificCar"]);
+        Assert.DoesNotContain("\n", (string)simple["LevelJson"]);
+        var free = GameController.LevelProperties(new LevelFreeRide { Map = Map.ParkingArea }, Map.ParkingArea, false, null);
+        Assert.Equal(new[] { "curScn", "LevelJson" }, free.Keys);
+        Assert.Equal("Tutorial1", free["curScn"]);
+    }
+
+    [Fact]
+    public void Catalogue_levels_are_refused_online_and_a_start_without_a_level_fails()
+    {
+        ReadyInMenu();
+        RealtimeNetwork.OfflineMode = false;
+        Game.TryStartLevel(LevelList.GetLevelSimple(3), null);
+        Game.TryStartScenario(LevelList.GetLevelScenario(0));
+        Assert.Equal(2, ToastView.History.Count(t => t == ("Not available in online mode yet", 3f)));
+        Assert.Equal(0, Count(LogType.Log, "TryStart"));
+        var e = Assert.Throws<InvalidOperationException>(() => Game.TryStartLevel(null, null));
+        Assert.Equal("Level seçilmeden Start butonuna tıklandı", e.Message);
+    }
+
+    [Fact]
+    public void A_restart_on_the_loaded_map_skips_the_load_and_a_scenario_reloads_it()
+    {
+        ReadyInMenu();
+        Game.TryStartLevel(LevelList.GetLevelSimple(2), null);
+        Until(() => RealtimeNetwork.InRoom && Loaded("GamePlay"), "the first start");
+        int setUps = Count(LogType.Log, "InitializeRace");
+
+        Game.TryStartLevel(LevelList.GetLevelSimple(3), null);
+        Engine.RunFrames(3);
+        Assert.Equal(1, Count(LogType.Log, "TryStartLevel2: Simple_03"));
+        Assert.Equal(1, Count(LogType.Log, "Loading Map: "));
+        Assert.Equal(0, Count(LogType.Log, "Reloading Map ): "));
+        Assert.Equal(setUps + 1, Count(LogType.Log, "InitializeRace"));
+        Assert.Equal("{\"Type\":\"Korvel.LevelSimple\",\"ListIndex\":3}", RealtimeNetwork.CurrentRoom.CustomProperties["LevelJson"]);
+
+        Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City });
+        Until(() => Count(LogType.Log, "Reloading Map ): City") == 1 && Loaded("GamePlay"), "the free ride reload");
+    }
+
+    [Fact]
+    public void A_map_without_scenes_says_so_resumes_the_messages_and_leaves_the_room()
+    {
+        ReadyInMenu();
+        Game.TryStartFreeRide(new LevelFreeRide { Map = Map.Streets });
+        Until(() => ToastView.History.Any(t => t.text == "Error Loading Level: Unknown map"), "the notice");
+        Assert.True(RealtimeNetwork.IsMessageQueueRunning);
+        Until(() => !RealtimeNetwork.InRoom, "leaving the room");
+    }
+
+    // ---- completing ------------------------------------------------------------------------------
+
+    private RaceResultInfo Result(ILevel level, bool won, float time = 83.25f) => new()
+    {
+        Level = level,
+        RaceTime = time,
+        IsMissionSuccesful = won,
+        MainRewards = level.GetDetails()?.Rewards?.ToList() ?? new List<RewardInfo>(),
+    };
+
+    public static IEnumerable<object[]> Completions() => new[]
+    {
+        // level, won, offline, completed record (none: no record), unlocked next, mission recount
+        new object[] { "Simple_44", true, true, "PassedLevels", "83.25", "Simple_45", 1 },
+        new object[] { "Simple_134", true, true, "PassedLevels", "83.25", null, 1 },
+        new object[] { "Simple_10", false, true, null, null, null, 0 },
+        new object[] { "Simple_10", true, false, null, null, null, 0 },
+        new object[] { "Scenario_00", true, true, "PassedScenarios", "", "Scenario_01", 0 },
+        new object[] { "Scenario_00", false, true, "PassedScenarios", "", null, 0 },
+        new object[] { "Scenario_01", true, true, "PassedScenarios", "83.25", null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Completions))]
+    public void Complete_records_unlocks_and_rewards_by_kind_and_outcome(string id, bool won, bool offline, string table, string meta, string unlocked, int missions)
+    {
+        ReadyInMenu();
+        ILevel level = id.StartsWith("Simple_") ? LevelList.GetLevelSimple(LevelSimple.FromString(id).ListIndex) : LevelList.GetLevelScenario(LevelScenario.FromString(id).ScenarioIndex);
+        RealtimeNetwork.OfflineMode = offline;
+        int levelsBefore = Database.Instance.Level.Count;
+        int wonEvents = 0, lostEvents = 0;
+        E.PlayerWon += () => wonEvents++;
+        E.PlayerLost += () => lostEvents++;
+
+        int moneyBefore = Database.Instance.Money.Value;
+        int recountsBefore = Count(LogType.Log, "MissionKey_comp");
+        Game.Complete(Result(level, won));
+        Assert.Equal(1, GameController.raceFinishedCount);
+        Assert.Equal((won ? 1 : 0, won ? 0 : 1), (wonEvents, lostEvents));
+        Assert.True(FinishBandView.Instance.IsOpen);
+        // Rewards come with the record: simple levels always, scenarios when won.
+        bool rewarded = level is LevelSimple || won;
+        int moneyAfterRecord = Database.Instance.Money.Value;
+        Assert.Equal(rewarded, moneyAfterRecord > moneyBefore);
+        Assert.Equal(missions, Count(LogType.Log, "MissionKey_comp") - recountsBefore);
+
+        RunSeconds(FinishBandView.ShowSeconds + 0.5);
+        Assert.False(FinishBandView.Instance.IsOpen);
+        if (table == null)
+        {
+            Assert.False(Database.Instance.PassedLevels.ContainsKey(id) || Database.Instance.PassedScenarios.ContainsKey(id));
+        }
+        else
+        {
+            var records = table == "PassedLevels" ? Database.Instance.PassedLevels : Database.Instance.PassedScenarios;
+            Assert.Equal(meta, records[id]);
+        }
+        if (unlocked != null) Assert.Contains(unlocked, Database.Instance.Level);
+        else Assert.Equal(levelsBefore, Database.Instance.Level.Count);
+        Assert.Equal(moneyAfterRecord, Database.Instance.Money.Value); // not given again after the band
+
+        if (level is LevelScenario scenario) Assert.Equal((true, scenario.ScenarioIndex), (ScenarioView.Instance.IsOpen, ScenarioView.Instance.CompletedScenarioIndex));
+        else Until(() => FinishView.Instance != null && FinishView.Instance.IsOpen, "the result screen");
+    }
+
+    [Fact]
+    public void The_race_time_is_written_in_the_invariant_culture()
+    {
+        ReadyInMenu();
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            Game.Complete(Result(LevelList.GetLevelSimple(5), true, 61.5f));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+        Assert.Equal("61.5", Database.Instance.PassedLevels["Simple_05"]);
+    }
+
+    [Theory]
+    [InlineData(new[] { true, true, true, true }, false, 4)]
+    [InlineData(new[] { false, false, false, false }, false, 2)]
+    [InlineData(new[] { false, true, false, false }, false, 2)]
+    [InlineData(new[] { true, false, true, true }, true, 0)]
+    public void Interstitials_follow_wins_and_every_second_race(bool[] outcomes, bool adsDisabled, int shown)
+    {
+        ReadyInMenu();
+        int inters = 0;
+        var showInters = GameController.ShowIntersAd;
+        GameController.ShowIntersAd = () => inters++;
+        Database.Instance.ADSDisabled.Value = adsDisabled;
+        foreach (bool won in outcomes)
+        {
+            Game.Complete(Result(LevelList.GetLevelSimple(1), won));
+            RunSeconds(FinishBandView.ShowSeconds + 0.5);
+            FinishView.Instance?.Close();
+            Engine.Step();
+        }
+        GameController.ShowIntersAd = showInters;
+        Assert.Equal(shown, inters);
+        Assert.Equal(adsDisabled ? outcomes.Length : 0, Count(LogType.Log, "ShowInters ADS DISABLED"));
+    }
+
+    [Theory]
+    [InlineData(14, 14, 0f)]
+    [InlineData(15, 0, 1f)]
+    public void The_paid_continue_costs_15_gold(int gold, int left, float timeScale)
+    {
+        ReadyInMenu();
+        Database.Instance.Gold.Value = gold;
+        Game.Pause();
+        Assert.Equal(0f, Time.timeScale);
+        Game.TryResume();
+        Assert.Equal(left, Database.Instance.Gold.Value);
+        Assert.Equal(timeScale, Time.timeScale);
+        Time.timeScale = 1f;
+    }
+}

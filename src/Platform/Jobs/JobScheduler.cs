@@ -150,25 +150,15 @@ internal sealed class SingleJobNode<T> : JobNode where T : struct, IJob
     protected override void RunBatch(int batch) => m_job.Execute();
 }
 
-internal sealed class ParallelForNode<T> : JobNode where T : struct, IJobParallelFor
+/// <summary>Runs a per-index job as a batch job: each batch walks its indices.</summary>
+internal struct PerIndex<T> : IJobParallelForBatch where T : struct, IJobParallelFor
 {
-    private readonly T m_job;
-    private readonly int m_length;
-    private readonly int m_batchSize;
+    public T job;
 
-    public ParallelForNode(T job, int length, int batchSize)
-        : base((length + batchSize - 1) / batchSize)
+    public void Execute(int startIndex, int count)
     {
-        m_job = job;
-        m_length = length;
-        m_batchSize = batchSize;
-    }
-
-    protected override void RunBatch(int batch)
-    {
-        var job = m_job; // each batch works on its own copy of the job's fields, like every worker would
-        int end = Math.Min(m_length, (batch + 1) * m_batchSize);
-        for (int i = batch * m_batchSize; i < end; i++) job.Execute(i);
+        var copy = job; // each batch works on its own copy of the job's fields, like every worker would
+        for (int i = startIndex, end = startIndex + count; i < end; i++) copy.Execute(i);
     }
 }
 
@@ -233,7 +223,7 @@ public static class JobScheduler
     {
         if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
         if (batchSize < 1) batchSize = 1;
-        return Enqueue(new ParallelForNode<T>(job, length, batchSize), dependsOn, default);
+        return Enqueue(new ParallelForBatchNode<PerIndex<T>>(new PerIndex<T> { job = job }, length, batchSize), dependsOn, default);
     }
 
     /// <summary>Runs <paramref name="job"/> over the range below <paramref name="length"/> in batches of <paramref name="batchSize"/>.</summary>
@@ -255,9 +245,7 @@ public static class JobScheduler
 
     /// <summary>Runs the job for every index on the calling thread at once.</summary>
     public static void Run<T>(this T job, int length) where T : struct, IJobParallelFor
-    {
-        for (int i = 0; i < length; i++) job.Execute(i);
-    }
+        => new PerIndex<T> { job = job }.RunBatch(length);
 
     internal static JobHandle Enqueue(JobNode node, JobHandle a, JobHandle b)
     {

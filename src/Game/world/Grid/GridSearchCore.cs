@@ -240,13 +240,7 @@ public abstract class GridSearchCore<TPoint, TAxes>
     {
         var job = new ClosestJob
         {
-            queries = queries,
-            resultArray = intoArray,
-            resultBuffer = intoBuffer,
-            sorted = sortedPos,
-            hash = hashIndex,
-            cells = cellStartEnd,
-            shape = Shape,
+            input = Input(queries, intoArray, intoBuffer),
             checkSelf = checkSelf,
             epsilonSq = epsilon * epsilon,
         };
@@ -287,13 +281,7 @@ public abstract class GridSearchCore<TPoint, TAxes>
     {
         var job = new WithinJob
         {
-            queries = queries,
-            resultArray = intoArray,
-            resultBuffer = intoBuffer,
-            sorted = sortedPos,
-            hash = hashIndex,
-            cells = cellStartEnd,
-            shape = Shape,
+            input = Input(queries, intoArray, intoBuffer),
             radiusSq = rad * rad,
             reach = (int)Math.Ceiling(rad / gridReso),
             max = max,
@@ -318,6 +306,15 @@ public abstract class GridSearchCore<TPoint, TAxes>
             cz = dims == 3 ? Coord(axes.Axis(p, 2), minZ) : 0;
         }
 
+        /// <summary>The cell of a query, each coordinate limited to the grid: outside points search from the nearest border cell.</summary>
+        public void ClampedCell(in TPoint p, out int cx, out int cy, out int cz)
+        {
+            Cell(p, out cx, out cy, out cz);
+            cx = Math.Clamp(cx, 0, d - 1);
+            cy = Math.Clamp(cy, 0, d - 1);
+            cz = Math.Clamp(cz, 0, d - 1);
+        }
+
         public int Flatten(int cx, int cy, int cz) => cx + d * (cy + d * cz);
 
         public static float DistanceSq(in TPoint a, in TPoint b, int dims)
@@ -334,6 +331,32 @@ public abstract class GridSearchCore<TPoint, TAxes>
             return sum;
         }
     }
+
+    /// <summary>What both query jobs read, and where their results go (a caller's array or a buffer).</summary>
+    internal struct QueryInput
+    {
+        public TPoint[] queries;
+        public int[] resultArray;
+        public NativeBuffer<int> resultBuffer;
+        public NativeBuffer<TPoint> sorted;
+        public NativeBuffer<Vector2Int> hash;
+        public NativeBuffer<Vector2Int> cells;
+        public GridShape shape;
+
+        public Span<int> Results(int start, int count)
+            => resultArray != null ? resultArray.AsSpan(start, count) : resultBuffer.AsSpan().Slice(start, count);
+    }
+
+    private QueryInput Input(TPoint[] queries, int[] intoArray, NativeBuffer<int> intoBuffer) => new()
+    {
+        queries = queries,
+        resultArray = intoArray,
+        resultBuffer = intoBuffer,
+        sorted = sortedPos,
+        hash = hashIndex,
+        cells = cellStartEnd,
+        shape = Shape,
+    };
 
     private struct BoundsJob : IJob
     {
@@ -430,26 +453,20 @@ public abstract class GridSearchCore<TPoint, TAxes>
 
     private struct ClosestJob : IJobParallelForBatch
     {
-        public TPoint[] queries;
-        public int[] resultArray;
-        public NativeBuffer<int> resultBuffer;
-        public NativeBuffer<TPoint> sorted;
-        public NativeBuffer<Vector2Int> hash;
-        public NativeBuffer<Vector2Int> cells;
-        public GridShape shape;
+        public QueryInput input;
         public bool checkSelf;
         public float epsilonSq;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int start, int count)
         {
-            var s = sorted.AsSpan();
-            var c = cells.AsSpan();
-            var h = hash.AsSpan();
-            Span<int> results = resultArray != null ? resultArray.AsSpan(start, count) : resultBuffer.AsSpan().Slice(start, count);
+            var s = input.sorted.AsSpan();
+            var c = input.cells.AsSpan();
+            var h = input.hash.AsSpan();
+            var results = input.Results(start, count);
             for (int q = 0; q < count; q++)
             {
-                int taken = Closest(queries[start + q], s, c);
+                int taken = Closest(input.queries[start + q], s, c);
                 results[q] = taken < 0 ? -1 : h[taken].y;
             }
         }
@@ -458,11 +475,9 @@ public abstract class GridSearchCore<TPoint, TAxes>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private int Closest(in TPoint query, Span<TPoint> s, Span<Vector2Int> c)
         {
+            var shape = input.shape;
             int d = shape.d, dims = shape.dims;
-            shape.Cell(query, out int cx, out int cy, out int cz);
-            cx = Math.Clamp(cx, 0, d - 1);
-            cy = Math.Clamp(cy, 0, d - 1);
-            cz = Math.Clamp(cz, 0, d - 1);
+            shape.ClampedCell(query, out int cx, out int cy, out int cz);
             float best = 3.4028235e38f;
             int taken = -1;
 
@@ -498,7 +513,7 @@ public abstract class GridSearchCore<TPoint, TAxes>
         {
             for (int k = start; k < end; k++)
             {
-                float dist = GridShape.DistanceSq(query, s[k], shape.dims);
+                float dist = GridShape.DistanceSq(query, s[k], input.shape.dims);
                 if (dist < best && (!checkSelf || dist > epsilonSq))
                 {
                     best = dist;
@@ -510,13 +525,7 @@ public abstract class GridSearchCore<TPoint, TAxes>
 
     private struct WithinJob : IJobParallelForBatch
     {
-        public TPoint[] queries;
-        public int[] resultArray;
-        public NativeBuffer<int> resultBuffer;
-        public NativeBuffer<TPoint> sorted;
-        public NativeBuffer<Vector2Int> hash;
-        public NativeBuffer<Vector2Int> cells;
-        public GridShape shape;
+        public QueryInput input;
         public float radiusSq;
         public int reach;
         public int max;
@@ -524,25 +533,21 @@ public abstract class GridSearchCore<TPoint, TAxes>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int start, int count)
         {
-            var s = sorted.AsSpan();
-            var c = cells.AsSpan();
-            var h = hash.AsSpan();
-            Span<int> all = resultArray != null
-                ? resultArray.AsSpan(start * max, count * max)
-                : resultBuffer.AsSpan().Slice(start * max, count * max);
+            var s = input.sorted.AsSpan();
+            var c = input.cells.AsSpan();
+            var h = input.hash.AsSpan();
+            var all = input.Results(start * max, count * max);
             all.Fill(-1);
             if (max == 0) return;
-            for (int q = 0; q < count; q++) Within(queries[start + q], s, c, h, all.Slice(q * max, max));
+            for (int q = 0; q < count; q++) Within(input.queries[start + q], s, c, h, all.Slice(q * max, max));
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Within(in TPoint query, Span<TPoint> s, Span<Vector2Int> c, Span<Vector2Int> h, Span<int> slots)
         {
+            var shape = input.shape;
             int d = shape.d, dims = shape.dims;
-            shape.Cell(query, out int cx, out int cy, out int cz);
-            cx = Math.Clamp(cx, 0, d - 1);
-            cy = Math.Clamp(cy, 0, d - 1);
-            cz = Math.Clamp(cz, 0, d - 1);
+            shape.ClampedCell(query, out int cx, out int cy, out int cz);
             int filled = 0;
 
             if (Scan(c[shape.Flatten(cx, cy, cz)], s, h, query, slots, ref filled)) return;
@@ -572,7 +577,7 @@ public abstract class GridSearchCore<TPoint, TAxes>
             if (range.x > EmptyCell - 1 || range.x >= range.y) return false;
             for (int k = range.x; k < range.y; k++)
             {
-                if (GridShape.DistanceSq(query, s[k], shape.dims) <= radiusSq)
+                if (GridShape.DistanceSq(query, s[k], input.shape.dims) <= radiusSq)
                 {
                     slots[filled++] = h[k].y;
                     if (filled == max) return true;

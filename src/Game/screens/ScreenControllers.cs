@@ -96,14 +96,32 @@ public static class ScreenControllers
         });
     }
 
+    // Every button and toggle made from now on clicks; the hooks go with the world they were made in.
     private static void HookOnce()
     {
         if (s_hooked) return;
         s_hooked = true;
-        UIFactory.ButtonMade += b => { if (b.GetComponent<ClickSound>() == null) b.gameObject.AddComponent<ClickSound>(); };
-        UIFactory.ToggleMade += t => { if (t.GetComponent<ClickSound>() == null) t.gameObject.AddComponent<ClickSound>(); };
-        SceneManager.sceneLoaded += (_, _) => EnsureListener(Camera.main);
+        UIFactory.ButtonMade += AddClick;
+        UIFactory.ToggleMade += AddClick;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        Engine.ResetHooks += Unhook;
     }
+
+    private static void Unhook()
+    {
+        s_hooked = false;
+        UIFactory.ButtonMade -= AddClick;
+        UIFactory.ToggleMade -= AddClick;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        Engine.ResetHooks -= Unhook;
+    }
+
+    private static void AddClick(Component c)
+    {
+        if (c.GetComponent<ClickSound>() == null) c.gameObject.AddComponent<ClickSound>();
+    }
+
+    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) => EnsureListener(Camera.main);
 
     /// <summary>Gives a camera the component that keeps one listener hearing.</summary>
     public static void EnsureListener(Camera camera)

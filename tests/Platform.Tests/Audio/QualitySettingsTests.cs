@@ -2,7 +2,7 @@ using NightCourier.Platform.Tests.Core;
 
 namespace NightCourier.Platform.Tests.Audio;
 
-public class QualityAndConsoleTests : EngineTestBase
+public class QualitySettingsTests : EngineTestBase
 {
     [Fact]
     public void Quality_levels_come_from_the_configuration()
@@ -32,25 +32,5 @@ public class QualityAndConsoleTests : EngineTestBase
     {
         QualitySettings.antiAliasing = asked;
         Assert.Equal(got, QualitySettings.antiAliasing);
-    }
-
-    [Fact]
-    public void A_command_may_take_the_rest_of_its_line()
-    {
-        string got = null;
-        DebugConsole.Reset();
-        DebugConsole.AddCommand("echo", s => got = s);
-        Assert.True(DebugConsole.Run("echo ViewDistance 2"));
-        Assert.Equal("ViewDistance 2", got);
-        Assert.True(DebugConsole.Run("echo"));
-        Assert.Equal("", got);
-
-        int plain = 0;
-        DebugConsole.AddCommand("plain", () => plain++);
-        Assert.False(DebugConsole.Run("plain extra"));
-        Assert.Equal(0, plain);
-        Assert.False(DebugConsole.Run("nope x"));
-        Assert.Throws<ArgumentException>(() => DebugConsole.AddCommand("two words", s => { }));
-        DebugConsole.Reset();
     }
 }

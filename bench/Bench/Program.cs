@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 // `rooms`: the room server load run (RoomLoad.cs); no argument: the frame-loop run below.
 if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Run(args[1..]);
+if (args.Length > 0 && args[0] == "audio") return NightCourier.Bench.AudioBench.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

@@ -162,3 +162,33 @@ public class SoundControllerTests : SettingsTestBase
         Assert.Same(Sound.AppearClip, Sound.EffectSource.clip);
     }
 }
+
+public class MusicLevelTests : SettingsTestBase
+{
+    [Fact]
+    public void Music_at_ten_is_six_decibels_above_five_and_general_sound_zero_is_silent()
+    {
+        int n = 44100;
+        var data = new float[n];
+        for (int i = 0; i < n; i++) data[i] = 0.5f * MathF.Sin(2f * MathF.PI * 330f * i / 44100f);
+        var clip = AudioClip.Create("Tone", n, 1, 44100, false);
+        clip.SetData(data, 0);
+        string path = "Test/Music/Tone_" + Guid.NewGuid().ToString("N");
+        Resources.RegisterAsset(path, clip);
+
+        Write("MusicValue", "10");
+        SoundController.Instance.PlayMusicList(new[] { new AssetReference("", path) });
+        Engine.RunFrames(12);
+        Assert.Same(clip, SoundController.Instance.CurrentClip);
+        float ten = AudioMixer.Level.RmsDb;
+        Write("MusicValue", "5");
+        Engine.RunFrames(8);
+        float five = AudioMixer.Level.RmsDb;
+        Assert.InRange(ten - five, 5.9f, 6.15f);
+
+        Write("GeneralSoundValue", "0");
+        Engine.RunFrames(8);
+        Assert.True(AudioMixer.Level.RmsDb < -90f);
+        Assert.Contains("clip Tone", SettingsCommands.AudioState());
+    }
+}

@@ -49,6 +49,12 @@ public class OptionsController : SingletonBehaviour<OptionsController>
 
     private Action<float> m_lowering;
 
+    /// <summary>True once every setting was applied (the first finished scene load).</summary>
+    public bool AppliedOnce { get; private set; }
+
+    /// <summary>Raised after every re-application of all settings.</summary>
+    public event Action Applied;
+
     protected override void Awake()
     {
         base.Awake();
@@ -68,6 +74,9 @@ public class OptionsController : SingletonBehaviour<OptionsController>
         MusicValue.OnChanged += MenuMusic_OnChanged;
         GeneralSoundValue.OnChanged += GeneralSound_OnChanged;
         Application.lowMemory += OnLowMemory;
+        // Subscribed on creation, not on start: the loader reports the load it finished when it starts
+        // itself, and that report must reach the settings even when the loader starts first.
+        AddressableSceneSystem.Instance.OnLoadingFinished += OnSceneLoaded;
         _ = GeneralSettings.Instance;
     }
 
@@ -78,7 +87,6 @@ public class OptionsController : SingletonBehaviour<OptionsController>
             m_lowering = OnCriticalFPSPercent;
             CheckFPS.OnCriticalFPSPercent += m_lowering;
         }
-        AddressableSceneSystem.Instance.OnLoadingFinished += OnSceneLoaded;
         CrashCheck.RegisterForCrash(AnalyticSystem.Log_InitCrashCheckCatched);
         LogAdConsent();
     }
@@ -125,6 +133,8 @@ public class OptionsController : SingletonBehaviour<OptionsController>
             catch (Exception e) { Debug.LogException(e, this); }
         }
         Screen.sleepTimeout = key == "Menu" ? SleepTimeout.SystemSetting : SleepTimeout.NeverSleep;
+        AppliedOnce = true;
+        Applied?.Invoke();
     }
 
     // ---- handlers ----

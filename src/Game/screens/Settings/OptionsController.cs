@@ -74,9 +74,6 @@ public class OptionsController : SingletonBehaviour<OptionsController>
         MusicValue.OnChanged += MenuMusic_OnChanged;
         GeneralSoundValue.OnChanged += GeneralSound_OnChanged;
         Application.lowMemory += OnLowMemory;
-        // Subscribed on creation, not on start: the loader reports the load it finished when it starts
-        // itself, and that report must reach the settings even when the loader starts first.
-        AddressableSceneSystem.Instance.OnLoadingFinished += OnSceneLoaded;
         _ = GeneralSettings.Instance;
     }
 
@@ -87,6 +84,7 @@ public class OptionsController : SingletonBehaviour<OptionsController>
             m_lowering = OnCriticalFPSPercent;
             CheckFPS.OnCriticalFPSPercent += m_lowering;
         }
+        AddressableSceneSystem.Instance.OnLoadingFinished += OnSceneLoaded;
         CrashCheck.RegisterForCrash(AnalyticSystem.Log_InitCrashCheckCatched);
         LogAdConsent();
     }

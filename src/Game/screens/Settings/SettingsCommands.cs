@@ -34,23 +34,13 @@ public static class SettingsCommands
         }, false, "Settings");
     }
 
-    // Before the first application the effects are not there yet: the listing waits for it.
+    // Before the first finished scene load the saved values are not applied yet; the listing says so.
     private static void PrintWhenApplied()
     {
         var oc = OptionsController.Instance;
-        if (oc == null || oc.AppliedOnce)
-        {
-            Debug.Log(Describe());
-            return;
-        }
-        Debug.Log("settings: listed once the settings have been applied");
-        Action once = null;
-        once = () =>
-        {
-            oc.Applied -= once;
-            Debug.Log(Describe());
-        };
-        oc.Applied += once;
+        if (oc != null && !oc.AppliedOnce)
+            Debug.Log("settings: not applied yet (the first finished scene load applies them); effects as they stand:");
+        Debug.Log(Describe());
     }
 
     /// <summary>

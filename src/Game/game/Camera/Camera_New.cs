@@ -19,5 +19,12 @@ public partial class Camera_New : SingletonBehaviour<Camera_New>
         }
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        // The game camera hears for the player.
+        if (GetComponent<CustomAudioListener>() == null) gameObject.AddComponent<CustomAudioListener>();
+    }
+
     private Camera CameraOrOwn() => Camera != null ? Camera : Camera = GetComponentInChildren<Camera>(true);
 }

@@ -192,3 +192,26 @@ public class MusicLevelTests : SettingsTestBase
         Assert.Contains("clip Tone", SettingsCommands.AudioState());
     }
 }
+
+public class AssetClipPlayerTests : SettingsTestBase
+{
+    [Fact]
+    public void A_referenced_clip_plays_while_enabled_and_is_given_back_when_disabled()
+    {
+        var go = new GameObject("Jingle");
+        go.SetActive(false);
+        var player = go.AddComponent<PlayAssetReferenceAudioClip>();
+        // A clip nobody else holds (the controller keeps the interface clips).
+        player.AudioClipRef = new AssetReference("", "Audio/Music/Garage_02");
+        go.SetActive(true);
+        Assert.True(SoundAssetsTests.StepUntil(() => go.GetComponent<AudioSource>() is { isPlaying: true }));
+        var source = go.GetComponent<AudioSource>();
+        var clip = source.clip;
+        Assert.Equal("Garage_02", clip.name);
+
+        go.SetActive(false);
+        Assert.Null(source.clip);
+        Assert.False(player.AudioClipRef.IsValid());
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+    }
+}

@@ -35,11 +35,19 @@ public static class ScreenControllers
         sound.EffectSource = effects;
 
         BuildOverlays();
+        // The popups of the scene sound when they appear.
         var dialog = UIController.Instance != null ? UIController.Instance.AreYouSure : null;
-        if (dialog != null && dialog.GetComponent<OnEnableSound>() == null) dialog.gameObject.AddComponent<OnEnableSound>();
+        if (dialog != null) AddAppearSound(dialog.gameObject);
+        var backups = Object.FindObjectOfType<CloudSaveView>(true);
+        if (backups != null) AddAppearSound(backups.gameObject);
         EnsureListener(Camera.main);
         SettingsCommands.Register();
         return go;
+    }
+
+    private static void AddAppearSound(GameObject popup)
+    {
+        if (popup.GetComponent<OnEnableSound>() == null) popup.AddComponent<OnEnableSound>();
     }
 
     /// <summary>The toast and the waiting overlay on their own canvases.</summary>

@@ -285,6 +285,20 @@ public static class AudioMixer
     private static double MixMono(short[] data, float[] output, int start, int count, double pos, double step, float scale)
     {
         int o = 2 * start;
+        if (step == 1.0)
+        {
+            // Unpitched at the mixer's rate: the fraction stays the same, only the index moves.
+            int j = (int)pos;
+            float f = (float)(pos - j);
+            for (int k = 0; k < count; k++, j++, o += 2)
+            {
+                float a = data[j];
+                float v = (a + (data[j + 1] - a) * f) * scale;
+                output[o] += v;
+                output[o + 1] += v;
+            }
+            return pos + count;
+        }
         for (int k = 0; k < count; k++)
         {
             int i0 = (int)pos;
@@ -302,6 +316,18 @@ public static class AudioMixer
     private static double MixStereo(short[] data, int ch, float[] output, int start, int count, double pos, double step, float scale)
     {
         int o = 2 * start;
+        if (step == 1.0)
+        {
+            int a0 = (int)pos * ch;
+            float f = (float)(pos - (int)pos);
+            for (int k = 0; k < count; k++, a0 += ch, o += 2)
+            {
+                float la = data[a0], ra = data[a0 + 1];
+                output[o] += (la + (data[a0 + ch] - la) * f) * scale;
+                output[o + 1] += (ra + (data[a0 + ch + 1] - ra) * f) * scale;
+            }
+            return pos + count;
+        }
         for (int k = 0; k < count; k++)
         {
             int i0 = (int)pos;

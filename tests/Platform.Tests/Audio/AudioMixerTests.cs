@@ -124,6 +124,34 @@ public class AudioMixerTests : EngineTestBase
         Assert.InRange(RmsAfter(8) - reference, -0.1f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(1.5f)]
+    public void Stereo_channels_stay_apart_and_pitch_steps_through_the_samples(float pitch)
+    {
+        // Left a rising ramp, right a constant: at pitch p the left side has moved p frames per output frame.
+        int n = 1000;
+        var data = new float[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            data[2 * i] = i / 2000f;
+            data[2 * i + 1] = -0.25f;
+        }
+        var clip = AudioClip.Create("ramp", n, 2, 44100, false);
+        clip.SetData(data, 0);
+        var s = Source(clip, loop: false);
+        s.pitch = pitch;
+        s.Play();
+        var block = new float[200 * 2];
+        AudioMixer.Render(block, 200);
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.InRange(block[2 * i], i * pitch / 2000f - 1e-3f, i * pitch / 2000f + 1e-3f);
+            Assert.InRange(block[2 * i + 1], -0.251f, -0.249f);
+        }
+    }
+
     [Fact]
     public void Linear_rolloff_edges()
     {

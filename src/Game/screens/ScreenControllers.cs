@@ -35,11 +35,19 @@ public static class ScreenControllers
         sound.EffectSource = effects;
 
         BuildOverlays();
+        // The popups of the scene sound when they appear.
         var dialog = UIController.Instance != null ? UIController.Instance.AreYouSure : null;
-        if (dialog != null && dialog.GetComponent<OnEnableSound>() == null) dialog.gameObject.AddComponent<OnEnableSound>();
+        if (dialog != null) AddAppearSound(dialog.gameObject);
+        var backups = Object.FindObjectOfType<CloudSaveView>(true);
+        if (backups != null) AddAppearSound(backups.gameObject);
         EnsureListener(Camera.main);
         SettingsCommands.Register();
         return go;
+    }
+
+    private static void AddAppearSound(GameObject popup)
+    {
+        if (popup.GetComponent<OnEnableSound>() == null) popup.AddComponent<OnEnableSound>();
     }
 
     /// <summary>The toast and the waiting overlay on their own canvases.</summary>
@@ -96,14 +104,32 @@ public static class ScreenControllers
         });
     }
 
+    // Every button and toggle made from now on clicks; the hooks go with the world they were made in.
     private static void HookOnce()
     {
         if (s_hooked) return;
         s_hooked = true;
-        UIFactory.ButtonMade += b => { if (b.GetComponent<ClickSound>() == null) b.gameObject.AddComponent<ClickSound>(); };
-        UIFactory.ToggleMade += t => { if (t.GetComponent<ClickSound>() == null) t.gameObject.AddComponent<ClickSound>(); };
-        SceneManager.sceneLoaded += (_, _) => EnsureListener(Camera.main);
+        UIFactory.ButtonMade += AddClick;
+        UIFactory.ToggleMade += AddClick;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        Engine.ResetHooks += Unhook;
     }
+
+    private static void Unhook()
+    {
+        s_hooked = false;
+        UIFactory.ButtonMade -= AddClick;
+        UIFactory.ToggleMade -= AddClick;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        Engine.ResetHooks -= Unhook;
+    }
+
+    private static void AddClick(Component c)
+    {
+        if (c.GetComponent<ClickSound>() == null) c.gameObject.AddComponent<ClickSound>();
+    }
+
+    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode) => EnsureListener(Camera.main);
 
     /// <summary>Gives a camera the component that keeps one listener hearing.</summary>
     public static void EnsureListener(Camera camera)

@@ -99,10 +99,13 @@ public static class Resources
     public static void RegisterAsyncLoader(Type type, Func<string, Task<Object>> load)
         => s_asyncLoaders[type] = load ?? throw new ArgumentNullException(nameof(load));
 
-    /// <summary>Starts the asynchronous loader of the kind; null when the kind has none.</summary>
+    internal static bool RemoveAsyncLoader(Type type) => s_asyncLoaders.Remove(type);
+
+    /// <summary>Starts the asynchronous loader of the kind; null when the kind has none or an asset is registered at the path.</summary>
     internal static Task<Object> StartAsyncLoad(string path, Type type)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        if (s_loaded.TryGetValue(Normalize(path), out var registered) && registered != null && !registered.m_destroyed) return null;
         foreach (var (kind, loader) in s_asyncLoaders)
         {
             if (!type.IsAssignableFrom(kind) || type == typeof(Object)) continue;

@@ -223,7 +223,8 @@ public static class AudioMixer
 
         int ch = clip.channels;
         float scale = gain / 32768f;
-        for (int i = 0; i < frames; i++)
+        int i = 0;
+        while (i < frames)
         {
             if (pos >= length)
             {
@@ -236,26 +237,40 @@ public static class AudioMixer
                 pos -= length;
                 if (pos >= length) pos %= length;
             }
+            // Frames whose next sample is still inside the clip run without end checks.
+            int run = frames - i;
+            if (step > 0)
+            {
+                double room = (length - 1 - pos) / step;
+                if (room < run) run = room < 0 ? 0 : (int)room;
+            }
+            else if (pos >= length - 1) run = 0;
+            if (run > 0)
+            {
+                if (ch == 1) pos = MixMono(data, output, i, run, pos, step, scale);
+                else pos = MixStereo(data, ch, output, i, run, pos, step, scale);
+                i += run;
+                continue;
+            }
+            // The last sample of the clip: blend towards the start when looping, else hold it.
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 >= length) i1 = loop ? 0 : i0;
-            float l, r;
+            int i1 = i0 + 1 < length ? i0 + 1 : loop ? 0 : i0;
             if (ch == 1)
             {
                 float a = data[i0], b = data[i1];
-                l = r = a + (b - a) * frac;
+                float v = (a + (b - a) * frac) * scale;
+                output[2 * i] += v;
+                output[2 * i + 1] += v;
             }
             else
             {
                 int a0 = i0 * ch, b0 = i1 * ch;
-                float la = data[a0], lb = data[b0], ra = data[a0 + 1], rb = data[b0 + 1];
-                l = la + (lb - la) * frac;
-                r = ra + (rb - ra) * frac;
+                output[2 * i] += (data[a0] + (data[b0] - data[a0]) * frac) * scale;
+                output[2 * i + 1] += (data[a0 + 1] + (data[b0 + 1] - data[a0 + 1]) * frac) * scale;
             }
-            output[2 * i] += l * scale;
-            output[2 * i + 1] += r * scale;
             pos += step;
+            i++;
         }
         if (!loop && pos >= length)
         {
@@ -265,6 +280,66 @@ public static class AudioMixer
         }
         voice.position = pos;
         return false;
+    }
+
+    private static double MixMono(short[] data, float[] output, int start, int count, double pos, double step, float scale)
+    {
+        int o = 2 * start;
+        if (step == 1.0)
+        {
+            // Unpitched at the mixer's rate: the fraction stays the same, only the index moves.
+            int j = (int)pos;
+            float f = (float)(pos - j);
+            for (int k = 0; k < count; k++, j++, o += 2)
+            {
+                float a = data[j];
+                float v = (a + (data[j + 1] - a) * f) * scale;
+                output[o] += v;
+                output[o + 1] += v;
+            }
+            return pos + count;
+        }
+        for (int k = 0; k < count; k++)
+        {
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            float a = data[i0];
+            float v = (a + (data[i0 + 1] - a) * frac) * scale;
+            output[o] += v;
+            output[o + 1] += v;
+            o += 2;
+            pos += step;
+        }
+        return pos;
+    }
+
+    private static double MixStereo(short[] data, int ch, float[] output, int start, int count, double pos, double step, float scale)
+    {
+        int o = 2 * start;
+        if (step == 1.0)
+        {
+            int a0 = (int)pos * ch;
+            float f = (float)(pos - (int)pos);
+            for (int k = 0; k < count; k++, a0 += ch, o += 2)
+            {
+                float la = data[a0], ra = data[a0 + 1];
+                output[o] += (la + (data[a0 + ch] - la) * f) * scale;
+                output[o + 1] += (ra + (data[a0 + ch + 1] - ra) * f) * scale;
+            }
+            return pos + count;
+        }
+        for (int k = 0; k < count; k++)
+        {
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int a0 = i0 * ch, b0 = a0 + ch;
+            float la = data[a0], ra = data[a0 + 1];
+            output[o] += (la + (data[b0] - la) * frac) * scale;
+            output[o + 1] += (ra + (data[b0 + 1] - ra) * frac) * scale;
+            o += 2;
+            pos += step;
+        }
+        return pos;
     }
 
     /// <summary>RMS and peak of the last 100 ms of output.</summary>

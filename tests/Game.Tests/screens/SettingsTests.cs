@@ -323,11 +323,30 @@ public class SettingsLifecycleTests : SettingsTestBase
         Assert.True(Count(LogType.Log, "Low memory: unused assets unloaded (priority") >= 1);
     }
 
+    private sealed class GuardedStep : IInitWithCrashCheck
+    {
+        public string UniqeKey => "AdmobModule";
+    }
+
     [Fact]
     public void The_start_never_sets_ad_consent_and_reports_caught_start_up_crashes()
     {
         Assert.Equal(1, Count(LogType.Log, "Platform services: ad consent is not set at start-up"));
         Assert.DoesNotContain(Analytics.Events, e => e.Name.StartsWith("crash_check_catched_"));
+
+        var step = new GuardedStep();
+        try
+        {
+            PlayerPrefs.SetInt(step.GetCrashCheckPrefKey() + "_Start", CrashCheck.CrashedStartCount);
+            Assert.True(step.IsCrashed(false));
+            Assert.Equal(1, Analytics.CountOf("crash_check_catched_AdmobModule"));
+            var sent = Analytics.Events.Single(e => e.Name == "crash_check_catched_AdmobModule").Params;
+            Assert.True(sent == null || sent.Count == 0); // the event carries no parameters
+        }
+        finally
+        {
+            step.ResetCrashInfo();
+        }
     }
 }
 

@@ -83,6 +83,15 @@ public sealed class GameHostTests : EngineTestBase
     }
 
     [Fact]
+    public void Headless_runs_never_open_the_sound_device()
+    {
+        Assert.Equal(0, RunHeadless());
+        Assert.Equal(AudioOutputState.Headless, AudioMixer.State);
+        string log = File.ReadAllText(Path.Combine(m_device.DataDir, "Logs", GameHost.LogFileName));
+        Assert.DoesNotContain("Audio: ", log);
+    }
+
+    [Fact]
     public void Commands_run_in_order_once_ready_and_one_that_never_runs_fails_the_run()
     {
         var ranAt = new List<int>();

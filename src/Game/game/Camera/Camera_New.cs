@@ -30,6 +30,8 @@ public partial class Camera_New : MonoBehaviour
     protected override void Awake()
     {
         if (!string.IsNullOrEmpty(gameObject.scene.name)) Instance = this;
+        // The game camera hears for the player.
+        if (GetComponent<CustomAudioListener>() == null) gameObject.AddComponent<CustomAudioListener>();
     }
 
     protected override void OnDestroy()

@@ -69,6 +69,12 @@ public class OptionsController : SingletonBehaviour<OptionsController>
         () => GeneralSound_OnChanged(GeneralSoundValue.Value),
     };
 
+    /// <summary>True once every setting was applied (the first finished scene load).</summary>
+    public bool AppliedOnce { get; private set; }
+
+    /// <summary>Raised after every re-application of all settings.</summary>
+    public event Action Applied;
+
     protected override void Awake()
     {
         base.Awake();
@@ -147,6 +153,8 @@ public class OptionsController : SingletonBehaviour<OptionsController>
             catch (Exception e) { Debug.LogException(e, this); }
         }
         Screen.sleepTimeout = key == "Menu" ? SleepTimeout.SystemSetting : SleepTimeout.NeverSleep;
+        AppliedOnce = true;
+        Applied?.Invoke();
     }
 
     // ---- handlers ----

@@ -14,7 +14,7 @@ public static class SettingsCommands
 
     public static void Register()
     {
-        Notra.AddCmd("settings", () => Debug.Log(Describe()), false, "Settings");
+        Notra.AddCmd("settings", PrintWhenApplied, false, "Settings");
         DebugConsole.AddCommand("settings-set", line => Set(line), false, "Settings");
         Notra.AddCmd("fps-stress", StartStress, false, "Settings");
         Notra.AddCmd("low-memory", Engine.RaiseLowMemory, false, "Settings");
@@ -24,8 +24,23 @@ public static class SettingsCommands
         {
             var sound = SoundController.Instance;
             if (sound == null) Debug.LogWarning("music-next: no sound controller");
+            else if (sound.CurrentList.Count == 0)
+            {
+                // Nothing listed (no scene with music loaded yet): start the menu playlist.
+                Debug.Log("music-next: no playlist, starting the menu music");
+                sound.PlayMusic("Menu");
+            }
             else sound.PlayNextMusic();
         }, false, "Settings");
+    }
+
+    // Before the first finished scene load the saved values are not applied yet; the listing says so.
+    private static void PrintWhenApplied()
+    {
+        var oc = OptionsController.Instance;
+        if (oc != null && !oc.AppliedOnce)
+            Debug.Log("settings: not applied yet (the first finished scene load applies them); effects as they stand:");
+        Debug.Log(Describe());
     }
 
     /// <summary>
@@ -185,6 +200,8 @@ public class FpsStress : MonoBehaviour
     public const float FrameSeconds = 0.06f;
     private bool m_manualAtStart;
     private float m_started;
+    private readonly System.Diagnostics.Stopwatch m_watch = System.Diagnostics.Stopwatch.StartNew();
+    private double m_lastFrame;
 
     protected override void Start()
     {
@@ -210,7 +227,12 @@ public class FpsStress : MonoBehaviour
         {
             double extra = FrameSeconds - manual.FrameStep;
             if (extra > 0) manual.Advance(extra);
+            return;
         }
-        else Thread.Sleep((int)(FrameSeconds * 1000));
+        // Wait out what is left of 60 ms since the last frame's wait ended.
+        double now = m_watch.Elapsed.TotalSeconds;
+        double left = FrameSeconds - (now - m_lastFrame);
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+        m_lastFrame = m_watch.Elapsed.TotalSeconds;
     }
 }

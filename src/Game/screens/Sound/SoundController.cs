@@ -7,6 +7,7 @@ namespace Korvel;
 /// the end of a race, and interface clips. Music clips are loaded one at a time and released when the next
 /// one loads, so at most one loaded clip (and one loading) is held.
 /// </summary>
+[DontSearchOnResources]
 public class SoundController : SingletonBehaviour<SoundController>
 {
     public AudioSource EffectSource;

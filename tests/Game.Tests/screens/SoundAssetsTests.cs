@@ -1,0 +1,67 @@
+using Korvel;
+using NightCourier.Game.Tests.Framework;
+
+namespace NightCourier.Game.Tests.Screens;
+
+public class SoundAssetsTests : FrameworkTestBase
+{
+    public SoundAssetsTests() => SoundAssets.Register();
+
+    /// <summary>Runs frames until the condition holds, for at most 10 seconds of wall time (clips are made on worker threads).</summary>
+    internal static bool StepUntil(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > 10) return false;
+            Engine.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_samples_and_tracks_have_their_lengths_and_headroom()
+    {
+        var a = MusicSynth.Track(MusicSynth.SeedOf("Audio/Music/Menu_01"), 4f);
+        var b = MusicSynth.Track(MusicSynth.SeedOf("Audio/Music/Menu_01"), 4f);
+        var c = MusicSynth.Track(MusicSynth.SeedOf("Audio/Music/Menu_02"), 4f);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        Assert.Equal(4 * 44100 * 2, a.Length);
+        Assert.InRange(a.Max(MathF.Abs), 0.49f, 0.5f);
+
+        var menu = SoundAssets.Make("Audio/Music/Race_03");
+        Assert.InRange(menu.length, 48f, 64f);
+        Assert.Equal(2, menu.channels);
+        Assert.Equal(16f, SoundAssets.Make("Audio/Music/Loading_01").length);
+        Assert.Equal(MusicSynth.Interface("Click"), MusicSynth.Interface("Click"));
+    }
+
+    [Fact]
+    public void A_clip_loads_off_the_main_thread_completes_on_a_frame_and_its_release_frees_the_samples()
+    {
+        var handle = Addressables.LoadAssetAsync<AudioClip>("Audio/UI/Click");
+        Assert.False(handle.IsDone);
+        int completedOn = -1;
+        handle.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
+        Assert.True(StepUntil(() => handle.IsDone));
+        Assert.Equal(AsyncOperationStatus.Succeeded, handle.Status);
+        Assert.Equal(Environment.CurrentManagedThreadId, completedOn);
+        var clip = handle.Result;
+        Assert.Equal("Click", clip.name);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+
+        Addressables.Release(handle);
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+    }
+
+    [Fact]
+    public void A_path_that_names_no_sound_fails_its_load_with_a_logged_error()
+    {
+        var handle = Addressables.LoadAssetAsync<AudioClip>("Audio/Music/Nothing");
+        Assert.True(StepUntil(() => handle.IsDone));
+        Assert.Equal(AsyncOperationStatus.Failed, handle.Status);
+        Assert.Equal(1, Count(LogType.Error, "Sound: no sound is made for 'Audio/Music/Nothing'"));
+    }
+}

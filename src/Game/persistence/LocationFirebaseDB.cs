@@ -7,7 +7,16 @@ namespace Korvel;
 /// at "backups" / user id / "data1" as one string. Values stay dirty until the write is confirmed; a
 /// failed write or read rejects its promise.
 /// </summary>
-public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB>, ISaveLocation
+public class LocationFirebaseDB : CloudDatabaseStore<LocationFirebaseDB> { }
+
+/// <summary>
+/// The same store as <see cref="LocationFirebaseDB"/> under a second name: the same record path, log lines,
+/// debug commands and placement. It belongs to no store set and the game makes none.
+/// </summary>
+public class LocationGooglePlay : CloudDatabaseStore<LocationGooglePlay> { }
+
+/// <summary>The cloud database store itself; each concrete name is its own service object.</summary>
+public abstract class CloudDatabaseStore<TSelf> : GeneratedSingletonBehaviour<TSelf>, ISaveLocation where TSelf : CloudDatabaseStore<TSelf>
 {
     public const string BackupsChild = "backups";
     public const string DataChild = "data1";

@@ -201,11 +201,11 @@ public abstract class CloudDatabaseStore<TSelf> : GeneratedSingletonBehaviour<TS
                     {
                         // Safe in the side table: the next save may replace it without another copy.
                         m_readableFor = userId;
-                        result.Reject(error);
+                        if (result.CurState == PromiseState.Pending) result.Reject(error);
                     }, e =>
                     {
                         Debug.LogError("Firebase Load: the unreadable backup at " + path + " could not be kept aside: " + e.Message);
-                        result.Reject(error);
+                        if (result.CurState == PromiseState.Pending) result.Reject(error);
                     });
                     return;
                 }

@@ -160,7 +160,8 @@ public static class KillHarness
         return p.CurState == PromiseState.Resolved;
     }
 
-    private static int Write(string dir)
+    /// <summary>What the game does at start: the stores open their files (and clear what killed writes left).</summary>
+    private static (LocationPlayerPrefs Prefs, LocationJsonFile File, SD_Int Money, string Stored, LocalGamesService Games) OpenStores()
     {
         StartWorld();
         var prefs = LocationPlayerPrefs.Instance;
@@ -168,12 +169,18 @@ public static class KillHarness
         var money = new SD_Int("Money", 0, new SaveObjSettings(prefs, file));
         Engine.Step();
         var record = prefs.Load().Value();
-        if (record.Fields.TryGetValue("Money", out var text)) money.SetValueFromString(text, false);
-
+        record.Fields.TryGetValue("Money", out var stored);
         var games = (LocalGamesService)PlatformServices.Games;
         bool? signedIn = null;
         games.SignIn(ok => signedIn = ok);
         while (signedIn == null) Engine.Step();
+        return (prefs, file, money, stored, games);
+    }
+
+    private static int Write(string dir)
+    {
+        var (prefs, file, money, text, games) = OpenStores();
+        if (text != null) money.SetValueFromString(text, false);
         var cloud = games.GetOrCreateString("Money", CloudConflictRule.Latest, "0");
         bool? cloudSaved = null;
         games.OnCloudSaveComplete += ok => cloudSaved = ok;
@@ -220,14 +227,8 @@ public static class KillHarness
 
     private static int Check(string dir)
     {
-        StartWorld();
-        // What the game does at start: the stores open their files (and clear what killed writes left).
-        var prefs = LocationPlayerPrefs.Instance;
-        var file = LocationJsonFile.Instance;
-        var money = new SD_Int("Money", 0, new SaveObjSettings(prefs, file));
-        Engine.Step();
-        var record = prefs.Load().Value();
-        Console.WriteLine("prefs " + (record.Fields.TryGetValue("Money", out var p) ? p : "0"));
+        var (_, file, _, stored, games) = OpenStores();
+        Console.WriteLine("prefs " + (stored ?? "0"));
         if (File.Exists(LocationJsonFile.FilePath))
         {
             var loaded = file.Load();
@@ -235,10 +236,7 @@ public static class KillHarness
         }
         else Console.WriteLine("file -1");
 
-        var games = (LocalGamesService)PlatformServices.Games;
-        bool? signedIn = null, loadedCloud = null;
-        games.SignIn(ok => signedIn = ok);
-        while (signedIn == null) Engine.Step();
+        bool? loadedCloud = null;
         games.OnCloudLoadComplete += ok => loadedCloud = ok;
         games.RequestCloudLoad();
         while (loadedCloud == null) Engine.Step();

@@ -20,9 +20,9 @@ public class GeneralSettings : SingletonScriptableObject<GeneralSettings>
 
     public AssetReferenceGameObject introPrefabReference = new();
 
-    /// <summary>Map icons (sprites, by resource path).</summary>
-    public ResourceAsset myCarMapIcon = new();
-    public ResourceAsset aiCarMapIcon = new();
+    /// <summary>Map icons, by resource path.</summary>
+    public ResourceSprite myCarMapIcon = new();
+    public ResourceSprite aiCarMapIcon = new();
 
     public Dictionary<RaceMode, int> DefaultAICounts = new();
     public Dictionary<RaceMode, LevelUIDetails> ModeUIDetails = new();
@@ -51,7 +51,7 @@ public class GeneralSettings : SingletonScriptableObject<GeneralSettings>
     public bool TrafficLightsLighting = false;
 
     /// <summary>Audio clips by resource path.</summary>
-    public Dictionary<string, ResourceAsset[]> MusicClips = new();
+    public Dictionary<string, ResourceAudioClip[]> MusicClips = new();
     public Dictionary<string, string> TutorialStepDefinitons = new();
 
     public TimeSpan FreeChestDuration = TimeSpan.FromMinutes(2);

@@ -55,10 +55,14 @@ public class ResourceAsset
         return resourceRequest;
     }
 
-    /// <summary>Releases what this reference loaded. Object templates are only dropped, never unloaded.</summary>
+    /// <summary>
+    /// Releases what this reference loaded; a sprite takes its texture with it. Object templates are only
+    /// dropped, never unloaded.
+    /// </summary>
     public void Unload()
     {
         if (cachedObject == null) return;
+        if (cachedObject is Sprite sprite && sprite.texture != null) Resources.UnloadAsset(sprite.texture);
         if (cachedObject is GameObject)
         {
             cachedObject = null;
@@ -120,4 +124,28 @@ public class ResourceTextAsset : ResourceAsset<TextAsset>
 {
     public ResourceTextAsset() { }
     public ResourceTextAsset(string path) : base(path) { }
+}
+
+/// <summary>Reference to a sprite.</summary>
+[Serializable]
+public class ResourceSprite : ResourceAsset<Sprite>
+{
+    public ResourceSprite() { }
+    public ResourceSprite(string path) : base(path) { }
+}
+
+/// <summary>Reference to a texture.</summary>
+[Serializable]
+public class ResourceTexture : ResourceAsset<Texture>
+{
+    public ResourceTexture() { }
+    public ResourceTexture(string path) : base(path) { }
+}
+
+/// <summary>Reference to an audio clip.</summary>
+[Serializable]
+public class ResourceAudioClip : ResourceAsset<AudioClip>
+{
+    public ResourceAudioClip() { }
+    public ResourceAudioClip(string path) : base(path) { }
 }

@@ -7,7 +7,16 @@ namespace Korvel;
 /// at "backups" / user id / "data1" as one string. Values stay dirty until the write is confirmed; a
 /// failed write or read rejects its promise.
 /// </summary>
-public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB>, ISaveLocation
+public class LocationFirebaseDB : CloudDatabaseStore<LocationFirebaseDB> { }
+
+/// <summary>
+/// The same store as <see cref="LocationFirebaseDB"/> under a second name: the same record path, log lines,
+/// debug commands and placement. It belongs to no store set and the game makes none.
+/// </summary>
+public class LocationGooglePlay : CloudDatabaseStore<LocationGooglePlay> { }
+
+/// <summary>The cloud database store itself; each concrete name is its own service object.</summary>
+public abstract class CloudDatabaseStore<TSelf> : GeneratedSingletonBehaviour<TSelf>, ISaveLocation where TSelf : CloudDatabaseStore<TSelf>
 {
     public const string BackupsChild = "backups";
     public const string DataChild = "data1";
@@ -192,11 +201,11 @@ public class LocationFirebaseDB : GeneratedSingletonBehaviour<LocationFirebaseDB
                     {
                         // Safe in the side table: the next save may replace it without another copy.
                         m_readableFor = userId;
-                        result.Reject(error);
+                        if (result.CurState == PromiseState.Pending) result.Reject(error);
                     }, e =>
                     {
                         Debug.LogError("Firebase Load: the unreadable backup at " + path + " could not be kept aside: " + e.Message);
-                        result.Reject(error);
+                        if (result.CurState == PromiseState.Pending) result.Reject(error);
                     });
                     return;
                 }

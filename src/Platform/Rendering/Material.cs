@@ -38,6 +38,7 @@ public sealed class Material : Object
     [SerializeField] private Dictionary<string, Color> m_colors = new(StringComparer.Ordinal);
     [SerializeField] private Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
     [SerializeField] private Dictionary<string, Texture> m_textures = new(StringComparer.Ordinal);
+    [SerializeField] private Dictionary<string, Vector2> m_textureOffsets = new(StringComparer.Ordinal);
     [SerializeField] private int m_renderQueue = -1;
 
     public Material() : this(Shader.DefaultName) { }
@@ -78,6 +79,22 @@ public sealed class Material : Object
         get => GetTexture(MainTexProperty);
         set => SetTexture(MainTexProperty, value);
     }
+
+    /// <summary>How far the main texture is shifted across the surface, in texture widths and heights (the renderer applies it).</summary>
+    public Vector2 mainTextureOffset
+    {
+        get => GetTextureOffset(MainTexProperty);
+        set => SetTextureOffset(MainTexProperty, value);
+    }
+
+    public void SetTextureOffset(string propertyName, Vector2 value)
+    {
+        if (propertyName != null) m_textureOffsets[propertyName] = value;
+    }
+
+    /// <summary>The texture's offset, zero when none was set.</summary>
+    public Vector2 GetTextureOffset(string propertyName) =>
+        propertyName != null && m_textureOffsets.TryGetValue(propertyName, out var o) ? o : Vector2.zero;
 
     /// <summary>Draw order bucket: 2000 opaque (the default), 3000 transparent.</summary>
     public int renderQueue
@@ -123,6 +140,7 @@ public sealed class Material : Object
         m_colors = new Dictionary<string, Color>(source.m_colors, StringComparer.Ordinal);
         m_floats = new Dictionary<string, float>(source.m_floats, StringComparer.Ordinal);
         m_textures = new Dictionary<string, Texture>(source.m_textures, StringComparer.Ordinal);
+        m_textureOffsets = new Dictionary<string, Vector2>(source.m_textureOffsets, StringComparer.Ordinal);
         m_renderQueue = source.m_renderQueue;
     }
 

@@ -167,6 +167,48 @@ public class ResourceAssetTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Typed_references_name_their_kind_and_give_nothing_of_another_kind()
+    {
+        var texture = new Texture2D(4, 4);
+        var clip = AudioClip.Create("beep", 100, 1, 8000, false);
+        Resources.RegisterAsset("Tests/Tex", texture);
+        Resources.RegisterAsset("Tests/Clip", clip);
+        Assert.Same(texture, new ResourceTexture("Tests/Tex").Get());
+        Assert.Same(clip, new ResourceAudioClip("Tests/Clip").Get());
+
+        var wrong = new ResourceAudioClip("Tests/Tex");
+        Assert.Null(wrong.Get());
+        Assert.Same(texture, wrong.Get<Texture>());
+        Assert.Null(wrong.Get()); // the texture stays cached and is no clip
+        Assert.Same(texture, wrong.Get<Texture>());
+        Assert.Equal(new[] { typeof(Sprite), typeof(Texture), typeof(AudioClip) },
+            new ResourceAsset[] { new ResourceSprite(), new ResourceTexture(), new ResourceAudioClip() }.Select(r => r.AssetType()));
+    }
+
+    [Fact]
+    public void Unloading_a_sprite_unloads_its_texture_too()
+    {
+        var texture = new Texture2D(8, 8);
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        Resources.RegisterAsset("Tests/IconTexture", texture);
+        Resources.RegisterAsset("Tests/Icon", sprite);
+        var r = new ResourceSprite("Tests/Icon");
+        Assert.Same(sprite, r.Get());
+        r.Unload();
+        Assert.False(r.IsLoaded);
+        Assert.Null(Resources.Load<Sprite>("Tests/Icon"));
+        Assert.Null(Resources.Load<Texture>("Tests/IconTexture"));
+
+        // A texture in use elsewhere given as a reference: unloading it lets the store forget it.
+        var shown = new Texture2D(2, 2);
+        Resources.RegisterAsset("Tests/Shown", shown);
+        var dummy = ResourceAsset.Dummy(shown);
+        Assert.Same(shown, dummy.Get<Texture>());
+        dummy.Unload();
+        Assert.Null(Resources.Load<Texture>("Tests/Shown"));
+    }
+
+    [Fact]
     public void Empty_path_warns_and_gives_nothing()
     {
         var r = new ResourceAsset();

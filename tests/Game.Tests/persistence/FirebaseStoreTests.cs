@@ -156,4 +156,30 @@ public class FirebaseStoreTests : StoreTestBase
         Assert.Equal(1, Count(LogType.Error, "Firebase Load: "));
         Assert.Null(store.LoadedBackup);
     }
+
+    [Fact]
+    public void The_second_name_of_the_store_writes_and_reads_the_same_record()
+    {
+        StartBackend();
+        var twin = LocationGooglePlay.Instance;
+        var money = new SD_Int("Money", 0, new SaveObjSettings(twin));
+        Engine.Step();
+        var user = SignInBackend();
+        var store = LocationFirebaseDB.Instance;
+        Engine.Step();
+        Assert.NotSame((object)store, twin);
+
+        money.Value = 64;
+        Assert.Equal(PromiseState.Resolved, Settle(twin.Save()).State);
+        Assert.Equal(1, Count(LogType.Log, "Firebase Saved: Money"));
+        var (state, record, _) = Settle(store.Load());
+        Assert.Equal(PromiseState.Resolved, state);
+        Assert.Equal(SaveDataSourceBackup.BackupPlacement.Firebase, record.Placement);
+        Assert.Equal("64", record.Fields["Money"]);
+        Assert.Equal(record.ToString(), Settle(twin.Load()).Value.ToString());
+
+        // No store set holds it.
+        Assert.DoesNotContain(Database.stCloud.locations, l => l is LocationGooglePlay);
+        Assert.DoesNotContain(Database.stLocal.locations, l => l is LocationGooglePlay);
+    }
 }

@@ -437,6 +437,7 @@ public class RoomServerTests
 
         var (a, aRec) = kit.CreateRoom("A", "R");
         var (b, bRec) = kit.JoinRoom("B", "R");
+        kit.Pump(() => aRec.Has("OnPlayerEnteredRoom 2"), "A sees B");
         Assert.Equal(2, a.CurrentRoom.PlayerCount);
         lock (lines) Assert.Contains(lines, l => l.Contains("have not said hello"));
         foreach (var r in raws) r.Net.Stop();
@@ -469,6 +470,7 @@ public class RoomServerTests
         // Everyone else is served as before.
         var (b, bRec) = kit.CreateRoom("B", "R2");
         var (c, cRec) = kit.JoinRoom("C", "R2");
+        kit.Pump(() => bRec.Has("OnPlayerEnteredRoom 2"), "B sees C");
         Assert.Equal(2, b.CurrentRoom.PlayerCount);
     }
 }

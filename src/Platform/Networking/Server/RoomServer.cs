@@ -49,6 +49,8 @@ public sealed partial class RoomServer : IDisposable
     readonly HashSet<string> _dirtyLobbies = new HashSet<string>(StringComparer.Ordinal);
     readonly List<Peer> _pendingHello = new List<Peer>();
     readonly List<Peer> _recipients = new List<Peer>();
+    /// <summary>Guards all server state: the poll loop and the transport's receive thread both work on it.</summary>
+    readonly object _sync = new object();
     Thread _thread;
     volatile bool _running;
     bool _sentSinceFlush;
@@ -71,11 +73,14 @@ public sealed partial class RoomServer : IDisposable
             // The transport reassembles a fragmented message before we see it: a message longer than our
             // own cap must be refused by the transport, or a peer can make us hold tens of megabytes.
             MaxFragmentsCount = MaxFragmentsFor(ProtocolLimits.MaxMessageBytes),
+            // Messages are handled on the transport's receive thread as they arrive (under the state lock),
+            // not at the poll loop's next pass: one thread hand-off less on every relay.
+            UnsyncedReceiveEvent = true,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(peer);
-        _listener.NetworkReceiveEvent += OnReceive;
+        _listener.NetworkReceiveEvent += OnReceiveNow;
     }
 
     /// <summary>
@@ -121,6 +126,12 @@ public sealed partial class RoomServer : IDisposable
         _thread?.Join(5000);
         _thread = null;
         _net.Stop(true);
+        lock (_sync) StopClear();
+        _options.Log("Stopped");
+    }
+
+    void StopClear()
+    {
         // Nothing of this run may reach the next one: its peers are gone for good.
         foreach (var peer in _pendingHello) peer.Gone = true;
         foreach (var room in _rooms.Values)
@@ -134,7 +145,6 @@ public sealed partial class RoomServer : IDisposable
         _lobbies.Clear();
         _roomCount = 0;
         _peerCount = 0;
-        _options.Log("Stopped");
     }
 
     public void Dispose() => Stop();
@@ -144,29 +154,35 @@ public sealed partial class RoomServer : IDisposable
         var lastSweep = TimeSpan.Zero;
         while (_running)
         {
-            try
+            lock (_sync)
             {
-                _net.PollEvents();
-                FlushLobbies();
-                if (_sentSinceFlush)
+                try
                 {
-                    // Let LiteNetLib send what this pass produced now rather than at its next tick.
-                    _sentSinceFlush = false;
-                    _net.TriggerUpdate();
+                    _net.PollEvents();
+                    FlushLobbies();
+                    SendNow();
+                    if (_clock.Elapsed - lastSweep > TimeSpan.FromSeconds(1))
+                    {
+                        lastSweep = _clock.Elapsed;
+                        DropSilentPeers();
+                    }
                 }
-                if (_clock.Elapsed - lastSweep > TimeSpan.FromSeconds(1))
+                catch (Exception ex)
                 {
-                    lastSweep = _clock.Elapsed;
-                    DropSilentPeers();
+                    // Never let one bad event stop the server.
+                    _options.Log("Unexpected error in the poll loop: " + ex);
                 }
-            }
-            catch (Exception ex)
-            {
-                // Never let one bad event stop the server.
-                _options.Log("Unexpected error in the poll loop: " + ex);
             }
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Lets LiteNetLib send what was just produced now rather than at its next tick.</summary>
+    void SendNow()
+    {
+        if (!_sentSinceFlush) return;
+        _sentSinceFlush = false;
+        _net.TriggerUpdate();
     }
 
     // ---- connections ---------------------------------------------------------------------------
@@ -184,6 +200,8 @@ public sealed partial class RoomServer : IDisposable
 
     void OnPeerConnected(NetPeer netPeer)
     {
+        // A message that arrived before this report already made the peer.
+        if (netPeer.Tag is Peer known && known.Run == _run) return;
         var peer = new Peer(netPeer, _clock.Elapsed) { Run = _run };
         netPeer.Tag = peer;
         _pendingHello.Add(peer);
@@ -246,8 +264,21 @@ public sealed partial class RoomServer : IDisposable
 
     // ---- receiving -----------------------------------------------------------------------------
 
+    void OnReceiveNow(NetPeer netPeer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        lock (_sync)
+        {
+            if (!_running) return;
+            try { OnReceive(netPeer, reader, channel, method); }
+            catch (Exception ex) { _options.Log("Unexpected error handling a message: " + ex); }
+            SendNow();
+        }
+    }
+
     void OnReceive(NetPeer netPeer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        // The connection report is handled by the poll loop and may come after the peer's first message.
+        if (netPeer.Tag == null && netPeer.ConnectionState == ConnectionState.Connected) OnPeerConnected(netPeer);
         if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
         Interlocked.Increment(ref _messagesIn);
         int len = reader.AvailableBytes;

@@ -41,7 +41,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Shader m_shader;
     private Raylib_cs.Material m_material;
     private Raylib_cs.Texture2D m_whiteTexture;
-    private int m_locAmbient, m_locSunDir, m_locSunColor, m_locPointCount, m_locPointPos, m_locPointColor, m_locViewPos, m_locFogColor, m_locFogDensity;
+    private int m_locAmbient, m_locSunDir, m_locSunColor, m_locPointCount, m_locPointPos, m_locPointColor, m_locViewPos, m_locFogColor, m_locFogDensity, m_locTextureOffset;
     private string m_pendingCapture;
     private bool m_focused = true;
     private int m_appliedFrameRate = -1;
@@ -76,6 +76,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_locViewPos = RL.GetShaderLocation(m_shader, "viewPosition");
         m_locFogColor = RL.GetShaderLocation(m_shader, "fogColor");
         m_locFogDensity = RL.GetShaderLocation(m_shader, "fogDensity");
+        m_locTextureOffset = RL.GetShaderLocation(m_shader, "textureOffset");
 
         m_post = new RaylibPostProcess();
         m_appliedFiltering = QualitySettings.textureFiltering;
@@ -269,6 +270,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var map = &m_material.Maps[0];
         map->Color = ToRaylib(color);
         map->Texture = tex is null || tex.m_destroyed ? m_whiteTexture : GetTexture(tex);
+        var offset = mat?.mainTextureOffset ?? Vector2.zero;
+        var uv = new System.Numerics.Vector2(offset.x, offset.y);
+        RL.SetShaderValue(m_shader, m_locTextureOffset, &uv, Raylib_cs.ShaderUniformDataType.Vec2);
         RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(item.Matrix));
     }
 

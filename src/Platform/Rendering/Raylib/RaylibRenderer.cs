@@ -45,6 +45,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private string m_pendingCapture;
     private bool m_focused = true;
     private int m_appliedFrameRate = -1;
+    // Where and how big the window was when the monitor facts were last asked for.
+    private System.Numerics.Vector2 m_windowPosition;
+    private int m_windowWidth = -1, m_windowHeight = -1;
     private bool m_disposed;
 
     /// <summary>Light everything gets regardless of the lights in the scene.</summary>
@@ -87,14 +90,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SyncWindow();
     }
 
-    /// <summary>Keeps the screen facts and window state in step with the window (start of every frame).</summary>
+    /// <summary>
+    /// Keeps the screen facts and window state in step with the window (start of every frame). The
+    /// monitor, its size and refresh rate and the pixel density are asked for only when the window
+    /// moved or changed size, since asking costs far more than the rest of the frame's window work.
+    /// </summary>
     private void SyncWindow()
     {
-        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var scale = RL.GetWindowScaleDPI();
-        Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
-        int monitor = RL.GetCurrentMonitor();
-        Screen.SetCurrentResolution(new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor)));
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        Screen.SetSize(width, height);
+        var position = RL.GetWindowPosition();
+        if (width != m_windowWidth || height != m_windowHeight || position != m_windowPosition || RL.IsWindowResized())
+        {
+            m_windowWidth = width;
+            m_windowHeight = height;
+            m_windowPosition = position;
+            var scale = RL.GetWindowScaleDPI();
+            Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
+            int monitor = RL.GetCurrentMonitor();
+            Screen.SetCurrentResolution(new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor)));
+        }
         if (Screen.fullScreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         if (Application.targetFrameRate != m_appliedFrameRate)
         {

@@ -103,6 +103,33 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
+    public void CopiesSharingAMeshAndMaterialAreGroupedOnlyWhenThereAreEnough()
+    {
+        var shared = new Material(Material.Default);
+        for (int i = 0; i < InstanceGroups.MinInstances; i++) Cube("many" + i, new Vector3(i, 0f, 20f)).sharedMaterial = shared;
+        for (int i = 0; i < 3; i++) Cube("few" + i, new Vector3(i, 2f, 20f)).sharedMaterial = new Material(Material.Default);
+        var groups = new InstanceGroups();
+        m_queue.Build(m_camera);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            groups.Begin(m_queue);
+            var alone = new List<string>();
+            for (int i = 0; i < m_queue.OpaqueCount; i++)
+            {
+                ref var item = ref m_queue.Opaque(i);
+                if (!groups.TryTake(in item)) alone.Add(item.Renderer.name);
+            }
+            Assert.Equal(new[] { "few0", "few1", "few2" }, alone);
+            var full = Enumerable.Range(0, groups.Count).Select(g => groups[g]).Single(g => g.Filled > 0);
+            Assert.Same(shared, full.Material);
+            Assert.Equal(InstanceGroups.MinInstances, full.Filled);
+            Assert.Equal(3f, full.Transforms[3].M14); // the copy's world position, in the device's layout
+            groups.End(); // the second pass starts from empty groups
+        }
+    }
+
+    [Fact]
     public void LinesAndManyRenderersKeepTheirOrder()
     {
         var names = new List<string>();

@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Action<Texture> m_onTextureDestroyed;
     private readonly List<Camera> m_cameras = new();
     private readonly RenderQueue m_queue = new();
+    private readonly InstanceGroups m_groups = new();
     private readonly float[] m_matrix = new float[16];
     private readonly float[] m_pointPositions = new float[4 * LitShader.MaxPointLights];
     private readonly float[] m_pointColors = new float[3 * LitShader.MaxPointLights];
@@ -42,6 +43,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Material m_material;
     private Raylib_cs.Texture2D m_whiteTexture;
     private int m_locAmbient, m_locSunDir, m_locSunColor, m_locPointCount, m_locPointPos, m_locPointColor, m_locViewPos, m_locFogColor, m_locFogDensity;
+    // Instanced draws: the switch uniform, the per-instance matrix attribute and the model-matrix uniform it stands in for.
+    private int m_locInstanced, m_locInstanceTransform, m_locModelMatrix;
     private string m_pendingCapture;
     private bool m_focused = true;
     private int m_appliedFrameRate = -1;
@@ -80,6 +83,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_locViewPos = RL.GetShaderLocation(m_shader, "viewPosition");
         m_locFogColor = RL.GetShaderLocation(m_shader, "fogColor");
         m_locFogDensity = RL.GetShaderLocation(m_shader, "fogDensity");
+        m_locInstanced = RL.GetShaderLocation(m_shader, "instanced");
+        m_locInstanceTransform = RL.GetShaderLocationAttrib(m_shader, "instanceTransform");
+        m_locModelMatrix = m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
 
         m_render = Draw;
         m_preUpdate = SyncWindow;
@@ -203,12 +209,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var queue = m_queue;
         queue.Build(cam);
+        m_groups.Begin(queue);
         for (int i = 0; i < queue.OpaqueCount; i++)
         {
             ref var item = ref queue.Opaque(i);
             if (item.Line != null) DrawLine(item.Line);
-            else DrawItem(in item);
+            else if (!m_groups.TryTake(in item)) DrawItem(in item);
         }
+        DrawGroups();
+        m_groups.End();
         if (queue.TransparentCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -237,17 +246,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawItem(in DrawItem item)
+    // Many copies of one mesh and material in one call each; the program reads each copy's matrix per instance.
+    private void DrawGroups()
     {
-        var gpu = GetMesh(item.Mesh);
-        if (gpu == null) return;
+        if (m_locInstanceTransform < 0) return;
+        bool any = false;
+        for (int g = 0; g < m_groups.Count; g++)
+        {
+            var group = m_groups[g];
+            if (group.Filled == 0) continue;
+            var gpu = GetMesh(group.Mesh);
+            if (gpu == null) continue;
+            if (!any)
+            {
+                any = true;
+                int on = 1;
+                RL.SetShaderValue(m_shader, m_locInstanced, &on, Raylib_cs.ShaderUniformDataType.Int);
+                m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = m_locInstanceTransform;
+            }
+            SetSurface(group.Material);
+            fixed (System.Numerics.Matrix4x4* transforms = group.Transforms) RL.DrawMeshInstanced(gpu.Mesh, m_material, transforms, group.Filled);
+        }
+        if (!any) return;
+        int off = 0;
+        RL.SetShaderValue(m_shader, m_locInstanced, &off, Raylib_cs.ShaderUniformDataType.Int);
+        m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = m_locModelMatrix;
+    }
 
-        var mat = item.Material;
+    private void SetSurface(Material mat)
+    {
         var color = mat?.color ?? Color.white;
         var tex = mat?.mainTexture;
         var map = &m_material.Maps[0];
         map->Color = ToRaylib(color);
         map->Texture = tex is null || tex.m_destroyed ? m_whiteTexture : GetTexture(tex);
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var gpu = GetMesh(item.Mesh);
+        if (gpu == null) return;
+
+        SetSurface(item.Material);
         RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(item.Matrix));
     }
 
@@ -313,7 +353,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         fixed (float* p = f) Rlgl.MultMatrixf(p);
     }
 
-    private static System.Numerics.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
+    internal static System.Numerics.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
         m.m00, m.m01, m.m02, m.m03,
         m.m10, m.m11, m.m12, m.m13,
         m.m20, m.m21, m.m22, m.m23,

@@ -103,6 +103,28 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
+    public void ReshapingASharedMeshReachesEveryRendererDrawingIt()
+    {
+        var mesh = new Mesh { vertices = new[] { Vector3.zero, Vector3.right, Vector3.up }, triangles = new[] { 0, 1, 2 } };
+        var a = Cube("a", new Vector3(0f, 0f, 300f));
+        var b = Cube("b", new Vector3(2f, 0f, 300f));
+        foreach (var r in new[] { a, b }) r.GetComponent<MeshFilter>().sharedMesh = mesh;
+        // The copy gets the mesh by field copy, not through the property.
+        var copy = Object.Instantiate(b.gameObject).GetComponent<MeshRenderer>();
+        copy.name = "copy";
+        Assert.Empty(Drawn());
+
+        // Stretched back towards the camera, all three reach into view.
+        mesh.vertices = new[] { Vector3.zero, Vector3.right, new Vector3(0f, 0f, -250f) };
+        Assert.Equal(new[] { "a", "b", "copy" }, Drawn());
+
+        Object.DestroyImmediate(b.gameObject);
+        Assert.Equal(2, mesh.m_users.Count);
+        mesh.vertices = new[] { Vector3.zero, Vector3.right, Vector3.up };
+        Assert.Empty(Drawn());
+    }
+
+    [Fact]
     public void CopiesSharingAMeshAndMaterialAreGroupedOnlyWhenThereAreEnough()
     {
         var shared = new Material(Material.Default);

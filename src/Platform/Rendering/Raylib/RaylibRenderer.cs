@@ -209,7 +209,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var queue = m_queue;
         queue.Build(cam);
-        m_groups.Begin(queue);
+        // Without the per-instance attribute (a driver that dropped it) every item is drawn alone.
+        if (m_locInstanceTransform >= 0) m_groups.Begin(queue);
         for (int i = 0; i < queue.OpaqueCount; i++)
         {
             ref var item = ref queue.Opaque(i);
@@ -249,7 +250,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Many copies of one mesh and material in one call each; the program reads each copy's matrix per instance.
     private void DrawGroups()
     {
-        if (m_locInstanceTransform < 0) return;
         bool any = false;
         for (int g = 0; g < m_groups.Count; g++)
         {

@@ -152,6 +152,31 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
+    public void PassesOverAMovingSceneAllocateNothing()
+    {
+        var movers = new List<Transform>();
+        for (int i = 0; i < 200; i++)
+        {
+            var r = Cube("c" + i, new Vector3(i % 20 * 3f - 30f, 0f, i / 20 * 70f - 100f));
+            if (i % 10 == 0) movers.Add(r.transform);
+        }
+        var groups = new InstanceGroups();
+        void Pass(int frame)
+        {
+            foreach (var t in movers) t.position += new Vector3(0f, 0f, frame % 2 == 0 ? 40f : -40f);
+            m_queue.Build(m_camera);
+            groups.Begin(m_queue);
+            for (int i = 0; i < m_queue.OpaqueCount; i++) groups.TryTake(in m_queue.Opaque(i));
+            groups.End();
+        }
+        for (int f = 0; f < 4; f++) Pass(f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) Pass(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void LinesAndManyRenderersKeepTheirOrder()
     {
         var names = new List<string>();

@@ -36,6 +36,9 @@ public static class Engine
     /// <summary>One physics step of the given length, after the FixedUpdate calls.</summary>
     public static event Action<float> PhysicsStep;
 
+    /// <summary>Runs right before each physics step's FixedUpdate calls (the network pumps here too, so a step sees the newest messages).</summary>
+    public static event Action BeforePhysicsStep;
+
     /// <summary>Runs after the late steps; the renderer draws here.</summary>
     public static event Action Render;
 
@@ -92,6 +95,7 @@ public static class Engine
         s_endOfFrameOnce.Clear();
         PreUpdate = null;
         PhysicsStep = null;
+        BeforePhysicsStep = null;
         Render = null;
         EndOfFrame = null;
         Quitting = null;
@@ -179,6 +183,7 @@ public static class Engine
 
     private static void FixedStep(float fdt)
     {
+        Invoke(BeforePhysicsStep);
         Time.s_inFixedStep = true;
         try
         {

@@ -113,6 +113,8 @@ internal static class ObjectCopier
             t.position = src.position;
             t.rotation = src.rotation;
         }
+        // The copy was placed without the change mark: an interface copy needs the layout to look again.
+        if (t.m_isRect) UILayout.Changed();
         session.NotifyCopied();
 
         if (copy.activeInHierarchy) Lifecycle.Activate(copy);

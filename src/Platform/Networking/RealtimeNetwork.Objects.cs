@@ -3,8 +3,9 @@ namespace NightCourier.Platform.Networking;
 /// <summary>
 /// The object layer over the client: networked objects with their views, made through a replaceable
 /// pool, remote calls dispatched by name to the views' components, networked destroy, ownership and
-/// observed streams. The client is serviced at the start of every frame, so everything arrives on
-/// the main thread in the frame loop.
+/// observed streams. The client is serviced at the start of every frame and again right before each
+/// physics step, so everything arrives on the main thread in the frame loop and a step sees the newest
+/// messages.
 /// </summary>
 public static partial class RealtimeNetwork
 {
@@ -32,6 +33,8 @@ public static partial class RealtimeNetwork
     {
         Engine.PreUpdate -= Pump;
         Engine.PreUpdate += Pump;
+        Engine.BeforePhysicsStep -= PumpBeforeStep;
+        Engine.BeforePhysicsStep += PumpBeforeStep;
         Engine.Quitting -= DisconnectOnQuit;
         Engine.Quitting += DisconnectOnQuit;
     }
@@ -66,6 +69,13 @@ public static partial class RealtimeNetwork
     {
         EnsureBound();
         WriteStreams();
+        Client.Service();
+    }
+
+    // Receives only: the observed streams keep their own send rate, written once a frame above.
+    static void PumpBeforeStep()
+    {
+        EnsureBound();
         Client.Service();
     }
 

@@ -77,16 +77,23 @@ internal sealed class CullGrid
         public long Key;
         public int ListIndex;
         public readonly List<Renderer> Members = new();
+    }
+
+    /// <summary>A cell's box, kept in one array in cell order so the pass over cells runs through memory in order.</summary>
+    internal struct CellBox
+    {
         public Vector3 Min, Max;
     }
 
     private readonly Dictionary<long, Cell> m_cells = new();
     private readonly List<Cell> m_cellList = new();
+    private CellBox[] m_boxes = new CellBox[64];
     private readonly Stack<Cell> m_spare = new();
     internal readonly List<Renderer> Unboxed = new();
 
     public int CellCount => m_cellList.Count;
     public Cell CellAt(int i) => m_cellList[i];
+    public ref CellBox BoxAt(int i) => ref m_boxes[i];
 
     /// <summary>Files the renderer under its new box (or with the unboxed ones).</summary>
     public void Place(Renderer r, in CullEntry e)
@@ -113,13 +120,13 @@ internal sealed class CullGrid
             cell.Members.Add(r);
             if (r.m_cellIndex == 0)
             {
-                cell.Min = e.Center - e.Extents;
-                cell.Max = e.Center + e.Extents;
+                m_boxes[cell.ListIndex] = new CellBox { Min = e.Center - e.Extents, Max = e.Center + e.Extents };
                 return;
             }
         }
-        cell.Min = Vector3.Min(cell.Min, e.Center - e.Extents);
-        cell.Max = Vector3.Max(cell.Max, e.Center + e.Extents);
+        ref var box = ref m_boxes[cell.ListIndex];
+        box.Min = Vector3.Min(box.Min, e.Center - e.Extents);
+        box.Max = Vector3.Max(box.Max, e.Center + e.Extents);
     }
 
     /// <summary>Takes the renderer out of the grid (it left the registry).</summary>
@@ -153,6 +160,7 @@ internal sealed class CullGrid
         cell.Key = key;
         cell.ListIndex = m_cellList.Count;
         m_cellList.Add(cell);
+        if (m_boxes.Length < m_cellList.Count) Array.Resize(ref m_boxes, m_boxes.Length * 2);
         m_cells[key] = cell;
         return cell;
     }
@@ -179,6 +187,7 @@ internal sealed class CullGrid
         {
             var movedCell = m_cellList[lastCell];
             m_cellList[li] = movedCell;
+            m_boxes[li] = m_boxes[lastCell];
             movedCell.ListIndex = li;
         }
         m_cellList.RemoveAt(lastCell);

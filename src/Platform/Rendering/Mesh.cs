@@ -15,8 +15,9 @@ public sealed class Mesh : Object, IDestroyable
     [SerializeField] private Bounds m_bounds;
     private int m_version = 1;
 
-    /// <summary>Grows whenever any mesh's bounds change (culling boxes are worked out again then).</summary>
-    internal static int s_boundsChanges;
+    // The mesh filters drawing this mesh (each knows its place here), told when the bounds change so
+    // their renderers' culling boxes are worked out again.
+    internal readonly List<MeshFilter> m_users = new();
 
     public Mesh() => name = "Mesh";
 
@@ -78,7 +79,7 @@ public sealed class Mesh : Object, IDestroyable
         set
         {
             m_bounds = value;
-            s_boundsChanges++;
+            BoundsChanged();
         }
     }
 
@@ -109,7 +110,7 @@ public sealed class Mesh : Object, IDestroyable
         m_colors = Array.Empty<Color>();
         m_triangles = Array.Empty<int>();
         m_bounds = default;
-        s_boundsChanges++;
+        BoundsChanged();
         Changed();
     }
 
@@ -135,7 +136,7 @@ public sealed class Mesh : Object, IDestroyable
 
     public void RecalculateBounds()
     {
-        s_boundsChanges++;
+        BoundsChanged();
         if (m_vertices.Length == 0)
         {
             m_bounds = default;
@@ -156,6 +157,15 @@ public sealed class Mesh : Object, IDestroyable
     public void MarkModified() => Changed();
 
     private void Changed() => m_version++;
+
+    private void BoundsChanged()
+    {
+        for (int i = 0; i < m_users.Count; i++)
+        {
+            var go = m_users[i].m_gameObject;
+            if (go != null) RenderRegistry.MarkStale(go);
+        }
+    }
 
     private static T[] Copy<T>(T[] value) => value == null ? Array.Empty<T>() : (T[])value.Clone();
 

@@ -68,10 +68,10 @@ internal sealed class RenderQueue
         var grid = RenderRegistry.Grid;
         for (int c = 0; c < grid.CellCount; c++)
         {
-            var cell = grid.CellAt(c);
-            var half = (cell.Max - cell.Min) * 0.5f;
-            if (!volume.MayContain(cell.Min + half, half)) continue;
-            var members = cell.Members;
+            ref var box = ref grid.BoxAt(c);
+            var half = (box.Max - box.Min) * 0.5f;
+            if (!volume.MayContain(box.Min + half, half)) continue;
+            var members = grid.CellAt(c).Members;
             for (int m = 0; m < members.Count; m++)
             {
                 int slot = members[m].m_registrySlot;

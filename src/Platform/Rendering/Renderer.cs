@@ -3,7 +3,7 @@ namespace NightCourier.Platform;
 /// <summary>
 /// The live cameras, renderers and lights, kept as they are added and removed (no searching per frame).
 /// Beside each renderer sits its world box for culling, worked out again only when its transform moved,
-/// its mesh was swapped or a mesh's bounds changed.
+/// its mesh was swapped or its mesh's bounds changed.
 /// </summary>
 internal static class RenderRegistry
 {
@@ -19,7 +19,6 @@ internal static class RenderRegistry
 
     // Renderers whose box is out of date; each is listed at most once (its own flag says so).
     private static readonly List<Renderer> s_stale = new();
-    private static int s_meshBoundsSeen = -1;
 
     internal static void Add(Renderer r)
     {
@@ -66,19 +65,10 @@ internal static class RenderRegistry
     /// <summary>Brings every box up to date; the culling pass calls this first.</summary>
     internal static void RefreshBounds()
     {
-        if (s_meshBoundsSeen != Mesh.s_boundsChanges)
+        for (int i = 0; i < s_stale.Count; i++)
         {
-            // Some mesh changed shape: which renderers use it is not tracked, so look at them all.
-            s_meshBoundsSeen = Mesh.s_boundsChanges;
-            for (int i = 0; i < Renderers.Count; i++) Refresh(Renderers[i], ref Entries[i]);
-        }
-        else
-        {
-            for (int i = 0; i < s_stale.Count; i++)
-            {
-                var r = s_stale[i];
-                if (r.m_registrySlot >= 0) Refresh(r, ref Entries[r.m_registrySlot]);
-            }
+            var r = s_stale[i];
+            if (r.m_registrySlot >= 0) Refresh(r, ref Entries[r.m_registrySlot]);
         }
         for (int i = 0; i < s_stale.Count; i++) s_stale[i].m_boundsStale = false;
         s_stale.Clear();
@@ -232,6 +222,9 @@ public sealed class MeshFilter : Component
 {
     [SerializeField] private Mesh m_mesh;
     private bool m_ownsMesh;
+    // The mesh whose user list holds this filter, and where.
+    private Mesh m_tracked;
+    private int m_trackedSlot = -1;
 
     public Mesh sharedMesh
     {
@@ -268,7 +261,40 @@ public sealed class MeshFilter : Component
 
     // The renderer beside it draws (and is culled by) this filter's mesh.
     internal override void OnAttached() => RenderRegistry.MarkStale(m_gameObject);
-    internal override void OnDetached() => RenderRegistry.MarkStale(m_gameObject);
+
+    internal override void OnDetached()
+    {
+        Track(null);
+        RenderRegistry.MarkStale(m_gameObject);
+    }
+
+    /// <summary>
+    /// Joins the user list of the mesh it draws (leaving the old one), so a change of that mesh's bounds
+    /// reaches the renderer. Done when the culling box is worked out, which also covers meshes set
+    /// without the property (copies).
+    /// </summary>
+    internal void Track(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, m_tracked)) return;
+        if (m_tracked is not null)
+        {
+            var users = m_tracked.m_users;
+            int last = users.Count - 1;
+            if (m_trackedSlot != last)
+            {
+                users[m_trackedSlot] = users[last];
+                users[m_trackedSlot].m_trackedSlot = m_trackedSlot;
+            }
+            users.RemoveAt(last);
+        }
+        m_tracked = mesh;
+        m_trackedSlot = -1;
+        if (mesh is not null)
+        {
+            m_trackedSlot = mesh.m_users.Count;
+            mesh.m_users.Add(this);
+        }
+    }
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
@@ -298,7 +324,9 @@ public sealed class MeshRenderer : Renderer
 
     internal override void WriteCullEntry(ref CullEntry entry, in Matrix4x4 world)
     {
-        var mesh = Filter?.sharedMesh;
+        var filter = Filter;
+        var mesh = filter?.sharedMesh;
+        filter?.Track(mesh);
         if (mesh is null)
         {
             entry = default;

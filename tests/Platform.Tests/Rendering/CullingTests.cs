@@ -103,6 +103,80 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
+    public void ReshapingASharedMeshReachesEveryRendererDrawingIt()
+    {
+        var mesh = new Mesh { vertices = new[] { Vector3.zero, Vector3.right, Vector3.up }, triangles = new[] { 0, 1, 2 } };
+        var a = Cube("a", new Vector3(0f, 0f, 300f));
+        var b = Cube("b", new Vector3(2f, 0f, 300f));
+        foreach (var r in new[] { a, b }) r.GetComponent<MeshFilter>().sharedMesh = mesh;
+        // The copy gets the mesh by field copy, not through the property.
+        var copy = Object.Instantiate(b.gameObject).GetComponent<MeshRenderer>();
+        copy.name = "copy";
+        Assert.Empty(Drawn());
+
+        // Stretched back towards the camera, all three reach into view.
+        mesh.vertices = new[] { Vector3.zero, Vector3.right, new Vector3(0f, 0f, -250f) };
+        Assert.Equal(new[] { "a", "b", "copy" }, Drawn());
+
+        Object.DestroyImmediate(b.gameObject);
+        Assert.Equal(2, mesh.m_users.Count);
+        mesh.vertices = new[] { Vector3.zero, Vector3.right, Vector3.up };
+        Assert.Empty(Drawn());
+    }
+
+    [Fact]
+    public void CopiesSharingAMeshAndMaterialAreGroupedOnlyWhenThereAreEnough()
+    {
+        var shared = new Material(Material.Default);
+        for (int i = 0; i < InstanceGroups.MinInstances; i++) Cube("many" + i, new Vector3(i, 0f, 20f)).sharedMaterial = shared;
+        for (int i = 0; i < 3; i++) Cube("few" + i, new Vector3(i, 2f, 20f)).sharedMaterial = new Material(Material.Default);
+        var groups = new InstanceGroups();
+        m_queue.Build(m_camera);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            groups.Begin(m_queue);
+            var alone = new List<string>();
+            for (int i = 0; i < m_queue.OpaqueCount; i++)
+            {
+                ref var item = ref m_queue.Opaque(i);
+                if (!groups.TryTake(in item)) alone.Add(item.Renderer.name);
+            }
+            Assert.Equal(new[] { "few0", "few1", "few2" }, alone);
+            var full = Enumerable.Range(0, groups.Count).Select(g => groups[g]).Single(g => g.Filled > 0);
+            Assert.Same(shared, full.Material);
+            Assert.Equal(InstanceGroups.MinInstances, full.Filled);
+            Assert.Equal(3f, full.Transforms[3].M14); // the copy's world position, in the device's layout
+            groups.End(); // the second pass starts from empty groups
+        }
+    }
+
+    [Fact]
+    public void PassesOverAMovingSceneAllocateNothing()
+    {
+        var movers = new List<Transform>();
+        for (int i = 0; i < 200; i++)
+        {
+            var r = Cube("c" + i, new Vector3(i % 20 * 3f - 30f, 0f, i / 20 * 70f - 100f));
+            if (i % 10 == 0) movers.Add(r.transform);
+        }
+        var groups = new InstanceGroups();
+        void Pass(int frame)
+        {
+            foreach (var t in movers) t.position += new Vector3(0f, 0f, frame % 2 == 0 ? 40f : -40f);
+            m_queue.Build(m_camera);
+            groups.Begin(m_queue);
+            for (int i = 0; i < m_queue.OpaqueCount; i++) groups.TryTake(in m_queue.Opaque(i));
+            groups.End();
+        }
+        for (int f = 0; f < 4; f++) Pass(f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 20; f++) Pass(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void LinesAndManyRenderersKeepTheirOrder()
     {
         var names = new List<string>();

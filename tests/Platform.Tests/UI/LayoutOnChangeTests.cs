@@ -60,6 +60,7 @@ public class LayoutOnChangeTests : UITestBase
         yield return new object[] { "row ignored", (Action<Panel>)(p => p.Rows[0].gameObject.AddComponent<LayoutElement>().ignoreLayout = true) };
         yield return new object[] { "row destroyed", (Action<Panel>)(p => Object.Destroy(p.Rows[3].gameObject)) };
         yield return new object[] { "rows reordered", (Action<Panel>)(p => p.Rows[3].SetAsFirstSibling()) };
+        yield return new object[] { "row copied in", (Action<Panel>)(p => Object.Instantiate(p.Rows[0], p.Group.transform)) };
         yield return new object[] { "row added", (Action<Panel>)(p => MakeRect(p.Group.transform, "New row", Vector2.zero, new Vector2(100f, 50f))) };
         yield return new object[] { "padding", (Action<Panel>)(p => p.Group.padding.top = 25) };
         yield return new object[] { "spacing", (Action<Panel>)(p => p.Group.spacing = 12f) };

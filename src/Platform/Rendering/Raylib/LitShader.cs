@@ -1,6 +1,9 @@
 namespace NightCourier.Platform;
 
-/// <summary>The lit surface program: one directional light, a few point lights, ambient light and distance fog.</summary>
+/// <summary>
+/// The lit surface program: one directional light, a few point lights, ambient light and distance fog.
+/// The same program draws one mesh at a time or many copies of one mesh in an instanced call.
+/// </summary>
 internal static class LitShader
 {
     public const int MaxPointLights = 8;
@@ -11,11 +14,13 @@ internal static class LitShader
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in mat4 instanceTransform;   // per instance, in instanced draws only
 
-        uniform mat4 mvp;
+        uniform mat4 mvp;            // instanced draws: view and projection only
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 textureOffset;  // the material's main texture offset
+        uniform int instanced;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -24,11 +29,21 @@ internal static class LitShader
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord + textureOffset;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            if (instanced == 0)
+            {
+                fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            else
+            {
+                vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+                fragPosition = vec3(world);
+                fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+                gl_Position = mvp * world;
+            }
         }
         """;
 

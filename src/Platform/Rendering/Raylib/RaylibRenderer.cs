@@ -32,6 +32,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Action<Texture> m_onTextureDestroyed;
     private readonly List<Camera> m_cameras = new();
     private readonly RenderQueue m_queue = new();
+    private readonly InstanceGroups m_groups = new();
     private readonly float[] m_matrix = new float[16];
     private readonly float[] m_pointPositions = new float[4 * LitShader.MaxPointLights];
     private readonly float[] m_pointColors = new float[3 * LitShader.MaxPointLights];
@@ -42,9 +43,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Material m_material;
     private Raylib_cs.Texture2D m_whiteTexture;
     private int m_locAmbient, m_locSunDir, m_locSunColor, m_locPointCount, m_locPointPos, m_locPointColor, m_locViewPos, m_locFogColor, m_locFogDensity, m_locTextureOffset;
+    // Instanced draws: the switch uniform, the per-instance matrix attribute and the model-matrix uniform it stands in for.
+    private int m_locInstanced, m_locInstanceTransform, m_locModelMatrix;
     private string m_pendingCapture;
     private bool m_focused = true;
     private int m_appliedFrameRate = -1;
+    // Where and how big the window was when the monitor facts were last asked for.
+    private System.Numerics.Vector2 m_windowPosition;
+    private int m_windowWidth = -1, m_windowHeight = -1;
     private bool m_disposed;
     private RaylibPostProcess m_post;
     private TextureFiltering m_appliedFiltering;
@@ -77,6 +83,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_locFogColor = RL.GetShaderLocation(m_shader, "fogColor");
         m_locFogDensity = RL.GetShaderLocation(m_shader, "fogDensity");
         m_locTextureOffset = RL.GetShaderLocation(m_shader, "textureOffset");
+        m_locInstanced = RL.GetShaderLocation(m_shader, "instanced");
+        m_locInstanceTransform = RL.GetShaderLocationAttrib(m_shader, "instanceTransform");
+        m_locModelMatrix = m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
 
         m_post = new RaylibPostProcess();
         m_appliedFiltering = QualitySettings.textureFiltering;
@@ -90,14 +99,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SyncWindow();
     }
 
-    /// <summary>Keeps the screen facts and window state in step with the window (start of every frame).</summary>
+    /// <summary>
+    /// Keeps the screen facts and window state in step with the window (start of every frame). The
+    /// monitor, its size and refresh rate and the pixel density are asked for only when the window
+    /// moved or changed size, since asking costs far more than the rest of the frame's window work.
+    /// </summary>
     private void SyncWindow()
     {
-        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        var scale = RL.GetWindowScaleDPI();
-        Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
-        int monitor = RL.GetCurrentMonitor();
-        Screen.SetCurrentResolution(new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor)));
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        Screen.SetSize(width, height);
+        var position = RL.GetWindowPosition();
+        if (width != m_windowWidth || height != m_windowHeight || position != m_windowPosition || RL.IsWindowResized())
+        {
+            m_windowWidth = width;
+            m_windowHeight = height;
+            m_windowPosition = position;
+            var scale = RL.GetWindowScaleDPI();
+            Screen.SetDpi(Screen.DefaultDpi * (scale.X > 0 ? scale.X : 1f));
+            int monitor = RL.GetCurrentMonitor();
+            Screen.SetCurrentResolution(new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor)));
+        }
         if (Screen.fullScreen != RL.IsWindowFullscreen()) RL.ToggleFullscreen();
         if (Application.targetFrameRate != m_appliedFrameRate)
         {
@@ -225,12 +246,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var queue = m_queue;
         queue.Build(cam);
+        // Without the per-instance attribute (a driver that dropped it) every item is drawn alone.
+        if (m_locInstanceTransform >= 0) m_groups.Begin(queue);
         for (int i = 0; i < queue.OpaqueCount; i++)
         {
             ref var item = ref queue.Opaque(i);
             if (item.Line != null) DrawLine(item.Line);
-            else DrawItem(in item);
+            else if (!m_groups.TryTake(in item)) DrawItem(in item);
         }
+        DrawGroups();
+        m_groups.End();
         if (queue.TransparentCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -259,12 +284,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawItem(in DrawItem item)
+    // Many copies of one mesh and material in one call each; the program reads each copy's matrix per instance.
+    private void DrawGroups()
     {
-        var gpu = GetMesh(item.Mesh);
-        if (gpu == null) return;
+        bool any = false;
+        for (int g = 0; g < m_groups.Count; g++)
+        {
+            var group = m_groups[g];
+            if (group.Filled == 0) continue;
+            var gpu = GetMesh(group.Mesh);
+            if (gpu == null) continue;
+            if (!any)
+            {
+                any = true;
+                int on = 1;
+                RL.SetShaderValue(m_shader, m_locInstanced, &on, Raylib_cs.ShaderUniformDataType.Int);
+                m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = m_locInstanceTransform;
+            }
+            SetSurface(group.Material);
+            fixed (System.Numerics.Matrix4x4* transforms = group.Transforms) RL.DrawMeshInstanced(gpu.Mesh, m_material, transforms, group.Filled);
+        }
+        if (!any) return;
+        int off = 0;
+        RL.SetShaderValue(m_shader, m_locInstanced, &off, Raylib_cs.ShaderUniformDataType.Int);
+        m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = m_locModelMatrix;
+    }
 
-        var mat = item.Material;
+    private void SetSurface(Material mat)
+    {
         var color = mat?.color ?? Color.white;
         var tex = mat?.mainTexture;
         var map = &m_material.Maps[0];
@@ -273,6 +320,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var offset = mat?.mainTextureOffset ?? Vector2.zero;
         var uv = new System.Numerics.Vector2(offset.x, offset.y);
         RL.SetShaderValue(m_shader, m_locTextureOffset, &uv, Raylib_cs.ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawItem(in DrawItem item)
+    {
+        var gpu = GetMesh(item.Mesh);
+        if (gpu == null) return;
+
+        SetSurface(item.Material);
         RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(item.Matrix));
     }
 
@@ -339,7 +394,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         fixed (float* p = f) Rlgl.MultMatrixf(p);
     }
 
-    private static System.Numerics.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
+    internal static System.Numerics.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(
         m.m00, m.m01, m.m02, m.m03,
         m.m10, m.m11, m.m12, m.m13,
         m.m20, m.m21, m.m22, m.m23,

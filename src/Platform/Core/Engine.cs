@@ -36,6 +36,12 @@ public static class Engine
     /// <summary>One physics step of the given length, after the FixedUpdate calls.</summary>
     public static event Action<float> PhysicsStep;
 
+    /// <summary>Runs once per frame after its physics steps (smoothed poses are drawn from here).</summary>
+    public static event Action AfterPhysicsSteps;
+
+    /// <summary>How far the frame is into the next physics step, 0..1.</summary>
+    public static float PhysicsStepFraction { get; private set; }
+
     /// <summary>Runs after the late steps; the renderer draws here.</summary>
     public static event Action Render;
 
@@ -92,6 +98,7 @@ public static class Engine
         s_endOfFrameOnce.Clear();
         PreUpdate = null;
         PhysicsStep = null;
+        AfterPhysicsSteps = null;
         Render = null;
         EndOfFrame = null;
         Quitting = null;
@@ -159,6 +166,8 @@ public static class Engine
             FixedStep(fdt);
         }
         if (steps == maxSteps && s_fixedAccumulator > fdt) s_fixedAccumulator = 0;
+        PhysicsStepFraction = (float)Math.Clamp(s_fixedAccumulator / fdt, 0.0, 1.0);
+        Invoke(AfterPhysicsSteps);
 
         Lifecycle.RunPendingStarts();
         Lifecycle.s_update.Run(static b => b.CallUpdate());

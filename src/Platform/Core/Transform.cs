@@ -25,6 +25,12 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Raised after the local or world placement changed (position, rotation, scale or parent).</summary>
     internal bool hasChanged = true;
 
+    /// <summary>
+    /// Raised whenever code moves this transform or a parent; the physics step reads it to teleport a body
+    /// (or a static collider) to where code put it, and lowers it after writing a simulated pose back.
+    /// </summary>
+    internal bool movedForPhysics = true;
+
     public Transform parent
     {
         get => m_parent;
@@ -171,6 +177,7 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkChanged()
     {
         hasChanged = true;
+        movedForPhysics = true;
         for (int i = 0; i < m_children.Count; i++) m_children[i].MarkChanged();
     }
 

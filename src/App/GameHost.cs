@@ -21,6 +21,7 @@ public sealed class GameHost
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
         new StartupStep("Demo scene", host => DemoScene.Load(host)),
+        new StartupStep("Drive test", _ => DriveTestScene.Register()),
         new StartupStep("Controllers", _ =>
         {
             ControllersScene.Register();

@@ -130,6 +130,7 @@ internal static class PhysicsQueries
     private static JVector s_half;
     private static JQuaternion s_orientation;
     private static Collider s_only;
+    private static Rigidbody s_ignoreBody;
 
     private static readonly DynamicTree.RayCastFilterPre s_rayPre = RayPre;
     private static readonly DynamicTree.SweepCastFilterPre s_sweepPre = SweepPre;
@@ -144,6 +145,7 @@ internal static class PhysicsQueries
         if (c == null || !c.m_registered) return false;
         if ((s_mask & (1 << c.gameObject.layer)) == 0) return false;
         if (c.isTrigger && !s_triggers) return false;
+        if (s_ignoreBody != null && ReferenceEquals(c.m_body, s_ignoreBody)) return false;
         return s_only == null || ReferenceEquals(c, s_only);
     }
 
@@ -219,6 +221,14 @@ internal static class PhysicsQueries
         hit.point = origin + dir * lambda;
         hit.normal = normal.V();
         return hit.collider != null;
+    }
+
+    /// <summary>A ray that passes through the colliders of <paramref name="ignore"/> (a car's wheel looking for the road).</summary>
+    internal static bool RayIgnoring(Rigidbody ignore, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
+    {
+        s_ignoreBody = ignore;
+        try { return Ray(origin, direction, out hit, maxDistance, mask, QueryTriggerInteraction.Ignore); }
+        finally { s_ignoreBody = null; }
     }
 
     internal static bool RaycastOne(Collider c, Ray ray, out RaycastHit hit, float maxDistance)

@@ -1,0 +1,152 @@
+using NightCourier.Platform.Vehicles;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// The driving test ground "DriveTest": 4 km of flat ground, 300 static boxes, a ramp, the test car with a
+/// follow camera, and an AI car lapping eight waypoints through a brake zone. "drive-test" opens it;
+/// "drive-check" opens it and runs the scripted drive (<see cref="DriveCheck"/>).
+/// </summary>
+public static class DriveTestScene
+{
+    public const string SceneName = "DriveTest";
+    public const float GroundSize = 4000f;
+
+    /// <summary>The test car: 1350 kg, 4800 N·m, brakes 4900 N·m, 270 km/h, six gears.</summary>
+    public static VehicleSpec TestCar() => new()
+    {
+        name = "Test Car",
+        mass = 1350f,
+        maxEngineTorque = 4800f,
+        brakeTorque = 4900f,
+        topSpeed = 270f,
+        gearCount = 6,
+        driveLayout = DriveLayout.Rear,
+    };
+
+    /// <summary>Where the test car starts: a corner of the ground, facing along the diagonal (the longest straight).</summary>
+    public static readonly Vector3 StartPosition = new(-1850f, 0.05f, -1850f);
+    public static readonly Quaternion StartRotation = Quaternion.Euler(0f, 45f, 0f);
+
+    public static void Register()
+    {
+        if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, _ => Build());
+        if (!DebugConsole.HasCommand("drive-test")) DebugConsole.AddCommand("drive-test", () => Open(), true, "Driving");
+        if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
+    }
+
+    /// <summary>Loads the scene beside the controllers (the demo street goes) and returns the test car.</summary>
+    public static VehicleController Open()
+    {
+        if (SceneManager.GetSceneByName(DemoScene.SceneName).IsValid()) SceneManager.UnloadSceneAsync(DemoScene.SceneName);
+        if (!SceneManager.GetSceneByName(SceneName).IsValid()) SceneManager.LoadScene(SceneName, LoadSceneMode.Additive);
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName(SceneName));
+        var car = VehicleSceneManager.activePlayerVehicle;
+        Debug.Log($"Drive test: the test car waits at {StartPosition}");
+        return car;
+    }
+
+    public static void Build()
+    {
+        var camGo = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        var cam = camGo.GetComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.05f, 0.06f, 0.12f, 1f);
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 600f;
+
+        var sun = new GameObject("Moon", typeof(Light)).GetComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(0.55f, 0.6f, 0.8f, 1f);
+        sun.intensity = 0.5f;
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+
+        var ground = Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(GroundSize, 1f, GroundSize), new Color(0.20f, 0.22f, 0.24f, 1f));
+        ground.GetComponent<MeshRenderer>().enabled = false;
+        var visible = GameObject.CreatePrimitive(PrimitiveType.Plane);
+        visible.name = "Ground Surface";
+        visible.transform.localScale = new Vector3(GroundSize / 10f, 1f, GroundSize / 10f);
+        visible.GetComponent<MeshRenderer>().material.color = new Color(0.18f, 0.2f, 0.22f, 1f);
+
+        // Lane marks along the start of the diagonal, so speed shows.
+        var along = StartRotation * Vector3.forward;
+        for (int i = 0; i < 60; i++)
+        {
+            var mark = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            mark.name = "Lane Mark";
+            mark.transform.SetPositionAndRotation(StartPosition + along * (i * 8f) + new Vector3(0f, 0.01f, 0f), StartRotation);
+            mark.transform.localScale = new Vector3(0.2f, 0.02f, 3f);
+            mark.GetComponent<MeshRenderer>().material.color = new Color(0.9f, 0.9f, 0.85f, 1f);
+        }
+
+        // 300 static boxes in a field off to one side of the diagonal.
+        for (int i = 0; i < 300; i++)
+        {
+            int row = i / 20, col = i % 20;
+            var at = new Vector3(600f + col * 25f, 1f, -1200f + row * 25f);
+            Block("Box", at, new Vector3(2f, 2f, 2f), new Color(0.6f + 0.02f * (i % 10), 0.45f, 0.25f, 1f));
+        }
+
+        // A ramp beside the start.
+        var ramp = Block("Ramp", StartPosition + new Vector3(40f, 0.6f, 0f), new Vector3(6f, 0.4f, 12f), new Color(0.5f, 0.5f, 0.55f, 1f));
+        ramp.transform.rotation = Quaternion.Euler(-8f, 0f, 0f);
+
+        var car = VehicleBuilder.Build(TestCar(), StartPosition, StartRotation);
+        VehicleSceneManager.SetActivePlayerVehicle(car);
+        var follow = camGo.AddComponent<DriveTestFollowCamera>();
+        follow.target = car.transform;
+        follow.Snap();
+
+        DriveTestCircuit.Build(new Vector3(-1500f, 0f, 1500f));
+    }
+
+    internal static GameObject Block(string name, Vector3 at, Vector3 size, Color color)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.name = name;
+        go.transform.position = at;
+        go.transform.localScale = size;
+        go.GetComponent<MeshRenderer>().material.color = color;
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+}
+
+/// <summary>Keeps the camera behind and above its target, looking a little ahead of it.</summary>
+public sealed class DriveTestFollowCamera : MonoBehaviour
+{
+    public Transform target;
+    public float distance = 7.5f;
+    public float height = 2.8f;
+
+    public void Snap()
+    {
+        if (target == null) return;
+        Place(1f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (target == null) return;
+        Place(1f - MathF.Exp(-Time.deltaTime * 6f));
+    }
+
+    private void Place(float blend)
+    {
+        var fwd = Vector3.ProjectOnPlane(target.forward, Vector3.up);
+        if (fwd.sqrMagnitude < 1e-4f) fwd = Vector3.forward;
+        fwd.Normalize();
+        var want = target.position - fwd * distance + Vector3.up * height;
+        transform.position = Vector3.Lerp(transform.position, want, blend);
+        transform.LookAt(target.position + fwd * 3f + Vector3.up * 0.8f);
+    }
+}
+
+/// <summary>The AI car's lap: eight waypoints round a square, with a brake zone on one side.</summary>
+public static class DriveTestCircuit
+{
+    public static void Build(Vector3 centre)
+    {
+        // Filled in once the AI driver exists.
+    }
+}

@@ -28,6 +28,8 @@ public static class DriveTestScene
     public static readonly Vector3 StartPosition = new(-1850f, 0.05f, -1850f);
     public static readonly Quaternion StartRotation = Quaternion.Euler(0f, 45f, 0f);
 
+    public static readonly Vector3 CircuitCentre = new(-1500f, 0f, 1500f);
+
     public static void Register()
     {
         if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, _ => Build());
@@ -97,7 +99,7 @@ public static class DriveTestScene
         follow.target = car.transform;
         follow.Snap();
 
-        DriveTestCircuit.Build(new Vector3(-1500f, 0f, 1500f));
+        DriveTestCircuit.Build(CircuitCentre);
     }
 
     internal static GameObject Block(string name, Vector3 at, Vector3 size, Color color)
@@ -142,11 +144,63 @@ public sealed class DriveTestFollowCamera : MonoBehaviour
     }
 }
 
-/// <summary>The AI car's lap: eight waypoints round a square, with a brake zone on one side.</summary>
+/// <summary>A closed loop of waypoints (the test ground's own container).</summary>
+public sealed class DriveTestWaypoints : MonoBehaviour, IVehicleWaypoints
+{
+    public readonly List<Transform> points = new();
+    public float passRadius = 12f;
+
+    public float radius => passRadius;
+
+    public Transform Next(Transform current)
+    {
+        if (points.Count == 0) return null;
+        int i = current == null ? -1 : points.IndexOf(current);
+        return points[(i + 1) % points.Count];
+    }
+}
+
+/// <summary>The AI car's lap: eight waypoints round a 240 m square, with a 60 km/h brake zone along one side.</summary>
 public static class DriveTestCircuit
 {
-    public static void Build(Vector3 centre)
+    public const float Half = 120f;
+    public const float ZoneSpeed = 60f;
+
+    public static DriveTestWaypoints Build(Vector3 centre, bool withCar = true)
     {
-        // Filled in once the AI driver exists.
+        var loop = new GameObject("AI Waypoints").AddComponent<DriveTestWaypoints>();
+        var corners = new[] { new Vector3(-Half, 0, -Half), new Vector3(-Half, 0, Half), new Vector3(Half, 0, Half), new Vector3(Half, 0, -Half) };
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            foreach (var at in new[] { (a + b) * 0.5f, b })
+            {
+                var p = new GameObject("Waypoint " + loop.points.Count);
+                p.transform.SetParent(loop.transform, false);
+                p.transform.position = centre + at;
+                loop.points.Add(p.transform);
+            }
+        }
+
+        // The brake zone covers the middle of the side from the second corner to the third.
+        var zone = new GameObject("Brake Zone");
+        zone.transform.position = centre + new Vector3(0f, 1f, Half);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(160f, 4f, 16f);
+        box.isTrigger = true;
+        zone.AddComponent<VehicleBrakeZone>().targetSpeed = ZoneSpeed;
+
+        if (withCar)
+        {
+            var spec = DriveTestScene.TestCar();
+            spec.name = "AI Car";
+            spec.color = new Color(0.2f, 0.45f, 0.9f, 1f);
+            var car = VehicleBuilder.Build(spec, centre + new Vector3(-Half, 0.05f, -Half), Quaternion.identity);
+            car.waypoints = loop;
+            car.currentWaypoint = loop.Next(null);
+            car.gameObject.AddComponent<VehicleAIController>().driver.cruiseSpeed = 110f;
+        }
+        return loop;
     }
 }

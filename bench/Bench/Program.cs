@@ -2,6 +2,8 @@ using System.Diagnostics;
 
 // `rooms`: the room server load run (RoomLoad.cs); no argument: the frame-loop run below.
 if (args.Length > 0 && args[0] == "rooms") return NightCourier.Bench.RoomLoad.Run(args[1..]);
+// `physics`: the physics and vehicle load run (PhysicsLoad.cs).
+if (args.Length > 0 && args[0] == "physics") return NightCourier.Bench.PhysicsLoad.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

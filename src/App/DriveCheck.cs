@@ -40,6 +40,8 @@ public sealed class DriveCheck : MonoBehaviour
             if (Engine.Headless) Application.Quit(1);
             return null;
         }
+        // In a window too, every frame is 1/60 s of game time, so frame numbers match a headless run.
+        if (!Engine.Headless) Engine.SetClock(new ManualClock(1.0 / 60.0));
         var check = car.gameObject.AddComponent<DriveCheck>();
         check.car = car;
         check.Restart(Stage.Accelerate);

@@ -75,6 +75,13 @@ public static class Engine
         IsPaused = false;
     }
 
+    /// <summary>Runs on from now with another clock (a scripted check in a window steps whole 1/60 s frames).</summary>
+    public static void SetClock(IClock clock)
+    {
+        s_clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        s_lastClock = s_clock.Seconds;
+    }
+
     /// <summary>Destroys every object and scene and resets time; tests call this between cases.</summary>
     public static void Reset(IClock clock = null)
     {

@@ -18,7 +18,7 @@ public sealed class ParticleSystem : MonoBehaviour
 
     internal static readonly List<ParticleSystem> s_all = new();
 
-    public Color startColor = new(0.8f, 0.8f, 0.82f, 0.6f);
+    public Color startColor = new(0.8f, 0.8f, 0.82f, 0.4f);
     public float startSize = 0.6f;
     public float endSize = 2.2f;
     public float lifetime = 1.4f;

@@ -35,6 +35,11 @@ public class ResetableTransform : MonoBehaviour
         DefPosition = t.position;
         DefRotation = t.eulerAngles;
         DefScale = t.localScale;
+        if (TryGetComponent<Rigidbody>(out var body))
+        {
+            DefaultVelocity = body.velocity;
+            DefaultAngVelocity = body.angularVelocity;
+        }
         m_saved = true;
     }
 
@@ -45,6 +50,12 @@ public class ResetableTransform : MonoBehaviour
         t.position = DefPosition;
         t.eulerAngles = DefRotation;
         t.localScale = DefScale;
+        // A body is put back at rest the way it was recorded (moving the transform teleports it).
+        if (TryGetComponent<Rigidbody>(out var body) && !body.isKinematic)
+        {
+            body.velocity = DefaultVelocity;
+            body.angularVelocity = DefaultAngVelocity;
+        }
     }
 
     public static void ResetAll()

@@ -97,7 +97,10 @@ public static class DriveTestScene
         VehicleSceneManager.SetActivePlayerVehicle(car);
         var follow = camGo.AddComponent<DriveTestFollowCamera>();
         follow.target = car.transform;
+        follow.cinematic = new GameObject("Cinematic Camera Rig").AddComponent<VehicleCinematicCamera>();
+        follow.roadside = new GameObject("Roadside Camera").AddComponent<VehicleFixedCamera>();
         follow.Snap();
+        DriveTestHud.Build();
 
         DriveTestCircuit.Build(CircuitCentre);
     }
@@ -114,12 +117,20 @@ public static class DriveTestScene
     }
 }
 
-/// <summary>Keeps the camera behind and above its target, looking a little ahead of it.</summary>
+/// <summary>
+/// The drive test's camera: behind and above the car by default; C (or pad Y) steps through the vehicle rigs:
+/// the circling cinematic rig, the roadside fixed camera and the wheel camera, then back.
+/// </summary>
 public sealed class DriveTestFollowCamera : MonoBehaviour
 {
     public Transform target;
     public float distance = 7.5f;
     public float height = 2.8f;
+    public VehicleCinematicCamera cinematic;
+    public VehicleFixedCamera roadside;
+
+    /// <summary>0 chase, 1 cinematic, 2 roadside, 3 wheel.</summary>
+    public int mode { get; private set; }
 
     public void Snap()
     {
@@ -127,9 +138,29 @@ public sealed class DriveTestFollowCamera : MonoBehaviour
         Place(1f);
     }
 
+    public void NextMode()
+    {
+        mode = (mode + 1) % 4;
+        var cam = GetComponent<Camera>();
+        Transform rig = mode switch
+        {
+            1 => cinematic != null ? cinematic.pivot : null,
+            2 => roadside != null ? roadside.transform : null,
+            3 => target != null ? target.GetComponentInChildren<VehicleWheelCamera>()?.transform : null,
+            _ => null,
+        };
+        if (mode != 0 && rig == null) { NextMode(); return; }
+        transform.SetParent(rig, false);
+        if (rig != null) transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
+        if (mode == 2) roadside.StartTracking();
+        if (cam != null) cam.fieldOfView = mode == 1 ? cinematic.targetFieldOfView : 60f;
+        Debug.Log($"Drive test: camera {(mode switch { 1 => "cinematic", 2 => "roadside", 3 => "wheel", _ => "chase" })}");
+    }
+
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (VehicleDeviceInput.CameraPressed) NextMode();
+        if (target == null || mode != 0) return;
         Place(1f - MathF.Exp(-Time.deltaTime * 6f));
     }
 

@@ -126,6 +126,10 @@ public static class VehicleBuilder
             car.exhausts = new[] { exhaust };
         }
 
+        var wheelCam = new GameObject("Wheel Camera").AddComponent<VehicleWheelCamera>();
+        wheelCam.transform.SetParent(root.transform, false);
+        wheelCam.localOffset = new Vector3(-0.5f * spec.track - 0.25f, spec.wheelRadius, -0.5f * spec.wheelBase - 0.3f);
+
         root.SetActive(true);
         return car;
     }

@@ -16,10 +16,10 @@ public sealed class VehicleSettings
     /// <summary>Key that switches the camera.</summary>
     [JsonProperty("changeCameraKey")] public KeyCode changeCameraKey = KeyCode.C;
 
-    /// <summary>Touch controls: 0 buttons, 1 tilt, 2 steering wheel, 3 joystick, 4 none.</summary>
+    /// <summary>Touch controls: 0 steering wheel, 1 touch buttons, 2 tilt, 3 joystick, 4 half steering wheel.</summary>
     [JsonProperty("mobileControllerType")] public int mobileControllerType;
 
-    /// <summary>"Keyboard", "Touch" or "Gamepad" (all are read; this decides what the HUD shows).</summary>
+    /// <summary>What the HUD offers, e.g. "Keyboard" or "KeyboardAndMobile" (keys, pad and touch are always read).</summary>
     [JsonProperty("inputMode")] public string inputMode = "Keyboard";
 
     [JsonProperty("speedUnit")] public SpeedUnit speedUnit = SpeedUnit.Kmh;

@@ -89,7 +89,7 @@ public static class VehicleBuilder
             w.wheelModel = holder.transform;
             models.Add(holder.transform);
 
-            if (spec.withSmoke && !front)
+            if (spec.withSmoke)
             {
                 var smoke = new GameObject("Tyre Smoke").AddComponent<ParticleSystem>();
                 smoke.transform.SetParent(root.transform, false);

@@ -14,6 +14,9 @@ public class VehicleController : MonoBehaviour
 {
     public const float HighSpeedSteerAt = 200f;
 
+    /// <summary>Most wheels a car may have.</summary>
+    public const int MaxWheels = 8;
+
     // ---- control ----
     public bool canControl = true;
     public bool externalController;
@@ -79,8 +82,11 @@ public class VehicleController : MonoBehaviour
     public float antiRollFront = 9000f;
     public float antiRollRear = 6000f;
 
-    /// <summary>0..1: how far up from the road towards the centre of mass the tyre side forces act (less roll).</summary>
-    public float antiRollVertical = 0.5f;
+    /// <summary>Stiffness (N/m) that keeps the front and rear axles pressed in alike (less pitch under brakes and power).</summary>
+    public float antiRollVertical = 900f;
+
+    // How far up from the road towards the centre of mass the tyre forces act (less body roll).
+    private const float TyreForceHeight = 0.5f;
 
     public float maxSteerAngle = 40f;
     public float highSpeedSteerAngle = 10f;
@@ -309,8 +315,7 @@ public class VehicleController : MonoBehaviour
         foreach (var e in exhausts)
         {
             if (e == null) continue;
-            bool smoke = engineRunning && (IsBoosting || (m_step.gas > 0.5f && speed < 30f));
-            e.smokeOn = smoke;
+            bool smoke = e.smokeOn && engineRunning && (IsBoosting || (m_step.gas > 0.5f && speed < 30f));
             if (e.particles == null) continue;
             if (smoke) { if (!e.particles.isEmitting) e.particles.Play(); }
             else if (e.particles.isEmitting) e.particles.Stop();
@@ -460,8 +465,12 @@ public class VehicleController : MonoBehaviour
         var up = t.up;
         var com = rigid.worldCenterOfMass;
         float massShare = rigid.mass / MathF.Max(1, wheels.Length);
-        Span<float> comp = stackalloc float[8];
-        for (int k = 0; k < wheels.Length; k++)
+        // Every wheel works from the same body motion; the forces are applied together afterwards.
+        int n = Math.Min(wheels.Length, MaxWheels);
+        Span<Vector3> forces = stackalloc Vector3[MaxWheels * 2];
+        Span<Vector3> points = stackalloc Vector3[MaxWheels * 2];
+        forces.Clear();
+        for (int k = 0; k < n; k++)
         {
             var w = wheels[k];
             var origin = w.transform.position;
@@ -481,7 +490,6 @@ public class VehicleController : MonoBehaviour
                 w.compression = 0f;
                 w.sidewaysSlip = w.forwardSlip = 0f;
             }
-            if (k < comp.Length) comp[k] = w.compression;
             if (!w.isGrounded)
             {
                 w.m_spin += (w.motorTorque > 0 ? 20f : 0f) * dt * Mathf.Rad2Deg;
@@ -491,7 +499,8 @@ public class VehicleController : MonoBehaviour
             float springForce = w.suspensionSpring * w.compression + w.suspensionDamper * (w.compression - prev) / dt;
             springForce = MathF.Max(0f, springForce);
             var normal = w.hit.normal;
-            rigid.AddForceAtPosition(up * springForce, origin, ForceMode.Force);
+            forces[2 * k] = up * springForce;
+            points[2 * k] = origin;
 
             // Tyre forces in the road plane.
             var contact = w.hit.point;
@@ -549,12 +558,18 @@ public class VehicleController : MonoBehaviour
             w.forwardSlip = locked ? MathF.Min(1f, MathF.Abs(vLong) / 3f) : Math.Clamp(slipShare - 1f, 0f, 1f) + (MathF.Abs(drive) > grip * 1.05f ? 1f : 0f);
 
             // Side forces act partway up towards the centre of mass, which keeps body roll down.
-            var at = contact + up * (Vector3.Dot(com - contact, up) * Math.Clamp(antiRollVertical, 0f, 1f));
-            rigid.AddForceAtPosition(side * lat + wheelFwd * lng, at, ForceMode.Force);
+            var at = contact + up * (Vector3.Dot(com - contact, up) * TyreForceHeight);
+            forces[2 * k + 1] = side * lat + wheelFwd * lng;
+            points[2 * k + 1] = at;
 
             float spinRate = locked ? 0f : vLong / w.radius + (w.forwardSlip > 0.5f ? MathF.Sign(drive) * 15f : 0f);
             w.m_spin = (w.m_spin + spinRate * dt * Mathf.Rad2Deg) % 360f;
             w.rpm = spinRate * 60f / (2f * MathF.PI);
+        }
+
+        for (int k = 0; k < 2 * n; k++)
+        {
+            if (forces[k] != Vector3.zero) rigid.AddForceAtPosition(forces[k], points[k], ForceMode.Force);
         }
 
         // Anti-roll bars: the more pressed-in wheel of an axle is pushed up, the other pulled down.
@@ -570,6 +585,28 @@ public class VehicleController : MonoBehaviour
                 float f = diff * k;
                 if (wa.isGrounded) rigid.AddForceAtPosition(up * f, wa.transform.position, ForceMode.Force);
                 if (wb.isGrounded) rigid.AddForceAtPosition(-up * f, wb.transform.position, ForceMode.Force);
+            }
+        }
+
+        // The same between the axles: the more pressed-in end is pushed up, the other pulled down.
+        if (antiRollVertical > 0f)
+        {
+            float front = 0f, rear = 0f;
+            int nf = 0, nr = 0;
+            foreach (var w in wheels)
+            {
+                if (w.m_front) { front += w.compression; nf++; }
+                else { rear += w.compression; nr++; }
+            }
+            if (nf > 0 && nr > 0)
+            {
+                float f = (front / nf - rear / nr) * antiRollVertical;
+                foreach (var w in wheels)
+                {
+                    if (!w.isGrounded) continue;
+                    float share = w.m_front ? f / nf : -f / nr;
+                    rigid.AddForceAtPosition(up * share, w.transform.position, ForceMode.Force);
+                }
             }
         }
     }

@@ -114,11 +114,11 @@ public sealed class VehicleLight : MonoBehaviour
     public float intensity = 2f;
 }
 
-/// <summary>An exhaust pipe; it puffs while the engine runs and smokes hard while boosting.</summary>
+/// <summary>An exhaust pipe: while <see cref="smokeOn"/> it smokes under hard throttle at low speed and while boosting.</summary>
 public sealed class VehicleExhaust : MonoBehaviour
 {
     public ParticleSystem particles;
-    public bool smokeOn { get; internal set; }
+    public bool smokeOn = true;
 }
 
 /// <summary>A brake caliper: it follows its wheel's steering and bounce but not its spin.</summary>

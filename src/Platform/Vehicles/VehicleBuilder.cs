@@ -126,11 +126,17 @@ public static class VehicleBuilder
             car.exhausts = new[] { exhaust };
         }
 
+        // The engine note: a looping clip whose pitch the controller follows with the revs.
+        car.engineSound = root.AddComponent<AudioSource>();
+        car.engineSound.clip = AudioClip.Create("Engine", 44100, 1, 44100, false);
+        car.engineSound.loop = true;
+
         var wheelCam = new GameObject("Wheel Camera").AddComponent<VehicleWheelCamera>();
         wheelCam.transform.SetParent(root.transform, false);
         wheelCam.localOffset = new Vector3(-0.5f * spec.track - 0.25f, spec.wheelRadius, -0.5f * spec.wheelBase - 0.3f);
 
         root.SetActive(true);
+        car.engineSound.Play();
         return car;
     }
 

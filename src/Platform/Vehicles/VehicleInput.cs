@@ -49,8 +49,8 @@ public static class VehicleDeviceInput
         i.steer = Math.Clamp(i.steer + steer, -1f, 1f);
     }
 
-    public static bool ShiftUpPressed => Input.GetKeyDown(KeyCode.E) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder);
-    public static bool ShiftDownPressed => Input.GetKeyDown(KeyCode.Q) || Input.GetGamepadButtonDown(GamepadButton.LeftShoulder);
+    public static bool ShiftUpPressed => Input.GetKeyDown(KeyCode.E);
+    public static bool ShiftDownPressed => Input.GetKeyDown(KeyCode.Q);
     public static bool LightsPressed => Input.GetKeyDown(KeyCode.L);
     public static bool CameraPressed => Input.GetKeyDown(VehicleSettings.Instance.changeCameraKey) || Input.GetGamepadButtonDown(GamepadButton.Y);
 

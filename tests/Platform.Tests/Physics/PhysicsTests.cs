@@ -310,3 +310,48 @@ public class PhysicsTests : EngineTestBase
         Assert.True(camBody.velocity.x > 8f);
     }
 }
+
+public class PhysicsQueryAllocationTests : EngineTestBase
+{
+    [Fact]
+    public void QueriesAllocateNothing()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("b" + i);
+            go.transform.position = new Vector3(i * 3f, 0, 10);
+            go.AddComponent<BoxCollider>().isTrigger = i % 4 == 0;
+        }
+        var hits = new RaycastHit[8];
+        var found = new Collider[8];
+        void Run()
+        {
+            NightCourier.Platform.Physics.Raycast(Vector3.zero, Vector3.forward, out _, 100f);
+            NightCourier.Platform.Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.forward), hits, 100f);
+            NightCourier.Platform.Physics.Linecast(Vector3.zero, new Vector3(0, 0, 30));
+            NightCourier.Platform.Physics.SphereCast(Vector3.zero, 0.5f, Vector3.forward, out _, 100f);
+            NightCourier.Platform.Physics.BoxCast(Vector3.zero, Vector3.one * 0.4f, Vector3.forward, out _, Quaternion.identity, 100f);
+            NightCourier.Platform.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 10), 4f, found);
+            NightCourier.Platform.Physics.OverlapBoxNonAlloc(new Vector3(0, 0, 10), Vector3.one * 4f, found, Quaternion.identity);
+        }
+        Run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void BrokenPhysicsSettingsAreReportedAndLeaveLayersColliding()
+    {
+        var errors = new List<string>();
+        Action<string, string, LogType> note = (msg, _, type) => { if (type == LogType.Error) errors.Add(msg); };
+        Debug.MessageReceived += note;
+        PhysicsSettings.Apply("{\"layers\": {\"3\": \"Low\", \"12\": \"Props\"}, \"ignoredPairs\": [[\"Props\", \"Nowhere\"], [\"Props\"]]}");
+        Assert.Equal(12, LayerMask.NameToLayer("Props"));
+        Assert.Equal(-1, LayerMask.NameToLayer("Low"));
+        Assert.Equal(3, errors.Count);
+        Assert.False(NightCourier.Platform.Physics.GetIgnoreLayerCollision(12, 12));
+        Debug.MessageReceived -= note;
+        LayerMask.SetLayerName(12, null);
+    }
+}

@@ -377,8 +377,11 @@ internal static class PhysicsWorld
             var rb = s_bodies[i];
             if (rb.isKinematic)
             {
-                rb.m_jbody.Velocity = JVector.Zero;
-                rb.m_jbody.AngularVelocity = JVector.Zero;
+                // A kinematic body sits where its transform is and tells contacts the velocity code gave it;
+                // the world's own move of it is dropped again before the next step.
+                SetPoseFromTransform(rb);
+                rb.m_jbody.Velocity = rb.KinematicVelocity.J();
+                rb.m_jbody.AngularVelocity = rb.KinematicAngularVelocity.J();
             }
         }
         for (int i = 0; i < s_bodies.Count; i++)

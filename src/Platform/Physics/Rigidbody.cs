@@ -136,16 +136,20 @@ public sealed class Rigidbody : MonoBehaviour
         }
     }
 
-    /// <summary>Where the body is (its object's position).</summary>
+    /// <summary>Where the simulation has the body (a smoothed transform may be drawn a little behind); setting it teleports.</summary>
     public Vector3 position
     {
-        get => transform.position;
+        get
+        {
+            if (m_jbody == null || transform.movedForPhysics) return transform.position;
+            return m_jbody.Position.V() - m_jbody.Orientation.Q() * m_centerOfMass;
+        }
         set => transform.position = value;
     }
 
     public Quaternion rotation
     {
-        get => transform.rotation;
+        get => m_jbody == null || transform.movedForPhysics ? transform.rotation : m_jbody.Orientation.Q();
         set => transform.rotation = value;
     }
 
@@ -236,4 +240,5 @@ public sealed class Rigidbody : MonoBehaviour
     internal float DragFactor(float dt) => Math.Clamp(m_drag * dt, 0f, 1f);
     internal float AngularDragFactor(float dt) => Math.Clamp(m_angularDrag * dt, 0f, 1f);
     internal Vector3 KinematicVelocity => m_kinematicVelocity;
+    internal Vector3 KinematicAngularVelocity => m_kinematicAngular;
 }

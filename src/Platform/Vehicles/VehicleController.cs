@@ -120,6 +120,13 @@ public class VehicleController : MonoBehaviour
     public static event Action<VehicleController, Collision> PlayerCollision;
     public static event Action<VehicleController> VehicleDestroyed;
 
+    static VehicleController() => Engine.ResetHooks += () =>
+    {
+        WaypointPassed = null;
+        PlayerCollision = null;
+        VehicleDestroyed = null;
+    };
+
     // ---- state ----
     public Rigidbody rigid { get; private set; }
 
@@ -428,7 +435,6 @@ public class VehicleController : MonoBehaviour
         else if (inputSource != null)
         {
             inputSource.Feed(this, ref i);
-            gasInput = i.gas; brakeInput = i.brake; steerInput = i.steer; handbrakeInput = i.handbrake; boostInput = i.boost;
             i.gas = Math.Clamp(i.gas, 0f, 1f) * gasInputMultiplier;
         }
         else

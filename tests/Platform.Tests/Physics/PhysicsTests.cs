@@ -271,6 +271,35 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(rb.transform.position.y, 4.8f, 5.01f);
     }
 
+    [Fact]
+    public void AKinematicBodyMovedByCodePushesADynamicOne()
+    {
+        Ground();
+        var pusher = Box("pusher", new Vector3(0, 0.5f, 0), size: new Vector3(2, 1, 2));
+        pusher.isKinematic = true;
+        var crate = Box("crate", new Vector3(0, 0.5f, 2.5f));
+        Engine.RunFrames(20);
+        var remote = pusher.gameObject.AddComponent<KinematicMover>();
+        remote.velocity = new Vector3(0, 0, 4f);
+        Engine.RunFrames(60);
+        Assert.InRange(pusher.transform.position.z, 3.9f, 4.1f);
+        Assert.True(crate.transform.position.z > 4.5f, $"crate at {crate.transform.position}");
+        Assert.Equal(remote.velocity, pusher.velocity);
+    }
+
+    /// <summary>Moves its kinematic body by code each step, the way remote cars are moved.</summary>
+    public sealed class KinematicMover : MonoBehaviour
+    {
+        public Vector3 velocity;
+
+        protected override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>();
+            rb.velocity = velocity;
+            transform.position += velocity * Time.fixedDeltaTime;
+        }
+    }
+
     private static string RunPile()
     {
         Engine.Reset(new ManualClock(1.0 / 60.0));

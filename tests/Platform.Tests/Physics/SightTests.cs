@@ -29,6 +29,20 @@ public class SightTests : EngineTestBase
     }
 
     [Fact]
+    public void PickObjectReturnsTheNearestHitThroughTheScreenPoint()
+    {
+        var cam = new GameObject("cam", typeof(Camera)).GetComponent<Camera>();
+        var near = Solid("near", new Vector3(0, 0, 10));
+        Solid("far", new Vector3(0, 0, 20));
+        var centre = new Vector3(Screen.width / 2f, Screen.height / 2f, 0f);
+        Assert.Same(near.transform, cam.PickObject(centre));
+        Assert.Null(cam.PickObject(centre, 5f));
+        Assert.Null(cam.PickObject(centre, 1 << 8));
+        near.layer = 8;
+        Assert.Same(near.transform, cam.PickObject(centre, 1 << 8, 100f));
+    }
+
+    [Fact]
     public void AResetPutsTheRecordedVelocitiesBack()
     {
         var go = Solid("crate", new Vector3(0, 5, 0));

@@ -132,7 +132,6 @@ internal static class PhysicsQueries
     private static Collider s_only;
     private static Rigidbody s_ignoreBody;
 
-    private static readonly DynamicTree.RayCastFilterPre s_rayPre = RayPre;
     private static readonly DynamicTree.SweepCastFilterPre s_sweepPre = SweepPre;
     private static readonly List<IDynamicTreeProxy> s_proxies = new();
     internal static readonly Collider[] s_one = new Collider[1];
@@ -158,13 +157,6 @@ internal static class PhysicsQueries
         var m = JMatrix.CreateFromQuaternion(host.Orientation);
         var pos = host.Position;
         return NarrowPhase.PointTest(shape, m, pos, point);
-    }
-
-    private static bool RayPre(IDynamicTreeProxy proxy)
-    {
-        var c = PhysicsWorld.OwnerOf(proxy);
-        if (!Accept(c)) return false;
-        return !Inside((RigidBodyShape)proxy, s_origin);
     }
 
     private static bool SweepPre(IDynamicTreeProxy proxy)
@@ -209,18 +201,47 @@ internal static class PhysicsQueries
         return Cast(origin, dir, out hit, maxDistance);
     }
 
+    // The nearest hit among the shapes whose boxes the ray (or, when finite, its segment's box) touches. Each shape
+    // is tested with the library's general ray test, which also finds hits on the shared edges of mesh triangles.
     private static bool Cast(Vector3 origin, Vector3 dir, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        s_origin = origin.J();
-        float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
-        if (!PhysicsWorld.World.DynamicTree.RayCast(s_origin, dir.J(), max, s_rayPre, null, out var proxy, out var normal, out var lambda))
-            return false;
-        hit.collider = PhysicsWorld.OwnerOf(proxy);
-        hit.distance = lambda;
-        hit.point = origin + dir * lambda;
-        hit.normal = normal.V();
-        return hit.collider != null;
+        var o = origin.J();
+        var d = dir.J();
+        s_origin = o;
+        s_proxies.Clear();
+        var tree = PhysicsWorld.World.DynamicTree;
+        if (maxDistance < 1e5f)
+        {
+            var end = origin + dir * maxDistance;
+            var box = new JBoundingBox(Vector3.Min(origin, end).J(), Vector3.Max(origin, end).J());
+            tree.Query(s_proxies, box);
+        }
+        else tree.Query(s_proxies, o, d);
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < s_proxies.Count; i++)
+        {
+            if (s_proxies[i] is not RigidBodyShape shape) continue;
+            var box = shape.WorldBoundingBox;
+            if (!box.RayIntersect(o, d, out float enter) || enter > best) continue;
+            var c = PhysicsWorld.OwnerOf(shape);
+            if (!Accept(c) || Inside(shape, o)) continue;
+            var host = shape.RigidBody;
+            var hostOri = host.Orientation;
+            var hostPos = host.Position;
+            if (!NarrowPhase.RayCast(shape, hostOri, hostPos, o, d, out float lambda, out var normal)) continue;
+            if (lambda > best) continue;
+            best = lambda;
+            found = true;
+            hit.collider = c;
+            hit.distance = lambda;
+            hit.normal = normal.V();
+        }
+        s_proxies.Clear();
+        if (!found) return false;
+        hit.point = origin + dir * hit.distance;
+        return true;
     }
 
     /// <summary>A ray that passes through the colliders of <paramref name="ignore"/> (a car's wheel looking for the road).</summary>

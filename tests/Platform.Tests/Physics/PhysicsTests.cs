@@ -272,6 +272,23 @@ public class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void AMeshColliderCarriesBodiesAndIsHitByRays()
+    {
+        var road = new GameObject("road");
+        road.transform.localScale = new Vector3(10f, 1f, 10f);
+        road.AddComponent<MeshCollider>().sharedMesh = MeshPrimitives.Plane();
+        // Straight down onto the edge two triangles share.
+        Assert.True(Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.down, out var hit, 10f));
+        Assert.Same(road.GetComponent<Collider>(), hit.collider);
+        Assert.InRange(hit.distance, 4.99f, 5.01f);
+        Assert.True(Vector3.Dot(hit.normal, Vector3.up) > 0.99f);
+
+        var box = Box("box", new Vector3(2f, 2f, -2f));
+        Engine.RunFrames(150);
+        Assert.InRange(box.transform.position.y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void AKinematicBodyMovedByCodePushesADynamicOne()
     {
         Ground();

@@ -229,6 +229,25 @@ public class VehicleTests : EngineTestBase
     }
 
     [Fact]
+    public void ACarDrivesOnAMeshRoad()
+    {
+        var road = new GameObject("road");
+        road.transform.localScale = new Vector3(60f, 1f, 60f);
+        road.AddComponent<MeshCollider>().sharedMesh = MeshPrimitives.Plane();
+        var car = VehicleBuilder.Build(DriveTestScene.TestCar(), new Vector3(0.5f, 0.05f, -250f), Quaternion.Euler(0f, 45f, 0f));
+        car.externalController = true;
+        car.gasInput = 1f;
+        int airborne = 0;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            Engine.Step();
+            if (i >= 30) foreach (var w in car.wheels) if (!w.isGrounded) airborne++;
+        }
+        Assert.True(car.speed > 80f, $"{car.speed} km/h");
+        Assert.Equal(0, airborne);
+    }
+
+    [Fact]
     public void TheAICarLapsAndHoldsTheBrakeZoneSpeed()
     {
         var ground = new GameObject("ground");

@@ -31,6 +31,9 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     internal bool movedForPhysics = true;
 
+    /// <summary>Raised with any <see cref="movedForPhysics"/>; the physics layer lowers it once it has looked at every body.</summary>
+    internal static bool s_anyMovedForPhysics = true;
+
     public Transform parent
     {
         get => m_parent;
@@ -178,6 +181,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         hasChanged = true;
         movedForPhysics = true;
+        s_anyMovedForPhysics = true;
         for (int i = 0; i < m_children.Count; i++) m_children[i].MarkChanged();
     }
 

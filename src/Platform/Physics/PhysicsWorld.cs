@@ -59,6 +59,8 @@ internal static class PhysicsWorld
             s_world = new World();
             s_world.SolveMode = SolveMode.Regular;
             s_world.BroadPhaseFilter = LayerFilter.Instance;
+            // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
+            s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
             s_world.Gravity = Physics.s_gravity.J();
             s_world.AllowDeactivation = true;
             PhysicsSettings.EnsureLoaded();
@@ -349,6 +351,9 @@ internal static class PhysicsWorld
     /// <summary>Brings every moved body and static collider to where code put it (before casts and steps).</summary>
     internal static void SyncTransforms()
     {
+        // Nothing anywhere was moved since the last look: every body is where it was.
+        if (!Transform.s_anyMovedForPhysics) return;
+        Transform.s_anyMovedForPhysics = false;
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var rb = s_bodies[i];

@@ -83,11 +83,11 @@ public static class PhysicsLoad
             mover.startZ = go.transform.position.z;
         }
 
-        var spec = new VehicleSpec();
+        var blueprint = new VehicleBlueprint();
         for (int i = 0; i < Cars; i++)
         {
-            spec.name = "Car " + i;
-            var car = VehicleBuilder.Build(spec, new Vector3(-350f + i * 100f, 0.05f, -600f), Quaternion.identity);
+            blueprint.name = "Car " + i;
+            var car = VehicleBuilder.Build(blueprint, new Vector3(-350f + i * 100f, 0.05f, -600f), Quaternion.identity);
             car.externalController = true;
             car.gasInput = 0.6f;
             car.steerInput = 0.7f;

@@ -13,7 +13,7 @@ public static class DriveTestScene
     public const float GroundSize = 4000f;
 
     /// <summary>The test car: 1350 kg, 4800 N·m, brakes 4900 N·m, 270 km/h, six gears.</summary>
-    public static VehicleSpec TestCar() => new()
+    public static VehicleBlueprint TestCar() => new()
     {
         name = "Test Car",
         mass = 1350f,
@@ -224,10 +224,10 @@ public static class DriveTestCircuit
 
         if (withCar)
         {
-            var spec = DriveTestScene.TestCar();
-            spec.name = "AI Car";
-            spec.color = new Color(0.2f, 0.45f, 0.9f, 1f);
-            var car = VehicleBuilder.Build(spec, centre + new Vector3(-Half, 0.05f, -Half), Quaternion.identity);
+            var blueprint = DriveTestScene.TestCar();
+            blueprint.name = "AI Car";
+            blueprint.color = new Color(0.2f, 0.45f, 0.9f, 1f);
+            var car = VehicleBuilder.Build(blueprint, centre + new Vector3(-Half, 0.05f, -Half), Quaternion.identity);
             car.waypoints = loop;
             car.currentWaypoint = loop.Next(null);
             car.gameObject.AddComponent<VehicleAIController>().driver.cruiseSpeed = 110f;

@@ -1,7 +1,7 @@
 namespace NightCourier.Platform.Vehicles;
 
 /// <summary>The numbers a plain four-wheeled car is built from.</summary>
-public sealed class VehicleSpec
+public sealed class VehicleBlueprint
 {
     public string name = "Car";
     public float mass = 1350f;
@@ -23,44 +23,44 @@ public sealed class VehicleSpec
     public int layer = 8;
 }
 
-/// <summary>Builds a plain car (a box body on four raycast wheels, with lamps and tyre smoke) from a <see cref="VehicleSpec"/>.</summary>
+/// <summary>Builds a plain car (a box body on four raycast wheels, with lamps and tyre smoke) from a <see cref="VehicleBlueprint"/>.</summary>
 public static class VehicleBuilder
 {
-    public static VehicleController Build(VehicleSpec spec, Vector3 position, Quaternion rotation)
+    public static VehicleController Build(VehicleBlueprint blueprint, Vector3 position, Quaternion rotation)
     {
-        var root = new GameObject(spec.name);
-        root.layer = spec.layer;
+        var root = new GameObject(blueprint.name);
+        root.layer = blueprint.layer;
         root.SetActive(false);
         root.transform.SetPositionAndRotation(position, rotation);
 
         var body = GameObject.CreatePrimitive(PrimitiveType.Cube);
         body.name = "Body";
-        body.layer = spec.layer;
+        body.layer = blueprint.layer;
         body.transform.SetParent(root.transform, false);
-        body.transform.localPosition = new Vector3(0f, spec.bodyHeight, 0f);
-        body.transform.localScale = spec.bodySize;
-        body.GetComponent<MeshRenderer>().material.color = spec.color;
+        body.transform.localPosition = new Vector3(0f, blueprint.bodyHeight, 0f);
+        body.transform.localScale = blueprint.bodySize;
+        body.GetComponent<MeshRenderer>().material.color = blueprint.color;
         body.AddComponent<BoxCollider>();
 
         var cabin = GameObject.CreatePrimitive(PrimitiveType.Cube);
         cabin.name = "Cabin";
         cabin.transform.SetParent(root.transform, false);
-        cabin.transform.localPosition = new Vector3(0f, spec.bodyHeight + spec.bodySize.y * 0.5f + 0.22f, -0.3f);
-        cabin.transform.localScale = new Vector3(spec.bodySize.x * 0.85f, 0.45f, spec.bodySize.z * 0.45f);
+        cabin.transform.localPosition = new Vector3(0f, blueprint.bodyHeight + blueprint.bodySize.y * 0.5f + 0.22f, -0.3f);
+        cabin.transform.localScale = new Vector3(blueprint.bodySize.x * 0.85f, 0.45f, blueprint.bodySize.z * 0.45f);
         cabin.GetComponent<MeshRenderer>().material.color = new Color(0.15f, 0.18f, 0.24f, 1f);
 
         var rb = root.AddComponent<Rigidbody>();
-        rb.mass = spec.mass;
+        rb.mass = blueprint.mass;
         rb.angularDrag = 0.05f;
         rb.interpolation = RigidbodyInterpolation.Interpolate;
-        rb.centerOfMass = spec.centerOfMass;
+        rb.centerOfMass = blueprint.centerOfMass;
 
         var car = root.AddComponent<VehicleController>();
-        car.maxEngineTorque = spec.maxEngineTorque;
-        car.brakeTorque = spec.brakeTorque;
-        car.topSpeed = spec.topSpeed;
-        car.gearCount = spec.gearCount;
-        car.driveLayout = spec.driveLayout;
+        car.maxEngineTorque = blueprint.maxEngineTorque;
+        car.brakeTorque = blueprint.brakeTorque;
+        car.topSpeed = blueprint.topSpeed;
+        car.gearCount = blueprint.gearCount;
+        car.driveLayout = blueprint.driveLayout;
 
         var wheels = new List<VehicleWheel>();
         var models = new List<Transform>();
@@ -70,9 +70,9 @@ public static class VehicleBuilder
             bool left = i % 2 == 0;
             var mount = new GameObject((front ? "Front" : "Rear") + (left ? " Left" : " Right") + " Wheel");
             mount.transform.SetParent(root.transform, false);
-            mount.transform.localPosition = new Vector3((left ? -0.5f : 0.5f) * spec.track, spec.mountHeight, (front ? 0.5f : -0.5f) * spec.wheelBase);
+            mount.transform.localPosition = new Vector3((left ? -0.5f : 0.5f) * blueprint.track, blueprint.mountHeight, (front ? 0.5f : -0.5f) * blueprint.wheelBase);
             var w = mount.AddComponent<VehicleWheel>();
-            w.radius = spec.wheelRadius;
+            w.radius = blueprint.wheelRadius;
             w.reverseLeft = true;
 
             var model = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
@@ -84,12 +84,12 @@ public static class VehicleBuilder
             holder.transform.SetParent(root.transform, false);
             tyre.SetParent(holder.transform, false);
             tyre.localRotation = Quaternion.Euler(0f, 0f, 90f);
-            tyre.localScale = new Vector3(spec.wheelRadius * 2f, 0.14f, spec.wheelRadius * 2f);
+            tyre.localScale = new Vector3(blueprint.wheelRadius * 2f, 0.14f, blueprint.wheelRadius * 2f);
             model.GetComponent<MeshRenderer>().material.color = new Color(0.08f, 0.08f, 0.09f, 1f);
             w.wheelModel = holder.transform;
             models.Add(holder.transform);
 
-            if (spec.withSmoke)
+            if (blueprint.withSmoke)
             {
                 var smoke = new GameObject("Tyre Smoke").AddComponent<ParticleSystem>();
                 smoke.transform.SetParent(root.transform, false);
@@ -101,23 +101,23 @@ public static class VehicleBuilder
         car.wheels = wheels.ToArray();
         car.wheelModels = models.ToArray();
 
-        if (spec.withLights)
+        if (blueprint.withLights)
         {
             var lights = new List<VehicleLight>();
-            float halfZ = spec.bodySize.z * 0.5f;
+            float halfZ = blueprint.bodySize.z * 0.5f;
             for (int side = 0; side < 2; side++)
             {
-                float x = (side == 0 ? -0.35f : 0.35f) * spec.bodySize.x;
-                lights.Add(Lamp(root, "Head Lamp", VehicleLightType.Head, side == 1, new Vector3(x, spec.bodyHeight, halfZ + 0.02f), new Color(1f, 0.96f, 0.85f, 1f), 3f, 22f));
-                lights.Add(Lamp(root, "Brake Lamp", VehicleLightType.Brake, side == 1, new Vector3(x, spec.bodyHeight + 0.1f, -halfZ - 0.02f), new Color(1f, 0.1f, 0.08f, 1f), 1.5f, 5f));
-                lights.Add(Lamp(root, "Reverse Lamp", VehicleLightType.Reverse, side == 1, new Vector3(x * 0.6f, spec.bodyHeight - 0.05f, -halfZ - 0.02f), new Color(1f, 1f, 1f, 1f), 1f, 5f));
+                float x = (side == 0 ? -0.35f : 0.35f) * blueprint.bodySize.x;
+                lights.Add(Lamp(root, "Head Lamp", VehicleLightType.Head, side == 1, new Vector3(x, blueprint.bodyHeight, halfZ + 0.02f), new Color(1f, 0.96f, 0.85f, 1f), 3f, 22f));
+                lights.Add(Lamp(root, "Brake Lamp", VehicleLightType.Brake, side == 1, new Vector3(x, blueprint.bodyHeight + 0.1f, -halfZ - 0.02f), new Color(1f, 0.1f, 0.08f, 1f), 1.5f, 5f));
+                lights.Add(Lamp(root, "Reverse Lamp", VehicleLightType.Reverse, side == 1, new Vector3(x * 0.6f, blueprint.bodyHeight - 0.05f, -halfZ - 0.02f), new Color(1f, 1f, 1f, 1f), 1f, 5f));
             }
             car.lights = lights.ToArray();
             car.lightsOn = true;
 
             var exhaust = new GameObject("Exhaust").AddComponent<VehicleExhaust>();
             exhaust.transform.SetParent(root.transform, false);
-            exhaust.transform.localPosition = new Vector3(0.45f, spec.mountHeight - 0.1f, -halfZ - 0.1f);
+            exhaust.transform.localPosition = new Vector3(0.45f, blueprint.mountHeight - 0.1f, -halfZ - 0.1f);
             exhaust.particles = exhaust.gameObject.AddComponent<ParticleSystem>();
             exhaust.particles.startSize = 0.2f;
             exhaust.particles.endSize = 0.8f;
@@ -133,7 +133,7 @@ public static class VehicleBuilder
 
         var wheelCam = new GameObject("Wheel Camera").AddComponent<VehicleWheelCamera>();
         wheelCam.transform.SetParent(root.transform, false);
-        wheelCam.localOffset = new Vector3(-0.5f * spec.track - 0.25f, spec.wheelRadius, -0.5f * spec.wheelBase - 0.3f);
+        wheelCam.localOffset = new Vector3(-0.5f * blueprint.track - 0.25f, blueprint.wheelRadius, -0.5f * blueprint.wheelBase - 0.3f);
 
         root.SetActive(true);
         car.engineSound.Play();

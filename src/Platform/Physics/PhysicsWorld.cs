@@ -288,15 +288,30 @@ internal static class PhysicsWorld
         SetPoseFromTransform(rb);
     }
 
+    /// <summary>
+    /// Mass and inertia from the solid colliders only (triggers weigh nothing), scaled to the body's mass, about
+    /// the body's centre of mass (the origin of its shapes).
+    /// </summary>
     internal static void UpdateMass(Rigidbody rb)
     {
         var jb = rb.m_jbody;
         if (jb == null) return;
-        bool solid = false;
-        foreach (var c in rb.m_colliders) if (!c.isTrigger && c.m_shapes.Count > 0) { solid = true; break; }
+        var inertia = default(JSymmetricMatrix);
+        float total = 0f;
+        foreach (var c in rb.m_colliders)
+        {
+            if (c.isTrigger) continue;
+            foreach (var shape in c.m_shapes)
+            {
+                shape.CalculateMassInertia(out var i, out _, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                inertia = inertia + i;
+                total += m;
+            }
+        }
         try
         {
-            if (solid) jb.SetMassInertia(rb.mass);
+            if (total > 0f) jb.SetMassInertia(inertia * (rb.mass / total), rb.mass, false);
             else jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass * 0.4f), rb.mass, false);
         }
         catch (Exception e)

@@ -260,6 +260,22 @@ public class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void ATriggerOnABodyAddsNoWeightOrInertia()
+    {
+        var rb = Box("car", Vector3.zero, mass: 1000f);
+        var before = rb.m_jbody.InverseInertia;
+        var sensor = new GameObject("sensor");
+        sensor.transform.SetParent(rb.transform, false);
+        sensor.transform.localPosition = new Vector3(0, 0, 6);
+        var c = sensor.AddComponent<BoxCollider>();
+        c.size = new Vector3(3, 2, 8);
+        c.isTrigger = true;
+        Assert.Same(rb, c.attachedRigidbody);
+        Assert.Equal(before, rb.m_jbody.InverseInertia);
+        Assert.Equal(1000f, rb.m_jbody.Mass, 2);
+    }
+
+    [Fact]
     public void MovingABodysTransformTeleportsIt()
     {
         Ground();

@@ -117,6 +117,8 @@ public sealed class DriveCheck : MonoBehaviour
                 if (m_phase == 0)
                 {
                     car.gasInput = 1f;
+                    // A car that never reaches 100 km/h has no braking figure.
+                    if (m_clock > 60f) { Restart(Stage.Turn); break; }
                     if (v >= 100f)
                     {
                         m_phase = 1;
@@ -146,6 +148,7 @@ public sealed class DriveCheck : MonoBehaviour
                 if (m_phase == 0)
                 {
                     if (v >= 49f && m_clock > 2f) { m_phase = 1; m_lastYaw = car.transform.eulerAngles.y; m_yawSum = 0f; }
+                    else if (m_clock > 30f) Restart(Stage.Handbrake);
                 }
                 else
                 {
@@ -166,6 +169,7 @@ public sealed class DriveCheck : MonoBehaviour
                 if (m_phase == 0)
                 {
                     HoldSpeed(60f);
+                    if (m_clock > 30f) { handbrakeUpright = false; Restart(Stage.FastSteer); break; }
                     if (v >= 59.5f && m_clock > 2f)
                     {
                         m_phase = 1;

@@ -46,6 +46,18 @@ public class VehicleTests : EngineTestBase
         Assert.True(check.HandbrakeFrame > 0);
     }
 
+    [Fact]
+    public void AWeakCarFailsTheScriptedDriveAndItSaysSo()
+    {
+        DriveTestScene.Build();
+        var car = VehicleSceneManager.activePlayerVehicle;
+        car.maxEngineTorque = 700f;
+        var check = DriveCheck.Begin(car);
+        Assert.True(Engine.RunUntil(() => check.stage == DriveCheck.Stage.Done, 40000), $"still at {check.stage}");
+        Assert.False(check.passed);
+        Assert.EndsWith("FAIL", check.Line);
+    }
+
     [Theory]
     [InlineData("every gear and reverse")]
     [InlineData("no control")]

@@ -407,6 +407,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var rb = s_bodies[i];
+            rb.ApplyPendingForces();
             rb.m_stepStartVelocity = rb.m_jbody.Velocity.V();
             rb.m_stepStartSpin = rb.m_jbody.AngularVelocity.V();
         }

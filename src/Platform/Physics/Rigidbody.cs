@@ -178,17 +178,22 @@ public sealed class Rigidbody : MonoBehaviour
     {
         if (m_jbody == null || m_isKinematic) return;
         float dt = Time.fixedDeltaTime;
-        var t = torque.J();
-        // Turn the torque into a spin change through the world-space inverse inertia.
-        var invI = m_jbody.Data.InverseInertiaWorld;
-        JVector dw = mode switch
+        switch (mode)
         {
-            ForceMode.Force => JVector.Transform(t, invI) * dt,
-            ForceMode.Impulse => JVector.Transform(t, invI),
-            ForceMode.Acceleration => t * dt,
-            _ => t,
-        };
-        m_jbody.AngularVelocity += dw;
+            case ForceMode.Force:
+                // Forces and accelerations gather until the next step, however often code adds them before it.
+                m_pendingSpinImpulse += torque * dt;
+                break;
+            case ForceMode.Impulse:
+                m_jbody.AngularVelocity += JVector.Transform(torque.J(), m_jbody.Data.InverseInertiaWorld);
+                break;
+            case ForceMode.Acceleration:
+                m_pendingSpin += torque * dt;
+                break;
+            default:
+                m_jbody.AngularVelocity += torque.J();
+                break;
+        }
         m_jbody.SetActivationState(true);
     }
 
@@ -215,7 +220,7 @@ public sealed class Rigidbody : MonoBehaviour
     {
         if (m_jbody == null || m_isKinematic) return;
         float dt = Time.fixedDeltaTime;
-        float invMass = 1f / m_mass;
+        bool later = mode == ForceMode.Force || mode == ForceMode.Acceleration;
         Vector3 impulse = mode switch
         {
             ForceMode.Force => force * dt,
@@ -223,15 +228,31 @@ public sealed class Rigidbody : MonoBehaviour
             ForceMode.Acceleration => force * (dt * m_mass),
             _ => force * m_mass,
         };
-        if (at == null)
+        Vector3 spin = at == null ? Vector3.zero : Vector3.Cross(at.Value - m_jbody.Position.V(), impulse);
+        m_jbody.SetActivationState(true);
+        if (later)
         {
-            m_jbody.Velocity += (impulse * invMass).J();
-            m_jbody.SetActivationState(true);
+            m_pendingImpulse += impulse;
+            m_pendingSpinImpulse += spin;
             return;
         }
-        var j = impulse.J();
-        var p = at.Value.J();
-        m_jbody.ApplyImpulse(j, p, true);
+        m_jbody.Velocity += (impulse / m_mass).J();
+        if (at != null) m_jbody.AngularVelocity += JVector.Transform(spin.J(), m_jbody.Data.InverseInertiaWorld);
+    }
+
+    // Impulses from forces added since the last step, and spin changes from angular accelerations.
+    private Vector3 m_pendingImpulse, m_pendingSpinImpulse, m_pendingSpin;
+
+    /// <summary>Turns the forces gathered since the last step into velocity; the step calls this first.</summary>
+    internal void ApplyPendingForces()
+    {
+        if (m_pendingImpulse == Vector3.zero && m_pendingSpinImpulse == Vector3.zero && m_pendingSpin == Vector3.zero) return;
+        if (m_jbody != null && !m_isKinematic)
+        {
+            m_jbody.Velocity += (m_pendingImpulse / m_mass).J();
+            m_jbody.AngularVelocity += JVector.Transform(m_pendingSpinImpulse.J(), m_jbody.Data.InverseInertiaWorld) + m_pendingSpin.J();
+        }
+        m_pendingImpulse = m_pendingSpinImpulse = m_pendingSpin = Vector3.zero;
     }
 
     protected override void OnEnable() => PhysicsWorld.AddBody(this);

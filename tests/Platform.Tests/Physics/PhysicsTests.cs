@@ -237,10 +237,14 @@ public class PhysicsTests : EngineTestBase
         Assert.Equal(5f, rb.velocity.x, 3);
         rb.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
         Assert.Equal(3f, rb.velocity.z, 3);
-        rb.AddForce(new Vector3(0, 100, 0));
-        Assert.Equal(100f * Time.fixedDeltaTime / 2f, rb.velocity.y, 3);
         rb.AddTorque(new Vector3(0, 1, 0), ForceMode.VelocityChange);
         Assert.Equal(1f, rb.angularVelocity.y, 3);
+        // A force acts over the next step, however many times it is added before it.
+        rb.AddForce(new Vector3(0, 50, 0));
+        rb.AddForce(new Vector3(0, 50, 0));
+        Assert.Equal(0f, rb.velocity.y, 3);
+        PhysicsWorld.Step(Time.fixedDeltaTime);
+        Assert.Equal(100f * Time.fixedDeltaTime / 2f, rb.velocity.y, 2);
 
         Engine.RunFrames(30);
         Assert.True(rb.transform.position.x > 2f);

@@ -87,6 +87,7 @@ internal static class PhysicsWorld
         s_joints.Clear();
         s_contacts.Clear();
         s_prevContacts.Clear();
+        s_lastContact.Clear();
         s_overlaps.Clear();
         s_prevOverlaps.Clear();
         StepCount = 0;
@@ -493,17 +494,38 @@ internal static class PhysicsWorld
                 bool enter = !s_prevContacts.Contains(key);
                 // The arbiter's first body holds the shape with the first key.
                 bool aIsBody1 = ReferenceEquals(arbiter.Body1, a.m_host);
-                Deliver(enter ? 0 : 1, key.A, key.B, ref cd, ReferenceEquals(key.A, a) == aIsBody1);
+                bool keyAIsBody1 = ReferenceEquals(key.A, a) == aIsBody1;
+                s_lastContact[key] = FirstContact(ref cd, keyAIsBody1);
+                Deliver(enter ? 0 : 1, key.A, key.B, ref cd, keyAIsBody1);
             }
         }
         s_exitScratch.Clear();
         foreach (var k in s_prevContacts) if (!s_contacts.Contains(k)) s_exitScratch.Add(k);
         foreach (var k in s_exitScratch)
         {
-            SendCollision(2, k.A, k.B, null);
-            SendCollision(2, k.B, k.A, null);
+            // An exit carries the last contact the pair had.
+            s_lastContact.Remove(k, out var last);
+            SendCollision(2, k.A, k.B, null, last, false);
+            SendCollision(2, k.B, k.A, null, last, true);
         }
         s_exitScratch.Clear();
+    }
+
+    private static readonly Dictionary<PairKey, ContactPoint> s_lastContact = new();
+
+    // The first contact point, with the normal as the pair's first collider sees it.
+    private static ContactPoint FirstContact(ref ContactData cd, bool firstIsBody1)
+    {
+        ref var k = ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        {
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) k = ref cd.Contact1;
+            else if ((cd.UsageMask & ContactData.MaskContact2) != 0) k = ref cd.Contact2;
+            else k = ref cd.Contact3;
+        }
+        var n = k.Normal.V();
+        if (firstIsBody1) n = -n;
+        return new ContactPoint { point = (cd.Body1.Data.Position + k.RelativePosition1).V(), normal = n };
     }
 
     private static void Deliver(int phase, Collider a, Collider b, ref ContactData cd, bool aIsBody1)
@@ -562,7 +584,7 @@ internal static class PhysicsWorld
         return body != null && body.gameObject != c.gameObject && !body.m_destroyed && PhysicsMessages.Collects(body.gameObject, true);
     }
 
-    private static void SendCollision(int phase, Collider self, Collider other, Collision c)
+    private static void SendCollision(int phase, Collider self, Collider other, Collision c, ContactPoint last = default, bool flip = false)
     {
         if (self == null || self.m_destroyed || self.gameObject == null) return;
         if (c == null)
@@ -571,7 +593,8 @@ internal static class PhysicsWorld
             c = s_shared;
             c.thisCollider = self;
             c.collider = other;
-            c.m_contactCount = 0;
+            c.m_contacts[0] = new ContactPoint { point = last.point, normal = flip ? -last.normal : last.normal, thisCollider = self, otherCollider = other };
+            c.m_contactCount = 1;
             c.relativeVelocity = Vector3.zero;
             c.impulse = Vector3.zero;
         }

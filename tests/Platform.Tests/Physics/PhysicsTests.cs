@@ -14,7 +14,13 @@ public class PhysicsTests : EngineTestBase
 
         protected override void OnCollisionEnter(Collision c) { Log.Add("enter " + c.collider.name); Enters.Add(c); }
         protected override void OnCollisionStay(Collision c) => Log.Add("stay " + c.collider.name);
-        protected override void OnCollisionExit(Collision c) => Log.Add("exit " + c.collider.name);
+        protected override void OnCollisionExit(Collision c)
+        {
+            Log.Add("exit " + c.collider.name);
+            ExitNormal = c.GetContact(0).normal;
+        }
+
+        public Vector3 ExitNormal;
         protected override void OnTriggerEnter(Collider o) => Log.Add("tenter " + o.name);
         protected override void OnTriggerStay(Collider o) => Log.Add("tstay " + o.name);
         protected override void OnTriggerExit(Collider o) => Log.Add("texit " + o.name);
@@ -71,6 +77,12 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(hit.relativeVelocity.y, 5f, 9f);
         Assert.True(Collision.LastHit.contactCount >= 1);
         Assert.Contains("stay ground", listener.Log);
+
+        // Lifted away, it hears the exit, which still carries the last contact.
+        box.transform.position = new Vector3(0, 10f, 0);
+        Engine.RunFrames(3);
+        Assert.Equal(1, listener.Count("exit ground"));
+        Assert.True(Vector3.Dot(listener.ExitNormal, Vector3.up) > 0.95f);
     }
 
     [Fact]

@@ -151,6 +151,7 @@ public class VehicleController : MonoBehaviour
     private float m_steerSmoothed;
     private VehicleInputs m_step;
     private float m_indicatorClock;
+    private float m_wheelBase = 2.6f;
 
     protected override void Awake()
     {
@@ -163,12 +164,17 @@ public class VehicleController : MonoBehaviour
     {
         if (wheels.Length == 0) wheels = GetComponentsInChildren<VehicleWheel>();
         var t = transform;
+        float front = 0f, rear = 0f;
+        int nf = 0, nr = 0;
         foreach (var w in wheels)
         {
             var local = t.InverseTransformPoint(w.transform.position);
             w.m_front = local.z > 0f;
             w.m_left = local.x < 0f;
+            if (w.m_front) { front += local.z; nf++; }
+            else { rear += local.z; nr++; }
         }
+        if (nf > 0 && nr > 0) m_wheelBase = MathF.Max(0.5f, front / nf - rear / nr);
         if (lights.Length == 0) lights = GetComponentsInChildren<VehicleLight>();
         if (exhausts.Length == 0) exhausts = GetComponentsInChildren<VehicleExhaust>();
         if (calipers.Length == 0) calipers = GetComponentsInChildren<VehicleBrakeCaliper>();
@@ -632,8 +638,7 @@ public class VehicleController : MonoBehaviour
         float sp = v.magnitude;
         if (sp > 2f)
         {
-            float wheelbase = 2.6f;
-            float expectedYaw = Vector3.Dot(v, t.forward) * MathF.Tan(steerAngle * Mathf.Deg2Rad) / wheelbase;
+            float expectedYaw = Vector3.Dot(v, t.forward) * MathF.Tan(steerAngle * Mathf.Deg2Rad) / m_wheelBase;
             float excess = yaw - expectedYaw;
             float damp = Math.Clamp(steerAssistAngular, 0f, 1f) * 2f + (stabilityControl ? 3f : 0f);
             if (MathF.Abs(excess) > 0.05f)

@@ -43,11 +43,14 @@ public sealed class VehicleTouchSteeringWheel : MonoBehaviour, IPointerDownHandl
 
     private float m_lastPointer;
 
+    // The pointer's direction from the wheel's centre, degrees counter-clockwise (canvas space, y up); measured
+    // outside the wheel's own turning, so the turn does not feed back into the reading.
     private float PointerAngle(PointerEventData e)
     {
-        var local = e.GetLocalPosition((RectTransform)transform);
-        // Screen y grows downwards: turning clockwise on screen steers right.
-        return MathF.Atan2(local.y, local.x) * Mathf.Rad2Deg;
+        var rt = (RectTransform)transform;
+        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, e.position, null, out var world)) return m_lastPointer;
+        var d = world - rt.position;
+        return MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg;
     }
 
     public void OnPointerDown(PointerEventData eventData)
@@ -59,7 +62,8 @@ public sealed class VehicleTouchSteeringWheel : MonoBehaviour, IPointerDownHandl
     public void OnDrag(PointerEventData eventData)
     {
         float now = PointerAngle(eventData);
-        angle = Math.Clamp(angle + Mathf.DeltaAngle(m_lastPointer, now), -maximumSteeringAngle, maximumSteeringAngle);
+        // Turning clockwise on screen steers right.
+        angle = Math.Clamp(angle - Mathf.DeltaAngle(m_lastPointer, now), -maximumSteeringAngle, maximumSteeringAngle);
         m_lastPointer = now;
     }
 
@@ -77,7 +81,7 @@ public sealed class VehicleTouchSteeringWheel : MonoBehaviour, IPointerDownHandl
     protected override void Update()
     {
         if (!pressed) angle = Mathf.MoveTowards(angle, 0f, returnSpeed * Time.unscaledDeltaTime);
-        transform.localRotation = Quaternion.Euler(0f, 0f, angle);
+        transform.localRotation = Quaternion.Euler(0f, 0f, -angle);
     }
 }
 

@@ -43,6 +43,22 @@ public class VehicleHudTests : EngineTestBase
         Assert.Equal(-0.5f, wheel.input, 3);
         Engine.RunFrames(60);
         Assert.Equal(0f, wheel.input);
+
+        // Dragged a quarter turn clockwise on screen (right of the centre round to below it): steering right.
+        float cx = Screen.width / 2f, cy = Screen.height / 2f;
+        go.transform.position = new Vector3(cx, Screen.height - cy, 0f);
+        var e = new PointerEventData(null) { position = new Vector2(cx + 100f, cy) };
+        wheel.OnPointerDown(e);
+        e.position = new Vector2(cx + 71f, cy + 71f);
+        wheel.OnDrag(e);
+        e.position = new Vector2(cx, cy + 100f);
+        wheel.OnDrag(e);
+        Assert.Equal(90f / 270f, wheel.input, 2);
+        Engine.RunFrames(1);
+        Assert.Equal(90f / 270f, wheel.input, 2); // held: it stays
+        wheel.OnPointerUp(e);
+        Engine.RunFrames(30);
+        Assert.Equal(0f, wheel.input);
     }
 
     [Fact]

@@ -240,6 +240,59 @@ public class VehicleTests : EngineTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1600f, 140f, 5, DriveLayout.Front, 1f)]
+    [InlineData(8000f, 400f, 7, DriveLayout.Rear, 0f)]
+    [InlineData(8000f, 400f, 7, DriveLayout.All, -0.2f)]
+    [InlineData(4800f, 270f, 6, DriveLayout.Rear, 0.46f)]
+    public void CarsAcrossTheUpgradeRangeAccelerateAndStayUprightUnderFullSteer(float torque, float top, int gears, DriveLayout layout, float shiftDelay)
+    {
+        var car = FlatGroundCar();
+        car.maxEngineTorque = torque;
+        car.topSpeed = top;
+        car.gearCount = gears;
+        car.driveLayout = layout;
+        car.shiftDelay = shiftDelay;
+        car.RebuildTorqueCurve(true);
+        car.externalController = true;
+        car.gasInput = 1f;
+        Seconds(25);
+        Assert.True(car.speed > top * 0.6f, $"{car.speed} km/h after 25 s");
+        car.steerInput = 1f;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            Engine.Step();
+            Assert.True(Vector3.Dot(car.transform.up, Vector3.up) > 0.7f, $"rolled at {car.speed} km/h");
+        }
+    }
+
+    [Fact]
+    public void TheAIStopsShortOfAnObstacleOnItsLine()
+    {
+        var car = FlatGroundCar();
+        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
+        var far = new GameObject("far").transform;
+        far.position = new Vector3(0f, 0f, 1000f);
+        loop.points.Add(far);
+        car.waypoints = loop;
+        car.currentWaypoint = far;
+        var wall = new GameObject("wall");
+        wall.AddComponent<BoxCollider>().size = new Vector3(20f, 3f, 1f);
+        wall.transform.position = new Vector3(0f, 1.5f, -800f);
+        var ai = car.gameObject.AddComponent<VehicleAIController>();
+        ai.driver.cruiseSpeed = 90f;
+        float top = 0f;
+        for (int i = 0; i < 40 * 60; i++)
+        {
+            Engine.Step();
+            top = MathF.Max(top, car.speed);
+        }
+        Assert.True(top > 60f, $"top {top}");
+        float gap = -800f - 0.5f - (car.transform.position.z + 2.1f);
+        Assert.InRange(gap, 0.2f, 15f);
+        Assert.True(car.speed < 3f);
+    }
+
     [Fact]
     public void ACarDrivesOnAMeshRoad()
     {

@@ -20,6 +20,7 @@ public sealed class GameHost
         new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
+        new StartupStep("Drive test", _ => DriveTestScene.Register()),
         new StartupStep("Welcome scene", _ =>
         {
             // The welcome scene loads the controllers' scene, which runs the game.
@@ -94,7 +95,8 @@ public sealed class GameHost
                         break;
                     }
                 }
-                else if (stopAfterCommands) break;
+                // A scripted drive started by a command keeps the run going until it has its figures.
+                else if (stopAfterCommands && !DriveCheck.IsRunning) break;
                 if (screenshot != null)
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

@@ -39,6 +39,12 @@ public static class Engine
     /// <summary>Runs right before each physics step's FixedUpdate calls (the network pumps here too, so a step sees the newest messages).</summary>
     public static event Action BeforePhysicsStep;
 
+    /// <summary>Runs once per frame after its physics steps (smoothed poses are drawn from here).</summary>
+    public static event Action AfterPhysicsSteps;
+
+    /// <summary>How far the frame is into the next physics step, 0..1.</summary>
+    public static float PhysicsStepFraction { get; private set; }
+
     /// <summary>Runs after the late steps; the renderer draws here.</summary>
     public static event Action Render;
 
@@ -72,6 +78,13 @@ public static class Engine
         IsPaused = false;
     }
 
+    /// <summary>Runs on from now with another clock (a scripted check in a window steps whole 1/60 s frames).</summary>
+    public static void SetClock(IClock clock)
+    {
+        s_clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        s_lastClock = s_clock.Seconds;
+    }
+
     /// <summary>Destroys every object and scene and resets time; tests call this between cases.</summary>
     public static void Reset(IClock clock = null)
     {
@@ -96,6 +109,7 @@ public static class Engine
         PreUpdate = null;
         PhysicsStep = null;
         BeforePhysicsStep = null;
+        AfterPhysicsSteps = null;
         Render = null;
         EndOfFrame = null;
         Quitting = null;
@@ -163,6 +177,8 @@ public static class Engine
             FixedStep(fdt);
         }
         if (steps == maxSteps && s_fixedAccumulator > fdt) s_fixedAccumulator = 0;
+        PhysicsStepFraction = (float)Math.Clamp(s_fixedAccumulator / fdt, 0.0, 1.0);
+        Invoke(AfterPhysicsSteps);
 
         Lifecycle.RunPendingStarts();
         Lifecycle.s_update.Run(static b => b.CallUpdate());

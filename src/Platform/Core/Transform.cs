@@ -33,6 +33,15 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Raised after the local or world placement changed (position, rotation, scale or parent).</summary>
     internal bool hasChanged = true;
 
+    /// <summary>
+    /// Raised whenever code moves this transform or a parent; the physics step reads it to teleport a body
+    /// (or a static collider) to where code put it, and lowers it after writing a simulated pose back.
+    /// </summary>
+    internal bool movedForPhysics = true;
+
+    /// <summary>Raised with any <see cref="movedForPhysics"/>; the physics layer lowers it once it has looked at every body.</summary>
+    internal static bool s_anyMovedForPhysics = true;
+
     public Transform parent
     {
         get => m_parent;
@@ -197,13 +206,17 @@ public class Transform : Component, IEnumerable<Transform>
     {
         t.hasChanged = true;
         t.m_worldStale = true;
+        // Bodies follow a transform moved by code: the physics teleports them before its next step.
+        t.movedForPhysics = true;
+        s_anyMovedForPhysics = true;
         var go = t.m_gameObject;
         if (go != null && go.m_firstRenderer != null) RenderRegistry.MarkStale(go);
         var children = t.m_children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (!c.m_worldStale || !c.hasChanged) MarkChanged(c);
+            // A subtree already fully marked needs no second walk.
+            if (!c.m_worldStale || !c.hasChanged || !c.movedForPhysics) MarkChanged(c);
         }
     }
 

@@ -18,6 +18,9 @@ public class ResetableTransform : MonoBehaviour
     public Vector3 DefaultVelocity;
     public Vector3 DefaultAngVelocity;
 
+    /// <summary>The object's rigid body, found when it starts (none without one).</summary>
+    public Rigidbody rb;
+
     private bool m_saved;
 
     /// <summary>Whether a state has been recorded.</summary>
@@ -25,6 +28,7 @@ public class ResetableTransform : MonoBehaviour
 
     protected override void Start()
     {
+        rb = GetComponent<Rigidbody>();
         AllResetables.Add(this);
         SaveState();
     }
@@ -35,12 +39,23 @@ public class ResetableTransform : MonoBehaviour
         DefPosition = t.position;
         DefRotation = t.eulerAngles;
         DefScale = t.localScale;
+        if (rb != null)
+        {
+            DefaultVelocity = rb.velocity;
+            DefaultAngVelocity = rb.angularVelocity;
+        }
         m_saved = true;
     }
 
     public void ResetTransform()
     {
         if (!Application.isPlaying || !m_saved) return;
+        if (rb != null)
+        {
+            rb.velocity = DefaultVelocity;
+            rb.angularVelocity = DefaultAngVelocity;
+        }
+        // Moving the transform teleports the body.
         var t = transform;
         t.position = DefPosition;
         t.eulerAngles = DefRotation;

@@ -30,6 +30,25 @@ public static partial class KorvelExtensions
         return Input.mousePosition;
     }
 
+    /// <summary>Line of sight from a collider to <paramref name="target"/>: the ray starts just outside the collider's box.</summary>
+    public static bool CanSee(this Collider lookingObj, GameObject target, int layerMaskValue)
+        => lookingObj.CanSee(target, lookingObj.bounds.size.magnitude * 0.5f + 0.001f, layerMaskValue);
+
+    /// <summary>
+    /// True when a ray from the collider's position, moved <paramref name="colliderOutsideMagnitude"/> towards the target,
+    /// run over the full distance between the two, first hits a collider on the target's object.
+    /// </summary>
+    public static bool CanSee(this Collider lookingObj, GameObject target, float colliderOutsideMagnitude, int layerMaskValue)
+    {
+        var from = lookingObj.transform.position;
+        var d = target.transform.position - from;
+        float length = d.magnitude;
+        if (length < 1e-6f) return false;
+        var n = d / length;
+        return Physics.Raycast(from + n * colliderOutsideMagnitude, n, out var hit, length, layerMaskValue)
+            && hit.collider.gameObject == target;
+    }
+
     /// <summary>The pointer's screen point turned into a world point by the camera.</summary>
     public static Vector3 ScreenToWorld(this Camera cam) => cam.ScreenToWorldPoint(PointerScreenPosition());
 }
@@ -45,6 +64,21 @@ public static class Picking
 
     /// <summary>The engine's current pointer position, z 0.</summary>
     public static Vector3 DefaultPosition => KorvelExtensions.PointerScreenPosition();
+
+    public static Transform PickObject(this Camera camera) => camera.PickObject(DefaultPosition, DefaultLayerMask, DefaultDistance);
+    public static Transform PickObject(this Camera camera, Vector3 screenPosition) => camera.PickObject(screenPosition, DefaultLayerMask, DefaultDistance);
+    public static Transform PickObject(this Camera camera, int layerMask) => camera.PickObject(DefaultPosition, layerMask, DefaultDistance);
+    public static Transform PickObject(this Camera camera, float maxDistance) => camera.PickObject(DefaultPosition, DefaultLayerMask, maxDistance);
+    public static Transform PickObject(this Camera camera, Vector3 screenPosition, int layerMask) => camera.PickObject(screenPosition, layerMask, DefaultDistance);
+    public static Transform PickObject(this Camera camera, Vector3 screenPosition, float maxDistance) => camera.PickObject(screenPosition, DefaultLayerMask, maxDistance);
+    public static Transform PickObject(this Camera camera, int layerMask, float maxDistance) => camera.PickObject(DefaultPosition, layerMask, maxDistance);
+
+    /// <summary>The transform of the nearest collider the camera ray through the screen point hits within <paramref name="maxDistance"/>, or null.</summary>
+    public static Transform PickObject(this Camera camera, Vector3 screenPosition, int layerMask, float maxDistance)
+    {
+        var ray = camera.ScreenPointToRay(screenPosition);
+        return Physics.Raycast(ray, out var hit, maxDistance, layerMask) ? hit.transform : null;
+    }
 
     public static bool PickPosition(this Camera camera, out Vector3 position) => camera.PickPosition(DefaultPosition, DefaultPlane, out position);
 

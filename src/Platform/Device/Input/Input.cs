@@ -30,6 +30,10 @@ public static class Input
 
     private static readonly HashSet<string> s_unknownAxes = new();
 
+    private static readonly float[] s_padAxes = new float[InputFrame.GamepadAxisCount];
+    private static bool[] s_padHeld = new bool[InputFrame.GamepadButtonCount];
+    private static bool[] s_padPrev = new bool[InputFrame.GamepadButtonCount];
+
     /// <summary>Where input comes from; null means no device.</summary>
     public static IInputSource Source
     {
@@ -56,6 +60,11 @@ public static class Input
         Array.Copy(frame.Keys, s_held, InputFrame.KeyCount);
         for (int b = 0; b < InputFrame.MouseButtonCount; b++)
             s_held[(int)KeyCode.Mouse0 + b] = frame.MouseButtons[b];
+
+        gamepadConnected = frame.GamepadConnected;
+        Array.Copy(frame.GamepadAxes, s_padAxes, InputFrame.GamepadAxisCount);
+        (s_padPrev, s_padHeld) = (s_padHeld, s_padPrev);
+        Array.Copy(frame.GamepadButtons, s_padHeld, InputFrame.GamepadButtonCount);
 
         s_mouse = frame.MousePosition;
         s_scroll = frame.ScrollDelta;
@@ -163,6 +172,19 @@ public static class Input
         }
     }
 
+    // ---- first gamepad ----
+
+    public static bool gamepadConnected { get; private set; }
+
+    /// <summary>The first gamepad's axis; 0 without a gamepad.</summary>
+    public static float GetGamepadAxis(GamepadAxis axis)
+        => (uint)axis < InputFrame.GamepadAxisCount ? s_padAxes[(int)axis] : 0f;
+
+    public static bool GetGamepadButton(GamepadButton button) => PadHeld(s_padHeld, button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => PadHeld(s_padHeld, button) && !PadHeld(s_padPrev, button);
+
+    private static bool PadHeld(bool[] state, GamepadButton b) => (uint)b < InputFrame.GamepadButtonCount && state[(int)b];
+
     // ---- mouse ----
 
     public static bool mousePresent => true;
@@ -257,6 +279,10 @@ public static class Input
         s_inputStringStale = false;
         s_touchCount = 0;
         s_mouseTouchActive = false;
+        Array.Clear(s_padAxes);
+        Array.Clear(s_padHeld);
+        Array.Clear(s_padPrev);
+        gamepadConnected = false;
         touchSupported = false;
         multiTouchEnabled = true;
     }

@@ -36,6 +36,18 @@ public sealed class InputFrame
     /// <summary>True when <see cref="Acceleration"/> comes from a real sensor; otherwise the keys stand in.</summary>
     public bool HasAcceleration;
 
+    public const int GamepadAxisCount = 6;
+    public const int GamepadButtonCount = 16;
+
+    /// <summary>Whether the first gamepad is plugged in.</summary>
+    public bool GamepadConnected;
+
+    /// <summary>The first gamepad's axes by <see cref="GamepadAxis"/>: sticks -1..1 (y down is +1), triggers 0..1.</summary>
+    public readonly float[] GamepadAxes = new float[GamepadAxisCount];
+
+    /// <summary>The first gamepad's held buttons by <see cref="GamepadButton"/>.</summary>
+    public readonly bool[] GamepadButtons = new bool[GamepadButtonCount];
+
     public void SetKey(KeyCode key, bool held)
     {
         int i = (int)key;
@@ -63,7 +75,31 @@ public sealed class InputFrame
         TouchSupported = false;
         Acceleration = default;
         HasAcceleration = false;
+        GamepadConnected = false;
+        Array.Clear(GamepadAxes);
+        Array.Clear(GamepadButtons);
     }
+}
+
+/// <summary>Axes of a gamepad.</summary>
+public enum GamepadAxis
+{
+    LeftStickX = 0,
+    LeftStickY = 1,
+    RightStickX = 2,
+    RightStickY = 3,
+    LeftTrigger = 4,
+    RightTrigger = 5,
+}
+
+/// <summary>Buttons of a gamepad, named by their place (A bottom, B right, X left, Y top).</summary>
+public enum GamepadButton
+{
+    A = 0, B, X, Y,
+    LeftShoulder, RightShoulder,
+    Back, Start, Guide,
+    LeftStick, RightStick,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
 /// <summary>Something that reports the player's keys, mouse, touches and tilt. Polled once per frame.</summary>

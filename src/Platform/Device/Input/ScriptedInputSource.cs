@@ -15,7 +15,25 @@ public sealed class ScriptedInputSource : IInputSource
     private Vector3 m_acceleration;
     private bool m_hasAcceleration;
 
+    private readonly float[] m_padAxes = new float[InputFrame.GamepadAxisCount];
+    private readonly bool[] m_padButtons = new bool[InputFrame.GamepadButtonCount];
+
     public bool TouchSupported { get; set; }
+
+    /// <summary>Whether a first gamepad is reported (setting an axis or button plugs one in).</summary>
+    public bool GamepadConnected { get; set; }
+
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        GamepadConnected = true;
+        if ((uint)axis < InputFrame.GamepadAxisCount) m_padAxes[(int)axis] = value;
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        GamepadConnected = true;
+        if ((uint)button < InputFrame.GamepadButtonCount) m_padButtons[(int)button] = held;
+    }
 
     public void Press(KeyCode key) => SetKey(key, true);
     public void Release(KeyCode key) => SetKey(key, false);
@@ -54,6 +72,9 @@ public sealed class ScriptedInputSource : IInputSource
         frame.TouchSupported = TouchSupported;
         frame.Acceleration = m_acceleration;
         frame.HasAcceleration = m_hasAcceleration;
+        frame.GamepadConnected = GamepadConnected;
+        Array.Copy(m_padAxes, frame.GamepadAxes, m_padAxes.Length);
+        Array.Copy(m_padButtons, frame.GamepadButtons, m_padButtons.Length);
 
         m_typed.Clear();
         m_scroll = default;

@@ -1,4 +1,6 @@
 using Raylib_cs;
+using RlAxis = Raylib_cs.GamepadAxis;
+using RlPad = Raylib_cs.GamepadButton;
 using RL = Raylib_cs.Raylib;
 
 namespace NightCourier.Platform;
@@ -26,6 +28,32 @@ public sealed class RaylibInputSource : IInputSource
         {
             if (c <= 0xFFFF) frame.AddChar((char)c);
         }
+        PollGamepad(frame);
+    }
+
+    // Raylib's gamepad buttons in the order of GamepadButton.
+    private static readonly RlPad[] s_padOrder =
+    {
+        RlPad.RightFaceDown, RlPad.RightFaceRight, RlPad.RightFaceLeft, RlPad.RightFaceUp,
+        RlPad.LeftTrigger1, RlPad.RightTrigger1,
+        RlPad.MiddleLeft, RlPad.MiddleRight, RlPad.Middle,
+        RlPad.LeftThumb, RlPad.RightThumb,
+        RlPad.LeftFaceUp, RlPad.LeftFaceDown, RlPad.LeftFaceLeft, RlPad.LeftFaceRight,
+    };
+
+    private static void PollGamepad(InputFrame frame)
+    {
+        if (!RL.IsGamepadAvailable(0)) return;
+        frame.GamepadConnected = true;
+        frame.GamepadAxes[0] = RL.GetGamepadAxisMovement(0, RlAxis.LeftX);
+        frame.GamepadAxes[1] = RL.GetGamepadAxisMovement(0, RlAxis.LeftY);
+        frame.GamepadAxes[2] = RL.GetGamepadAxisMovement(0, RlAxis.RightX);
+        frame.GamepadAxes[3] = RL.GetGamepadAxisMovement(0, RlAxis.RightY);
+        // Triggers read -1 when released and 1 when fully pulled.
+        frame.GamepadAxes[4] = (RL.GetGamepadAxisMovement(0, RlAxis.LeftTrigger) + 1f) * 0.5f;
+        frame.GamepadAxes[5] = (RL.GetGamepadAxisMovement(0, RlAxis.RightTrigger) + 1f) * 0.5f;
+        for (int i = 0; i < s_padOrder.Length && i < frame.GamepadButtons.Length; i++)
+            frame.GamepadButtons[i] = RL.IsGamepadButtonDown(0, s_padOrder[i]);
     }
 
     private static (int, KeyboardKey)[] BuildMap()

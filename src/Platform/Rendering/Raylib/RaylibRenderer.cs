@@ -263,12 +263,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         queue.Clear();
+        DrawParticles(cam.cullingMask);
 
         RL.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
 
     private const int CullFront = 0, CullBack = 1;
+
+    // Smoke and the like: soft low-poly balls in the line batch, drawn without writing depth.
+    private static void DrawParticles(int mask)
+    {
+        var systems = ParticleSystem.s_all;
+        if (systems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            var go = ps.gameObject;
+            if (go == null || (mask & (1 << go.layer)) == 0) continue;
+            var live = ps.Live;
+            var c = ps.startColor;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly var p = ref live[i];
+                float a = ps.AlphaAt(p.age / p.lifetime);
+                var color = new Raylib_cs.Color((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)(Math.Clamp(a, 0f, 1f) * 255f));
+                RL.DrawSphereEx(new System.Numerics.Vector3(p.position.x, p.position.y, p.position.z), p.size * 0.5f, 4, 6, color);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static bool IsDrawn(Renderer r, int mask)
+    {
+        if (r.m_destroyed || !r.enabled || r is not MeshRenderer) return false;
+        var go = r.gameObject;
+        if (go == null || (mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) return false;
+        return true;
+    }
+
+    private static bool IsLineDrawn(LineRenderer r, int mask)
+    {
+        if (r.m_destroyed || !r.enabled || r.positionCount < 2) return false;
+        var go = r.gameObject;
+        return go != null && (mask & (1 << go.layer)) != 0 && go.activeInHierarchy;
+    }
 
     // Segments go into Raylib's line batch, drawn with the camera matrices when the 3D pass ends.
     private static void DrawLine(LineRenderer r)

@@ -1,0 +1,241 @@
+using NightCourier.Platform.Vehicles;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// The driving test ground "DriveTest": 4 km of flat ground, 300 static boxes, a ramp, the test car with a
+/// follow camera, and an AI car lapping eight waypoints through a brake zone. "drive-test" opens it;
+/// "drive-check" opens it and runs the scripted drive (<see cref="DriveCheck"/>).
+/// </summary>
+public static class DriveTestScene
+{
+    public const string SceneName = "DriveTest";
+    public const float GroundSize = 4000f;
+
+    /// <summary>The test car: 1350 kg, 4800 N·m, brakes 4900 N·m, 270 km/h, six gears.</summary>
+    public static VehicleBlueprint TestCar() => new()
+    {
+        name = "Test Car",
+        mass = 1350f,
+        maxEngineTorque = 4800f,
+        brakeTorque = 4900f,
+        topSpeed = 270f,
+        gearCount = 6,
+        driveLayout = DriveLayout.Rear,
+    };
+
+    /// <summary>Where the test car starts: a corner of the ground, facing along the diagonal (the longest straight).</summary>
+    public static readonly Vector3 StartPosition = new(-1850f, 0.05f, -1850f);
+    public static readonly Quaternion StartRotation = Quaternion.Euler(0f, 45f, 0f);
+
+    public static readonly Vector3 CircuitCentre = new(-1500f, 0f, 1500f);
+
+    public static void Register()
+    {
+        if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, _ => Build());
+        if (!DebugConsole.HasCommand("drive-test")) DebugConsole.AddCommand("drive-test", () => Open(), true, "Driving");
+        if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
+    }
+
+    /// <summary>Loads the scene beside the controllers (every other scene goes) and returns the test car.</summary>
+    public static VehicleController Open()
+    {
+        if (!SceneManager.GetSceneByName(SceneName).IsValid()) SceneManager.LoadScene(SceneName, LoadSceneMode.Additive);
+        for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
+        {
+            var scene = SceneManager.GetSceneAt(i);
+            if (scene.name != ControllersScene.SceneName && scene.name != SceneName) SceneManager.UnloadSceneAsync(scene);
+        }
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName(SceneName));
+        var car = VehicleSceneManager.activePlayerVehicle;
+        Debug.Log($"Drive test: the test car waits at {StartPosition}");
+        return car;
+    }
+
+    public static void Build()
+    {
+        var camGo = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        var cam = camGo.GetComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.05f, 0.06f, 0.12f, 1f);
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 600f;
+
+        var sun = new GameObject("Moon", typeof(Light)).GetComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(0.55f, 0.6f, 0.8f, 1f);
+        sun.intensity = 0.5f;
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+
+        var ground = Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(GroundSize, 1f, GroundSize), new Color(0.20f, 0.22f, 0.24f, 1f));
+        ground.GetComponent<MeshRenderer>().enabled = false;
+        var visible = GameObject.CreatePrimitive(PrimitiveType.Plane);
+        visible.name = "Ground Surface";
+        visible.transform.localScale = new Vector3(GroundSize / 10f, 1f, GroundSize / 10f);
+        visible.GetComponent<MeshRenderer>().material.color = new Color(0.18f, 0.2f, 0.22f, 1f);
+
+        // Lane marks along the start of the diagonal, so speed shows.
+        var along = StartRotation * Vector3.forward;
+        for (int i = 0; i < 60; i++)
+        {
+            var mark = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            mark.name = "Lane Mark";
+            mark.transform.SetPositionAndRotation(StartPosition + along * (i * 8f) + new Vector3(0f, 0.01f, 0f), StartRotation);
+            mark.transform.localScale = new Vector3(0.2f, 0.02f, 3f);
+            mark.GetComponent<MeshRenderer>().material.color = new Color(0.9f, 0.9f, 0.85f, 1f);
+        }
+
+        // 300 static boxes in a field off to one side of the diagonal.
+        for (int i = 0; i < 300; i++)
+        {
+            int row = i / 20, col = i % 20;
+            var at = new Vector3(600f + col * 25f, 1f, -1200f + row * 25f);
+            Block("Box", at, new Vector3(2f, 2f, 2f), new Color(0.6f + 0.02f * (i % 10), 0.45f, 0.25f, 1f));
+        }
+
+        // A ramp beside the start.
+        var ramp = Block("Ramp", StartPosition + new Vector3(40f, 0.6f, 0f), new Vector3(6f, 0.4f, 12f), new Color(0.5f, 0.5f, 0.55f, 1f));
+        ramp.transform.rotation = Quaternion.Euler(-8f, 0f, 0f);
+
+        var car = VehicleBuilder.Build(TestCar(), StartPosition, StartRotation);
+        VehicleSceneManager.SetActivePlayerVehicle(car);
+        var follow = camGo.AddComponent<DriveTestFollowCamera>();
+        follow.target = car.transform;
+        follow.cinematic = new GameObject("Cinematic Camera Rig").AddComponent<VehicleCinematicCamera>();
+        follow.roadside = new GameObject("Roadside Camera").AddComponent<VehicleFixedCamera>();
+        follow.Snap();
+        DriveTestHud.Build();
+
+        DriveTestCircuit.Build(CircuitCentre);
+    }
+
+    internal static GameObject Block(string name, Vector3 at, Vector3 size, Color color)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.name = name;
+        go.transform.position = at;
+        go.transform.localScale = size;
+        go.GetComponent<MeshRenderer>().material.color = color;
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+}
+
+/// <summary>
+/// The drive test's camera: behind and above the car by default; C (or pad Y) steps through the vehicle rigs:
+/// the circling cinematic rig, the roadside fixed camera and the wheel camera, then back.
+/// </summary>
+public sealed class DriveTestFollowCamera : MonoBehaviour
+{
+    public Transform target;
+    public float distance = 7.5f;
+    public float height = 2.8f;
+    public VehicleCinematicCamera cinematic;
+    public VehicleFixedCamera roadside;
+
+    /// <summary>0 chase, 1 cinematic, 2 roadside, 3 wheel.</summary>
+    public int mode { get; private set; }
+
+    public void Snap()
+    {
+        if (target == null) return;
+        Place(1f);
+    }
+
+    public void NextMode()
+    {
+        mode = (mode + 1) % 4;
+        var cam = GetComponent<Camera>();
+        Transform rig = mode switch
+        {
+            1 => cinematic != null ? cinematic.pivot : null,
+            2 => roadside != null ? roadside.transform : null,
+            3 => target != null ? target.GetComponentInChildren<VehicleWheelCamera>()?.transform : null,
+            _ => null,
+        };
+        if (mode != 0 && rig == null) { NextMode(); return; }
+        transform.SetParent(rig, false);
+        if (rig != null) transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
+        if (mode == 2) roadside.StartTracking();
+        if (cam != null) cam.fieldOfView = mode == 1 ? cinematic.targetFieldOfView : 60f;
+        Debug.Log($"Drive test: camera {(mode switch { 1 => "cinematic", 2 => "roadside", 3 => "wheel", _ => "chase" })}");
+    }
+
+    protected override void LateUpdate()
+    {
+        if (VehicleDeviceInput.CameraPressed) NextMode();
+        if (target == null || mode != 0) return;
+        Place(1f - MathF.Exp(-Time.deltaTime * 6f));
+    }
+
+    private void Place(float blend)
+    {
+        var fwd = Vector3.ProjectOnPlane(target.forward, Vector3.up);
+        if (fwd.sqrMagnitude < 1e-4f) fwd = Vector3.forward;
+        fwd.Normalize();
+        var want = target.position - fwd * distance + Vector3.up * height;
+        transform.position = Vector3.Lerp(transform.position, want, blend);
+        transform.LookAt(target.position + fwd * 3f + Vector3.up * 0.8f);
+    }
+}
+
+/// <summary>A closed loop of waypoints (the test ground's own container).</summary>
+public sealed class DriveTestWaypoints : MonoBehaviour, IVehicleWaypoints
+{
+    public readonly List<Transform> points = new();
+    public float passRadius = 12f;
+
+    public float radius => passRadius;
+
+    public Transform Next(Transform current)
+    {
+        if (points.Count == 0) return null;
+        int i = current == null ? -1 : points.IndexOf(current);
+        return points[(i + 1) % points.Count];
+    }
+}
+
+/// <summary>The AI car's lap: eight waypoints round a 240 m square, with a 60 km/h brake zone along one side.</summary>
+public static class DriveTestCircuit
+{
+    public const float Half = 120f;
+    public const float ZoneSpeed = 60f;
+
+    public static DriveTestWaypoints Build(Vector3 centre, bool withCar = true)
+    {
+        var loop = new GameObject("AI Waypoints").AddComponent<DriveTestWaypoints>();
+        var corners = new[] { new Vector3(-Half, 0, -Half), new Vector3(-Half, 0, Half), new Vector3(Half, 0, Half), new Vector3(Half, 0, -Half) };
+        for (int i = 0; i < 4; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            foreach (var at in new[] { (a + b) * 0.5f, b })
+            {
+                var p = new GameObject("Waypoint " + loop.points.Count);
+                p.transform.SetParent(loop.transform, false);
+                p.transform.position = centre + at;
+                loop.points.Add(p.transform);
+            }
+        }
+
+        // The brake zone covers the middle of the side from the second corner to the third.
+        var zone = new GameObject("Brake Zone");
+        zone.transform.position = centre + new Vector3(0f, 1f, Half);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(160f, 4f, 16f);
+        box.isTrigger = true;
+        zone.AddComponent<VehicleBrakeZone>().targetSpeed = ZoneSpeed;
+
+        if (withCar)
+        {
+            var blueprint = DriveTestScene.TestCar();
+            blueprint.name = "AI Car";
+            blueprint.color = new Color(0.2f, 0.45f, 0.9f, 1f);
+            var car = VehicleBuilder.Build(blueprint, centre + new Vector3(-Half, 0.05f, -Half), Quaternion.identity);
+            car.waypoints = loop;
+            car.currentWaypoint = loop.Next(null);
+            car.gameObject.AddComponent<VehicleAIController>().driver.cruiseSpeed = 110f;
+        }
+        return loop;
+    }
+}

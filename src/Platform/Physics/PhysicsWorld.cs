@@ -1,0 +1,692 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace NightCourier.Platform;
+
+/// <summary>
+/// The simulated world behind <see cref="Rigidbody"/> and <see cref="Collider"/>. One physics step runs after
+/// the FixedUpdate calls: bodies whose transforms code moved are teleported, the world steps single-threaded in
+/// substeps of at most 1/60 s, simulated poses go back to the transforms, then contact and trigger messages go out.
+/// </summary>
+internal static class PhysicsWorld
+{
+    private static World s_world;
+    private static bool s_hooked;
+
+    internal static readonly Dictionary<RigidBodyShape, Collider> s_owner = new();
+    private static readonly Dictionary<ulong, Collider> s_byShapeId = new();
+    internal static readonly List<Rigidbody> s_bodies = new();
+    internal static readonly List<Collider> s_statics = new();
+    internal static readonly List<Collider> s_triggers = new();
+    private static readonly List<RigidBodyShape> s_shapeScratch = new();
+    private static readonly List<Collider> s_colliderScratch = new();
+    private static readonly List<IDynamicTreeProxy> s_proxies = new();
+    internal static readonly List<ConfigurableJoint> s_joints = new();
+
+    private static HashSet<PairKey> s_contacts = new(), s_prevContacts = new();
+    private static HashSet<PairKey> s_overlaps = new(), s_prevOverlaps = new();
+    private static readonly List<PairKey> s_exitScratch = new();
+    private static readonly List<MonoBehaviour> s_receivers = new();
+    private static readonly Collision s_shared = new();
+
+    /// <summary>Physics steps run since the world was made.</summary>
+    internal static long StepCount;
+
+    static PhysicsWorld()
+    {
+        Engine.ResetHooks += Reset;
+    }
+
+    internal static World World
+    {
+        get
+        {
+            Ensure();
+            return s_world;
+        }
+    }
+
+    internal static bool Exists => s_world != null;
+
+    private static void Ensure()
+    {
+        if (s_world == null)
+        {
+            s_world = new World();
+            s_world.SolveMode = SolveMode.Regular;
+            s_world.BroadPhaseFilter = LayerFilter.Instance;
+            // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
+            s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+            s_world.Gravity = Physics.s_gravity.J();
+            s_world.AllowDeactivation = true;
+            PhysicsSettings.EnsureLoaded();
+        }
+        if (!s_hooked)
+        {
+            Engine.PhysicsStep += Step;
+            Engine.PreUpdate += RestoreSimulatedPoses;
+            Engine.AfterPhysicsSteps += InterpolateFrame;
+            s_hooked = true;
+        }
+    }
+
+    private static void Reset()
+    {
+        s_world?.Dispose();
+        s_world = null;
+        s_hooked = false;
+        s_owner.Clear();
+        s_byShapeId.Clear();
+        s_bodies.Clear();
+        s_statics.Clear();
+        s_triggers.Clear();
+        s_joints.Clear();
+        s_contacts.Clear();
+        s_prevContacts.Clear();
+        s_lastContact.Clear();
+        s_overlaps.Clear();
+        s_prevOverlaps.Clear();
+        StepCount = 0;
+        Collision.LastHit = null;
+        Physics.ResetSettings();
+    }
+
+    // ---- registration ----
+
+    internal static void AddBody(Rigidbody rb)
+    {
+        if (rb.m_jbody != null) return;
+        var world = World;
+        var jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.useGravity;
+        jb.Friction = 0.6f;
+        rb.m_jbody = jb;
+        s_bodies.Add(rb);
+        ApplyDamping(rb);
+
+        // Colliders below this body that sat on a static host (or on a farther body) move onto it.
+        s_colliderScratch.Clear();
+        rb.GetComponentsInChildren(false, s_colliderScratch);
+        foreach (var c in s_colliderScratch)
+        {
+            if (c.m_registered && FindBody(c) == rb) DetachCollider(c);
+        }
+        foreach (var c in s_colliderScratch)
+        {
+            if (c.isActiveAndEnabled && !c.m_registered && FindBody(c) == rb) AttachCollider(c);
+        }
+        s_colliderScratch.Clear();
+        RebuildBody(rb);
+        SetPoseFromTransform(rb);
+        rb.m_hasPoses = false;
+    }
+
+    internal static void RemoveBody(Rigidbody rb)
+    {
+        if (rb.m_jbody == null) return;
+        var cols = rb.m_colliders.ToArray();
+        foreach (var c in cols) DetachCollider(c);
+        s_bodies.Remove(rb);
+        if (s_world != null && !s_world.IsDisposed) s_world.Remove(rb.m_jbody);
+        rb.m_jbody = null;
+        // Its colliders become static (or join a body further up) while they stay switched on.
+        foreach (var c in cols)
+        {
+            if (c != null && !c.m_destroyed && c.isActiveAndEnabled) AttachCollider(c);
+        }
+    }
+
+    internal static void AddCollider(Collider c)
+    {
+        if (c.m_registered) return;
+        Ensure();
+        AttachCollider(c);
+    }
+
+    internal static void RemoveCollider(Collider c)
+    {
+        if (!c.m_registered) return;
+        DetachCollider(c);
+    }
+
+    /// <summary>The nearest switched-on body at or above the collider's object.</summary>
+    private static Rigidbody FindBody(Collider c)
+    {
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.m_jbody != null && rb.isActiveAndEnabled) return rb;
+        }
+        return null;
+    }
+
+    private static void AttachCollider(Collider c)
+    {
+        var world = World;
+        var rb = c is MeshCollider ? null : FindBody(c);
+        s_shapeScratch.Clear();
+        var scale = c.transform.lossyScale;
+        try { c.CreateShapes(scale, s_shapeScratch); }
+        catch (Exception e) { Debug.LogError($"Collider '{c.name}' could not build its shape: {e.Message}"); s_shapeScratch.Clear(); }
+        var offset = Vector3.Scale(c.center, scale);
+
+        JBody host;
+        Vector3 relPos = offset;
+        Quaternion relRot = Quaternion.identity;
+        if (rb != null)
+        {
+            host = rb.m_jbody;
+            var bt = rb.transform;
+            var inv = Quaternion.Inverse(bt.rotation);
+            relRot = inv * c.transform.rotation;
+            relPos = inv * (c.transform.position - bt.position) + relRot * offset;
+            c.m_ownsHost = false;
+        }
+        else
+        {
+            host = world.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            host.Tag = c;
+            host.Position = c.transform.position.J();
+            host.Orientation = c.transform.rotation.J();
+            c.m_ownsHost = true;
+        }
+        c.m_host = host;
+        c.m_body = rb;
+        c.m_relPos = relPos;
+        c.m_relRot = relRot;
+        c.m_shapes.Clear();
+        var com = rb != null ? rb.centerOfMass : Vector3.zero;
+        foreach (var baseShape in s_shapeScratch)
+        {
+            RigidBodyShape shape = baseShape;
+            var translation = relPos - com;
+            if (translation.sqrMagnitude > 1e-12f || relRot != Quaternion.identity)
+                shape = new TransformedShape(baseShape, translation.J(), JMatrix.CreateFromQuaternion(relRot.J()));
+            c.m_shapes.Add(shape);
+            s_owner[shape] = c;
+            s_byShapeId[shape.ShapeId] = c;
+            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        s_shapeScratch.Clear();
+        host.Friction = MathF.Max(host.Friction, c.friction);
+        c.m_registered = true;
+        if (rb != null)
+        {
+            rb.m_colliders.Add(c);
+            UpdateMass(rb);
+        }
+        else s_statics.Add(c);
+        if (c.isTrigger) s_triggers.Add(c);
+        c.transform.movedForPhysics = false;
+    }
+
+    private static void DetachCollider(Collider c)
+    {
+        if (!c.m_registered) return;
+        var host = c.m_host;
+        foreach (var s in c.m_shapes)
+        {
+            s_owner.Remove(s);
+            s_byShapeId.Remove(s.ShapeId);
+            if (host != null && s_world != null && !s_world.IsDisposed && s.RigidBody == host)
+                host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.m_shapes.Clear();
+        if (c.m_ownsHost)
+        {
+            if (host != null && s_world != null && !s_world.IsDisposed) s_world.Remove(host);
+            s_statics.Remove(c);
+        }
+        else if (c.m_body != null)
+        {
+            c.m_body.m_colliders.Remove(c);
+            if (c.m_body.m_jbody != null) UpdateMass(c.m_body);
+        }
+        s_triggers.Remove(c);
+        c.m_host = null;
+        c.m_ownsHost = false;
+        c.m_registered = false;
+    }
+
+    /// <summary>Builds a collider's shape again after its size or kind changed.</summary>
+    internal static void Rebuild(Collider c)
+    {
+        if (!c.m_registered) return;
+        DetachCollider(c);
+        AttachCollider(c);
+    }
+
+    /// <summary>Rebuilds every shape of a body (its centre of mass moved).</summary>
+    internal static void RebuildBody(Rigidbody rb)
+    {
+        if (rb.m_jbody == null) return;
+        var cols = rb.m_colliders.ToArray();
+        foreach (var c in cols) DetachCollider(c);
+        if (!rb.hasCustomCenterOfMass)
+        {
+            // The centre of the solid colliders, in the body's own space.
+            var b = default(Bounds);
+            bool any = false;
+            var bt = rb.transform;
+            foreach (var c in cols)
+            {
+                if (c.isTrigger) continue;
+                var p = Quaternion.Inverse(bt.rotation) * (c.transform.position - bt.position) + Quaternion.Inverse(bt.rotation) * c.transform.rotation * Vector3.Scale(c.center, c.transform.lossyScale);
+                if (!any) { b = new Bounds(p, Vector3.zero); any = true; }
+                else b.Encapsulate(p);
+            }
+            rb.SetAutomaticCenterOfMass(any ? b.center : Vector3.zero);
+        }
+        foreach (var c in cols) AttachCollider(c);
+        UpdateMass(rb);
+        SetPoseFromTransform(rb);
+    }
+
+    /// <summary>
+    /// Mass and inertia from the solid colliders only (triggers weigh nothing), scaled to the body's mass, about
+    /// the body's centre of mass (the origin of its shapes).
+    /// </summary>
+    internal static void UpdateMass(Rigidbody rb)
+    {
+        var jb = rb.m_jbody;
+        if (jb == null) return;
+        var inertia = default(JSymmetricMatrix);
+        float total = 0f;
+        foreach (var c in rb.m_colliders)
+        {
+            if (c.isTrigger) continue;
+            foreach (var shape in c.m_shapes)
+            {
+                shape.CalculateMassInertia(out var i, out _, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                inertia = inertia + i;
+                total += m;
+            }
+        }
+        try
+        {
+            if (total > 0f) jb.SetMassInertia(inertia * (rb.mass / total), rb.mass, false);
+            else jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass * 0.4f), rb.mass, false);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Rigidbody '{rb.name}': its mass could not be worked out ({e.Message}); a solid ball stands in");
+            jb.SetMassInertia(JSymmetricMatrix.Identity * (rb.mass * 0.4f), rb.mass, false);
+        }
+    }
+
+    internal static void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.m_jbody == null) return;
+        float sub = SubstepLength(Time.fixedDeltaTime);
+        rb.m_jbody.Damping = (rb.DragFactor(sub), rb.AngularDragFactor(sub));
+    }
+
+    private static int SubstepCount(float dt) => Math.Max(1, (int)MathF.Ceiling(dt * 60f - 1e-3f));
+    private static float SubstepLength(float dt) => dt / SubstepCount(dt);
+
+    // ---- poses ----
+
+    private static void SetPoseFromTransform(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var rot = t.rotation;
+        rb.m_jbody.Orientation = rot.J();
+        rb.m_jbody.Position = (t.position + rot * rb.centerOfMass).J();
+        t.movedForPhysics = false;
+        rb.m_currPos = rb.m_prevPos = t.position;
+        rb.m_currRot = rb.m_prevRot = rot;
+    }
+
+    /// <summary>Brings a collider's host to its transform before a query reads it.</summary>
+    internal static void SyncHostPose(Collider c)
+    {
+        if (!c.m_registered) return;
+        if (c.m_ownsHost)
+        {
+            if (c.transform.movedForPhysics) MoveStatic(c);
+        }
+        else if (c.m_body != null && c.m_body.transform.movedForPhysics) SetPoseFromTransform(c.m_body);
+    }
+
+    private static void MoveStatic(Collider c)
+    {
+        var t = c.transform;
+        c.m_host.Position = t.position.J();
+        c.m_host.Orientation = t.rotation.J();
+        t.movedForPhysics = false;
+    }
+
+    /// <summary>Brings every moved body and static collider to where code put it (before casts and steps).</summary>
+    internal static void SyncTransforms()
+    {
+        // Nothing anywhere was moved since the last look: every body is where it was.
+        if (!Transform.s_anyMovedForPhysics) return;
+        Transform.s_anyMovedForPhysics = false;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb.transform.movedForPhysics)
+            {
+                SetPoseFromTransform(rb);
+                rb.m_jbody.SetActivationState(true);
+            }
+        }
+        for (int i = 0; i < s_statics.Count; i++)
+        {
+            var c = s_statics[i];
+            if (c.transform.movedForPhysics) MoveStatic(c);
+        }
+    }
+
+    // ---- the step ----
+
+    internal static void Step(float dt)
+    {
+        if (s_world == null || dt <= 0) return;
+        SyncTransforms();
+        ConfigurableJoint.StepAll(dt);
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb.isKinematic)
+            {
+                // A kinematic body sits where its transform is and tells contacts the velocity code gave it;
+                // the world's own move of it is dropped again before the next step.
+                SetPoseFromTransform(rb);
+                rb.m_jbody.Velocity = rb.KinematicVelocity.J();
+                rb.m_jbody.AngularVelocity = rb.KinematicAngularVelocity.J();
+            }
+        }
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            rb.ApplyPendingForces();
+            rb.m_stepStartVelocity = rb.m_jbody.Velocity.V();
+            rb.m_stepStartSpin = rb.m_jbody.AngularVelocity.V();
+        }
+        s_world.Gravity = Physics.s_gravity.J();
+        s_world.SubstepCount = SubstepCount(dt);
+        s_world.Step(dt, false);
+        StepCount++;
+
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            var jb = rb.m_jbody;
+            var t = rb.transform;
+            if (!rb.isKinematic)
+            {
+                // Spin limit, as the body's own setting asks.
+                var w = jb.AngularVelocity;
+                float wl = w.Length();
+                if (wl > rb.maxAngularVelocity && wl > 0) jb.AngularVelocity = w * (rb.maxAngularVelocity / wl);
+                var rot = jb.Orientation.Q();
+                var pos = jb.Position.V() - rot * rb.centerOfMass;
+                rb.m_prevPos = rb.m_currPos;
+                rb.m_prevRot = rb.m_currRot;
+                rb.m_currPos = pos;
+                rb.m_currRot = rot;
+                if (!rb.m_hasPoses) { rb.m_prevPos = pos; rb.m_prevRot = rot; rb.m_hasPoses = true; }
+                t.SetPositionAndRotation(pos, rot);
+            }
+            t.movedForPhysics = false;
+        }
+
+        SendContacts();
+        SendTriggers();
+    }
+
+    private static void InterpolateFrame() => Interpolate(Engine.PhysicsStepFraction);
+
+    /// <summary>Draws interpolating bodies between their last two step poses.</summary>
+    internal static void Interpolate(float alpha)
+    {
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb.interpolation != RigidbodyInterpolation.Interpolate || rb.isKinematic || !rb.m_hasPoses) continue;
+            var t = rb.transform;
+            if (t.movedForPhysics) continue;
+            t.SetPositionAndRotation(Vector3.Lerp(rb.m_prevPos, rb.m_currPos, alpha), Quaternion.Slerp(rb.m_prevRot, rb.m_currRot, alpha));
+            t.movedForPhysics = false;
+        }
+    }
+
+    /// <summary>Puts interpolating bodies back on their simulated pose before a step.</summary>
+    internal static void RestoreSimulatedPoses()
+    {
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb.interpolation != RigidbodyInterpolation.Interpolate || rb.isKinematic || !rb.m_hasPoses) continue;
+            var t = rb.transform;
+            if (t.movedForPhysics) continue;
+            t.SetPositionAndRotation(rb.m_currPos, rb.m_currRot);
+            t.movedForPhysics = false;
+        }
+    }
+
+    // ---- contact messages ----
+
+    private static void SendContacts()
+    {
+        (s_prevContacts, s_contacts) = (s_contacts, s_prevContacts);
+        s_contacts.Clear();
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var jb = s_bodies[i].m_jbody;
+            foreach (var arbiter in jb.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if (!s_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !s_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
+                if (a.isTrigger || b.isTrigger) continue;
+                var key = PairKey.Of(a, b);
+                if (!s_contacts.Add(key)) continue;
+                bool enter = !s_prevContacts.Contains(key);
+                // The arbiter's first body holds the shape with the first key.
+                bool aIsBody1 = ReferenceEquals(arbiter.Body1, a.m_host);
+                bool keyAIsBody1 = ReferenceEquals(key.A, a) == aIsBody1;
+                s_lastContact[key] = FirstContact(ref cd, keyAIsBody1);
+                Deliver(enter ? 0 : 1, key.A, key.B, ref cd, keyAIsBody1);
+            }
+        }
+        s_exitScratch.Clear();
+        foreach (var k in s_prevContacts) if (!s_contacts.Contains(k)) s_exitScratch.Add(k);
+        foreach (var k in s_exitScratch)
+        {
+            // An exit carries the last contact the pair had.
+            s_lastContact.Remove(k, out var last);
+            SendCollision(2, k.A, k.B, null, last, false);
+            SendCollision(2, k.B, k.A, null, last, true);
+        }
+        s_exitScratch.Clear();
+    }
+
+    private static readonly Dictionary<PairKey, ContactPoint> s_lastContact = new();
+
+    // The first contact point, with the normal as the pair's first collider sees it.
+    private static ContactPoint FirstContact(ref ContactData cd, bool firstIsBody1)
+    {
+        ref var k = ref cd.Contact0;
+        if ((cd.UsageMask & ContactData.MaskContact0) == 0)
+        {
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) k = ref cd.Contact1;
+            else if ((cd.UsageMask & ContactData.MaskContact2) != 0) k = ref cd.Contact2;
+            else k = ref cd.Contact3;
+        }
+        var n = k.Normal.V();
+        if (firstIsBody1) n = -n;
+        return new ContactPoint { point = (cd.Body1.Data.Position + k.RelativePosition1).V(), normal = n };
+    }
+
+    private static void Deliver(int phase, Collider a, Collider b, ref ContactData cd, bool aIsBody1)
+    {
+        if (!HasCollisionReceivers(a) && !HasCollisionReceivers(b)) return;
+        var ca = phase == 0 ? new Collision() : s_shared;
+        Fill(ca, a, b, ref cd, aIsBody1);
+        if (phase == 0) Collision.LastHit = ca;
+        SendCollision(phase, a, b, ca);
+        var cb = phase == 0 ? new Collision() : s_shared;
+        Fill(cb, b, a, ref cd, !aIsBody1);
+        SendCollision(phase, b, a, cb);
+    }
+
+    private static void Fill(Collision c, Collider self, Collider other, ref ContactData cd, bool selfIsBody1)
+    {
+        c.thisCollider = self;
+        c.collider = other;
+        c.m_contactCount = 0;
+        var pos1 = cd.Body1.Data.Position;
+        var impulse = Vector3.zero;
+        AddContact(c, self, other, ref cd.Contact0, (cd.UsageMask & ContactData.MaskContact0) != 0, pos1, selfIsBody1, ref impulse);
+        AddContact(c, self, other, ref cd.Contact1, (cd.UsageMask & ContactData.MaskContact1) != 0, pos1, selfIsBody1, ref impulse);
+        AddContact(c, self, other, ref cd.Contact2, (cd.UsageMask & ContactData.MaskContact2) != 0, pos1, selfIsBody1, ref impulse);
+        AddContact(c, self, other, ref cd.Contact3, (cd.UsageMask & ContactData.MaskContact3) != 0, pos1, selfIsBody1, ref impulse);
+        c.impulse = impulse;
+        var p = c.m_contactCount > 0 ? c.m_contacts[0].point : self.transform.position;
+        // Measured with the velocities from before the step, so an impact reports the speed it hit with.
+        c.relativeVelocity = PointVelocity(other, p) - PointVelocity(self, p);
+    }
+
+    private static void AddContact(Collision c, Collider self, Collider other, ref ContactData.Contact k, bool used, JVector pos1, bool selfIsBody1, ref Vector3 impulse)
+    {
+        if (!used) return;
+        var point = (pos1 + k.RelativePosition1).V();
+        // The library's normal points from the first body to the second; ours points from the other side to this one.
+        var n = k.Normal.V();
+        if (selfIsBody1) n = -n;
+        c.m_contacts[c.m_contactCount++] = new ContactPoint { point = point, normal = n, separation = 0f, thisCollider = self, otherCollider = other };
+        impulse += n * k.Impulse;
+    }
+
+    private static Vector3 PointVelocity(Collider c, Vector3 p)
+    {
+        var rb = c.m_body;
+        if (rb == null || rb.m_jbody == null) return Vector3.zero;
+        if (rb.isKinematic) return rb.KinematicVelocity;
+        return rb.m_stepStartVelocity + Vector3.Cross(rb.m_stepStartSpin, p - rb.m_jbody.Position.V());
+    }
+
+    private static bool HasCollisionReceivers(Collider c)
+    {
+        if (c == null || c.m_destroyed || c.gameObject == null) return false;
+        if (PhysicsMessages.Collects(c.gameObject, true)) return true;
+        var body = c.m_body;
+        return body != null && body.gameObject != c.gameObject && !body.m_destroyed && PhysicsMessages.Collects(body.gameObject, true);
+    }
+
+    private static void SendCollision(int phase, Collider self, Collider other, Collision c, ContactPoint last = default, bool flip = false)
+    {
+        if (self == null || self.m_destroyed || self.gameObject == null) return;
+        if (c == null)
+        {
+            if (!HasCollisionReceivers(self)) return;
+            c = s_shared;
+            c.thisCollider = self;
+            c.collider = other;
+            c.m_contacts[0] = new ContactPoint { point = last.point, normal = flip ? -last.normal : last.normal, thisCollider = self, otherCollider = other };
+            c.m_contactCount = 1;
+            c.relativeVelocity = Vector3.zero;
+            c.impulse = Vector3.zero;
+        }
+        PhysicsMessages.SendCollision(self.gameObject, phase, c);
+        var body = self.m_body;
+        if (body != null && !body.m_destroyed && body.gameObject != self.gameObject) PhysicsMessages.SendCollision(body.gameObject, phase, c);
+    }
+
+    // ---- trigger messages ----
+
+    private static void SendTriggers()
+    {
+        (s_prevOverlaps, s_overlaps) = (s_overlaps, s_prevOverlaps);
+        s_overlaps.Clear();
+        var tree = s_world.DynamicTree;
+        for (int i = 0; i < s_triggers.Count; i++)
+        {
+            var t = s_triggers[i];
+            if (!t.m_registered) continue;
+            for (int s = 0; s < t.m_shapes.Count; s++)
+            {
+                var shape = t.m_shapes[s];
+                var box = shape.WorldBoundingBox;
+                s_proxies.Clear();
+                tree.Query(s_proxies, box);
+                for (int p = 0; p < s_proxies.Count; p++)
+                {
+                    if (s_proxies[p] is not RigidBodyShape other || !s_owner.TryGetValue(other, out var oc)) continue;
+                    if (ReferenceEquals(oc, t)) continue;
+                    if (t.m_body == null && oc.m_body == null) continue;
+                    if (t.m_body != null && ReferenceEquals(t.m_body, oc.m_body)) continue;
+                    if (Physics.GetIgnoreLayerCollision(t.gameObject.layer, oc.gameObject.layer)) continue;
+                    var key = PairKey.Of(t, oc);
+                    if (s_overlaps.Contains(key)) continue;
+                    if (!PhysicsQueries.ShapesOverlap(shape, other)) continue;
+                    s_overlaps.Add(key);
+                }
+            }
+        }
+        s_proxies.Clear();
+        foreach (var k in s_overlaps)
+        {
+            int phase = s_prevOverlaps.Contains(k) ? 1 : 0;
+            SendTrigger(phase, k.A, k.B);
+            SendTrigger(phase, k.B, k.A);
+        }
+        s_exitScratch.Clear();
+        foreach (var k in s_prevOverlaps) if (!s_overlaps.Contains(k)) s_exitScratch.Add(k);
+        foreach (var k in s_exitScratch)
+        {
+            SendTrigger(2, k.A, k.B);
+            SendTrigger(2, k.B, k.A);
+        }
+        s_exitScratch.Clear();
+    }
+
+    private static void SendTrigger(int phase, Collider self, Collider other)
+    {
+        if (self == null || self.m_destroyed || self.gameObject == null) return;
+        PhysicsMessages.SendTrigger(self.gameObject, phase, other);
+        var body = self.m_body;
+        if (body != null && !body.m_destroyed && body.gameObject != self.gameObject) PhysicsMessages.SendTrigger(body.gameObject, phase, other);
+    }
+
+    internal static Collider OwnerOf(IDynamicTreeProxy proxy)
+        => proxy is RigidBodyShape s && s_owner.TryGetValue(s, out var c) ? c : null;
+
+    /// <summary>A pair of colliders in a fixed order (by instance id), so each pair is counted once.</summary>
+    internal readonly struct PairKey : IEquatable<PairKey>
+    {
+        public readonly Collider A, B;
+        private PairKey(Collider a, Collider b) { A = a; B = b; }
+
+        public static PairKey Of(Collider a, Collider b)
+            => a.GetInstanceID() < b.GetInstanceID() ? new PairKey(a, b) : new PairKey(b, a);
+
+        public bool Equals(PairKey o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
+        public override bool Equals(object obj) => obj is PairKey o && Equals(o);
+        public override int GetHashCode() => HashCode.Combine(A.GetInstanceID(), B.GetInstanceID());
+    }
+
+    /// <summary>Keeps pairs on ignored layers, triggers, and shapes of one body from colliding.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public static readonly LayerFilter Instance = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            if (!s_owner.TryGetValue(sa, out var a) || !s_owner.TryGetValue(sb, out var b)) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            return !Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
+        }
+    }
+}

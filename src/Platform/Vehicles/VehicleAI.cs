@@ -1,0 +1,189 @@
+namespace NightCourier.Platform.Vehicles;
+
+/// <summary>
+/// Waypoint driving shared by the AI driver and the autopilot: it steers along the segment from the previous
+/// waypoint to the current one (so a wide pass radius never makes it cut across the block), slows for the
+/// turn at the end of the segment and for obstacles ahead, holds a brake zone's speed, and backs out when stuck.
+/// </summary>
+public sealed class WaypointDriver
+{
+    /// <summary>Layers it watches for obstacles ahead.</summary>
+    public int obstacleLayers = Physics.DefaultRaycastLayers;
+
+    /// <summary>Fastest it aims for, km/h (0: 90 % of the car's top speed).</summary>
+    public float cruiseSpeed;
+
+    /// <summary>Speed through a right-angle turn, km/h.</summary>
+    public float cornerSpeed = 45f;
+
+    /// <summary>Speed it must hold now (a brake zone), km/h; below 0 means none.</summary>
+    public float zoneSpeed = -1f;
+
+    private Vector3 m_segmentStart;
+    private Transform m_segmentEnd;
+    private float m_stuckTime, m_reverseTime;
+
+    /// <summary>The speed it aimed for in the last step, km/h.</summary>
+    public float TargetSpeed { get; private set; }
+
+    public void Feed(VehicleController car, ref VehicleInputs i)
+    {
+        var wp = car.currentWaypoint;
+        var t = car.transform;
+        if (wp == null || car.waypoints == null)
+        {
+            i.gas = 0f;
+            i.brake = car.speed > 1f ? 1f : 0f;
+            TargetSpeed = 0f;
+            return;
+        }
+        if (!ReferenceEquals(wp, m_segmentEnd))
+        {
+            // A new segment starts where the last one ended (or where the car is, the first time).
+            m_segmentStart = m_segmentEnd != null ? m_segmentEnd.position : t.position;
+            m_segmentEnd = wp;
+        }
+
+        var pos = t.position;
+        var a = Flat(m_segmentStart);
+        var b = Flat(wp.position);
+        var p = Flat(pos);
+        var seg = b - a;
+        float len = seg.magnitude;
+        var dir = len > 0.1f ? seg / len : Flat(t.forward).normalized;
+        float along = Math.Clamp(Vector3.Dot(p - a, dir), 0f, len);
+        float lookahead = 6f + car.speed * 0.12f;
+        Vector3 target;
+        float left = len - along;
+        var next = car.waypoints.Next(wp);
+        if (lookahead <= left || next == null) target = a + dir * MathF.Min(len, along + lookahead);
+        else
+        {
+            var nd = Flat(next.position) - b;
+            target = b + (nd.sqrMagnitude > 0.01f ? nd.normalized : dir) * (lookahead - left);
+        }
+
+        var to = target - p;
+        var fwd = Flat(t.forward).normalized;
+        float angle = Vector3.SignedAngle(fwd, to, Vector3.up);
+        float steerMax = Mathf.Lerp(car.maxSteerAngle, car.highSpeedSteerAngle, car.speed / VehicleController.HighSpeedSteerAt);
+        i.steer = Math.Clamp(angle / MathF.Max(5f, steerMax), -1f, 1f);
+
+        // Speed: cruise, slowing ahead of the turn at the end of this segment.
+        float cruise = cruiseSpeed > 0f ? cruiseSpeed : car.topSpeed * 0.9f;
+        float want = cruise;
+        if (next != null)
+        {
+            var nd = Flat(next.position) - b;
+            float turn = nd.sqrMagnitude > 0.01f ? Vector3.Angle(dir, nd) : 0f;
+            float corner = Mathf.Lerp(cruise, cornerSpeed, Math.Clamp(turn / 90f, 0f, 1f));
+            // Braking at about 6 m/s² leaves this much room to shed the speed.
+            float vCorner = corner / 3.6f;
+            float allowed = MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, left - car.waypoints.radius * 0.5f)) * 3.6f;
+            want = MathF.Min(want, allowed);
+        }
+        want = MathF.Min(want, cruise * Mathf.Lerp(1f, 0.45f, Math.Clamp(MathF.Abs(angle) / 60f, 0f, 1f)));
+        if (zoneSpeed >= 0f) want = MathF.Min(want, zoneSpeed);
+
+        // Obstacles ahead.
+        float look = 4f + car.speed * 0.35f;
+        var eye = pos + t.up * 0.8f + t.forward * 2.5f;
+        if (PhysicsQueries.RayIgnoring(car.rigid, eye, t.forward, out var hit, look, obstacleLayers))
+            want = MathF.Min(want, MathF.Max(0f, (hit.distance - 4f) * 3f));
+        TargetSpeed = want;
+
+        float err = want - car.speed;
+        i.gas = Math.Clamp(err * 0.12f, 0f, 1f);
+        i.brake = err < -2f ? Math.Clamp(-err * 0.08f, 0f, 1f) : 0f;
+        i.handbrake = 0f;
+
+        // Stuck against something: back out with the wheels turned the other way.
+        float dt = Time.fixedDeltaTime;
+        if (m_reverseTime > 0f)
+        {
+            m_reverseTime -= dt;
+            i.gas = 0f;
+            i.brake = 1f;
+            i.steer = -i.steer;
+            return;
+        }
+        if (want > 10f && car.speed < 2f) m_stuckTime += dt;
+        else m_stuckTime = 0f;
+        if (m_stuckTime > 2.5f)
+        {
+            m_stuckTime = 0f;
+            m_reverseTime = 1.5f;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);
+}
+
+/// <summary>
+/// Drives a car as an AI: the car follows its <see cref="VehicleController.waypoints"/>, holding the speed of any
+/// brake zone (a trigger with an <see cref="IVehicleBrakeZone"/>) it is inside.
+/// </summary>
+[RequireComponent(typeof(VehicleController))]
+[DefaultExecutionOrder(-60)]
+public sealed class VehicleAIController : MonoBehaviour
+{
+    public LayerMask obstacleLayers = Physics.DefaultRaycastLayers;
+    public readonly WaypointDriver driver = new();
+
+    private VehicleController m_car;
+    private IVehicleBrakeZone m_zone;
+    private Collider m_zoneCollider;
+
+    public VehicleController car => m_car;
+
+    protected override void Awake()
+    {
+        m_car = GetComponent<VehicleController>();
+        m_car.externalController = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_car != null) m_car.externalController = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_car != null) m_car.externalController = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_car == null) return;
+        driver.obstacleLayers = obstacleLayers.value;
+        driver.zoneSpeed = m_zone != null && m_zoneCollider != null && m_zoneCollider.isActiveAndEnabled ? m_zone.targetSpeed : -1f;
+        var i = new VehicleInputs();
+        driver.Feed(m_car, ref i);
+        m_car.gasInput = i.gas;
+        m_car.brakeInput = i.brake;
+        m_car.steerInput = i.steer;
+        m_car.handbrakeInput = i.handbrake;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var zone = other.GetComponent<IVehicleBrakeZone>();
+        if (zone != null) { m_zone = zone; m_zoneCollider = other; }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (ReferenceEquals(other, m_zoneCollider)) { m_zone = null; m_zoneCollider = null; }
+    }
+}
+
+/// <summary>
+/// Feeds a player's car from the same waypoint driving as the AI, without making it an AI car: set it as the
+/// car's <see cref="VehicleController.inputSource"/> (headless checks drive the player's car with it).
+/// </summary>
+public sealed class VehicleAutopilot : IVehicleInputSource
+{
+    public readonly WaypointDriver driver = new();
+
+    public void Feed(VehicleController car, ref VehicleInputs inputs) => driver.Feed(car, ref inputs);
+}

@@ -40,7 +40,7 @@ public static class MapBuild
         double median = times[2];
         var roots = SceneManager.GetSceneByName(GameScenes.City).GetRootGameObjects();
         int objects = roots.Sum(r => r.GetComponentsInChildren<Transform>(true).Length);
-        int colliders = roots.Sum(r => r.GetComponentsInChildren<ColliderStandIn>(true).Length);
+        int colliders = roots.Sum(r => r.GetComponentsInChildren<Collider>(true).Length);
         long triangles = roots.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(true))
             .Select(m => m.GetComponent<MeshFilter>()?.sharedMesh).Where(m => m != null).Sum(m => (long)m.GetTriangles(0).Length / 3);
         Console.WriteLine($"GamePlay build, median: {median:F0} ms (of 5: {string.Join(", ", times.Select(t => t.ToString("F0")))})");

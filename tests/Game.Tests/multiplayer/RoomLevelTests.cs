@@ -40,6 +40,8 @@ public class RoomLevelTests : MultiplayerTestBase
         nc.SetRoomSettings("AIAmount", 3);
         Pump(() => changes.Seen.Count == 1, "the change reaches Bea");
         Assert.Equal(new[] { "AIAmount" }, changes.Seen[0].Keys);
+        // The host's own copy comes back from the server on its own time.
+        Pump(() => nc.CurrentRoomSettings.ContainsKey("AIAmount"), "the change comes back to the host");
         Assert.Equal(3, nc.CurrentRoomSettings["AIAmount"]);
 
         var level = new LevelFreeRide { Map = Map.City, Traffic = Traffic.High };

@@ -16,7 +16,7 @@ public class RoadMeshTests : FrameworkTestBase
     }
 
     private static Vector3[] CollVerts(WeaveRoad road, string child) =>
-        road.transform.Find(child).GetComponent<ColliderStandIn>().mesh.vertices;
+        road.transform.Find(child).GetComponent<MeshCollider>().sharedMesh.vertices;
 
     public static IEnumerable<object[]> Cases() => new[]
     {

@@ -15,8 +15,8 @@ public class MiniMapCenter : SingletonBehaviour<MiniMapCenter>
             worldBounds = renderer.bounds;
             return;
         }
-        var box = GetComponent<ColliderStandIn>();
-        worldBounds = box != null && box.shape == ColliderShape.Box
+        var box = GetComponent<BoxCollider>();
+        worldBounds = box != null
             ? new Bounds(transform.TransformPoint(box.center), box.size)
             : new Bounds(transform.position, Vector3.one);
     }

@@ -55,6 +55,8 @@ public static class MapScenes
     public static void Open(Map map)
     {
         string name = SceneName(map);
+        var controller = MapController.Instance;
+        controller?.PreInitializeMap();
         for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
         {
             var s = SceneManager.GetSceneAt(i);
@@ -63,6 +65,16 @@ public static class MapScenes
         if (!SceneManager.GetSceneByName(name).isLoaded) SceneManager.LoadScene(name, LoadSceneMode.Additive);
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(name));
         PlaceCamera(false);
+        // Outside the level flow the map controller is set up here, as the loader's events would.
+        if (controller != null)
+        {
+            controller.InitializeMap();
+            if (map == Map.City)
+            {
+                try { controller.InitializeGridSearch(); }
+                catch (Exception e) { Debug.LogError($"Grid search of {name} failed, culling is off: {e.Message}"); }
+            }
+        }
         Debug.Log($"Map '{map}' open ({name})");
     }
 

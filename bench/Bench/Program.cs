@@ -10,6 +10,8 @@ if (args.Length > 0 && args[0] == "kill") return NightCourier.Bench.KillHarness.
 if (args.Length > 0 && args[0] == "mapbuild") return NightCourier.Bench.MapBuild.Run(args[1..]);
 // `grid`: the ground-plane space index against brute force (GridBench.cs).
 if (args.Length > 0 && args[0] == "grid") return NightCourier.Bench.GridBench.Run();
+// `culling`: the map controller's per-frame road-piece culling in the City (CullingBench.cs).
+if (args.Length > 0 && args[0] == "culling") return NightCourier.Bench.CullingBench.Run();
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

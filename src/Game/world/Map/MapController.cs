@@ -151,7 +151,10 @@ public class MapController : SingletonBehaviour<MapController>
 
     // ---- culling ----
 
-    protected override void Update()
+    protected override void Update() => UpdateCulling();
+
+    /// <summary>The per-frame step: a culling pass when the road piece nearest the camera changed. Allocates nothing.</summary>
+    public void UpdateCulling()
     {
         if (gsb == null) return;
         if (MainCam == null)

@@ -399,7 +399,7 @@ public class MapController : SingletonBehaviour<MapController>
 
     // ---- console ----
 
-    /// <summary>Race track 0 for one lap, with the camera raised behind its start line.</summary>
+    /// <summary>Race track 0 for one lap, with the map's camera raised over its start and first markers.</summary>
     private void ShowTrack0()
     {
         LevelInfoStore track;
@@ -409,12 +409,19 @@ public class MapController : SingletonBehaviour<MapController>
             Debug.LogError("map-track0: " + e.Message);
             return;
         }
-        var cam = Camera.main;
+        var cam = MainCam != null ? MainCam : Camera.main?.transform;
         if (cam == null || track.PlacedCPs.Count == 0) return;
+        // Raised over the start and the first markers, on the side their numbers face (a marker's local -z).
         var start = track.PlacedCPs[0].transform;
-        var t = cam.transform;
-        t.position = start.position - start.forward * 70f + new Vector3(0f, 90f, 0f);
-        t.LookAt(start.position + start.forward * 40f);
+        var focus = Vector3.zero;
+        int count = Math.Min(4, track.PlacedCPs.Count);
+        for (int i = 0; i < count; i++) focus += track.PlacedCPs[i].transform.position;
+        focus /= count;
+        var facing = -track.PlacedCPs[Math.Min(1, track.PlacedCPs.Count - 1)].transform.forward;
+        facing = new Vector3(facing.x, 0f, facing.z);
+        facing = facing.sqrMagnitude > 0.01f ? facing.normalized : Vector3.back;
+        cam.position = focus + facing * 70f + new Vector3(0f, 70f, 0f);
+        cam.LookAt(focus);
         Debug.Log($"Track 0: {track.PlacedCPs.Count} checkpoints, start at {start.position}");
     }
 }

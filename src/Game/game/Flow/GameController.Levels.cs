@@ -210,7 +210,7 @@ public partial class GameController
             case "GrassHills":
                 InitializeCamera();
                 MapController.Instance?.InitializeMap();
-                InitializeGridSearch(key);
+                MapController.Instance?.TryInitializeGridSearch(key);
                 if (RealtimeNetwork.InRoom && RealtimeNetwork.IsMasterClient) TrafficController.Instance.InitializeMap();
                 AfterMapLoaded();
                 break;
@@ -224,13 +224,6 @@ public partial class GameController
                 break;
         }
         InvokeSystem.Invoke(this, () => Resources.UnloadUnusedAssets(), 1f);
-    }
-
-    // A map whose checkpoint grid cannot be built still races: culling stays off and every road piece shows.
-    private static void InitializeGridSearch(string key)
-    {
-        try { MapController.Instance?.InitializeGridSearch(); }
-        catch (Exception e) { Debug.LogError($"Grid search of {key} failed, culling is off: {e.Message}"); }
     }
 
     private void AfterMapLoaded()

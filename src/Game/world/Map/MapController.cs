@@ -143,6 +143,24 @@ public class MapController : SingletonBehaviour<MapController>
         ClosestRoadObject = null;
     }
 
+    /// <summary>
+    /// <see cref="InitializeGridSearch"/> for a loaded scene list: a failure is logged with its key and leaves
+    /// culling off and every piece shown, so the race set-up that follows still runs. False on failure.
+    /// </summary>
+    public bool TryInitializeGridSearch(string sceneKey)
+    {
+        try
+        {
+            InitializeGridSearch();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Grid search of {sceneKey} failed, culling is off: {e.Message}");
+            return false;
+        }
+    }
+
     private void DropGrid()
     {
         gsb?.clean();

@@ -71,11 +71,9 @@ public static class MapScenes
             controller.InitializeMap();
             if (map == Map.City)
             {
-                try { controller.InitializeGridSearch(); }
-                catch (Exception e) { Debug.LogError($"Grid search of {name} failed, culling is off: {e.Message}"); }
                 // The scenes being replaced may still hold the main camera; the map's own one is the one that stays.
                 var own = SceneManager.GetSceneByName(name).GetRootGameObjects().Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null);
-                if (own != null && controller.Grid != null) controller.MainCam = own.transform;
+                if (controller.TryInitializeGridSearch(name) && own != null) controller.MainCam = own.transform;
             }
         }
         Debug.Log($"Map '{map}' open ({name})");

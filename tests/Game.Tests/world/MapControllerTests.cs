@@ -367,6 +367,20 @@ public class MapControllerTests : StoreTestBase
         Assert.All(m_tracks, t => Assert.False(t.gameObject.activeSelf));
     }
 
+    [Fact]
+    public void The_waypoints_go_round_and_an_empty_list_gives_the_container_itself()
+    {
+        var map = Load();
+        map.SpawnLevelObjects(0, RaceMode.Drift, 1, false, false);
+        var container = map.WaypointsContainer;
+        var w = container.waypoints;
+        Assert.Same(w[1], container.Next(w[0]));
+        Assert.Same(w[0], container.Next(w[^1]));
+        Assert.Same(w[0], container.Next(container.transform));
+        w.Clear();
+        Assert.Same(container.transform, container.Next(null));
+    }
+
     [Theory]
     [InlineData(RaceMode.Race, 5, "Track 5 not found in race tracks of City")] // the free ride below the storage counts too
     [InlineData(RaceMode.Race, -1, "Track -1 not found in race tracks of City")]

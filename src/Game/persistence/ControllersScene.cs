@@ -29,6 +29,7 @@ public static class ControllersScene
         new Step("Economy", _ => EconomyScene.BuildControllers()),
         new Step(nameof(DataController), _ => new GameObject(nameof(DataController)).AddComponent<DataController>()),
         new Step(nameof(GameController), _ => new GameObject(nameof(GameController)).AddComponent<GameController>()),
+        new Step(nameof(MapController), _ => new GameObject(nameof(MapController)).AddComponent<MapController>()),
         new Step(nameof(NetworkController), _ =>
         {
             // Single player starts offline; the lobby connects when it opens.

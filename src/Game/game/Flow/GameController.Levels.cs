@@ -185,7 +185,7 @@ public partial class GameController
 
     public void OnLoadingStarted(string key)
     {
-        MapController.Instance.PreInitializeMap();
+        MapController.Instance?.PreInitializeMap();
         TrafficController.Instance.PreInitializeMap();
         if (Camera_New.Instance != null) Destroy(Camera_New.Instance.gameObject);
         RaceController.Instance.DestroySpawneds();
@@ -203,19 +203,19 @@ public partial class GameController
         {
             case "Tutorial1":
                 InitializeCamera();
-                MapController.Instance.InitializeMap();
+                MapController.Instance?.InitializeMap();
                 AfterMapLoaded();
                 break;
             case "GamePlay":
             case "GrassHills":
                 InitializeCamera();
-                MapController.Instance.InitializeMap();
-                MapController.Instance.InitializeGridSearch();
+                MapController.Instance?.InitializeMap();
+                MapController.Instance?.TryInitializeGridSearch(key);
                 if (RealtimeNetwork.InRoom && RealtimeNetwork.IsMasterClient) TrafficController.Instance.InitializeMap();
                 AfterMapLoaded();
                 break;
             default:
-                MapController.Instance.ResetMap();
+                MapController.Instance?.ResetMap();
                 if (key == MenuSceneKey)
                 {
                     TopView.Instance?.Open();

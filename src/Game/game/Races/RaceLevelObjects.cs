@@ -36,3 +36,18 @@ public class VDX_AIBrakeZone : MonoBehaviour
 {
     public float targetSpeed = 50f;
 }
+
+/// <summary>The ordered waypoints AI cars drive through; a car within <see cref="radius"/> of one heads for the next.</summary>
+public class VDX_AIWaypointsContainer : MonoBehaviour
+{
+    public float radius = 20f;
+    public List<Transform> waypoints = new();
+
+    /// <summary>The waypoint after <paramref name="current"/> (the first after the last, and for one not listed); the container itself when empty.</summary>
+    public Transform Next(Transform current)
+    {
+        if (waypoints.Count == 0) return transform;
+        int i = current == null ? -1 : waypoints.IndexOf(current);
+        return i < 0 ? waypoints[0] : waypoints[(i + 1) % waypoints.Count];
+    }
+}

@@ -55,6 +55,8 @@ public static class MapScenes
     public static void Open(Map map)
     {
         string name = SceneName(map);
+        var controller = MapController.Instance;
+        controller?.PreInitializeMap();
         for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
         {
             var s = SceneManager.GetSceneAt(i);
@@ -63,6 +65,17 @@ public static class MapScenes
         if (!SceneManager.GetSceneByName(name).isLoaded) SceneManager.LoadScene(name, LoadSceneMode.Additive);
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(name));
         PlaceCamera(false);
+        // Outside the level flow the map controller is set up here, as the loader's events would.
+        if (controller != null)
+        {
+            controller.InitializeMap();
+            if (map == Map.City)
+            {
+                // The scenes being replaced may still hold the main camera; the map's own one is the one that stays.
+                var own = SceneManager.GetSceneByName(name).GetRootGameObjects().Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null);
+                if (controller.TryInitializeGridSearch(name) && own != null) controller.MainCam = own.transform;
+            }
+        }
         Debug.Log($"Map '{map}' open ({name})");
     }
 

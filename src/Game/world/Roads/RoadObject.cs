@@ -12,6 +12,21 @@ public class RoadObject : MultipleBehaviour<RoadObject>
     public Pair<Vector3>[] L = Array.Empty<Pair<Vector3>>();
     public Pair<Vector3>[] R = Array.Empty<Pair<Vector3>>();
 
+    // Reused by every piece's disabling step: hiding a piece allocates nothing.
+    private static readonly List<EnvironmentObject> s_props = new();
+
+    /// <summary>
+    /// When the piece is hidden, every prop below it is switched back on, so it is whole and showing the next
+    /// time the piece is.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        GetComponentsInChildren(true, s_props);
+        foreach (var prop in s_props) prop.gameObject.SetActive(true);
+        s_props.Clear();
+    }
+
     /// <summary>Fills the links and kind from the road piece or junction on the same object.</summary>
     public void Detect()
     {

@@ -1,0 +1,38 @@
+using Korvel;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// The map's console commands wait here until they can work. Opening a map waits for the start-up to settle
+/// (its first destination loaded, or the terms popup waiting for the player), so no load of the game flow
+/// replaces the map afterwards; the map controller's commands wait for a loaded map with its level storage, and "map-cull" for a culling pass.
+/// </summary>
+public static class MapCommands
+{
+    public static void Register()
+    {
+        foreach (var name in new[] { "map-city", "map-parking" })
+            AppCommands.Add(name, _ => Notra.RunCommandByName(name), () => MapController.Instance != null && StartUpSettled());
+        AppCommands.Add("map-track0", _ => Notra.RunCommandByName("map-track0"), MapReady);
+        // The line tells of a pass, so it waits for the first one (or for culling to be off).
+        AppCommands.Add("map-cull", _ => Notra.RunCommandByName("map-cull"), () => MapReady()
+            && (MapController.Instance.Grid == null || !MapController.Instance.enabled || MapController.Instance.ClosestRoadObject != null));
+    }
+
+    private static bool MapReady() => SceneLevelStorage.Instance != null && MapController.Instance != null
+        && DebugConsole.HasCommand("map-track0") && LoaderIdle();
+
+    private static bool LoaderIdle() => !AddressableSceneSystem.Instance.IsBusy;
+
+    private static bool StartUpSettled()
+    {
+        if (PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen) return true;
+        if (!GameController.InitializationStarted || !LoaderIdle()) return false;
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+        {
+            var s = SceneManager.GetSceneAt(i);
+            if (s.isLoaded && s.name != ControllersScene.SceneName && s.name != FlowScenes.Welcome) return true;
+        }
+        return false;
+    }
+}

@@ -82,7 +82,7 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
             button.name = level.ToString();
             button.Level = level;
             if (button.Toggle != null && LevelTogglesGroup != null) button.Toggle.group = LevelTogglesGroup;
-            button.Refresh();
+            button.UpdateUI();
         }
         AllLevelButtons = ButtonsLayout.GetComponentsInChildren<LevelButton>(true);
         foreach (var b in AllLevelButtons)
@@ -467,7 +467,7 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
         var button = go.AddComponent<LevelButton>();
         button.NumberText = UIFactory.Text(number, "", 40, TextAnchor.MiddleCenter);
         var locked = MultiplayerUI.Mark(rt, "Locked", "locked", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(100, 30), new Color(0f, 0f, 0f, 0.6f), 20);
-        button.LockedMark = locked.gameObject;
+        button.LockedObj = locked.gameObject;
         var toggle = go.AddComponent<Toggle>();
         toggle.targetGraphic = picture;
         toggle.graphic = frame;

@@ -63,7 +63,7 @@ public static class LevelScreens
         return toggles;
     }
 
-    private static GameObject BuildSingleplayer()
+    internal static GameObject BuildSingleplayer()
     {
         var root = MultiplayerUI.ViewRoot(null, nameof(SingleplayerView));
         var view = root.gameObject.AddComponent<SingleplayerView>();
@@ -134,7 +134,7 @@ public static class LevelScreens
         return value;
     }
 
-    private static GameObject BuildLevelButton()
+    internal static GameObject BuildLevelButton()
     {
         var go = new GameObject("LevelButton", typeof(RectTransform));
         var rt = (RectTransform)go.transform;

@@ -93,7 +93,7 @@ public partial class DailyRewardsView : UIView<DailyRewardsView>
         if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
     }
 
-    private static GameObject BuildTemplate()
+    internal static GameObject BuildTemplate()
     {
         var root = MultiplayerUI.ViewRoot(null, nameof(DailyRewardsView));
         root.GetComponent<Image>().color = RewardScreens.Dim;

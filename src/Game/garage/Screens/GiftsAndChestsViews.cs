@@ -94,7 +94,7 @@ public partial class GiftsView : UIView<GiftsView>
         if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
     }
 
-    private static GameObject BuildTemplate()
+    internal static GameObject BuildTemplate()
     {
         var (root, panel) = RewardScreens.Screen(nameof(GiftsView), "Free gifts", new Vector2(1500, 760));
         var view = root.gameObject.AddComponent<GiftsView>();
@@ -202,7 +202,7 @@ public partial class ChestsView : UIView<ChestsView>
         if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
     }
 
-    private static GameObject BuildTemplate()
+    internal static GameObject BuildTemplate()
     {
         var (root, panel) = RewardScreens.Screen(nameof(ChestsView), "Chests", new Vector2(1200, 700));
         var view = root.gameObject.AddComponent<ChestsView>();

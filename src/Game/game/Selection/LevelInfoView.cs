@@ -121,10 +121,14 @@ public partial class FreeRideView : UIView<FreeRideView>
     {
         transform.SetAsLastSibling();
         base.OnEnable();
-        // Medium is the one on: its group switches the others off.
+        // Medium is named the one on: its group switches the others off; Medium itself keeps its state.
         var medium = TrafficAmount.Length > (int)Traffic.Medium ? TrafficAmount[(int)Traffic.Medium] : null;
         if (medium == null || medium.group == null || !medium.isActiveAndEnabled) return;
-        medium.group.RegisterToggle(medium);
+        // The toggles join their group as they wake, which may come after this view.
+        foreach (var t in TrafficAmount)
+        {
+            if (t != null && t.group == medium.group && t.isActiveAndEnabled) medium.group.RegisterToggle(t);
+        }
         medium.group.NotifyToggleOn(medium);
     }
 

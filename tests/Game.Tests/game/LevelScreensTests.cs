@@ -80,6 +80,7 @@ public class LevelScreensTests : ControllersTestBase
         Assert.All(shown, b => Assert.Equal(mode, b.Level.GetDetails().Mode));
         Assert.Equal("01", Button(view, first).NumberText.text);
         Assert.True(Button(view, first).ModeImages[mode].gameObject.activeSelf);
+        Assert.All(view.AllLevelButtons.Values.SelectMany(b => b), b => Assert.All(b.ModeImages.Values, i => Assert.Same(b.transform, i.transform.parent)));
         Assert.Null(view.Selected);
         Assert.Equal(new[] { "-", "-", "-", "-" }, Details(view));
         Assert.All(view.Rewards, r => Assert.False(r.gameObject.activeSelf));

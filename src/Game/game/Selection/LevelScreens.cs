@@ -134,7 +134,8 @@ public static class LevelScreens
         return value;
     }
 
-    internal static GameObject BuildLevelButton()
+    /// <summary>The level button template, shared by the single-player screen and the room view.</summary>
+    public static GameObject BuildLevelButton()
     {
         var go = new GameObject("LevelButton", typeof(RectTransform));
         var rt = (RectTransform)go.transform;

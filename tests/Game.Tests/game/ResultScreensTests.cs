@@ -100,6 +100,11 @@ public class ResultScreensTests : ControllersTestBase
         view.Parse(Result(false, myIndex: 1, rows: 3));
         var rows = Rows(view.OrderViewsRoot);
         Assert.Equal(new[] { "1.", "2.", "3." }, rows.Select(r => Child(r, "o")));
+        // Shown again, the result replaces its rows.
+        view.Parse(Result(false, myIndex: 1, rows: 3));
+        rows = Rows(view.OrderViewsRoot);
+        Assert.Equal(3, rows.Count);
+        Assert.Equal(3, Rows(view.InfosViewsRoot).Count);
         Assert.Equal(new[] { "P0", "P1", "P2" }, rows.Select(r => Child(r, "n")));
         Assert.Equal(new[] { true, false, false }, rows.Select(r => r.transform.Find("i").GetComponent<Image>().enabled));
         Assert.Equal(new[] { false, true, false }, rows.Select(r => r.transform.Find("my").GetComponent<Image>().enabled));

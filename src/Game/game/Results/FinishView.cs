@@ -90,11 +90,27 @@ public partial class FinishView : UIView<FinishView>
         SetSection(RewardViewsRoot, false);
         SetSection(OrderViewsRoot, false);
         SetSection(InfosViewsRoot, false);
+        // A result shown again replaces the rows of the one before.
+        ClearRows(RewardViewsRoot);
+        ClearRows(OrderViewsRoot);
+        ClearRows(InfosViewsRoot);
         ParseRewards(rows);
         ParseOrders(info.MyIndex, info.Results ?? Array.Empty<RaceResultInfo.PlayerResult>());
         if (!info.IsOnline) ParseMission(info);
         if (FreeRideBtn != null) FreeRideBtn.gameObject.SetActive(RealtimeNetwork.OfflineMode);
         RefreshButtons();
+    }
+
+    private void ClearRows(RectTransform root)
+    {
+        if (root == null) return;
+        for (int i = root.childCount - 1; i >= 0; i--)
+        {
+            var child = root.GetChild(i).gameObject;
+            if (DoubleRewardsBtn != null && child == DoubleRewardsBtn.gameObject) continue;
+            child.transform.SetParent(null, false);
+            Destroy(child);
+        }
     }
 
     private static void SetSection(RectTransform root, bool on)

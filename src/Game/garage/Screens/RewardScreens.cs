@@ -12,9 +12,20 @@ public static class RewardScreens
     private static readonly Color Light = new(0.95f, 0.95f, 0.97f, 1f);
 
     /// <summary>Whether a rewarded ad is ready to show (tests replace it).</summary>
-    internal static Func<bool> IsRewardLoaded = () => AdsSystem.Instance.IsRewardLoaded;
+    internal static Func<bool> IsRewardLoaded = AdsRewardLoaded;
 
-    static RewardScreens() => Engine.ResetHooks += () => IsRewardLoaded = () => AdsSystem.Instance.IsRewardLoaded;
+    static RewardScreens() => Engine.ResetHooks += () => IsRewardLoaded = AdsRewardLoaded;
+
+    // An ads system that cannot answer counts as having no ad: the screens still open.
+    private static bool AdsRewardLoaded()
+    {
+        try { return AdsSystem.Instance.IsRewardLoaded; }
+        catch (Exception e)
+        {
+            Debug.LogError("Could not ask the ads system for a rewarded ad: " + e.Message);
+            return false;
+        }
+    }
 
     /// <summary>Registers the templates and builds the popup under <paramref name="root"/>.</summary>
     public static void Build(RectTransform root)

@@ -21,6 +21,7 @@ public class LevelScreensTests : ControllersTestBase
         list.SimpleLevels[new LevelSimple { ListIndex = 45 }] = new LevelDetails { Mode = RaceMode.TimeAttack };
         list.SimpleLevels[new LevelSimple { ListIndex = 90 }] = new LevelDetails { Mode = RaceMode.CleanDrive };
         list.SimpleLevels[new LevelSimple { ListIndex = 91 }] = new LevelDetails { Mode = RaceMode.CleanDrive };
+        list.ScenarioLevels[new LevelScenario { ScenarioIndex = 0 }] = new LevelDetails { Mode = RaceMode.Tutorial };
         LevelList.UseForTests(list);
         Resources.RegisterTemplate(SingleplayerView.TemplatePath, LevelScreens.BuildSingleplayer);
         Resources.RegisterTemplate(LevelScreens.LevelButtonTemplatePath, LevelScreens.BuildLevelButton);
@@ -123,6 +124,29 @@ public class LevelScreensTests : ControllersTestBase
         VehicleSettings.SpeedUnit = 1;
         popup.Parse(popup.selected);
         Assert.Equal("7 Ml", popup.DistanceText.text);
+    }
+
+    [Fact]
+    public void Start_on_the_level_popup_starts_the_level_offline_and_closes_the_popup()
+    {
+        var view = Open();
+        view.ModeSelected(RaceMode.Race);
+        Button(view, 0).Toggle.OnSubmit(null);
+        view.SelectBtn.onClick.Invoke();
+        LevelInfoView.Instance.StartBtn.onClick.Invoke();
+        Assert.False(LevelInfoView.Instance.IsOpen);
+        Assert.Equal(1, Count(LogType.Log, "TryStartLevel1: Simple_00"));
+    }
+
+    [Fact]
+    public void Close_hides_the_level_list_and_the_tutorial_button_starts_the_first_scenario()
+    {
+        var view = Open();
+        view.ModeSelected(RaceMode.Race);
+        view.CloseButton.onClick.Invoke();
+        Assert.False(view.SecondPanel.activeSelf);
+        view.TutoButton.onClick.Invoke();
+        Assert.Equal(1, Count(LogType.Log, "TryStartScenario1: Scenario_00"));
     }
 
     [Fact]

@@ -180,6 +180,25 @@ public class ResultScreensTests : ControllersTestBase
     }
 
     [Theory]
+    [InlineData("ToNextBtn", true, new[] { "ToNextBtn", "TryStartLevel1: Simple_01" }, "NextLevel is still Locked:Simple_01")]
+    [InlineData("RestartBtn", false, new[] { "RestartBtn", "TryStartLevel1: Simple_00" }, null)]
+    [InlineData("FreeRideBtn", true, new[] { "TryStartFreeRide2: FreeRide_City_00" }, null)]
+    public void The_ways_on_close_the_screen_and_start_their_level(string button, bool won, string[] logs, string error)
+    {
+        var view = Screen();
+        RealtimeNetwork.OfflineMode = true;
+        var camera = new GameObject("Camera").AddComponent<Camera_New>();
+        camera.SetMode(1);
+        view.Parse(Result(won));
+        var b = new[] { view.ToNextBtn, view.RestartBtn, view.FreeRideBtn }.Single(x => x.name == button);
+        b.onClick.Invoke();
+        Assert.False(view != null && view.IsOpen);
+        Assert.Equal(0, camera.CurrentMode);
+        Assert.All(logs, l => Assert.Equal(1, Count(LogType.Log, l)));
+        if (error != null) Assert.Equal(1, Count(LogType.Error, error));
+    }
+
+    [Theory]
     [InlineData(new[] { true }, 1)]
     [InlineData(new[] { false }, 0)]
     [InlineData(new[] { true, true }, 1)]

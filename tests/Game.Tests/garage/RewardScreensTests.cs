@@ -92,6 +92,8 @@ public class RewardScreensTests : EconomyTestBase
     public void Claim_on_the_first_day_pays_once_records_the_day_and_closes_the_calendar()
     {
         StartScreens();
+        // The desktop analytics, which writes its events to Logs/analytics.jsonl in the data folder.
+        PlatformServices.Analytics = new LocalAnalytics();
         var popup = Inventory.TryShowDailyRewards();
         StepUntil(() => DailyRewardsView.Instance != null && DailyRewardsView.Instance.IsOpen);
         var view = DailyRewardsView.Instance;
@@ -101,8 +103,9 @@ public class RewardScreensTests : EconomyTestBase
         Assert.False(view.ClaimButton.interactable);
         Assert.Equal(1000, Db.Money.Value);
         Assert.Single(Db.PlayedDays, d => d == InventoryController.DayNumber(Now));
-        var given = Assert.Single(Analytics.Events, e => e.Name == "daily_reward_given");
-        Assert.Equal("0", Convert.ToString(given.Params["day_number"], System.Globalization.CultureInfo.InvariantCulture));
+        var given = Assert.Single(File.ReadAllLines(LocalAnalytics.FilePath).Select(Newtonsoft.Json.Linq.JObject.Parse),
+            l => (string)l["event"] == "daily_reward_given");
+        Assert.Equal("0", (string)given["params"]!["day_number"]);
         Assert.Equal(PromiseState.Resolved, Settle(popup).State);
         Assert.False(view != null && view.IsOpen);
     }

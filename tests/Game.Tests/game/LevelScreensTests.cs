@@ -210,6 +210,21 @@ public class LevelScreensTests : ControllersTestBase
     }
 
     [Fact]
+    public void Start_on_the_free_ride_menu_plays_offline_with_no_traffic_when_no_density_is_on()
+    {
+        StartControllers();
+        var menu = FreeRideView.Instance;
+        menu.Open();
+        foreach (var t in menu.TrafficAmount) t.isOn = false;
+        menu.WheelsMode[1].isOn = true;
+        menu.StartBtn.onClick.Invoke();
+        Assert.False(menu.IsOpen);
+        Assert.True(RealtimeNetwork.OfflineMode);
+        Assert.Equal(1, Count(LogType.Log,
+            "TryStartFreeRide1: FreeRide_City_00\n{\"Type\":\"Korvel.LevelFreeRide\",\"Map\":0,\"Index\":0,\"Traffic\":-1,\"DriftWheels\":true,\"SpecificCar\":null}"));
+    }
+
+    [Fact]
     public void Reopening_the_free_ride_menu_switches_off_every_traffic_toggle_but_medium()
     {
         StartControllers();

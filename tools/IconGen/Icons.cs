@@ -78,6 +78,9 @@ public static class Icons
         return null;
     }
 
+    /// <summary>The car drawn in <paramref name="body"/>; none outside it.</summary>
+    public static Color? CarGlyph(float x, float y, Color body) => Car(x, y, body);
+
     private static Color? Car(float x, float y, Color body)
     {
         if (Circle(x, y, 0.28f, 0.30f, 0.10f) || Circle(x, y, 0.72f, 0.30f, 0.10f))

@@ -1,4 +1,5 @@
-// Draws the economy's 64x64 icons (currency and reward kinds, missions) into content/Resources/UI.
+// Draws the economy's 64x64 icons (currency and reward kinds, missions) into content/Resources/UI, and the
+// store cars' preview pictures into content/Resources/CarPreviews.
 // Usage: IconGen [--check] [--content <content folder>]. With --check nothing is written; the exit code is 1
 // when a committed picture is missing or differs from what this program draws.
 
@@ -18,7 +19,7 @@ if (content == null)
 }
 
 int differing = 0;
-foreach (var (path, draw) in Icons.All())
+foreach (var (path, draw) in Icons.All().Concat(CarPreviews.All(content)))
 {
     var png = Painter.Render(draw);
     var file = Path.Combine(content, "Resources", path + ".png");

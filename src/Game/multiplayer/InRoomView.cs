@@ -82,7 +82,7 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
             button.name = level.ToString();
             button.Level = level;
             if (button.Toggle != null && LevelTogglesGroup != null) button.Toggle.group = LevelTogglesGroup;
-            button.Refresh();
+            button.UpdateUI();
         }
         AllLevelButtons = ButtonsLayout.GetComponentsInChildren<LevelButton>(true);
         foreach (var b in AllLevelButtons)
@@ -382,7 +382,7 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
     public static InRoomView Build(Transform parent)
     {
         Resources.RegisterTemplate(RoomPlayerTemplatePath, BuildPlayerRow);
-        Resources.RegisterTemplate(LevelButtonTemplatePath, BuildLevelButton);
+        Resources.RegisterTemplate(LevelButtonTemplatePath, LevelScreens.BuildLevelButton);
         var root = MultiplayerUI.ViewRoot(parent, "InRoomView");
         var view = root.gameObject.AddComponent<InRoomView>();
         var top = new Vector2(0, 1);
@@ -452,27 +452,6 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
         var kick = UIFactory.Rect(rt, "Kick", new Vector2(0.82f, 0), new Vector2(1, 1), new Vector2(0, 10), new Vector2(-14, -10));
         row.KickBtn = UIFactory.Button(kick, "Kick", null, 28);
         kick.GetComponent<Image>().color = new Color(0.55f, 0.18f, 0.15f, 1f);
-        return go;
-    }
-
-    private static GameObject BuildLevelButton()
-    {
-        var go = new GameObject("LevelButton", typeof(RectTransform));
-        var rt = (RectTransform)go.transform;
-        rt.sizeDelta = new Vector2(110, 110);
-        var picture = UIFactory.Image(rt, MultiplayerUI.ButtonColor);
-        var check = UIFactory.Fill(rt, "Checkmark", 0f);
-        var frame = UIFactory.Image(check, new Color(1f, 0.78f, 0.30f, 0.35f), false);
-        var number = UIFactory.Fill(rt, "Number", 4f);
-        var button = go.AddComponent<LevelButton>();
-        button.NumberText = UIFactory.Text(number, "", 40, TextAnchor.MiddleCenter);
-        var locked = MultiplayerUI.Mark(rt, "Locked", "locked", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(100, 30), new Color(0f, 0f, 0f, 0.6f), 20);
-        button.LockedMark = locked.gameObject;
-        var toggle = go.AddComponent<Toggle>();
-        toggle.targetGraphic = picture;
-        toggle.graphic = frame;
-        toggle.isOn = false;
-        button.Toggle = toggle;
         return go;
     }
 }

@@ -50,6 +50,7 @@ public static class ControllersScene
             FinishView.RegisterTemplate();
             Camera_New.RegisterTemplate();
         }),
+        new Step("RewardAndLevelScreens", c => { RewardScreens.Build(c.Root); LevelScreens.Build(c.Root); }),
         new Step(nameof(CloudSaveView), c => BuildChooser(c.Root)),
     };
 

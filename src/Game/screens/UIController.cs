@@ -26,6 +26,9 @@ public partial class UIController : SingletonBehaviour<UIController>
     public static readonly Dictionary<Type, AssetReference> ViewRefs = new()
     {
         [typeof(FinishView)] = new AssetReference(string.Empty, FinishView.TemplatePath),
+        [typeof(GiftsView)] = new AssetReference(string.Empty, GiftsView.TemplatePath),
+        [typeof(ChestsView)] = new AssetReference(string.Empty, ChestsView.TemplatePath),
+        [typeof(SingleplayerView)] = new AssetReference(string.Empty, SingleplayerView.TemplatePath),
     };
 
     /// <summary>

@@ -142,6 +142,9 @@ public class InventoryTests : EconomyTestBase
         var first = Inventory.TryShowDailyRewards();
         Assert.Same(first, Inventory.TryShowDailyRewards());
         Assert.True(WaitingView.Instance.IsOpen);
+        StepUntil(() => DailyRewardsView.Instance != null && DailyRewardsView.Instance.IsOpen);
+        Assert.Equal(PromiseState.Pending, first.CurState);
+        DailyRewardsView.Instance.Close();
         Assert.Equal(PromiseState.Resolved, Settle(first).State);
         Assert.Equal(-1, Inventory.playingNewDayIndex);
         Assert.False(WaitingView.Instance.IsOpen);

@@ -126,6 +126,34 @@ public class GameFlowTests : ControllersTestBase
         lock (Logs) Assert.DoesNotContain(Logs, l => l.Text.Contains(credential, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_failed_sign_in_is_shown_and_the_start_up_goes_on()
+    {
+        Seed(true, true);
+        Games.Mode = StandInMode.Fail;
+        StartControllers();
+        Until(() => ToastView.Instance.Shown.Any(t => t.text.StartsWith("Error Signing In: ")), "the sign-in notice");
+        Assert.Equal(("Error Signing In: Games service sign-in failed", 3f), ToastView.Instance.Shown.First(t => t.text.StartsWith("Error Signing In: ")));
+        Assert.Null(GameController.CloudOnceUser);
+        Until(() => Count(LogType.Log, "CheckingFirstOpen :") == 1, "the first-open check");
+        RunSeconds(0.5);
+        Assert.False(WaitingView.Instance.IsOpen);
+    }
+
+    [Fact]
+    public void Without_a_first_run_scenario_nothing_starts_but_the_initialisations_run()
+    {
+        LevelList.UseForTests(ScriptableObject.CreateInstance<LevelList>());
+        StartControllers();
+        Until(() => PrivacyPolicyView.Instance.IsOpen, "the terms popup");
+        PrivacyPolicyView.Instance.acceptButton.onClick.Invoke();
+        Assert.Equal(1, Count(LogType.Exception, "Level seçilmeden Start butonuna tıklandı"));
+        Assert.True(GameController.InitializationStarted);
+        Until(() => Count(LogType.Log, "CheckingFirstOpen :") == 1, "the first-open check");
+        Assert.False(RealtimeNetwork.InRoom);
+        LevelList.UseForTests(null);
+    }
+
     // ---- starts ----------------------------------------------------------------------------------
 
     private void ReadyInMenu()

@@ -18,6 +18,10 @@ public partial class AnalyticSystem
     public static void Log_IntroPassed(bool withoutError)
         => Send("intro_passed", new Dictionary<string, object> { ["intro_error"] = !withoutError });
 
+    public static void Log_TutorialCompleted() => Send("tutorial_completed", null);
+
+    public static void Log_TutorialFailed() => Send("tutorial_failed", null);
+
     private static void Send(string name, IReadOnlyDictionary<string, object> parameters)
     {
         try

@@ -309,6 +309,28 @@ public class GameFlowTests : ControllersTestBase
         else Until(() => FinishView.Instance != null && FinishView.Instance.IsOpen, "the result screen");
     }
 
+    [Theory]
+    [InlineData(1, true, null)]
+    [InlineData(0, true, "tutorial_completed")]
+    [InlineData(0, false, "tutorial_failed")]
+    public void The_scenario_page_continues_to_the_menu_and_reports_the_tutorial(int index, bool won, string analyticsEvent)
+    {
+        ReadyInMenu();
+        var level = LevelList.GetLevelScenario(index);
+        Game.TryStartScenario(level);
+        Until(() => RealtimeNetwork.InRoom && (Loaded("GamePlay") || Loaded("Tutorial1")), "the scenario's map");
+        var result = Result(level, won);
+        RaceController.Instance.LastRaceResultInfo = result;
+        Game.Complete(result);
+        RunSeconds(FinishBandView.ShowSeconds + 0.5);
+        Assert.True(ScenarioView.Instance.IsOpen);
+
+        ScenarioView.Instance.ContinueButton.onClick.Invoke();
+        Until(() => !RealtimeNetwork.InRoom && Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
+        Assert.Equal(analyticsEvent == null ? 0 : 1, Analytics.Events.Count(e => e.Name.StartsWith("tutorial_")));
+        if (analyticsEvent != null) Assert.Equal(1, Analytics.CountOf(analyticsEvent));
+    }
+
     [Fact]
     public void The_race_time_is_written_in_the_invariant_culture()
     {

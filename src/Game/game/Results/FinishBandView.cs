@@ -19,10 +19,14 @@ public partial class FinishBandView : UIView<FinishBandView>
         if (FailsP != null) FailsP.SetActive(!info.IsMissionSuccesful);
     }
 
+    private int m_openings;
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        InvokeSystem.Invoke(this, () => { if (this != null && IsOpen) Close(); }, ShowSeconds);
+        // Only this opening's timer closes the band: an earlier one must not cut a later showing short.
+        int opening = ++m_openings;
+        InvokeSystem.Invoke(this, () => { if (this != null && IsOpen && opening == m_openings) Close(); }, ShowSeconds);
     }
 
     public static FinishBandView Build(Transform parent)

@@ -65,6 +65,7 @@ public partial class GameController : SingletonBehaviour<GameController>
 
     private void AfterIntro()
     {
+        if (this == null) return; // the controllers' scene went away while the intro ran
         try { IntroInitializer.Instance.Destroy(); }
         catch (Exception e) { Debug.LogException(e); }
         RealtimeNetwork.OfflineMode = true;

@@ -40,6 +40,7 @@ public class RoomLevelTests : MultiplayerTestBase
         nc.SetRoomSettings("AIAmount", 3);
         Pump(() => changes.Seen.Count == 1, "the change reaches Bea");
         Assert.Equal(new[] { "AIAmount" }, changes.Seen[0].Keys);
+        Pump(() => nc.CurrentRoomSettings.ContainsKey("AIAmount"), "the change comes back to the master");
         Assert.Equal(3, nc.CurrentRoomSettings["AIAmount"]);
 
         var level = new LevelFreeRide { Map = Map.City, Traffic = Traffic.High };

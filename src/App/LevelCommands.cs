@@ -33,7 +33,7 @@ public static class LevelCommands
         }
         var level = GameController.CurrentLevel;
         var details = level.GetDetails();
-        GameController.Instance.Complete(new RaceResultInfo
+        var result = new RaceResultInfo
         {
             Level = level,
             RaceTime = details != null && details.BestTime > 0 ? details.BestTime : 60f,
@@ -41,7 +41,9 @@ public static class LevelCommands
             Difficulty = details?.Difficulty ?? Difficulty.VeryEasy,
             IsMissionSuccesful = outcome != "lost",
             MainRewards = details?.Rewards?.ToList() ?? new List<RewardInfo>(),
-        });
+        };
+        RaceController.Instance.LastRaceResultInfo = result;
+        GameController.Instance.Complete(result);
         return true;
     }
 

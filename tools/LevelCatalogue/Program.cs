@@ -123,31 +123,32 @@ public static class CatalogueRules
 }
 
 /// <summary>
-/// Lap lengths of the generated City tracks (index = track store index): the sum of each track's checkpoint
-/// distances, read from "Tracks/Track_NN.json" (its "CPDistances" list) in the City's map folder. While the
-/// City has no generated tracks there are none and every distance is 0.
+/// Lap lengths of the generated City tracks (index = track index): the sum of each race track's checkpoint
+/// distances ("CPDistances"), read from the map generator's "Tracks.json" in the City's map folder. While
+/// the City has no generated tracks there are none and every distance is 0.
 /// </summary>
 public static class CityTracks
 {
+    public const string FileName = "Tracks.json";
+
     public static IReadOnlyList<float> Read(string cityFolder, Action<string> log)
     {
         var lengths = new List<float>();
-        var tracksFolder = Path.Combine(cityFolder, "Tracks");
-        if (!Directory.Exists(tracksFolder))
+        var file = Path.Combine(cityFolder, FileName);
+        if (!File.Exists(file))
         {
-            log("LevelCatalogue: no generated City tracks in " + tracksFolder + "; distances and best times are 0");
+            log("LevelCatalogue: no generated City tracks in " + file + "; distances and best times are 0");
             return lengths;
         }
-        for (int i = 0; ; i++)
+        var tracks = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file))["Tracks"] as Newtonsoft.Json.Linq.JArray
+            ?? throw new InvalidDataException(file + " has no \"Tracks\" list");
+        foreach (var track in tracks.OrderBy(t => (int)t["Index"]))
         {
-            var file = Path.Combine(tracksFolder, "Track_" + i.ToString("00", CultureInfo.InvariantCulture) + ".json");
-            if (!File.Exists(file)) break;
-            var track = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file));
             var distances = track["CPDistances"] as Newtonsoft.Json.Linq.JArray
-                ?? throw new InvalidDataException(file + " has no \"CPDistances\" list");
+                ?? throw new InvalidDataException(file + ": track " + track["Index"] + " has no \"CPDistances\" list");
             lengths.Add(distances.Sum(d => (float)d));
         }
-        log($"LevelCatalogue: {lengths.Count} City tracks read from {tracksFolder}");
+        log($"LevelCatalogue: {lengths.Count} City tracks read from {file}");
         return lengths;
     }
 }

@@ -17,6 +17,9 @@ public partial class RaceController
 
     public static RaceController Instance => s_instance ??= new RaceController();
 
+    /// <summary>The result of the last completed race, none before the first.</summary>
+    public RaceResultInfo LastRaceResultInfo;
+
     /// <summary>Race car to room player (none for AI cars), filled from the state notifications.</summary>
     public readonly Dictionary<VDX_RaceInfo, Player> PlayerStates = new();
 

@@ -227,6 +227,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
             var info = new RaceInitializationInfo(RealtimeNetwork.CurrentRoom.CustomProperties);
             var details = info.Level.GetDetails() ?? throw new InvalidOperationException("Unknown level: " + info.Level);
             map = details.Map;
+            GameController.NoteRoomLevel(info.Level);
         }
         catch (Exception e)
         {

@@ -127,6 +127,36 @@ public class GameFlowTests : ControllersTestBase
         lock (Logs) Assert.DoesNotContain(Logs, l => l.Text.Contains(credential, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_failed_sign_in_is_shown_and_the_start_up_goes_on()
+    {
+        Seed(true, true);
+        Games.Mode = StandInMode.Fail;
+        StartControllers();
+        Until(() => ToastView.History.Any(t => t.text.StartsWith("Error Signing In: ")), "the sign-in notice");
+        Assert.Equal(("Error Signing In: CloudOnce SignIn Failed", 3f), ToastView.History.First(t => t.text.StartsWith("Error Signing In: ")));
+        Assert.Null(GameController.CloudOnceUser);
+        Until(() => Count(LogType.Log, "CheckingFirstOpen :") == 1, "the first-open check");
+        // The menu's daily-reward popup may hold the overlay while its view loads; within 2 s of game time
+        // everything has closed it, well before the overlay's own 5 s limit.
+        for (int i = 0; i < 120 && WaitingView.IsShowing; i++) Engine.Step();
+        Assert.False(WaitingView.IsShowing);
+    }
+
+    [Fact]
+    public void Without_a_first_run_scenario_nothing_starts_but_the_initialisations_run()
+    {
+        LevelList.UseForTests(ScriptableObject.CreateInstance<LevelList>());
+        StartControllers();
+        Until(() => PrivacyPolicyView.Instance.IsOpen, "the terms popup");
+        PrivacyPolicyView.Instance.acceptButton.onClick.Invoke();
+        Assert.Equal(1, Count(LogType.Exception, "Level seçilmeden Start butonuna tıklandı"));
+        Assert.True(GameController.InitializationStarted);
+        Until(() => Count(LogType.Log, "CheckingFirstOpen :") == 1, "the first-open check");
+        Assert.False(RealtimeNetwork.InRoom);
+        LevelList.UseForTests(null);
+    }
+
     // ---- starts ----------------------------------------------------------------------------------
 
     private void ReadyInMenu()
@@ -283,6 +313,28 @@ public class GameFlowTests : ControllersTestBase
 
         if (level is LevelScenario scenario) Assert.Equal((true, scenario.ScenarioIndex), (ScenarioView.Instance.IsOpen, ScenarioView.Instance.CompletedScenarioIndex));
         else Until(() => FinishView.Instance != null && FinishView.Instance.IsOpen, "the result screen");
+    }
+
+    [Theory]
+    [InlineData(1, true, null)]
+    [InlineData(0, true, "tutorial_completed")]
+    [InlineData(0, false, "tutorial_failed")]
+    public void The_scenario_page_continues_to_the_menu_and_reports_the_tutorial(int index, bool won, string analyticsEvent)
+    {
+        ReadyInMenu();
+        var level = LevelList.GetLevelScenario(index);
+        Game.TryStartScenario(level);
+        Until(() => RealtimeNetwork.InRoom && (Loaded("GamePlay") || Loaded("Tutorial1")), "the scenario's map");
+        var result = Result(level, won);
+        RaceController.Instance.LastRaceResultInfo = result;
+        Game.Complete(result);
+        RunSeconds(FinishBandView.ShowSeconds + 0.5);
+        Assert.True(ScenarioView.Instance.IsOpen);
+
+        ScenarioView.Instance.ContinueButton.onClick.Invoke();
+        Until(() => !RealtimeNetwork.InRoom && Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
+        Assert.Equal(analyticsEvent == null ? 0 : 1, Analytics.Events.Count(e => e.Name.StartsWith("tutorial_")));
+        if (analyticsEvent != null) Assert.Equal(1, Analytics.CountOf(analyticsEvent));
     }
 
     [Fact]

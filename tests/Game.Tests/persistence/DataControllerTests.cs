@@ -37,6 +37,10 @@ public abstract class ControllersTestBase : StoreTestBase
 
     protected DataController StartControllers()
     {
+        // Task continuations belong on the engine's main thread, as in the game. The test runner puts its own
+        // context on the thread for the test's body, which would run them on pool threads and, with work still
+        // pending when the body ends, can leave the runner waiting for ever.
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
         ControllersScene.Register();
         SceneManager.LoadScene(ControllersScene.SceneName);
         Engine.RunFrames(2);

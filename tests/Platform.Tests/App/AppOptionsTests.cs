@@ -124,6 +124,34 @@ public sealed class GameHostTests : EngineTestBase
         Assert.NotEqual(0, RunHeadless("--command", "Mark now"));
     }
 
+    [Fact]
+    public void A_command_that_never_becomes_ready_is_given_up_after_30_seconds()
+    {
+        bool ready = false;
+        AppCommands.Add("Later", _ => true, () => ready);
+        var runner = new CommandRunner(new[] { "Later", "Later" });
+        for (int i = 0; i < 60 * 29; i++)
+        {
+            Engine.Step();
+            Assert.True(runner.Step());
+        }
+        ready = true;
+        Engine.Step();
+        Assert.True(runner.Step());
+        Assert.True(runner.Done);
+
+        ready = false;
+        runner = new CommandRunner(new[] { "Later" });
+        bool ok = true;
+        for (int i = 0; i < 60 * 31 && ok; i++)
+        {
+            Engine.Step();
+            ok = runner.Step();
+        }
+        Assert.False(ok);
+        Assert.True(runner.TimedOut);
+    }
+
     [Theory]
     [InlineData("level-list", "level-list", null)]
     [InlineData("level-start Simple_07", "level-start", "Simple_07")]

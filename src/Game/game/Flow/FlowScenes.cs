@@ -59,9 +59,13 @@ public static class FlowScenes
         MakeCamera(new Color(0.08f, 0.08f, 0.10f, 1f), new Vector3(0f, 2.2f, -7f), new Vector3(0f, 0.8f, 0f));
         Sun(new Color(0.95f, 0.95f, 1f, 1f), 0.8f, Quaternion.Euler(50f, 30f, 0f));
         Primitive(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(4f, 1f, 4f), new Color(0.20f, 0.20f, 0.23f, 1f));
-        var stand = Primitive(PrimitiveType.Cylinder, CarStand, new Vector3(0f, 0.05f, 0f), new Vector3(5f, 0.05f, 5f), new Color(0.35f, 0.35f, 0.40f, 1f));
-        // The stand faces the camera: a car placed on it with no rotation looks at the viewer.
+        // The stand faces the camera: a car placed on it with no rotation of its own looks at the viewer. The
+        // stand itself is unscaled so that what is put on it keeps its size; its platform is a child.
+        var stand = new GameObject(CarStand);
+        stand.transform.position = Vector3.zero;
         stand.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+        var platform = Primitive(PrimitiveType.Cylinder, "Platform", new Vector3(0f, 0.05f, 0f), new Vector3(5f, 0.05f, 5f), new Color(0.35f, 0.35f, 0.40f, 1f));
+        platform.transform.SetParent(stand.transform, true);
         foreach (var x in new[] { -3f, 3f })
         {
             var lamp = new GameObject("Showroom Light", typeof(Light)).GetComponent<Light>();

@@ -29,6 +29,9 @@ public partial class GameController
         }
     }
 
+    /// <summary>The room just joined plays <paramref name="level"/>: a later "LevelJson" naming it starts nothing again.</summary>
+    public static void NoteRoomLevel(ILevel level) => Remember(level, true);
+
     private static bool Offline => RealtimeNetwork.OfflineMode;
 
     // ---- starting ------------------------------------------------------------------------------

@@ -65,14 +65,20 @@ public partial class GameController : SingletonBehaviour<GameController>
 
     private void AfterIntro()
     {
+        if (this == null) return; // the controllers' scene went away while the intro ran
         try { IntroInitializer.Instance.Destroy(); }
         catch (Exception e) { Debug.LogException(e); }
         RealtimeNetwork.OfflineMode = true;
         bool acceptedBefore = Database.Instance.TermsAccepted2.Value;
         UIController.TryShowPrivacyPolicy().Then(() =>
         {
-            if (acceptedBefore) GoToMainMenu();
-            else TryStartScenario(LevelList.GetLevelScenario(1));
+            // A first destination that fails (no first-run scenario in the catalogue) still lets the sign-in run.
+            try
+            {
+                if (acceptedBefore) GoToMainMenu();
+                else TryStartScenario(LevelList.GetLevelScenario(1));
+            }
+            catch (Exception e) { Debug.LogException(e); }
             GameOpenInitializations();
         }).Catch(e => Debug.LogException(e));
     }
@@ -138,7 +144,11 @@ public partial class GameController : SingletonBehaviour<GameController>
             {
                 if (profile == null) throw new Exception("Profile is null");
                 CloudOnceUser = profile;
-                if (!string.IsNullOrEmpty(profile.DisplayName)) Database.Instance.NickName.Value = MultiplayerView.FitNickName(profile.DisplayName);
+                if (!string.IsNullOrEmpty(profile.DisplayName))
+                {
+                    Database.Instance.NickName.Value = MultiplayerView.FitNickName(profile.DisplayName);
+                    RealtimeNetwork.NickName = Database.Instance.NickName.Value;
+                }
                 TopView.Instance?.SetProfile(profile.PhotoTexture, profile.DisplayName, 1);
                 InvokeSystem.Invoke(this, () => FirebaseSignIn(), 1f);
             })

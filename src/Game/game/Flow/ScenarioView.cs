@@ -31,7 +31,10 @@ public partial class ScenarioView : UIView<ScenarioView>
         Open(true);
     }
 
-    /// <summary>After the first-run scenario the menu; otherwise the next scenario while the terms are still open, else the menu.</summary>
+    /// <summary>
+    /// After the first-run scenario the menu; otherwise the next scenario while the terms are still open, else
+    /// the menu, and the tutorial's outcome goes to the analytics.
+    /// </summary>
     public void Continue()
     {
         var controller = GameController.Instance;
@@ -44,6 +47,8 @@ public partial class ScenarioView : UIView<ScenarioView>
         var next = LevelList.GetLevelScenario(CompletedScenarioIndex + 1);
         if (CompletedScenarioIndex != 0 && next != null && !Database.Instance.TermsAccepted2.Value) controller.TryStartScenario(next);
         else controller.GoToMainMenu();
+        if (RaceController.Instance.LastRaceResultInfo is { IsMissionSuccesful: true }) AnalyticSystem.Log_TutorialCompleted();
+        else AnalyticSystem.Log_TutorialFailed();
     }
 
     public static ScenarioView Build(Transform parent)

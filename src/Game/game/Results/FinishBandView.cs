@@ -25,6 +25,8 @@ public partial class FinishBandView : UIView<FinishBandView>
         if (FailsP != null) FailsP.SetActive(!info.IsMissionSuccesful);
     }
 
+    private int m_openings;
+
     protected override void OnEnable()
     {
         // Above the other views of the controllers canvas.
@@ -34,7 +36,9 @@ public partial class FinishBandView : UIView<FinishBandView>
         Kill();
         if (FirstPanel == null)
         {
-            InvokeSystem.Invoke(this, () => { if (this != null && IsOpen) Close(); }, ShowSeconds);
+            // Only this opening's timer closes the band: an earlier one must not cut a later showing short.
+            int opening = ++m_openings;
+            InvokeSystem.Invoke(this, () => { if (this != null && IsOpen && opening == m_openings) Close(); }, ShowSeconds);
             return;
         }
         FirstPanel.alpha = 0f;

@@ -163,6 +163,31 @@ public class CameraTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Driving_into_a_wall_shakes_the_chase_view()
+    {
+        var car = Car();
+        var cam = Cam(car);
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 1f, 40f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20f, 2f, 1f);
+        Engine.RunFrames(30);
+        car.touchInput = new VehicleTouchInput { gas = 1f };
+        float kick = 0f, pivotMoved = 0f;
+        for (int i = 0; i < 600 && kick == 0f; i++)
+        {
+            Engine.Step();
+            kick = cam.sinusFOV;
+        }
+        Assert.True(kick > 0f, "the crash never reached the camera");
+        for (int i = 0; i < 10; i++)
+        {
+            Engine.Step();
+            pivotMoved = MathF.Max(pivotMoved, cam.pivot.localPosition.magnitude);
+        }
+        Assert.True(pivotMoved > 0.01f);
+    }
+
+    [Fact]
     public void A_collision_record_without_contacts_is_ignored()
     {
         var cam = Cam(Car());
@@ -314,6 +339,18 @@ public class CameraTests : FrameworkTestBase
         Assert.IsType<VDX_HoodCamera>(cam.transform.parent.GetComponent<VDX_HoodCamera>());
         Engine.RunFrames(400);
         Assert.Equal(65f, cam.thisCam.fieldOfView, 1);
+    }
+
+    [Fact]
+    public void The_wheel_view_rides_beside_a_wheel_of_the_car()
+    {
+        var car = Car();
+        var cam = Cam(car);
+        cam.ChangeCamera(3);
+        Engine.RunFrames(3);
+        var local = car.transform.InverseTransformPoint(cam.thisCam.transform.position);
+        Assert.True(local.x < -0.9f && local.z < -1f, "wheel view at " + local);
+        Assert.True(Vector3.Dot(cam.thisCam.transform.forward, car.transform.forward) > 0.99f);
     }
 
     [Fact]

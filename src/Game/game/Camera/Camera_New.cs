@@ -1,6 +1,5 @@
 using Korvel;
 using NightCourier.Platform.Vehicles;
-using PackageSettings = NightCourier.Platform.Vehicles.VehicleSettings;
 
 /// <summary>
 /// The one game camera of the driving scenes, the garage and the car store. It follows a target car, hands the
@@ -29,8 +28,6 @@ public partial class Camera_New : MonoBehaviour
         OnBCGCameraSpawned = null;
         OnBCGCameraChanged = null;
     };
-
-    private PackageSettings m_vehicleSettings;
 
     /// <summary>The modes in order: 0 menus and driving, 1 race end.</summary>
     public List<CamMode> CamModes = new();
@@ -97,8 +94,6 @@ public partial class Camera_New : MonoBehaviour
     }
 
     private Camera RenderCamera() => thisCam != null ? thisCam : thisCam = GetComponentInChildren<Camera>(true);
-
-    private PackageSettings Settings => m_vehicleSettings ??= PackageSettings.Instance;
 
     // ---- lifecycle ----
 
@@ -411,7 +406,8 @@ public partial class Camera_New : MonoBehaviour
             ChangeCamera();
         }
 
-        if (Input.GetKeyDown(Settings.changeCameraKey)) ChangeCamera();
+        // The vehicle package's change-camera input: its settings' key (C), or Y on a pad.
+        if (VehicleDeviceInput.CameraPressed) ChangeCamera();
 
         if (currentCameraMode is VDX_OrbitCamMode orbit)
         {

@@ -22,6 +22,7 @@ public partial class FinishBandView : UIView<FinishBandView>
     protected override void OnEnable()
     {
         base.OnEnable();
+        Camera_New.Instance?.ChangeCamera(1);
         InvokeSystem.Invoke(this, () => { if (this != null && IsOpen) Close(); }, ShowSeconds);
     }
 

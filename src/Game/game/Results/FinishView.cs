@@ -20,7 +20,7 @@ public partial class FinishView : UIView<FinishView>
 
     protected override void Start()
     {
-        if (ToMenuBtn != null) ToMenuBtn.onClick.AddListener(() => { Close(); GameController.Instance?.GoToMainMenu(); });
+        if (ToMenuBtn != null) ToMenuBtn.onClick.AddListener(() => { Camera_New.Instance?.ChangeCamera(0); Close(); GameController.Instance?.GoToMainMenu(); });
     }
 
     public void Parse(RaceResultInfo info)

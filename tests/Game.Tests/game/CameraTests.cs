@@ -510,6 +510,31 @@ public class CameraTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Dragging_the_mouse_across_the_screen_orbits_the_chase_view()
+    {
+        Screen.ResetForTests();
+        var cam = Cam(Car());
+        UIFactory.EnsureEventSystem();
+        var canvas = UIFactory.Canvas("HUD", 20);
+        Camera_New_DragHandler.AddArea(canvas.transform);
+        var tps = (CamMode_TPS)cam.CurrentCameraMode;
+        m_input.SetMouse(600f, 360f);
+        Engine.Step();
+        m_input.MouseDown();
+        Engine.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            m_input.SetMouse(600f + 20f * i, 360f);
+            Engine.Step();
+        }
+        m_input.MouseUp();
+        Engine.Step();
+        // 200 px to the right, less the few pixels before the drag began.
+        Assert.InRange(tps.orbit.x, 20f, 30f);
+        Screen.ResetForTests();
+    }
+
+    [Fact]
     public void Pinching_apart_zooms_in()
     {
         var cam = Cam(Car());

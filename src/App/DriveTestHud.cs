@@ -17,6 +17,8 @@ public sealed class DriveTestHud : MonoBehaviour
         var canvas = UIFactory.Canvas("Drive Test HUD", 20);
         var hud = canvas.gameObject.AddComponent<DriveTestHud>();
         var root = canvas.transform;
+        // Beneath the controls: dragging anywhere else orbits the game camera.
+        Camera_New_DragHandler.AddArea(root);
         hud.left = Pad(root, "Left", "<", new Vector2(0, 0), new Vector2(30, 30));
         hud.right = Pad(root, "Right", ">", new Vector2(0, 0), new Vector2(160, 30));
         hud.gas = Pad(root, "Gas", "GAS", new Vector2(1, 0), new Vector2(-30, 30));

@@ -1,10 +1,12 @@
+using Korvel;
 using NightCourier.Platform.Vehicles;
 
 namespace NightCourier.App;
 
 /// <summary>
-/// The driving test ground "DriveTest": 4 km of flat ground, 300 static boxes, a ramp, the test car with a
-/// follow camera, and an AI car lapping eight waypoints through a brake zone. "drive-test" opens it;
+/// The driving test ground "DriveTest": 4 km of flat ground, 300 static boxes, a ramp, the test car with its
+/// hood rig, the game camera aimed at it (C steps through its modes, a drag orbits, the wheel zooms), and an AI
+/// car lapping eight waypoints through a brake zone. "drive-test" opens it;
 /// "drive-check" opens it and runs the scripted drive (<see cref="DriveCheck"/>).
 /// </summary>
 public static class DriveTestScene
@@ -30,11 +32,29 @@ public static class DriveTestScene
 
     public static readonly Vector3 CircuitCentre = new(-1500f, 0f, 1500f);
 
+    /// <summary>The test car's hood rig, in car space, just ahead of the cabin; its mirror pose above the cabin looking back.</summary>
+    public static readonly Vector3 HoodCameraPosition = new(0f, 1.4f, 1.1f);
+    public static readonly Vector3 HoodMirrorPosition = new(0f, 0.3f, -1.65f);
+
     public static void Register()
     {
         if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, _ => Build());
         if (!DebugConsole.HasCommand("drive-test")) DebugConsole.AddCommand("drive-test", () => Open(), true, "Driving");
         if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
+        // From the command line they wait for the start-up's first screen, which would otherwise load over the ground.
+        AppCommands.Add("drive-test", _ => Open() != null, StartupSettled);
+        AppCommands.Add("drive-check", _ => { DriveCheck.Begin(Open()); return true; }, StartupSettled);
+    }
+
+    /// <summary>
+    /// True once the game flow has reached its first screen and no scene load is under way, or while it waits
+    /// for the player to accept the terms.
+    /// </summary>
+    public static bool StartupSettled()
+    {
+        if (PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen) return true;
+        var scenes = AddressableSceneSystem.Instance;
+        return GameController.InitializationStarted && (scenes == null || !scenes.IsBusy);
     }
 
     /// <summary>Loads the scene beside the controllers (every other scene goes) and returns the test car.</summary>
@@ -47,6 +67,11 @@ public static class DriveTestScene
             if (scene.name != ControllersScene.SceneName && scene.name != SceneName) SceneManager.UnloadSceneAsync(scene);
         }
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(SceneName));
+        // The screens of the scenes that went would cover the ground.
+        foreach (var view in UIViewStorage.OpenedViews.ToArray())
+        {
+            if (view.Group == "main") view.Close(false);
+        }
         var car = VehicleSceneManager.activePlayerVehicle;
         Debug.Log($"Drive test: the test car waits at {StartPosition}");
         return car;
@@ -54,13 +79,6 @@ public static class DriveTestScene
 
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        var cam = camGo.GetComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.05f, 0.06f, 0.12f, 1f);
-        cam.fieldOfView = 60f;
-        cam.farClipPlane = 600f;
-
         var sun = new GameObject("Moon", typeof(Light)).GetComponent<Light>();
         sun.type = LightType.Directional;
         sun.color = new Color(0.55f, 0.6f, 0.8f, 1f);
@@ -99,11 +117,19 @@ public static class DriveTestScene
 
         var car = VehicleBuilder.Build(TestCar(), StartPosition, StartRotation);
         VehicleSceneManager.SetActivePlayerVehicle(car);
-        var follow = camGo.AddComponent<DriveTestFollowCamera>();
-        follow.target = car.transform;
-        follow.cinematic = new GameObject("Cinematic Camera Rig").AddComponent<VehicleCinematicCamera>();
-        follow.roadside = new GameObject("Roadside Camera").AddComponent<VehicleFixedCamera>();
-        follow.Snap();
+        VDX_HoodCamera.AddTo(car, HoodCameraPosition, HoodMirrorPosition);
+
+        // The game camera, aimed at the test car, with the package's circling and roadside rigs beside it.
+        new GameObject("Cinematic Camera Rig").AddComponent<VehicleCinematicCamera>();
+        new GameObject("Roadside Camera").AddComponent<VehicleFixedCamera>();
+        var gameCamera = Camera_New.Create();
+        if (gameCamera != null)
+        {
+            var cam = gameCamera.thisCam;
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(0.05f, 0.06f, 0.12f, 1f);
+            gameCamera.SetTarget(car.gameObject);
+        }
         DriveTestHud.Build();
 
         DriveTestCircuit.Build(CircuitCentre);
@@ -118,64 +144,6 @@ public static class DriveTestScene
         go.GetComponent<MeshRenderer>().material.color = color;
         go.AddComponent<BoxCollider>();
         return go;
-    }
-}
-
-/// <summary>
-/// The drive test's camera: behind and above the car by default; C (or pad Y) steps through the vehicle rigs:
-/// the circling cinematic rig, the roadside fixed camera and the wheel camera, then back.
-/// </summary>
-public sealed class DriveTestFollowCamera : MonoBehaviour
-{
-    public Transform target;
-    public float distance = 7.5f;
-    public float height = 2.8f;
-    public VehicleCinematicCamera cinematic;
-    public VehicleFixedCamera roadside;
-
-    /// <summary>0 chase, 1 cinematic, 2 roadside, 3 wheel.</summary>
-    public int mode { get; private set; }
-
-    public void Snap()
-    {
-        if (target == null) return;
-        Place(1f);
-    }
-
-    public void NextMode()
-    {
-        mode = (mode + 1) % 4;
-        var cam = GetComponent<Camera>();
-        Transform rig = mode switch
-        {
-            1 => cinematic != null ? cinematic.pivot : null,
-            2 => roadside != null ? roadside.transform : null,
-            3 => target != null ? target.GetComponentInChildren<VehicleWheelCamera>()?.transform : null,
-            _ => null,
-        };
-        if (mode != 0 && rig == null) { NextMode(); return; }
-        transform.SetParent(rig, false);
-        if (rig != null) transform.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
-        if (mode == 2) roadside.StartTracking();
-        if (cam != null) cam.fieldOfView = mode == 1 ? cinematic.targetFieldOfView : 60f;
-        Debug.Log($"Drive test: camera {(mode switch { 1 => "cinematic", 2 => "roadside", 3 => "wheel", _ => "chase" })}");
-    }
-
-    protected override void LateUpdate()
-    {
-        if (VehicleDeviceInput.CameraPressed) NextMode();
-        if (target == null || mode != 0) return;
-        Place(1f - MathF.Exp(-Time.deltaTime * 6f));
-    }
-
-    private void Place(float blend)
-    {
-        var fwd = Vector3.ProjectOnPlane(target.forward, Vector3.up);
-        if (fwd.sqrMagnitude < 1e-4f) fwd = Vector3.forward;
-        fwd.Normalize();
-        var want = target.position - fwd * distance + Vector3.up * height;
-        transform.position = Vector3.Lerp(transform.position, want, blend);
-        transform.LookAt(target.position + fwd * 3f + Vector3.up * 0.8f);
     }
 }
 

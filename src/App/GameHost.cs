@@ -94,10 +94,12 @@ public sealed class GameHost
                         exitCode = 1;
                         break;
                     }
+                    // Without a frame asked for, the picture waits until the last command has had time to settle.
+                    if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
                 // A scripted drive started by a command keeps the run going until it has its figures.
                 else if (stopAfterCommands && !DriveCheck.IsRunning) break;
-                if (screenshot != null)
+                if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);
                     else if (Frame > screenshotFrame)

@@ -1,5 +1,14 @@
 namespace NightCourier.Platform;
 
+/// <summary>
+/// A component told that its object (or an object above it) is about to be destroyed, while the whole tree is
+/// still active and in place: the moment to hand over anything a neighbour keeps parented beneath it.
+/// </summary>
+public interface IBeforeDestroyHandler
+{
+    void OnBeforeDestroy();
+}
+
 /// <summary>Drives the lifecycle moments of behaviours as objects are created, switched and destroyed.</summary>
 internal static class Lifecycle
 {
@@ -209,6 +218,8 @@ internal static class Lifecycle
     internal static void DestroyGameObjectNow(GameObject go)
     {
         if (go.m_destroyed) return;
+        NotifyBeforeDestroy(go);
+        if (go.m_destroyed) return;
         if (go.activeInHierarchy)
         {
             go.m_deactivating = true;
@@ -224,6 +235,32 @@ internal static class Lifecycle
             t.m_parent = null;
         }
         else go.DetachFromSceneRoots();
+    }
+
+    private static readonly List<IBeforeDestroyHandler> s_beforeDestroy = new();
+
+    private static void NotifyBeforeDestroy(GameObject go)
+    {
+        // Collected first: a handler may move objects out of the tree while the notices go round.
+        int start = s_beforeDestroy.Count;
+        CollectBeforeDestroy(go);
+        for (int i = start; i < s_beforeDestroy.Count; i++)
+        {
+            try { s_beforeDestroy[i].OnBeforeDestroy(); }
+            catch (Exception e) { Debug.LogException(e, s_beforeDestroy[i] as Object); }
+        }
+        s_beforeDestroy.RemoveRange(start, s_beforeDestroy.Count - start);
+    }
+
+    private static void CollectBeforeDestroy(GameObject go)
+    {
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IBeforeDestroyHandler h && !comps[i].m_destroyed) s_beforeDestroy.Add(h);
+        }
+        var children = go.m_transform.m_children;
+        for (int i = 0; i < children.Count; i++) CollectBeforeDestroy(children[i].m_gameObject);
     }
 
     private static void DestroyTree(GameObject go)

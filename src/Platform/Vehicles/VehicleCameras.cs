@@ -94,6 +94,8 @@ public sealed class VehicleWheelCamera : MonoBehaviour
 
     protected override void LateUpdate()
     {
+        // A rig made before it was put under its car finds the car once it is there.
+        if (car == null) car = GetComponentInParent<VehicleController>();
         if (car == null) return;
         var ct = car.transform;
         transform.SetPositionAndRotation(ct.TransformPoint(localOffset), ct.rotation);

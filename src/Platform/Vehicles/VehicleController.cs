@@ -10,7 +10,7 @@ namespace NightCourier.Platform.Vehicles;
 /// </summary>
 [RequireComponent(typeof(Rigidbody))]
 [DefaultExecutionOrder(-50)]
-public class VehicleController : MonoBehaviour
+public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
 {
     public const float HighSpeedSteerAt = 200f;
 
@@ -675,9 +675,19 @@ public class VehicleController : MonoBehaviour
         if (ReferenceEquals(VehicleSceneManager.activePlayerVehicle, this)) PlayerCollision?.Invoke(this, collision);
     }
 
+    private bool m_destroyNoticeSent;
+
+    // The notice goes out before the car's tree is switched off, so a camera parented under the car still
+    // hears it and can step out before it would be destroyed along with the car.
+    void IBeforeDestroyHandler.OnBeforeDestroy()
+    {
+        m_destroyNoticeSent = true;
+        VehicleDestroyed?.Invoke(this);
+    }
+
     protected override void OnDestroy()
     {
-        VehicleDestroyed?.Invoke(this);
+        if (!m_destroyNoticeSent) VehicleDestroyed?.Invoke(this);
     }
 
     /// <summary>The inputs the last physics step used (after clamping and merging).</summary>

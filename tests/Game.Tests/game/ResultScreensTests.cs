@@ -187,13 +187,13 @@ public class ResultScreensTests : ControllersTestBase
     {
         var view = Screen();
         RealtimeNetwork.OfflineMode = true;
-        var camera = new GameObject("Camera").AddComponent<Camera_New>();
-        camera.SetMode(1);
+        var camera = Camera_New.Create();
+        camera.ChangeCamera(1);
         view.Parse(Result(won));
         var b = new[] { view.ToNextBtn, view.RestartBtn, view.FreeRideBtn }.Single(x => x.name == button);
         b.onClick.Invoke();
         Assert.False(view != null && view.IsOpen);
-        Assert.Equal(0, camera.CurrentMode);
+        Assert.Equal(0, camera.activeCameraIndex);
         Assert.All(logs, l => Assert.Equal(1, Count(LogType.Log, l)));
         if (error != null) Assert.Equal(1, Count(LogType.Error, error));
     }
@@ -242,12 +242,12 @@ public class ResultScreensTests : ControllersTestBase
     public void The_band_fades_in_holds_fades_out_and_closes_itself()
     {
         StartControllers();
-        var camera = new GameObject("Camera").AddComponent<Camera_New>();
+        var camera = Camera_New.Create();
         var band = FinishBandView.Instance;
         band.Parse(Result(true));
         Assert.Equal((true, false), (band.SuccessP.activeSelf, band.FailsP.activeSelf));
         var popup = band.OpenAsPopup();
-        Assert.Equal(1, camera.CurrentMode);
+        Assert.Equal(1, camera.activeCameraIndex);
         Assert.Equal(0f, band.FirstPanel.alpha);
         RunSeconds(0.25);
         Assert.InRange(band.FirstPanel.alpha, 0.05f, 0.95f);

@@ -246,16 +246,7 @@ public partial class GameController
             Debug.Log("Camera Already Initialized");
             return;
         }
-        Camera_New.RegisterTemplate();
-        var template = Resources.Load<GameObject>(Camera_New.PrefabPath);
-        if (template == null)
-        {
-            Debug.LogError("No camera template at " + Camera_New.PrefabPath);
-            return;
-        }
-        var cam = Instantiate(template, template.transform.position, template.transform.rotation);
-        cam.transform.position = template.transform.position;
-        cam.transform.rotation = template.transform.rotation;
+        if (Camera_New.Create() == null) return;
         var effects = Database.Instance.EffectsOn;
         effects.SetValueFromString(effects.ToString(), true);
     }
@@ -296,7 +287,7 @@ public partial class GameController
         if (info.Level is LevelSimple || (info.Level is LevelScenario && info.IsMissionSuccesful)) GiveRaceRewards(info);
 
         SoundController.Instance?.FadeOutMusic(3);
-        Camera_New.Instance?.SetMode(1);
+        Camera_New.Instance?.ChangeCamera(1);
     }
 
     private static IPromise ShowBand(RaceResultInfo info)

@@ -32,7 +32,7 @@ public partial class FinishBandView : UIView<FinishBandView>
         // Above the other views of the controllers canvas.
         transform.SetAsLastSibling();
         base.OnEnable();
-        Camera_New.Instance?.SetMode(1);
+        Camera_New.Instance?.ChangeCamera(1);
         Kill();
         if (FirstPanel == null)
         {

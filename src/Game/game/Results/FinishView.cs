@@ -231,7 +231,7 @@ public partial class FinishView : UIView<FinishView>
         if (DoubleRewardsBtn != null) DoubleRewardsBtn.interactable = !noAd && !m_doubleAsked;
     }
 
-    private static void SetMenuCamera() => Camera_New.Instance?.SetMode(0);
+    private static void SetMenuCamera() => Camera_New.Instance?.ChangeCamera(0);
 
     public void ToMenu()
     {

@@ -1,5 +1,12 @@
 namespace Korvel.Tools;
 
+/// <summary>The motion of a rigid body, as a reset puts it back.</summary>
+public interface IRigidMotion
+{
+    Vector3 velocity { get; set; }
+    Vector3 angularVelocity { get; set; }
+}
+
 /// <summary>
 /// Remembers its object's world position, Euler angles and local scale when it starts (or when asked) and puts
 /// them back on <see cref="ResetTransform"/>. Before anything was recorded a reset changes nothing, so an object
@@ -35,6 +42,12 @@ public class ResetableTransform : MonoBehaviour
         DefPosition = t.position;
         DefRotation = t.eulerAngles;
         DefScale = t.localScale;
+        var body = Body();
+        if (body != null)
+        {
+            DefaultVelocity = body.velocity;
+            DefaultAngVelocity = body.angularVelocity;
+        }
         m_saved = true;
     }
 
@@ -45,6 +58,20 @@ public class ResetableTransform : MonoBehaviour
         t.position = DefPosition;
         t.eulerAngles = DefRotation;
         t.localScale = DefScale;
+        var body = Body();
+        if (body != null)
+        {
+            body.velocity = DefaultVelocity;
+            body.angularVelocity = DefaultAngVelocity;
+        }
+    }
+
+    // The rigid body of the object, when it has one.
+    private IRigidMotion Body()
+    {
+        foreach (var c in GetComponents<Component>())
+            if (c is IRigidMotion m) return m;
+        return null;
     }
 
     public static void ResetAll()

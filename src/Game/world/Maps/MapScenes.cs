@@ -100,6 +100,8 @@ public static class MapScenes
         var cps = BuildCheckpoints(MapFiles.Read<CheckpointsFile>(name, MapFiles.Checkpoints), byName);
         BuildTracks(map, MapFiles.Read<TracksFile>(name, MapFiles.Tracks), cps);
         if (map == Map.City) BuildTraffic(MapFiles.Read<TrafficFile>(name, MapFiles.Traffic), byName);
+        var dressed = CityDressing.Dress(info, net.Roads);
+        Debug.Log($"Map '{name}' dressed: {dressed.Buildings} buildings, {dressed.Placers} tree placers, {dressed.Props} props");
         BuildSurroundings(info, map);
         if (info.Props.Count > 0) BuildCourse(info);
         BuildCamera(map);
@@ -356,6 +358,8 @@ public static class MapScenes
                     c.transform.localScale = new Vector3(p.Size[0], p.Size[1] / 2f, p.Size[2]);
                     c.GetComponent<MeshRenderer>().sharedMaterial = cone;
                     SceneColliders.AttachBox(c, Vector3.zero, new Vector3(1f, 2f, 1f), false);
+                    // A slalom cone is knocked over like the city's props.
+                    c.AddComponent<EnvironmentObject>();
                     break;
                 }
                 case "Ramp":

@@ -14,6 +14,9 @@ public static class CityDressing
     public const float PlacerSpacing = 120f;
     public const int PropsPerPiece = 3;
 
+    /// <summary>Static batching of each piece's dressing (off only to measure what it saves).</summary>
+    public static bool Batching = true;
+
     public readonly struct Result
     {
         public readonly int Buildings, Placers, Props;
@@ -52,7 +55,7 @@ public static class CityDressing
             string cls = CityGenerator.ClassOf(r.name);
             if (cls == "City" || cls == "CITY_MAIN") props += Props(r, rng);
         }
-        foreach (var r in roads) r.gameObject.AddComponent<StaticBatcher>().Batch();
+        if (Batching) foreach (var r in roads) r.gameObject.AddComponent<StaticBatcher>().Batch();
         SkyDome.Create();
         return new Result(buildings, placers, props);
     }

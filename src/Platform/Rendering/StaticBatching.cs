@@ -18,13 +18,13 @@ public static class StaticBatchingUtility
     public const string BatchObjectPrefix = "Combined Mesh (root: ";
 
     /// <summary>Batches every static mesh renderer under <paramref name="root"/>.</summary>
-    public static void Combine(GameObject root)
+    public static List<GameObject> Combine(GameObject root)
     {
-        if (root == null) return;
+        if (root == null) return new List<GameObject>();
         var list = new List<GameObject>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
             if (r.gameObject.isStatic) list.Add(r.gameObject);
-        Combine(list.ToArray(), root);
+        return Combine(list.ToArray(), root);
     }
 
     /// <summary>Batches the mesh renderers of <paramref name="gos"/> under <paramref name="staticBatchRoot"/>; returns the batch objects made.</summary>

@@ -13,7 +13,11 @@ public static class CityBuildings
     public const float FloorHeight = 3.5f;
     public const float WindowPitch = 4f;
 
+    /// <summary>How far buildings stay from the places that must stay open (the free ride's areas).</summary>
+    public const float ClearRadius = 14f;
+
     private static Material s_facade;
+    private static IReadOnlyList<Vector3> s_clear = Array.Empty<Vector3>();
 
     static CityBuildings() => Engine.ResetHooks += () => s_facade = null;
 
@@ -27,8 +31,9 @@ public static class CityBuildings
     };
 
     /// <summary>Fills every block of <paramref name="info"/>; returns the number of buildings made.</summary>
-    public static int Build(MapInfoData info, IReadOnlyList<WeaveRoad> roads)
+    public static int Build(MapInfoData info, IReadOnlyList<WeaveRoad> roads, IReadOnlyList<Vector3> keepClear = null)
     {
+        s_clear = keepClear ?? Array.Empty<Vector3>();
         if (info.Blocks == null || info.Blocks.Count == 0 || roads.Count == 0) return 0;
         var rng = new System.Random(info.Seed * 7919 + 17);
         var mids = roads.Select(r => r.Spline.GetPoint(0.5f)).ToArray();
@@ -78,6 +83,11 @@ public static class CityBuildings
                 size.y = height;
                 var tint = Tints[rng.Next(Tints.Length)];
                 var centre = new Vector3(cx, 0f, cz);
+                if (Blocked(centre, size))
+                {
+                    at += lot;
+                    continue;
+                }
                 var parent = Nearest(roads, mids, centre);
                 var go = new GameObject("Building", typeof(MeshFilter), typeof(MeshRenderer)) { isStatic = true };
                 go.transform.SetParent(BuildingsRoot(parent), false);
@@ -111,6 +121,17 @@ public static class CityBuildings
             tree.transform.SetPositionAndRotation(at, Quaternion.Euler(0f, (float)rng.NextDouble() * 360f, 0f));
             tree.transform.SetParent(lawn.transform, true);
         }
+    }
+
+    // A lot that would cover a place kept open.
+    private static bool Blocked(Vector3 centre, Vector3 size)
+    {
+        foreach (var p in s_clear)
+        {
+            float dx = Math.Max(0f, Math.Abs(p.x - centre.x) - size.x / 2f), dz = Math.Max(0f, Math.Abs(p.z - centre.z) - size.z / 2f);
+            if (dx * dx + dz * dz < ClearRadius * ClearRadius) return true;
+        }
+        return false;
     }
 
     private static Transform BuildingsRoot(WeaveRoad road)

@@ -29,7 +29,8 @@ public static class CityDressing
         }
     }
 
-    public static Result Dress(MapInfoData info, IReadOnlyList<WeaveRoad> roads)
+    /// <summary>Dresses the scene; no building covers a point of <paramref name="keepClear"/>.</summary>
+    public static Result Dress(MapInfoData info, IReadOnlyList<WeaveRoad> roads, IReadOnlyList<Vector3> keepClear = null)
     {
         DressingTemplates.Register();
         var storage = ScenePrefabStorage.Instance;
@@ -40,13 +41,15 @@ public static class CityDressing
             var genGo = new GameObject("CityGenerator");
             var gen = genGo.AddComponent<CityGenerator>();
             gen.Roads = roads;
-            gen.GenerateAll();
+            // A missing template stops that command's dressing, not the map.
+            try { gen.GenerateAll(); }
+            catch (NullReferenceException e) { Debug.LogError("City dressing: " + e.Message); }
             var trees = storage.Trees();
             foreach (var r in roads)
             {
                 if (CityGenerator.ClassOf(r.name) == "MAIN") placers += Placers(r, trees);
             }
-            buildings = CityBuildings.Build(info, roads);
+            buildings = CityBuildings.Build(info, roads, keepClear);
         }
         else Debug.LogError("ScenePrefabStorage is missing: the map is left undressed");
 

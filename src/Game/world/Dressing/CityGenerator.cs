@@ -14,7 +14,14 @@ public class CityGenerator : SingletonBehaviour<CityGenerator>
     /// <summary>The pieces commands work on; every road piece of the loaded scenes when not set.</summary>
     public IReadOnlyList<WeaveRoad> Roads;
 
-    private static ScenePrefabStorage Storage => ScenePrefabStorage.Instance;
+    private static ScenePrefabStorage Storage
+    {
+        get
+        {
+            DressingTemplates.Register();
+            return ScenePrefabStorage.Instance;
+        }
+    }
 
     /// <summary>The class part of a piece name "&lt;class&gt; &lt;n&gt;".</summary>
     public static string ClassOf(string roadName)

@@ -30,6 +30,7 @@ public static class DressingTemplates
 
     public static void Register()
     {
+        ContentAssets.Install();
         void T(string name, Func<GameObject> build)
         {
             if (!Resources.HasTemplate(Folder + name)) Resources.RegisterTemplate(Folder + name, build);

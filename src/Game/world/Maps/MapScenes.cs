@@ -112,9 +112,12 @@ public static class MapScenes
         if (lights != null) BuildLights(lights, byName);
 
         var cps = BuildCheckpoints(MapFiles.Read<CheckpointsFile>(name, MapFiles.Checkpoints), byName);
-        BuildTracks(map, MapFiles.Read<TracksFile>(name, MapFiles.Tracks), cps);
+        var tracks = MapFiles.Read<TracksFile>(name, MapFiles.Tracks);
+        BuildTracks(map, tracks, cps);
         if (map == Map.City) BuildTraffic(MapFiles.Read<TrafficFile>(name, MapFiles.Traffic), byName);
-        var dressed = CityDressing.Dress(info, net.Roads);
+        // The free ride's garage and store areas stand beside the road: no building may cover them.
+        var open = tracks?.FreeRides.SelectMany(t => new[] { t.GarageArea, t.CarStoreArea }).Where(p => p != null).Select(V).ToList();
+        var dressed = CityDressing.Dress(info, net.Roads, open);
         Debug.Log($"Map '{name}' dressed: {dressed.Buildings} buildings, {dressed.Placers} tree placers, {dressed.Props} props");
         BuildSurroundings(info, map);
         MapViewTemplates.BuildCanvas(name);

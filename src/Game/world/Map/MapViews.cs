@@ -30,6 +30,45 @@ public static class MapProjection
         return target.parent != null ? target.parent.TransformPoint(local) : local;
     }
 
+    /// <summary>A new dot for <paramref name="target"/> in <paramref name="dots"/>; a transform already there gets a new dot in place of its old one.</summary>
+    public static Image Follow(Dictionary<Transform, RectTransform> dots, Image template, RectTransform layer, Transform target, Vector3 scale, Sprite icon, Sprite fallback)
+    {
+        if (target is null) return null;
+        Unfollow(dots, target);
+        var dot = MakeDot(template, layer, scale, icon, fallback);
+        dots[target] = dot.rectTransform;
+        return dot;
+    }
+
+    /// <summary>Destroys the dot of <paramref name="target"/> and forgets it.</summary>
+    public static void Unfollow(Dictionary<Transform, RectTransform> dots, Transform target)
+    {
+        if (target is null || !dots.Remove(target, out var dot)) return;
+        if (dot != null) Object.Destroy(dot.gameObject);
+    }
+
+    /// <summary>Places every dot whose object still exists (a destroyed one keeps its dot where it was).</summary>
+    public static void TranslateAll(Dictionary<Transform, RectTransform> dots, RectTransform layer, MiniMapCenter origin)
+    {
+        if (origin == null) return;
+        foreach (var (t, dot) in dots)
+            if (t != null && dot != null) Translate(origin, layer, t, dot);
+    }
+
+    /// <summary>One dot at its object's place in the centre object's space.</summary>
+    public static void Translate(MiniMapCenter origin, RectTransform layer, Transform worldObj, RectTransform dot)
+    {
+        if (origin == null) return;
+        Place(dot, layer, origin, origin.transform.worldToLocalMatrix * worldObj.localToWorldMatrix);
+    }
+
+    /// <summary>The layer moved and turned so that <paramref name="worldObj"/> sits at the layer's parent's centre, facing up.</summary>
+    public static void TranslateReverse(MiniMapCenter origin, RectTransform layer, Transform worldObj)
+    {
+        if (origin == null) return;
+        Place(layer, layer, origin, worldObj.worldToLocalMatrix * origin.transform.localToWorldMatrix);
+    }
+
     /// <summary>A new dot from the template under <paramref name="layer"/>.</summary>
     public static Image MakeDot(Image template, RectTransform layer, Vector3 scale, Sprite icon, Sprite fallback)
     {
@@ -96,19 +135,9 @@ public class MapView : UIView<MapView>
 
     /// <summary>Adds a dot for <paramref name="target"/>; a transform already tracked gets a new dot in place of its old one.</summary>
     public Image Follow(Transform target, Vector3 scale, Sprite icon)
-    {
-        if (target is null) return null;
-        if (redDotMap.ContainsKey(target)) UnfollowTarget(target);
-        var dot = MapProjection.MakeDot(uiDotPrefab, otherDotCanvas, scale, icon, defaultSprite);
-        redDotMap[target] = dot.rectTransform;
-        return dot;
-    }
+        => MapProjection.Follow(redDotMap, uiDotPrefab, otherDotCanvas, target, scale, icon, defaultSprite);
 
-    public void UnfollowTarget(Transform target)
-    {
-        if (target is null || !redDotMap.Remove(target, out var dot)) return;
-        if (dot != null) Destroy(dot.gameObject);
-    }
+    public void UnfollowTarget(Transform target) => MapProjection.Unfollow(redDotMap, target);
 
     public void ClearTargets()
     {
@@ -149,11 +178,7 @@ public class MapView : UIView<MapView>
     /// <summary>The per-frame placing: dots, follow mode, layer scale.</summary>
     public void Step()
     {
-        if (origin != null)
-        {
-            foreach (var (t, dot) in redDotMap)
-                if (t != null && dot != null) Translate(t, dot);
-        }
+        MapProjection.TranslateAll(redDotMap, otherDotCanvas, origin);
         if (focusToCenterdObject && centerOnUpdate != null)
         {
             CenterOnItem(centerOnUpdate, false);
@@ -187,17 +212,10 @@ public class MapView : UIView<MapView>
         MapScrollRect.normalizedPosition = pos;
     }
 
-    public void Translate(Transform worldObj, RectTransform dot)
-    {
-        if (origin == null) return;
-        MapProjection.Place(dot, otherDotCanvas, origin, origin.transform.worldToLocalMatrix * worldObj.localToWorldMatrix);
-    }
+    public void Translate(Transform worldObj, RectTransform dot) => MapProjection.Translate(origin, otherDotCanvas, worldObj, dot);
 
-    public void TranslateReverse(Transform worldObj, RectTransform dot)
-    {
-        if (origin == null) return;
-        MapProjection.Place(otherDotCanvas, otherDotCanvas, origin, worldObj.worldToLocalMatrix * origin.transform.localToWorldMatrix);
-    }
+    /// <summary>Moves the dot layer so that <paramref name="worldObj"/> is at its parent's centre; <paramref name="dot"/> is not used.</summary>
+    public void TranslateReverse(Transform worldObj, RectTransform dot) => MapProjection.TranslateReverse(origin, otherDotCanvas, worldObj);
 
     public Vector3 GetWidgetWorldPoint(RectTransform target) => MapProjection.GetWidgetWorldPoint(target);
 
@@ -231,13 +249,7 @@ public class MiniMapView : UIView<MiniMapView>
     public Image Follow(Transform target, Sprite icon) => Follow(target, Vector3.one, icon);
 
     public Image Follow(Transform target, Vector3 scale, Sprite icon)
-    {
-        if (target is null) return null;
-        if (redDotMap.ContainsKey(target)) UnfollowTarget(target);
-        var dot = MapProjection.MakeDot(uiDotPrefab, otherDotCanvas, scale, icon, defaultSprite);
-        redDotMap[target] = dot.rectTransform;
-        return dot;
-    }
+        => MapProjection.Follow(redDotMap, uiDotPrefab, otherDotCanvas, target, scale, icon, defaultSprite);
 
     public Image FollowCentered(Transform target, Sprite icon) => FollowCentered(target, Vector3.one, icon);
 
@@ -258,8 +270,7 @@ public class MiniMapView : UIView<MiniMapView>
             mainMap = default;
             return;
         }
-        if (!redDotMap.Remove(target, out var dot)) return;
-        if (dot != null) Destroy(dot.gameObject);
+        MapProjection.Unfollow(redDotMap, target);
     }
 
     public void ClearTargets()
@@ -273,21 +284,13 @@ public class MiniMapView : UIView<MiniMapView>
     {
         if (origin == null) return;
         if (mainMap.target != null) TranslateReverse(mainMap.target, mainMap.dot);
-        foreach (var (t, dot) in redDotMap)
-            if (t != null && dot != null) Translate(t, dot);
+        MapProjection.TranslateAll(redDotMap, otherDotCanvas, origin);
     }
 
-    public void Translate(Transform worldObj, RectTransform dot)
-    {
-        if (origin == null) return;
-        MapProjection.Place(dot, otherDotCanvas, origin, origin.transform.worldToLocalMatrix * worldObj.localToWorldMatrix);
-    }
+    public void Translate(Transform worldObj, RectTransform dot) => MapProjection.Translate(origin, otherDotCanvas, worldObj, dot);
 
-    public void TranslateReverse(Transform worldObj, RectTransform dot)
-    {
-        if (origin == null) return;
-        MapProjection.Place(otherDotCanvas, otherDotCanvas, origin, worldObj.worldToLocalMatrix * origin.transform.localToWorldMatrix);
-    }
+    /// <summary>Moves the dot layer so that <paramref name="worldObj"/> is at its parent's centre; <paramref name="dot"/> is not used.</summary>
+    public void TranslateReverse(Transform worldObj, RectTransform dot) => MapProjection.TranslateReverse(origin, otherDotCanvas, worldObj);
 }
 
 /// <summary>A 3D minimap camera that turns with its target's heading only.</summary>

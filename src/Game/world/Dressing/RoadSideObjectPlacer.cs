@@ -80,7 +80,14 @@ public class RoadSideObjectPlacer2 : MonoBehaviour
     public GameObject spawnedsRoot;
     public bool IsShowing;
 
-    public GameObject[] Prefabs => ScenePrefabStorage.Instance?.Trees() ?? Array.Empty<GameObject>();
+    public GameObject[] Prefabs
+    {
+        get
+        {
+            DressingTemplates.Register();
+            return ScenePrefabStorage.Instance?.Trees() ?? Array.Empty<GameObject>();
+        }
+    }
 
     protected override void OnEnable() => Show();
 

@@ -267,4 +267,49 @@ public class DressingTests : FrameworkTestBase
         Assert.Equal("CITY_MAIN", CityGenerator.ClassOf("CITY_MAIN 12"));
         Assert.Equal("MAIN", CityGenerator.ClassOf("MAIN 3"));
     }
+
+    [Fact]
+    public void The_second_placer_plants_between_its_edge_pairs_batches_them_and_toggles_them_with_its_piece()
+    {
+        var piece = new GameObject("LinkToMain 0");
+        var unit = piece.AddComponent<RoadObject>();
+        unit.L = Enumerable.Range(0, 5).Select(i => new ShapeKit.Generic.Pair<Vector3>(new Vector3(-10f, 0f, i * 10f), new Vector3(-20f, 0f, i * 10f))).ToArray();
+        unit.R = Enumerable.Range(0, 4).Select(i => new ShapeKit.Generic.Pair<Vector3>(new Vector3(10f, 0f, i * 10f), new Vector3(20f, 0f, i * 10f))).ToArray();
+        var placer = piece.AddComponent<RoadSideObjectPlacer2>();
+        placer.AwakeOld();
+        Assert.Same(unit, placer.LinkedRoad);
+        Assert.Equal(5, placer.PointsL.Length);
+        Assert.All(placer.PointsL, p => Assert.InRange(p.x, -19f, -11f));
+        // Every point but the first and the last gets a tree; the left ones stand 1 m lower.
+        Assert.Equal(3 + 2, placer.Spawneds.Count);
+        Assert.Equal(-1f, placer.Spawneds[0].transform.position.y, 4);
+        Assert.Equal(0f, placer.Spawneds[4].transform.position.y, 4);
+        Assert.NotNull(placer.spawnedsRoot.GetComponent<StaticBatcher>());
+        Assert.True(placer.Spawneds[0].GetComponent<MeshRenderer>().isPartOfStaticBatch);
+        piece.SetActive(false);
+        Assert.False(placer.spawnedsRoot.activeSelf);
+        Assert.False(placer.IsShowing);
+        piece.SetActive(true);
+        Assert.True(placer.spawnedsRoot.activeSelf);
+        placer.Clear();
+        Assert.Empty(placer.Spawneds);
+    }
+
+    [Fact]
+    public void The_sky_turns_at_random_within_its_range_and_tells_its_material()
+    {
+        var go = new GameObject("Sky");
+        go.SetActive(false);
+        var sky = go.AddComponent<SkyboxRotation>();
+        sky.SkyboxMaterial = new Material();
+        sky.RandY = true;
+        sky.Min = new Vector3(0f, 100f, 0f);
+        sky.Max = new Vector3(0f, 200f, 0f);
+        sky.SkyboxEularOffset = new Vector3(0f, 30f, 0f);
+        go.SetActive(true);
+        float y = go.transform.eulerAngles.y;
+        Assert.InRange(y, 99.9f, 200.1f);
+        Assert.Equal((30f - y + 360f) % 360f, sky.SkyboxMaterial.GetFloat(SkyboxRotation.RotationProperty), 3);
+        Assert.Equal(0f, go.transform.eulerAngles.x, 3);
+    }
 }

@@ -11,7 +11,7 @@ public static class CityDressing
 {
     public const string PropsRoot = "Props";
     /// <summary>Spacing of the tree placers along the ring road (each covers about 65 m).</summary>
-    public const float PlacerSpacing = 120f;
+    public const float PlacerSpacing = 90f;
     public const int PropsPerPiece = 3;
 
     /// <summary>Static batching of each piece's dressing (off only to measure what it saves).</summary>

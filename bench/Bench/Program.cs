@@ -8,6 +8,8 @@ if (args.Length > 0 && args[0] == "scale") return NightCourier.Bench.Scale.Run(a
 if (args.Length > 0 && args[0] == "kill") return NightCourier.Bench.KillHarness.Run(args[1..]);
 // `mapbuild`: map generator and city scene build times (MapBuild.cs).
 if (args.Length > 0 && args[0] == "mapbuild") return NightCourier.Bench.MapBuild.Run(args[1..]);
+// `citydraw`: renderers drawn, culling cost and build time of the dressed city (CityDraw.cs).
+if (args.Length > 0 && args[0] == "citydraw") return NightCourier.Bench.CityDraw.Run(args[1..]);
 // `grid`: the ground-plane space index against brute force (GridBench.cs).
 if (args.Length > 0 && args[0] == "grid") return NightCourier.Bench.GridBench.Run();
 if (args.Length > 0 && args[0] == "audio") return NightCourier.Bench.AudioBench.Run(args[1..]);

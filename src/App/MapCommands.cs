@@ -6,6 +6,7 @@ namespace NightCourier.App;
 /// The map's console commands wait here until they can work. Opening a map waits for the start-up to settle
 /// (its first destination loaded, or the terms popup waiting for the player), so no load of the game flow
 /// replaces the map afterwards; the map controller's commands wait for a loaded map with its level storage, and "map-cull" for a culling pass.
+/// The camera placings, "map-full" and "city-draws" wait until a map scene is built (a level start loads it a few frames later).
 /// </summary>
 public static class MapCommands
 {
@@ -17,7 +18,14 @@ public static class MapCommands
         // The line tells of a pass, so it waits for the first one (or for culling to be off).
         AppCommands.Add("map-cull", _ => Notra.RunCommandByName("map-cull"), () => MapReady()
             && (MapController.Instance.Grid == null || !MapController.Instance.enabled || MapController.Instance.ClosestRoadObject != null));
+        AppCommands.Add("map-view-street", _ => { MapScenes.PlaceCamera(true); return true; }, MapLoaded);
+        AppCommands.Add("map-view-above", _ => { MapScenes.PlaceCamera(false); return true; }, MapLoaded);
+        AppCommands.Add("map-full", _ => { MapViewTemplates.ToggleFullMap(); return true; }, MapLoaded);
+        AppCommands.Add("city-draws", _ => { MapScenes.PrintDraws(); return true; }, MapLoaded);
     }
+
+    private static bool MapLoaded()
+        => SceneManager.GetSceneByName(GameScenes.City).isLoaded || SceneManager.GetSceneByName(GameScenes.ParkingArea).isLoaded;
 
     private static bool MapReady() => SceneLevelStorage.Instance != null && MapController.Instance != null
         && DebugConsole.HasCommand("map-track0") && LoaderIdle();

@@ -40,7 +40,32 @@ public static class Icons
         yield return ("UI/Missions/reach_speed", Badge(new Color(0.75f, 0.15f, 0.45f, 1f), Gauge));
         yield return ("UI/Missions/upgrd_to_max", Badge(new Color(0.30f, 0.32f, 0.60f, 1f), Wrench));
         yield return ("UI/Missions/own_all_cars", Badge(new Color(0.55f, 0.40f, 0.10f, 1f), (x, y) => Car(x, y, White)));
+
+        // Map dots: cars point the way they face; mode and area icons are light so the map tints them.
+        yield return ("UI/MapIcons/MyCar", Arrow(new Color(0.25f, 0.85f, 1f, 1f)));
+        yield return ("UI/MapIcons/AICar", Arrow(new Color(0.95f, 0.30f, 0.25f, 1f)));
+        yield return ("UI/MapIcons/Garage", Badge(Light, Dark(Wrench)));
+        yield return ("UI/MapIcons/Store", Badge(Light, Dark((x, y) => Car(x, y, White))));
+        var modes = new (string Name, Shader Glyph)[] { ("Race", Flag), ("TimeAttack", Clock), ("CleanDrive", Check), ("Tutorial", InfoGlyph) };
+        foreach (var (name, glyph) in modes)
+        {
+            yield return ("UI/ModeIcons/" + name + "Map", Badge(Light, Dark(glyph)));
+            yield return ("UI/ModeIcons/" + name + "Area", glyph);
+        }
     }
+
+    private static readonly Color Light = new(0.5f, 0.5f, 0.5f, 1f);
+
+    // A glyph drawn dark, for light badges.
+    private static Shader Dark(Shader glyph) => (x, y) => glyph(x, y) is { } c ? new Color(c.r * 0.15f, c.g * 0.15f, c.b * 0.15f, c.a) : null;
+
+    private static Shader Arrow(Color fill) => (x, y) =>
+    {
+        var outer = new[] { (0.5f, 0.95f), (0.85f, 0.10f), (0.5f, 0.30f), (0.15f, 0.10f) };
+        if (!Polygon(x, y, outer)) return null;
+        var inner = new[] { (0.5f, 0.84f), (0.76f, 0.20f), (0.5f, 0.38f), (0.24f, 0.20f) };
+        return Polygon(x, y, inner) ? fill : White;
+    };
 
     private static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 

@@ -269,6 +269,7 @@ internal static class ObjectCopier
             {
                 layer = src.layer,
                 tag = src.tag,
+                isStatic = src.isStatic,
             };
             dst.m_activeSelf = src.m_activeSelf;
             m_map[src] = dst;

@@ -5,7 +5,7 @@ namespace NightCourier.Platform;
 /// triangle index list (three indices per triangle, clockwise seen from the front). Setting any array
 /// bumps <see cref="version"/>, which tells the renderer to upload the mesh again.
 /// </summary>
-public sealed class Mesh : Object, IDestroyable
+public sealed partial class Mesh : Object, IDestroyable
 {
     [SerializeField] private Vector3[] m_vertices = Array.Empty<Vector3>();
     [SerializeField] private Vector3[] m_normals = Array.Empty<Vector3>();
@@ -13,6 +13,8 @@ public sealed class Mesh : Object, IDestroyable
     [SerializeField] private Color[] m_colors = Array.Empty<Color>();
     [SerializeField] private int[] m_triangles = Array.Empty<int>();
     [SerializeField] private Bounds m_bounds;
+    // Where each submesh's triangles start in m_triangles (submesh k runs to the next start or the end).
+    [SerializeField] private int[] m_subMeshStarts = { 0 };
     private int m_version = 1;
 
     // The mesh filters drawing this mesh (each knows its place here), told when the bounds change so
@@ -69,8 +71,36 @@ public sealed class Mesh : Object, IDestroyable
                     throw new ArgumentException($"Mesh '{name}': triangle index {i} is out of range (the mesh has {m_vertices.Length} vertices).");
             }
             m_triangles = tris;
+            m_subMeshStarts = new[] { 0 };
             Changed();
         }
+    }
+
+    /// <summary>
+    /// How many triangle lists the mesh holds; a renderer draws submesh k with its material k. Setting it
+    /// keeps the lists that remain and adds empty ones.
+    /// </summary>
+    public int subMeshCount
+    {
+        get => m_subMeshStarts.Length;
+        set
+        {
+            if (value < 1) value = 1;
+            if (value == m_subMeshStarts.Length) return;
+            var starts = new int[value];
+            for (int k = 0; k < value; k++) starts[k] = k < m_subMeshStarts.Length ? m_subMeshStarts[k] : m_triangles.Length;
+            if (value < m_subMeshStarts.Length) Array.Resize(ref m_triangles, m_subMeshStarts[value]);
+            m_subMeshStarts = starts;
+            Changed();
+        }
+    }
+
+    /// <summary>The first index and the index count of submesh k in the whole triangle list.</summary>
+    public (int start, int count) SubMeshRange(int submesh)
+    {
+        int start = m_subMeshStarts[submesh];
+        int end = submesh + 1 < m_subMeshStarts.Length ? m_subMeshStarts[submesh + 1] : m_triangles.Length;
+        return (start, end - start);
     }
 
     public Bounds bounds
@@ -97,9 +127,45 @@ public sealed class Mesh : Object, IDestroyable
         if (channel == 0) uv = list?.ToArray();
     }
     public void SetColors(List<Color> list) => colors = list?.ToArray();
-    public void SetTriangles(List<int> list, int submesh) => triangles = list?.ToArray();
-    public void SetTriangles(int[] list, int submesh) => triangles = list;
-    public int[] GetTriangles(int submesh) => triangles;
+    public void SetTriangles(List<int> list, int submesh) => SetTriangles(list?.ToArray(), submesh);
+
+    /// <summary>Replaces the triangle list of one submesh (growing the count when it names a new one).</summary>
+    public void SetTriangles(int[] list, int submesh)
+    {
+        if (submesh < 0) throw new ArgumentOutOfRangeException(nameof(submesh));
+        if (m_subMeshStarts.Length == 1 && submesh == 0)
+        {
+            triangles = list;
+            return;
+        }
+        if (submesh >= subMeshCount) subMeshCount = submesh + 1;
+        var tris = Copy(list);
+        if (tris.Length % 3 != 0)
+            throw new ArgumentException($"Mesh '{name}': the triangle list has {tris.Length} indices, which is not a multiple of 3.");
+        foreach (int i in tris)
+        {
+            if ((uint)i >= (uint)m_vertices.Length)
+                throw new ArgumentException($"Mesh '{name}': triangle index {i} is out of range (the mesh has {m_vertices.Length} vertices).");
+        }
+        var (start, count) = SubMeshRange(submesh);
+        var all = new int[m_triangles.Length - count + tris.Length];
+        Array.Copy(m_triangles, 0, all, 0, start);
+        Array.Copy(tris, 0, all, start, tris.Length);
+        Array.Copy(m_triangles, start + count, all, start + tris.Length, m_triangles.Length - start - count);
+        for (int k = submesh + 1; k < m_subMeshStarts.Length; k++) m_subMeshStarts[k] += tris.Length - count;
+        m_triangles = all;
+        Changed();
+    }
+
+    /// <summary>A copy of one submesh's triangle list.</summary>
+    public int[] GetTriangles(int submesh)
+    {
+        if ((uint)submesh >= (uint)m_subMeshStarts.Length) throw new ArgumentOutOfRangeException(nameof(submesh));
+        var (start, count) = SubMeshRange(submesh);
+        var r = new int[count];
+        Array.Copy(m_triangles, start, r, 0, count);
+        return r;
+    }
 
     /// <summary>Removes all geometry.</summary>
     public void Clear()
@@ -109,6 +175,7 @@ public sealed class Mesh : Object, IDestroyable
         m_uv = Array.Empty<Vector2>();
         m_colors = Array.Empty<Color>();
         m_triangles = Array.Empty<int>();
+        m_subMeshStarts = new[] { 0 };
         m_bounds = default;
         BoundsChanged();
         Changed();

@@ -8,6 +8,8 @@ internal struct DrawItem
     public Mesh Mesh;
     public Material Material;
     public Matrix4x4 Matrix;
+    /// <summary>Which triangle list of the mesh is drawn (with the renderer's material of the same index).</summary>
+    public int SubMesh;
 }
 
 /// <summary>
@@ -25,6 +27,9 @@ internal sealed class RenderQueue
 
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
+
+    /// <summary>Renderers (meshes and lines) that put something in the queue at the last build.</summary>
+    public int RendererCount { get; private set; }
 
     public ref DrawItem Opaque(int i) => ref m_opaque[i];
     public ref DrawItem Transparent(int i) => ref m_transparent[i];
@@ -91,17 +96,33 @@ internal sealed class RenderQueue
     {
         if (r is LineRenderer line)
         {
-            if (IsLineDrawn(line, mask)) Push(ref m_opaque, OpaqueCount++, new DrawItem { Line = line });
+            if (IsLineDrawn(line, mask))
+            {
+                Push(ref m_opaque, OpaqueCount++, new DrawItem { Line = line });
+                RendererCount++;
+            }
             return;
         }
         if (!IsDrawn(r, mask)) return;
         var mr = (MeshRenderer)r;
+        // Drawn through the combined mesh of a static batch instead.
+        if (mr.m_batchedAway) return;
         var mesh = mr.Filter?.sharedMesh;
         if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) return;
-        var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
-        var item = new DrawItem { Renderer = mr, Mesh = mesh, Material = mat, Matrix = r.transform.localToWorldMatrix };
-        if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f)) Push(ref m_transparent, TransparentCount++, item);
-        else Push(ref m_opaque, OpaqueCount++, item);
+        var mats = r.MaterialsRaw;
+        var matrix = r.transform.localToWorldMatrix;
+        int subs = mesh.subMeshCount;
+        // Submesh k takes material k; a single-list mesh always draws (with no material when none is set).
+        int drawn = subs == 1 ? 1 : Math.Min(subs, mats.Length);
+        for (int k = 0; k < drawn; k++)
+        {
+            var mat = k < mats.Length ? mats[k] : null;
+            if (subs > 1 && mesh.SubMeshRange(k).count == 0) continue;
+            var item = new DrawItem { Renderer = mr, Mesh = mesh, Material = mat, Matrix = matrix, SubMesh = k };
+            if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f)) Push(ref m_transparent, TransparentCount++, item);
+            else Push(ref m_opaque, OpaqueCount++, item);
+        }
+        if (drawn > 0) RendererCount++;
     }
 
     /// <summary>Drops the items (and the references they hold).</summary>
@@ -111,6 +132,7 @@ internal sealed class RenderQueue
         Array.Clear(m_transparent, 0, TransparentCount);
         OpaqueCount = 0;
         TransparentCount = 0;
+        RendererCount = 0;
     }
 
     private static void Push(ref DrawItem[] items, int at, in DrawItem item)

@@ -302,6 +302,11 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     private MeshFilter m_filter;
+    // Set by static batching: the combined mesh of its batch draws this renderer's geometry.
+    internal bool m_batchedAway;
+
+    /// <summary>True when a static batch draws this renderer's geometry in its place.</summary>
+    public bool isPartOfStaticBatch => m_batchedAway;
 
     internal MeshFilter Filter
     {

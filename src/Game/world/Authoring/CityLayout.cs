@@ -13,6 +13,8 @@ public sealed class LayoutResult
     /// <summary>The grid piece leaving junction (i, j) eastward (dir 0) or northward (dir 1), or none.</summary>
     public WeaveRoad[,,] GridPieces;
     public float[] Bounds;
+    /// <summary>City blocks between the grid's roads and sidewalks: [minX, minZ, maxX, maxZ, park (1) or built (0)].</summary>
+    public List<float[]> Blocks = new();
 }
 
 /// <summary>
@@ -112,9 +114,35 @@ public sealed class CityLayout
             Corner(parent, result, side[^1].ring, bearing, next[0].ring, nextBearing, ring);
         }
 
+        AddBlocks(result, lines, C, Avenue, removed, avenue, street);
+
         float edge = r + ring.Width / 2f + ring.SidewalkWidth;
         result.Bounds = new[] { -edge - 20f, -edge - 20f, edge + 20f, edge + 20f };
         return result;
+    }
+
+    // The ground between the grid lines, inside the sidewalks; two blocks whose shared street was
+    // removed become one park.
+    private static void AddBlocks(LayoutResult result, int lines, Func<int, float> c, Func<int, bool> isAvenue,
+        HashSet<(int i, int j, int dir)> removed, RoadClass avenue, RoadClass street)
+    {
+        float Half(int line) => isAvenue(line) ? avenue.Width / 2f + avenue.SidewalkWidth : street.Width / 2f + street.SidewalkWidth;
+        var merged = new HashSet<(int, int)>();
+        foreach (var (i, j, dir) in removed.OrderBy(x => x.dir).ThenBy(x => x.j).ThenBy(x => x.i))
+        {
+            // A row segment (i..i+1 on row j) parts blocks (i, j-1) and (i, j); a column segment (j..j+1 on
+            // column i) parts blocks (i-1, j) and (i, j).
+            var (a, b) = dir == 0 ? ((i, j - 1), (i, j)) : ((i - 1, j), (i, j));
+            merged.Add(a);
+            merged.Add(b);
+            var (ai, aj) = a;
+            var (bi, bj) = b;
+            result.Blocks.Add(new[] { c(ai) + Half(ai), c(aj) + Half(aj), c(bi + 1) - Half(bi + 1), c(bj + 1) - Half(bj + 1), 1f });
+        }
+        for (int j = 0; j < lines - 1; j++)
+            for (int i = 0; i < lines - 1; i++)
+                if (!merged.Contains((i, j)))
+                    result.Blocks.Add(new[] { c(i) + Half(i), c(j) + Half(j), c(i + 1) - Half(i + 1), c(j + 1) - Half(j + 1), 0f });
     }
 
     // Street segments only (a row segment lies on row j, a column segment on column i).

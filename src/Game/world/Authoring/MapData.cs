@@ -62,6 +62,10 @@ public sealed class MapInfoData
     public Dictionary<string, RoadClass> Classes = new();
     public MapCounts Counts = new();
     public List<PropData> Props = new();
+    /// <summary>The generator's seed; the scene's dressing is seeded from it.</summary>
+    public int Seed;
+    /// <summary>City blocks: [minX, minZ, maxX, maxZ, park (1) or built (0)].</summary>
+    public List<float[]> Blocks = new();
 }
 
 public sealed class MapCounts

@@ -82,6 +82,8 @@ public static class MapGenerator
                 Bounds = layout.Bounds.Select(MapBaker.R).ToArray(),
                 Classes = new Dictionary<string, RoadClass>(s.Classes.Values.ToDictionary(c => c.Name, c => c), StringComparer.Ordinal),
                 Props = props,
+                Seed = s.Seed,
+                Blocks = layout.Blocks.Select(b => b.Select(MapBaker.R).ToArray()).ToList(),
                 Counts = new MapCounts
                 {
                     Roads = layout.Roads.Count,

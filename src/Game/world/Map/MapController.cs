@@ -49,8 +49,8 @@ public class MapController : SingletonBehaviour<MapController>
     protected override void Awake()
     {
         base.Awake();
-        // Until the interaction areas are built, their stand-in provides the area template.
-        InteractionAreaStandIn.RegisterTemplate(GeneralSettings.Instance?.InterArea?.path);
+        // The free ride's level areas are made from this template.
+        InteractionArea.RegisterTemplate();
     }
 
     protected override void Start()

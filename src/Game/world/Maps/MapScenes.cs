@@ -35,10 +35,24 @@ public static class MapScenes
         Cmd("map-parking", () => Open(Map.ParkingArea));
         Cmd("map-view-street", () => PlaceCamera(true));
         Cmd("map-view-above", () => PlaceCamera(false));
+        Cmd("city-draws", PrintDraws);
+        MapViewTemplates.Register();
         Cmd("map-info", () =>
         {
             foreach (var map in new[] { Map.City, Map.ParkingArea }) Debug.Log(MapSummary.FromFiles(map));
         });
+    }
+
+    /// <summary>Prints how many renderers the main camera draws this frame (and the window's last frame).</summary>
+    public static void PrintDraws()
+    {
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            Debug.LogWarning("city-draws: no main camera");
+            return;
+        }
+        Debug.Log($"city-draws: {RenderStats.CountFor(cam)} renderers drawn by '{cam.name}' (last window frame: {RenderStats.renderersDrawn})");
     }
 
     // Map scenes thin the fog so the whole city shows from above; other scenes get the renderer's own back.
@@ -111,9 +125,15 @@ public static class MapScenes
         if (lights != null) BuildLights(lights, byName);
 
         var cps = BuildCheckpoints(MapFiles.Read<CheckpointsFile>(name, MapFiles.Checkpoints), byName);
-        BuildTracks(map, MapFiles.Read<TracksFile>(name, MapFiles.Tracks), cps);
+        var tracks = MapFiles.Read<TracksFile>(name, MapFiles.Tracks);
+        BuildTracks(map, tracks, cps);
         if (map == Map.City) BuildTraffic(MapFiles.Read<TrafficFile>(name, MapFiles.Traffic), byName);
+        // The free ride's garage and store areas stand beside the road: no building may cover them.
+        var open = tracks?.FreeRides.SelectMany(t => new[] { t.GarageArea, t.CarStoreArea }).Where(p => p != null).Select(V).ToList();
+        var dressed = CityDressing.Dress(info, net.Roads, open);
+        Debug.Log($"Map '{name}' dressed: {dressed.Buildings} buildings, {dressed.Placers} tree placers, {dressed.Props} props");
         BuildSurroundings(info, map);
+        MapViewTemplates.BuildCanvas(name);
         if (info.Props.Count > 0) BuildCourse(info);
         BuildCamera(map);
         RenderSettings.fogDensity = MapFogDensity;
@@ -218,8 +238,8 @@ public static class MapScenes
                 SceneColliders.AttachBox(bz, new Vector3(0f, 2f, 0f), new Vector3(b[5], 4f, b[4]), true);
                 bz.AddComponent<VDX_AIBrakeZone>().targetSpeed = b[6];
             }
-            if (t.GarageArea != null) Marker(go.transform, "GarageArea", t.GarageArea);
-            if (t.CarStoreArea != null) Marker(go.transform, "CarStoreArea", t.CarStoreArea);
+            if (t.GarageArea != null) Area(go.transform, "GarageArea", t.GarageArea, false, true);
+            if (t.CarStoreArea != null) Area(go.transform, "CarStoreArea", t.CarStoreArea, true, false);
             go.SetActive(false);
             return store;
         }
@@ -229,12 +249,23 @@ public static class MapScenes
         storage.Tutorials = tutorials;
     }
 
-    // A stand-in for an interaction area of the free ride: an empty object at its pose.
-    private static void Marker(Transform parent, string name, float[] pose)
+    public static readonly Color GarageAreaColor = new(0.98f, 0.60f, 0.12f, 1f);
+    public static readonly Color StoreAreaColor = new(0.25f, 0.80f, 0.40f, 1f);
+
+    // A garage or car-store area of the free ride at its ground pose (the area stands at checkpoint height).
+    private static void Area(Transform parent, string name, float[] pose, bool store, bool garage)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.SetPositionAndRotation(new Vector3(pose[0], pose[1], pose[2]), Quaternion.Euler(0f, pose[3], 0f));
+        InteractionArea.RegisterTemplate();
+        var go = Object.Instantiate(Resources.Load<GameObject>(InteractionArea.TemplatePath), parent, false);
+        go.name = name;
+        go.transform.SetPositionAndRotation(new Vector3(pose[0], pose[1] - InteractionArea.GroundOffset, pose[2]), Quaternion.Euler(0f, pose[3], 0f));
+        var area = go.GetComponent<InteractionArea>();
+        area.Color = store ? StoreAreaColor : GarageAreaColor;
+        var icon = Resources.Load<Sprite>(store ? "UI/MapIcons/Store" : "UI/MapIcons/Garage");
+        area.MapIcon = icon;
+        area.AreaIcon = icon;
+        area.OpenCarStore = store;
+        area.OpenGarage = garage;
     }
 
     private static void BuildTraffic(TrafficFile file, Dictionary<string, GameObject> byName)
@@ -369,6 +400,8 @@ public static class MapScenes
                     c.transform.localScale = new Vector3(p.Size[0], p.Size[1] / 2f, p.Size[2]);
                     c.GetComponent<MeshRenderer>().sharedMaterial = cone;
                     SceneColliders.AttachBox(c, Vector3.zero, new Vector3(1f, 2f, 1f), false);
+                    // A slalom cone is knocked over like the city's props.
+                    c.AddComponent<EnvironmentObject>();
                     break;
                 }
                 case "Ramp":

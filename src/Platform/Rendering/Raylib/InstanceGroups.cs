@@ -32,7 +32,8 @@ internal sealed class InstanceGroups
         for (int i = 0; i < queue.OpaqueCount; i++)
         {
             ref var item = ref queue.Opaque(i);
-            if (item.Line != null) continue;
+            // Meshes of several parts draw part by part, never instanced.
+            if (item.Line != null || item.Mesh.subMeshCount > 1) continue;
             var key = (item.Mesh, item.Material);
             if (!m_byKey.TryGetValue(key, out var group))
             {

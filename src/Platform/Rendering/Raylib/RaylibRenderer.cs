@@ -14,7 +14,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private sealed class GpuMesh
     {
-        public Raylib_cs.Mesh Mesh;
+        // One uploaded mesh per submesh.
+        public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
         public int Version;
         public bool Uploaded;
     }
@@ -46,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Instanced draws: the switch uniform, the per-instance matrix attribute and the model-matrix uniform it stands in for.
     private int m_locInstanced, m_locInstanceTransform, m_locModelMatrix;
     private string m_pendingCapture;
+    private int m_frameRenderers;
     private bool m_focused = true;
     private int m_appliedFrameRate = -1;
     // Where and how big the window was when the monitor facts were last asked for.
@@ -154,7 +156,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         ApplyTextureFiltering();
         m_post.BeginScene();
+        m_frameRenderers = 0;
         foreach (var cam in m_cameras) DrawCamera(cam);
+        RenderStats.SetFrame(m_frameRenderers);
         m_post.EndScene();
 
         var overlay = Overlay;
@@ -262,6 +266,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < queue.TransparentCount; i++) DrawItem(in queue.Transparent(i));
             Rlgl.EnableDepthMask();
         }
+        m_frameRenderers += queue.RendererCount;
         queue.Clear();
         DrawParticles(cam.cullingMask);
 
@@ -335,7 +340,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var group = m_groups[g];
             if (group.Filled == 0) continue;
             var gpu = GetMesh(group.Mesh);
-            if (gpu == null) continue;
+            if (gpu == null || gpu.Parts.Length == 0) continue;
             if (!any)
             {
                 any = true;
@@ -344,7 +349,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = m_locInstanceTransform;
             }
             SetSurface(group.Material);
-            fixed (System.Numerics.Matrix4x4* transforms = group.Transforms) RL.DrawMeshInstanced(gpu.Mesh, m_material, transforms, group.Filled);
+            fixed (System.Numerics.Matrix4x4* transforms = group.Transforms) RL.DrawMeshInstanced(gpu.Parts[0], m_material, transforms, group.Filled);
         }
         if (!any) return;
         int off = 0;
@@ -367,10 +372,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawItem(in DrawItem item)
     {
         var gpu = GetMesh(item.Mesh);
-        if (gpu == null) return;
+        if (gpu == null || item.SubMesh >= gpu.Parts.Length) return;
 
         SetSurface(item.Material);
-        RL.DrawMesh(gpu.Mesh, m_material, ToNumerics(item.Matrix));
+        RL.DrawMesh(gpu.Parts[item.SubMesh], m_material, ToNumerics(item.Matrix));
     }
 
     private void SetLights(Camera cam)
@@ -460,20 +465,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (gpu.Version != mesh.version)
         {
-            if (gpu.Uploaded) RL.UnloadMesh(gpu.Mesh);
-            gpu.Uploaded = false;
+            Unload(gpu);
             gpu.Version = mesh.version;
-            if (!Upload(mesh, out gpu.Mesh)) return null;
+            var parts = new Raylib_cs.Mesh[mesh.subMeshCount];
+            for (int k = 0; k < parts.Length; k++)
+            {
+                var (start, count) = mesh.SubMeshRange(k);
+                Upload(mesh, start, count, out parts[k]);
+            }
+            gpu.Parts = parts;
             gpu.Uploaded = true;
         }
         return gpu.Uploaded ? gpu : null;
     }
 
-    private static bool Upload(Mesh mesh, out Raylib_cs.Mesh rm)
+    private static void Unload(GpuMesh gpu)
+    {
+        if (gpu.Uploaded) foreach (var part in gpu.Parts) RL.UnloadMesh(part);
+        gpu.Parts = Array.Empty<Raylib_cs.Mesh>();
+        gpu.Uploaded = false;
+    }
+
+    // Uploads the index range [start, start + length) of the triangle list over all the vertices.
+    private static void Upload(Mesh mesh, int start, int length, out Raylib_cs.Mesh rm)
     {
         var v = mesh.VerticesRaw;
-        var t = mesh.TrianglesRaw;
-        var n = mesh.NormalsRaw.Length == v.Length ? mesh.NormalsRaw : SmoothNormals(v, t);
+        var all = mesh.TrianglesRaw;
+        var t = start == 0 && length == all.Length ? all : all.AsSpan(start, length).ToArray();
+        var n = mesh.NormalsRaw.Length == v.Length ? mesh.NormalsRaw : SmoothNormals(v, all);
         var uv = mesh.UvRaw.Length == v.Length ? mesh.UvRaw : null;
         var col = mesh.ColorsRaw.Length == v.Length ? mesh.ColorsRaw : null;
 
@@ -511,7 +530,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < t.Length; i++) idx[i] = (ushort)t[i];
         }
         RL.UploadMesh(ref rm, false);
-        return true;
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
@@ -528,7 +546,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void OnMeshDestroyed(Mesh mesh)
     {
-        if (m_meshes.Remove(mesh, out var gpu) && gpu.Uploaded && !m_disposed) RL.UnloadMesh(gpu.Mesh);
+        if (m_meshes.Remove(mesh, out var gpu) && !m_disposed) Unload(gpu);
     }
 
     // ---- textures ----
@@ -620,7 +638,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (mesh, gpu) in m_meshes)
         {
             mesh.Destroyed -= m_onMeshDestroyed;
-            if (gpu.Uploaded) RL.UnloadMesh(gpu.Mesh);
+            Unload(gpu);
         }
         foreach (var (tex, gpu) in m_textures)
         {

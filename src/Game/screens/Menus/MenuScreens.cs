@@ -61,12 +61,12 @@ public static class MenuScreens
         Color color, out Text progress, Sprite icon = null)
     {
         var rt = UIFactory.Rect(parent, name, new Vector2(0, 1), at, size);
-        var b = UIFactory.Button(rt, label, null, size.y >= 300 ? 56 : 40);
+        var b = UIFactory.Button(rt, label, null, size.x >= 600 ? 56 : size.y >= 300 ? 46 : 40);
         var picture = rt.GetComponent<Image>();
         picture.color = color;
         b.targetGraphic = picture;
 
-        bool large = size.x >= 600;
+        bool large = size.x >= 600 || size.y >= 300;
         var text = (RectTransform)rt.GetChild(0);
         var labelText = text.GetComponent<Text>();
         labelText.alignment = large ? TextAnchor.LowerLeft : TextAnchor.LowerCenter;
@@ -90,16 +90,17 @@ public static class MenuScreens
         if (caption != null)
         {
             var cap = UIFactory.Rect(rt, "Caption", new Vector2(0, 0), new Vector2(32, 26), new Vector2(size.x - 64, 40));
-            UIFactory.Text(cap, caption, 28, TextAnchor.MiddleLeft, ScreenStyle.TextLight);
+            UIFactory.Text(cap, caption, size.x >= 600 ? 28 : 24, TextAnchor.MiddleLeft, ScreenStyle.TextLight);
         }
         progress = null;
         if (name is "CampaignButton" or "CarStoreButton" or "MissionsButton")
         {
-            var p = large
+            var p = size.x >= 600
                 ? UIFactory.Rect(rt, "Percent", new Vector2(1, 0), new Vector2(-28, 22), new Vector2(260, 60))
                 : UIFactory.Rect(rt, "Percent", new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(size.x - 20, 30));
-            progress = UIFactory.Text(p, "", large ? 44 : 26, large ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, ScreenStyle.Accent);
-            if (!large) text.offsetMin = new Vector2(10, 40);
+            bool wide = size.x >= 600;
+            progress = UIFactory.Text(p, "", wide ? 44 : 26, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, ScreenStyle.Accent);
+            if (!wide) text.offsetMin = new Vector2(10, 40);
         }
         return b;
     }
@@ -108,8 +109,8 @@ public static class MenuScreens
 
     public static TopView BuildTopView(RectTransform parent)
     {
-        // The view is a zero-height strip on the top edge; its first child, the bar, hangs above it and slides down.
-        var root = UIFactory.Rect(parent, nameof(TopView), new Vector2(0, 1), new Vector2(1, 1), Vector2.zero, Vector2.zero);
+        // The view is the strip along the top edge; its first child, the bar, waits above it and slides down into it.
+        var root = UIFactory.Rect(parent, nameof(TopView), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), Vector2.zero);
         root.gameObject.SetActive(false);
         var view = root.gameObject.AddComponent<TopView>();
         var bar = UIFactory.Rect(root, "Bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 0), new Vector2(0, 100));

@@ -92,6 +92,7 @@ public partial class TopView : UIView<TopView>
         var slider = Slider;
         if (!withAnim || slider == null)
         {
+            if (openT.IsActive()) openT.Kill();
             base.Open(withAnim);
             return;
         }

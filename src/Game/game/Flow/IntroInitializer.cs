@@ -32,9 +32,10 @@ public class IntroInitializer : GeneratedSingletonBehaviour<IntroInitializer>, I
         {
             InvokeSystem.Delay(SkipSeconds, true).RunAsPromise(this).Then(() =>
             {
-                result.Resolve(true);
+                // Reported before the result, which the game controller reports again.
                 Debug.Log("Intro Skipped");
                 AnalyticSystem.Log_IntroPassed(false);
+                result.Resolve(true);
             });
             return result;
         }

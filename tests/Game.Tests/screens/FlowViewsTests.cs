@@ -297,3 +297,85 @@ public class ShotFolderTests : ScreensTestBase
         Assert.True(canvas.enabled);
     }
 }
+
+public class FirstOpenAndScenarioTests : ScreensTestBase
+{
+    private sealed class CountingHud : GamePlayView
+    {
+        public int Updates;
+        public override void UpdateUI() => Updates++;
+    }
+
+    private static void Choose(ToggleGroup group, int index) => group.transform.GetChild(index).GetComponent<Toggle>().isOn = true;
+
+    [Fact]
+    public void Each_step_writes_the_sibling_index_of_its_choice_and_refreshes_the_hud()
+    {
+        var hud = new GameObject("Hud").AddComponent<CountingHud>();
+        FirstOpenGameView view = null;
+        UIController.InstantiateAsync<FirstOpenGameView>(true).Then(v => view = v);
+        Engine.RunFrames(2);
+        Assert.NotNull(view);
+        // No gyroscope on the desktop: the second control option is chosen.
+        Assert.Equal(1, FirstOpenGameView.SelectedIndex(view.TGCtrl));
+        Assert.False(view.TGCtrl.transform.GetChild(3).gameObject.activeSelf);
+        Assert.True(view.PanelCtrl.activeSelf);
+        Assert.False(view.PanelUnite.activeSelf);
+        Assert.True(TopView.Instance.IsOpen);
+
+        Choose(view.TGCtrl, 4);
+        view.SelectCtrl.onClick.Invoke();
+        Assert.Equal(4, Db.ControllerType.Value);
+        Assert.True(view.PanelSize.activeSelf);
+        Assert.False(view.PanelCtrl.activeSelf);
+
+        Choose(view.TGSize, 2);
+        view.SelectSize.onClick.Invoke();
+        Assert.Equal(2, Db.UISizeValue.Value);
+        Choose(view.TGUnite, 1);
+        view.SelectUnite.onClick.Invoke();
+        Assert.Equal(1, Db.UniteType.Value);
+        Choose(view.TGTrans, 0);
+        view.SelectTrans.onClick.Invoke();
+        Assert.Equal(0, Db.TransmissionType.Value);
+        Assert.Equal(4, hud.Updates);
+        Assert.False(view != null && view.gameObject != null && view.IsOpen);
+        Seconds(1.1f);
+        Assert.False(TopView.Instance.IsOpen);
+    }
+
+    [Fact]
+    public void The_scenario_page_shows_only_the_finished_scenarios_page()
+    {
+        var page = ScenarioView.Instance;
+        int scenarios = LevelList.Instance.ScenarioLevels.Count;
+        Assert.Equal(scenarios, page.ScenarioCompletionPages.Length);
+        page.Open(1);
+        Assert.True(page.IsOpen);
+        for (int i = 0; i < scenarios; i++) Assert.Equal(i == 1, page.ScenarioCompletionPages[i].activeSelf);
+        page.Open(scenarios + 3);
+        Assert.All(page.ScenarioCompletionPages, p => Assert.False(p.activeSelf));
+    }
+
+    [Theory]
+    [InlineData(1, null, null)]
+    [InlineData(0, true, "tutorial_completed")]
+    [InlineData(0, false, "tutorial_failed")]
+    [InlineData(0, null, "tutorial_failed")]
+    public void Continue_leads_to_the_menu_and_reports_the_tutorial_by_the_last_result(int scenario, bool? won, string expected)
+    {
+        Db.TermsAccepted2.Value = true;
+        var last = ScenarioView.LastRaceResult;
+        try
+        {
+            ScenarioView.LastRaceResult = () => won.HasValue ? new RaceResultInfo { IsMissionSuccesful = won.Value } : null;
+            var page = ScenarioView.Instance;
+            page.Open(scenario);
+            page.Continue();
+            var tutorial = Analytics.Events.Where(e => e.Name.StartsWith("tutorial_", StringComparison.Ordinal)).Select(e => e.Name).ToList();
+            if (expected == null) Assert.Empty(tutorial);
+            else Assert.Equal(new[] { expected }, tutorial);
+        }
+        finally { ScenarioView.LastRaceResult = last; }
+    }
+}

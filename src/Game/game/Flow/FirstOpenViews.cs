@@ -203,14 +203,14 @@ public partial class FirstOpenMenuView : UIView<FirstOpenMenuView>
 
     public static FirstOpenMenuView Build(RectTransform parent)
     {
-        var rt = UIFactory.Rect(parent, nameof(FirstOpenMenuView), new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(1300, 96));
+        var rt = UIFactory.Rect(parent, nameof(FirstOpenMenuView), new Vector2(0f, 0.5f), new Vector2(84, -190), new Vector2(700, 170));
         rt.gameObject.SetActive(false);
         UIFactory.Image(rt, new Color(0.09f, 0.10f, 0.16f, 0.96f), false);
         UIFactory.Image(UIFactory.Rect(rt, "Edge", new Vector2(0, 0), new Vector2(0, 1), Vector2.zero, new Vector2(8, 0)), ScreenStyle.Accent, false);
         var view = rt.gameObject.AddComponent<FirstOpenMenuView>();
         MultiplayerUI.Label(rt, "Hint", "Tip: race the Campaign to earn money, then buy and tune cars in the Car Store and Garage.",
-            new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(1120, 80), 30, TextAnchor.MiddleLeft, ScreenStyle.TextLight);
-        view.CloseBtn = MultiplayerUI.Button(rt, "CloseBtn", "OK", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 64), 30, ScreenStyle.Go);
+            new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(500, 150), 30, TextAnchor.MiddleLeft, ScreenStyle.TextLight);
+        view.CloseBtn = MultiplayerUI.Button(rt, "CloseBtn", "OK", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(120, 70), 30, ScreenStyle.Go);
         return view;
     }
 }

@@ -107,7 +107,7 @@ public partial class OptionsView
         var holder = UIFactory.Fill(root, name);
         UIFactory.Image(holder, new Color(0f, 0f, 0f, 0.35f));
         panel = UIFactory.Rect(holder, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1400, 820));
-        UIFactory.Image(panel, ScreenStyle.Panel);
+        UIFactory.Image(panel, new Color(ScreenStyle.Panel.r, ScreenStyle.Panel.g, ScreenStyle.Panel.b, 1f));
         UIFactory.Image(UIFactory.Rect(panel, "Stripe", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -6), Vector2.zero), ScreenStyle.Accent, false);
         ScreenStyle.Title(panel, title, -64, 52);
         var dialog = holder.gameObject.AddComponent<DialogBox>();
@@ -120,7 +120,7 @@ public partial class OptionsView
     /// <summary>A labelled row of the buttons of one setting, in the given order, each keyed by the value it writes.</summary>
     private static void Row(RectTransform panel, string label, int index, Dictionary<int, Button> group, params (int Key, string Text)[] options)
     {
-        float y = -140 - index * 78;
+        float y = -130 - index * 68;
         MultiplayerUI.Label(panel, label, label, new Vector2(0, 1), new Vector2(80, y), new Vector2(300, 64), 32, TextAnchor.MiddleLeft, ScreenStyle.TextLight);
         float width = options.Length > 4 ? 170 : 220;
         for (int i = 0; i < options.Length; i++)

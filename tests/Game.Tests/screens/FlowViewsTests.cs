@@ -186,12 +186,15 @@ public class PopupTests : ScreensTestBase
     public void Accepting_the_terms_saves_it_and_declining_quits()
     {
         var terms = PrivacyPolicyView.Instance;
-        Engine.RunFrames(400);
-        Assert.True(terms.IsOpen);
         Assert.False(Db.TermsAccepted2.Value);
+        bool closed = false;
+        UIController.TryShowPrivacyPolicy().Then(() => closed = true);
+        Engine.RunFrames(1);
+        Assert.True(terms.IsOpen);
         terms.acceptButton.onClick.Invoke();
         Assert.True(Db.TermsAccepted2.Value);
         Assert.False(terms.IsOpen);
+        Assert.True(closed);
         bool resolved = false;
         UIController.TryShowPrivacyPolicy().Then(() => resolved = true);
         Assert.True(resolved);

@@ -103,17 +103,13 @@ public partial class FirstOpenGameView : UIView<FirstOpenGameView>
 
     public static void RegisterTemplate()
     {
-        if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
+        ScreenStyle.RegisterTemplate(TemplatePath, BuildTemplate);
     }
 
     private static GameObject BuildTemplate()
     {
-        var root = new GameObject(nameof(FirstOpenGameView), typeof(RectTransform));
-        var rt = (RectTransform)root.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.offsetMin = Vector2.zero;
-        rt.offsetMax = Vector2.zero;
+        var rt = ScreenStyle.TemplateRoot(nameof(FirstOpenGameView));
+        var root = rt.gameObject;
         UIFactory.Image(rt, new Color(0f, 0f, 0f, 0.45f));
         var view = root.AddComponent<FirstOpenGameView>();
 

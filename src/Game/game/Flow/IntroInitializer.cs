@@ -138,7 +138,7 @@ public class IntroController : MonoBehaviour
 
     public static void RegisterTemplate()
     {
-        if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
+        ScreenStyle.RegisterTemplate(TemplatePath, BuildTemplate);
     }
 
     private static GameObject BuildTemplate()

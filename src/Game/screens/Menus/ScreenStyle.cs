@@ -37,4 +37,21 @@ public static class ScreenStyle
     /// <summary>A close button "X" in the top right corner of a panel.</summary>
     public static Button CloseButton(RectTransform panel, string name = "CloseButton")
         => MultiplayerUI.Button(panel, name, "X", new Vector2(1, 1), new Vector2(-20, -22), new Vector2(70, 70), 34, Danger);
+
+    /// <summary>Registers a view template's builder under its path, once per run.</summary>
+    public static void RegisterTemplate(string path, Func<GameObject> build)
+    {
+        if (!Resources.HasTemplate(path)) Resources.RegisterTemplate(path, build);
+    }
+
+    /// <summary>The root of a full-screen view template: a rectangle filling its parent.</summary>
+    public static RectTransform TemplateRoot(string name)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.offsetMin = Vector2.zero;
+        rt.offsetMax = Vector2.zero;
+        return rt;
+    }
 }

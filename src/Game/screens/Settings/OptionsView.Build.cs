@@ -7,17 +7,13 @@ public partial class OptionsView
     /// <summary>Registers the screen's template at <see cref="TemplatePath"/> (once per run).</summary>
     public static void RegisterTemplate()
     {
-        if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
+        ScreenStyle.RegisterTemplate(TemplatePath, BuildTemplate);
     }
 
     private static GameObject BuildTemplate()
     {
-        var root = new GameObject(nameof(OptionsView), typeof(RectTransform));
-        var rt = (RectTransform)root.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.offsetMin = Vector2.zero;
-        rt.offsetMax = Vector2.zero;
+        var rt = ScreenStyle.TemplateRoot(nameof(OptionsView));
+        var root = rt.gameObject;
         UIFactory.Image(rt, ScreenStyle.Dim);
         var view = root.AddComponent<OptionsView>();
 

@@ -30,7 +30,8 @@ public static class UICommands
             var sync = SyncIndicator.Instance;
             if (sync == null) return false;
             float start = Time.realtimeSinceStartup;
-            sync.Open(() => Mathf.Clamp01((Time.realtimeSinceStartup - start) / 3f), 3f);
+            // A progress that fills over the overlay's ten seconds.
+            sync.Open(() => Mathf.Clamp01((Time.realtimeSinceStartup - start) / 10f), 10f);
             return true;
         }, Settled);
     }

@@ -382,3 +382,60 @@ public class FirstOpenAndScenarioTests : ScreensTestBase
         finally { ScenarioView.LastRaceResult = last; }
     }
 }
+
+public class InterfaceKeysTests : ScreensTestBase
+{
+    private readonly ScriptedInputSource m_keys = new();
+    private readonly bool m_shortcut = DebugConsole.KeyboardShortcutEnabled;
+
+    public InterfaceKeysTests() => Input.Source = m_keys;
+
+    public override void Dispose()
+    {
+        DebugConsole.KeyboardShortcutEnabled = m_shortcut;
+        base.Dispose();
+    }
+
+    private void Tap(KeyCode key)
+    {
+        m_keys.Press(key);
+        Engine.RunFrames(1);
+        m_keys.Release(key);
+        Engine.RunFrames(1);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_o_key_hides_and_shows_all_interface_only_in_developer_runs(bool developer)
+    {
+        DebugConsole.KeyboardShortcutEnabled = developer;
+        var group = new GameObject("Group").AddComponent<CanvasGroup>();
+        group.alpha = 0.3f;
+        Tap(KeyCode.O);
+        Assert.Equal(developer ? 0f : 0.3f, group.alpha);
+        Tap(KeyCode.O);
+        Assert.Equal(developer ? 1f : 0.3f, group.alpha);
+        Assert.False(UIController.Instance.hidden);
+    }
+
+    [Fact]
+    public void A_key_skips_a_title_sequence_to_its_loop_point()
+    {
+        var player = new GameObject("Sequence").AddComponent<TitleSequencePlayer>();
+        player.Duration = 30f;
+        bool reached = false;
+        player.loopPointReached += _ => reached = true;
+        Engine.RunFrames(3);
+        Tap(KeyCode.Space);
+        Assert.True(reached);
+        Assert.False(player.isPlaying);
+    }
+
+    [Fact]
+    public void Escape_opens_no_pause_menu_while_no_level_is_driven()
+    {
+        Tap(KeyCode.Escape);
+        Assert.False(PauseView.Instance.IsOpen);
+    }
+}

@@ -37,6 +37,7 @@ public static class AppCommands
         // once the start-up has chosen its destination (its offline switch would end their connection).
         foreach (var lobby in new[] { "mp-lobby", "mp-auto-host", "mp-auto-join" })
             Gate(lobby, () => NetworkController.Instance != null && GameController.InitializationStarted && DebugConsole.HasCommand(lobby));
+        UICommands.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

@@ -43,10 +43,13 @@ public static class ControllersScene
         new Step("Settings", _ => ScreenControllers.Build()),
         new Step("Views", c =>
         {
-            TopView.Build(c.Root);
+            MenuScreens.Build(c.Root);
             FinishBandView.Build(c.Root);
             ScenarioView.Build(c.Root);
-            PrivacyPolicyView.Build(c.Root);
+            PopupScreens.Build(c.Root);
+            OptionsView.RegisterTemplate();
+            FirstOpenGameView.RegisterTemplate();
+            IntroController.RegisterTemplate();
             FinishView.RegisterTemplate();
             Camera_New.RegisterTemplate();
         }),
@@ -77,7 +80,7 @@ public static class ControllersScene
 
     private static void BuildUIController(ControllersContext c)
     {
-        c.Canvas = UIFactory.Canvas("ControllersCanvas", 50);
+        c.Canvas = UIFactory.Canvas("ControllersCanvas", UIController.MainCanvasSortOrder);
         UIFactory.EnsureEventSystem();
         c.Root = (RectTransform)c.Canvas.transform;
         var ui = c.Canvas.gameObject.AddComponent<UIController>();

@@ -2,11 +2,17 @@ using Korvel;
 
 /// <summary>
 /// The interface's hub in the controllers' scene: the main canvas, the shared dialogs, the terms step of the
-/// start-up and the larger views loaded on demand. This cut loads the views whose templates exist so far
-/// (the result screen; the multiplayer lobby through its own screens) and refuses the others.
+/// start-up, the larger views loaded on demand (a fresh instance per opening, given back when it closes),
+/// Escape for the pause menu while driving, and the developer key O that hides and shows all interface.
 /// </summary>
 public partial class UIController : SingletonBehaviour<UIController>
 {
+    /// <summary>Sort order of the main canvas.</summary>
+    public const int MainCanvasSortOrder = 20;
+
+    /// <summary>Folder of the templates of the views loaded on demand: "UI/Views/" + view type name.</summary>
+    public const string ViewsFolder = "UI/Views/";
+
     /// <summary>The canvas under which views loaded on demand are placed.</summary>
     public Canvas MainCanvas;
 
@@ -16,11 +22,20 @@ public partial class UIController : SingletonBehaviour<UIController>
     /// <summary>The notice that a price cannot be paid; one "OK" closes it.</summary>
     public DialogBox NoMoney;
 
+    /// <summary>Asked when the games-service sign-in could not be reported; Yes tries again.</summary>
+    public DialogBox LoginCanceledWarning;
+
     /// <summary>The daily-rewards calendar, made on demand.</summary>
     public AssetReference DailyRewardsViewRef = new("", DailyRewardsView.TemplatePath);
 
-    /// <summary>Asked when the games-service sign-in could not be reported; Yes tries again.</summary>
-    public DialogBox LoginCanceledWarning;
+    public AssetReference OptionsViewRef = ViewRef(nameof(OptionsView));
+    public AssetReference FirstOpenGameViewRef = ViewRef(nameof(FirstOpenGameView));
+
+    /// <summary>Whether the key O last hid all interface.</summary>
+    public bool hidden;
+
+    /// <summary>The template reference of a view type kept in <see cref="ViewsFolder"/>.</summary>
+    public static AssetReference ViewRef(string typeName) => new(string.Empty, ViewsFolder + typeName);
 
     /// <summary>Templates of the views loaded on demand, by view type.</summary>
     public static readonly Dictionary<Type, AssetReference> ViewRefs = new()
@@ -29,6 +44,9 @@ public partial class UIController : SingletonBehaviour<UIController>
         [typeof(GiftsView)] = new AssetReference(string.Empty, GiftsView.TemplatePath),
         [typeof(ChestsView)] = new AssetReference(string.Empty, ChestsView.TemplatePath),
         [typeof(SingleplayerView)] = new AssetReference(string.Empty, SingleplayerView.TemplatePath),
+        [typeof(OptionsView)] = ViewRef(nameof(OptionsView)),
+        [typeof(FirstOpenGameView)] = ViewRef(nameof(FirstOpenGameView)),
+        [typeof(MissionsView)] = new AssetReference(string.Empty, MissionsView.TemplatePath),
     };
 
     /// <summary>
@@ -61,6 +79,7 @@ public partial class UIController : SingletonBehaviour<UIController>
         }
         else
         {
+            // The overlay closes itself after its 5 seconds.
             return Promise<T>.Rejected(new InvalidOperationException("Unknown view type " + typeof(T).Name));
         }
         var result = new Promise<T>();
@@ -72,47 +91,38 @@ public partial class UIController : SingletonBehaviour<UIController>
         });
         return result;
     }
-}
 
-/// <summary>The terms popup: Accept saves the acceptance and closes; Decline quits the game.</summary>
-public partial class PrivacyPolicyView : UIView<PrivacyPolicyView>
-{
-    public Button acceptButton;
-    public Button declineButton;
-
-    public override string Group => "";
-
-    protected override void Start()
+    /// <summary>
+    /// Loads the on-demand view whose type has this name, for callers that cannot name the type (buttons
+    /// leading to screens of other parts of the game). Rejects as <see cref="InstantiateAsync{T}"/> does for
+    /// a type outside the table.
+    /// </summary>
+    public static IPromise<IUIView> InstantiateAsync(string viewTypeName)
     {
-        if (acceptButton != null) acceptButton.onClick.AddListener(Accept);
-        if (declineButton != null) declineButton.onClick.AddListener(Decline);
+        var type = ViewRefs.Keys.FirstOrDefault(t => t.Name == viewTypeName);
+        if (type == null)
+        {
+            WaitingView.Show();
+            return Promise<IUIView>.Rejected(new InvalidOperationException("Unknown view type " + viewTypeName));
+        }
+        var load = typeof(UIController).GetMethod(nameof(LoadAs), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        return (IPromise<IUIView>)load.MakeGenericMethod(type).Invoke(null, null);
     }
 
-    public void Accept()
+    private static IPromise<IUIView> LoadAs<T>() where T : UIView<T> => InstantiateAsync<T>(true).Then(v => (IUIView)v);
+
+    protected override void Update()
     {
-        Database.Instance.TermsAccepted2.Value = true;
-        Close();
+        // A developer key: where the console's keyboard shortcut works (developer runs, debug builds).
+        if (DebugConsole.KeyboardShortcutEnabled && !DebugConsole.IsOpen && Input.GetKeyDown(KeyCode.O)) ToggleHidden();
+        if (Input.GetKeyDown(KeyCode.Escape) && !DebugConsole.IsOpen) PauseView.TogglePause();
     }
 
-    public void Decline()
+    /// <summary>Gives every canvas group alpha 0 (the first time) or 1 (the next), then flips <see cref="hidden"/>.</summary>
+    public void ToggleHidden()
     {
-        Debug.Log("Terms declined: quitting");
-        Application.Quit();
-    }
-
-    public static PrivacyPolicyView Build(Transform parent)
-    {
-        var root = MultiplayerUI.ViewRoot(parent, nameof(PrivacyPolicyView));
-        var view = root.gameObject.AddComponent<PrivacyPolicyView>();
-        var panel = UIFactory.Rect(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(1100, 560));
-        UIFactory.Image(panel, MultiplayerUI.PanelColor);
-        MultiplayerUI.Label(panel, "Title", "Terms of use", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 80), 52,
-            TextAnchor.MiddleCenter, MultiplayerUI.Accent);
-        MultiplayerUI.Label(panel, "Text", "Night Courier keeps your progress on this device and, when you sign in, in your cloud saves.\n"
-            + "Please accept the terms of use and the privacy policy to play.", new Vector2(0.5f, 0.55f), Vector2.zero, new Vector2(1000, 200), 30,
-            TextAnchor.MiddleCenter);
-        view.acceptButton = MultiplayerUI.Button(panel, "Accept", "Accept", new Vector2(0.7f, 0f), new Vector2(0, 90), new Vector2(300, 90), 36, MultiplayerUI.GoColor);
-        view.declineButton = MultiplayerUI.Button(panel, "Decline", "Decline", new Vector2(0.3f, 0f), new Vector2(0, 90), new Vector2(300, 90), 36);
-        return view;
+        float alpha = hidden ? 1f : 0f;
+        foreach (var group in FindObjectsOfType<CanvasGroup>(true)) group.alpha = alpha;
+        hidden = !hidden;
     }
 }

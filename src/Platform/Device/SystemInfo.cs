@@ -96,6 +96,9 @@ public static class SystemInfo
 
     // Filled in by the renderer once the window is open.
     public static string graphicsDeviceName { get; internal set; } = "Null Device";
+
+    /// <summary>A desktop has no gyroscope.</summary>
+    public static bool supportsGyroscope => false;
     public static string graphicsDeviceVendor { get; internal set; } = "";
     public static int graphicsMemorySize { get; internal set; }
     public static int maxTextureSize { get; internal set; } = 16384;

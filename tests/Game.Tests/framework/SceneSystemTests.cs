@@ -88,7 +88,8 @@ public class AddressableSceneSystemTests : FrameworkTestBase
         Assert.True(m_ass.IsLoad("Menu"));
         Assert.False(m_ass.IsLoad("Store"));
         Assert.Single(m_ass.ActiveScenes);
-        Assert.Single(Object.FindObjectsOfType<MenuView>(true));
+        // The menu scene is built once (the menu itself lives on the controllers' canvas).
+        Assert.Single(Object.FindObjectsOfType<MeshRenderer>(true).Where(r => r.name == "Ground"));
     }
 
     [Fact]

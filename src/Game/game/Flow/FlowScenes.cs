@@ -13,7 +13,7 @@ public static class FlowScenes
 
     public static void Register()
     {
-        Register(Welcome, BuildWelcome);
+        Register(Welcome, SceneWelcome.Build);
         Register(GameScenes.MainMenu, BuildMainMenu);
         Register(GameScenes.CarStore, BuildCarStore);
     }
@@ -21,14 +21,6 @@ public static class FlowScenes
     private static void Register(string name, Action build)
     {
         if (!SceneRegistry.Contains(name)) SceneRegistry.Register(name, _ => build());
-    }
-
-    private static void BuildWelcome()
-    {
-        var cam = MakeCamera(new Color(0.03f, 0.03f, 0.06f, 1f), new Vector3(0f, 1f, -10f), Vector3.zero);
-        cam.gameObject.AddComponent<SceneWelcome>();
-        var canvas = UIFactory.Canvas("WelcomeCanvas", 0);
-        UIFactory.Text(UIFactory.Fill((RectTransform)canvas.transform, "Title"), "Night Courier", 96, TextAnchor.MiddleCenter, MultiplayerUI.Accent);
     }
 
     private static void BuildMainMenu()
@@ -50,8 +42,6 @@ public static class FlowScenes
         }
         for (int i = 0; i < 4; i++) StreetLamp(new Vector3(i % 2 == 0 ? 4.6f : -4.6f, 0f, 4f + i * 12f));
 
-        var canvas = UIFactory.Canvas("MenuCanvas", 10);
-        MenuView.Build(canvas.transform);
     }
 
     private static void BuildCarStore()
@@ -123,30 +113,5 @@ public static class FlowScenes
         go.transform.localScale = scale;
         go.GetComponent<MeshRenderer>().material.color = color;
         return go;
-    }
-}
-
-/// <summary>
-/// The welcome scene's behaviour: once the welcome picture has shown, loads the controllers' scene with the
-/// plain scene loader (it replaces this scene). There is no welcome video yet, so it waits a short moment instead.
-/// </summary>
-public class SceneWelcome : MonoBehaviour
-{
-    public float ShowSeconds = 0.25f;
-    private bool m_loading;
-    private float m_shownAt;
-
-    protected override void Start()
-    {
-        Screen.orientation = ScreenOrientation.LandscapeLeft;
-        m_shownAt = Time.realtimeSinceStartup;
-    }
-
-    protected override void Update()
-    {
-        if (m_loading || Time.realtimeSinceStartup - m_shownAt < ShowSeconds) return;
-        m_loading = true;
-        ControllersScene.Register();
-        SceneManager.LoadSceneAsync(ControllersScene.SceneName);
     }
 }

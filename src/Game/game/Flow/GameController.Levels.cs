@@ -233,7 +233,7 @@ public partial class GameController
     {
         StartRaceSetUp();
         if (!Database.Instance.Firsts.Contains(FirstGamePlayMarker))
-            Debug.Log("The first-gameplay view is not built yet; it is shown on a later first map once it is");
+            UIController.InstantiateAsync<FirstOpenGameView>(true).Then(_ => Database.Instance.Firsts.Add(FirstGamePlayMarker)).Catch(e => Debug.LogException(e));
     }
 
     private void StartRaceSetUp() => PromiseExt.RunAsPromise(RaceController.Instance.InitializeRace(), this, -1).Catch(e => Debug.LogException(e));

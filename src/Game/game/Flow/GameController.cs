@@ -117,8 +117,9 @@ public partial class GameController : SingletonBehaviour<GameController>
 
     private static void OnUpdateChecked(bool available, Version version)
     {
-        // The update-available popup comes with the small popups; until then the answer is only logged.
-        if (available) Debug.Log("An update is available: " + version);
+        if (!available) return;
+        Debug.Log("An update is available: " + version);
+        UpdateAvailableView.Instance?.Open();
     }
 
     private void AskToSignInAgain()

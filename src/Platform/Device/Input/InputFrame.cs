@@ -6,7 +6,7 @@ namespace NightCourier.Platform;
 /// </summary>
 public sealed class InputFrame
 {
-    public const int KeyCount = (int)KeyCode.Mouse6 + 1;
+    public const int KeyCount = (int)KeyCode.JoystickButton19 + 1;
     public const int MouseButtonCount = 7;
     public const int MaxTouches = 10;
     public const int MaxTypedChars = 64;

@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace NightCourier.Platform;
 
-/// <summary>Reads the window's keyboard and mouse. Only used while a Raylib window is open.</summary>
+/// <summary>Reads the window's keyboard, mouse and first gamepad. Only used while a Raylib window is open.</summary>
 public sealed class RaylibInputSource : IInputSource
 {
     // (engine key, Raylib key) pairs, built once.
@@ -17,6 +17,12 @@ public sealed class RaylibInputSource : IInputSource
         for (int i = 0; i < map.Length; i++)
         {
             if (RL.IsKeyDown(map[i].raylib)) frame.Keys[map[i].key] = true;
+        }
+        if (RL.IsGamepadAvailable(0))
+        {
+            // Raylib numbers the pad's buttons from 1 (0 is "unknown"); they become JoystickButton0 upwards.
+            for (int b = 1; b <= 17; b++)
+                if (RL.IsGamepadButtonDown(0, (RlPad)b)) frame.Keys[(int)KeyCode.JoystickButton0 + b - 1] = true;
         }
         for (int b = 0; b < InputFrame.MouseButtonCount; b++)
             frame.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);

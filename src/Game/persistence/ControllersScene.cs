@@ -48,6 +48,7 @@ public static class ControllersScene
             PrivacyPolicyView.Build(c.Root);
             FinishView.RegisterTemplate();
             Camera_New.RegisterTemplate();
+            CarTemplates.RegisterAll();
         }),
         new Step(nameof(CloudSaveView), c => BuildChooser(c.Root)),
     };

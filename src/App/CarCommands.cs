@@ -226,7 +226,14 @@ public sealed class CarsTopSpeedCheck : MonoBehaviour
         if (grounded && v > m_best + 0.3f) { m_best = v; m_bestAt = m_clock; }
         var p = m_car.transform.position;
         bool atEdge = MathF.Abs(p.x) > DriveTestScene.GroundSize * 0.5f - 60f || MathF.Abs(p.z) > DriveTestScene.GroundSize * 0.5f - 60f;
-        if (atEdge || m_best >= m_set * (1f - Tolerance) && m_clock - m_bestAt > 1f || m_clock - m_bestAt > 5f || m_clock > 120f)
+        if (atEdge)
+        {
+            // The ground ends before the fastest cars top out: the run goes on from the start of the lane, moving as it was.
+            var vel = m_car.rigid.velocity;
+            m_car.transform.position = CarCommands.Lane + new Vector3(0f, p.y - CarCommands.Lane.y, 0f);
+            m_car.rigid.velocity = vel;
+        }
+        if (m_best >= m_set * (1f - Tolerance) && m_clock - m_bestAt > 1f || m_clock - m_bestAt > 5f || m_clock > 120f)
         {
             Report(id, level, m_best, m_set);
             Next();

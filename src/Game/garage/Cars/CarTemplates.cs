@@ -27,6 +27,7 @@ public static class CarTemplates
         public bool Spoiler;
         public bool Drift;
         public DriveLayout Drive = DriveLayout.Rear;
+        public float Drag = 0.32f;
         public Color Paint;
     }
 
@@ -38,7 +39,7 @@ public static class CarTemplates
         new() { Id = "Sport01", Body = new(1.85f, 0.45f, 4.3f), BodyHeight = 0.58f, Cabin = new(1.45f, 0.38f, 1.7f), CabinZ = -0.3f, WheelRadius = 0.33f, WheelBase = 2.6f, Track = 1.62f, Mass = 1300f, Spoiler = true, Paint = new(0.85f, 0.15f, 0.12f, 1f) },
         new() { Id = "Muscle01", Body = new(1.95f, 0.6f, 4.8f), BodyHeight = 0.7f, Cabin = new(1.6f, 0.45f, 1.9f), CabinZ = -0.5f, WheelRadius = 0.36f, WheelBase = 2.85f, Track = 1.65f, Mass = 1600f, Paint = new(0.12f, 0.12f, 0.14f, 1f) },
         new() { Id = "SUV01", Body = new(1.95f, 0.85f, 4.7f), BodyHeight = 0.95f, Cabin = new(1.8f, 0.7f, 2.9f), CabinZ = -0.3f, WheelRadius = 0.42f, WheelBase = 2.85f, Track = 1.7f, Mass = 2000f, Drive = DriveLayout.All, Paint = new(0.25f, 0.4f, 0.25f, 1f) },
-        new() { Id = "Luxury01", Body = new(1.9f, 0.55f, 5.1f), BodyHeight = 0.7f, Cabin = new(1.65f, 0.52f, 2.6f), CabinZ = -0.35f, WheelRadius = 0.36f, WheelBase = 3.05f, Track = 1.62f, Mass = 1550f, Paint = new(0.1f, 0.12f, 0.25f, 1f) },
+        new() { Id = "Luxury01", Body = new(1.9f, 0.55f, 5.1f), BodyHeight = 0.7f, Cabin = new(1.65f, 0.52f, 2.6f), CabinZ = -0.35f, WheelRadius = 0.36f, WheelBase = 3.05f, Track = 1.62f, Mass = 1550f, Drag = 0.26f, Paint = new(0.1f, 0.12f, 0.25f, 1f) },
         new() { Id = "Drift01", Body = new(1.8f, 0.5f, 4.4f), BodyHeight = 0.62f, Cabin = new(1.45f, 0.45f, 1.9f), CabinZ = -0.4f, WheelRadius = 0.33f, WheelBase = 2.55f, Track = 1.6f, Mass = 1250f, Spoiler = true, Drift = true, Paint = new(0.95f, 0.55f, 0.1f, 1f) },
         new() { Id = "Aventador", Body = new(2.0f, 0.4f, 4.8f), BodyHeight = 0.52f, Cabin = new(1.4f, 0.32f, 1.6f), CabinZ = 0.1f, WheelRadius = 0.35f, WheelBase = 2.7f, Track = 1.72f, Mass = 1550f, Spoiler = true, Drive = DriveLayout.All, Paint = new(0.9f, 0.8f, 0.1f, 1f) },
     };
@@ -117,6 +118,7 @@ public static class CarTemplates
         root.name = s.Id;
         root.tag = "Player";
         if (s.Drift) car.behaviour = VehicleBehaviour.Drift;
+        car.dragCoefficient = s.Drag;
         var rt = root.transform;
 
         // Exterior: the painted body (slots paint, window, trim), the glass cabin, bumpers, the steering wheel.

@@ -63,6 +63,13 @@ public class VDX_LightEmission : MonoBehaviour
     /// <summary>An indicator on the car's right follows the right indicator (set by the car builder).</summary>
     public bool rightSide;
 
+    /// <summary>The current light value (the controller's, read each frame).</summary>
+    public float Value
+    {
+        get => m_value;
+        set => m_value = value;
+    }
+
     /// <summary>Times the colour was written (tests read it).</summary>
     public int Writes { get; private set; }
 

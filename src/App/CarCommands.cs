@@ -19,8 +19,8 @@ public static class CarCommands
 
     public static void Register()
     {
-        if (!DebugConsole.HasCommand("car-gallery")) DebugConsole.AddCommand("car-gallery", () => Gallery(), true, "Cars");
-        if (!DebugConsole.HasCommand("car-drive")) DebugConsole.AddCommand("car-drive", () => Drive(), true, "Cars");
+        if (!DebugConsole.HasCommand("car-gallery")) DebugConsole.AddCommand("car-gallery", () => { Gallery(); AgainAfterStartUp(() => Gallery()); }, true, "Cars");
+        if (!DebugConsole.HasCommand("car-drive")) DebugConsole.AddCommand("car-drive", () => { Drive(); AgainAfterStartUp(() => Drive()); }, true, "Cars");
         if (!DebugConsole.HasCommand("car-stats")) DebugConsole.AddCommand("car-stats", () => { foreach (var l in StatsLines()) Debug.Log(l); }, true, "Cars");
         if (!DebugConsole.HasCommand("drive-check-cars")) DebugConsole.AddCommand("drive-check-cars", () => CarsTopSpeedCheck.Begin(), true, "Cars");
     }
@@ -76,6 +76,28 @@ public static class CarCommands
         return car;
     }
 
+    /// <summary>
+    /// A command given on the command line runs before the start-up flow has opened its first destination (the
+    /// menu or the car store), which then replaces every scene. When that scene arrives, the command opens again
+    /// once over it, so the test ground is what shows.
+    /// </summary>
+    private static void AgainAfterStartUp(Action again)
+    {
+        if (GameController.InitializationStarted && !s_firstCommand) return;
+        s_firstCommand = true;
+        Action<Scene, LoadSceneMode> handler = null;
+        handler = (scene, mode) =>
+        {
+            if (scene.name == ControllersScene.SceneName || scene.name == DriveTestScene.SceneName) return;
+            SceneManager.sceneLoaded -= handler;
+            Debug.Log("Cars: " + scene.name + " opened by the start-up; the test ground opens again");
+            again();
+        };
+        SceneManager.sceneLoaded += handler;
+    }
+
+    private static bool s_firstCommand;
+
     private static void HideTestCar(VehicleController testCar)
     {
         if (testCar != null) testCar.gameObject.SetActive(false);
@@ -99,14 +121,7 @@ public static class CarCommands
             car.gameObject.AddComponent<GalleryDesign>().design = VDX_CarModification.GetRandomDesign(false, random);
             cars.Add(car);
         }
-        var cam = Camera.main;
-        if (cam != null)
-        {
-            var follow = cam.GetComponent<DriveTestFollowCamera>();
-            if (follow != null) follow.enabled = false;
-            cam.transform.position = origin + new Vector3(-9f, 4.5f, -14f);
-            cam.transform.LookAt(origin + new Vector3(0f, 0.5f, 0f));
-        }
+        if (cars.Count > 0) cars[0].GetComponent<GalleryDesign>().frameCameraOn = origin;
         Debug.Log("car-gallery: " + cars.Count + " cars");
         return cars;
     }
@@ -121,16 +136,40 @@ public static class CarCommands
         var car = Spawn(id, Lane, DriveTestScene.StartRotation, asMyCar: true);
         if (car == null) return null;
         VehicleSceneManager.SetActivePlayerVehicle(car);
-        var follow = Camera.main?.GetComponent<DriveTestFollowCamera>();
-        if (follow != null) { follow.target = car.transform; follow.Snap(); }
+        car.gameObject.AddComponent<FollowWhenReady>();
         Debug.Log("car-drive: driving " + id);
         return car;
+    }
+
+    /// <summary>Points the test ground's camera at this car once the scene (and its camera) has been built.</summary>
+    private sealed class FollowWhenReady : MonoBehaviour
+    {
+        protected override void Start() => StartCoroutine(Follow());
+
+        private IEnumerator Follow()
+        {
+            DriveTestFollowCamera follow = null;
+            for (int i = 0; i < 120 && follow == null; i++)
+            {
+                yield return null;
+                follow = Camera.main != null ? Camera.main.GetComponent<DriveTestFollowCamera>() : null;
+            }
+            if (follow == null) yield break;
+            yield return null;
+            var car = GetComponent<VehicleController>();
+            var test = VehicleSceneManager.activePlayerVehicle;
+            if (test != null && test != car) HideTestCar(test);
+            VehicleSceneManager.SetActivePlayerVehicle(car);
+            follow.target = transform;
+            follow.Snap();
+        }
     }
 
     /// <summary>Shows a design once the car has finished starting (so it is not replaced by the saved one).</summary>
     private sealed class GalleryDesign : MonoBehaviour
     {
         public Modification design;
+        public Vector3? frameCameraOn;
 
         protected override void Start() => StartCoroutine(Apply());
 
@@ -139,6 +178,19 @@ public static class CarCommands
             yield return null;
             yield return null;
             GetComponent<VDX_CarModification>()?.PreviewDesign(design);
+            if (frameCameraOn == null) yield break;
+            for (int i = 0; i < 120 && (Camera.main == null || Camera.main.GetComponent<DriveTestFollowCamera>() == null); i++) yield return null;
+            yield return null;
+            var test = VehicleSceneManager.activePlayerVehicle;
+            if (test != null && test.GetComponent<VDX_CarModification>() == null) HideTestCar(test);
+            // The test ground's camera exists once its scene has been built: it stops following and looks at the row.
+            if (frameCameraOn is { } at && Camera.main is { } cam)
+            {
+                var follow = cam.GetComponent<DriveTestFollowCamera>();
+                if (follow != null) follow.enabled = false;
+                cam.transform.position = at + new Vector3(0f, 5f, -16f);
+                cam.transform.LookAt(at + new Vector3(0f, 0.6f, 0f));
+            }
         }
     }
 }

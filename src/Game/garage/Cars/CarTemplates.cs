@@ -280,18 +280,18 @@ public static class CarTemplates
         var root = new GameObject("FakeDriverNoAnim" + n);
         var suit = Lit("Suit", SuitColors[n], 0.2f, 0f);
         var skin = Lit("Helmet", new Color(0.9f, 0.9f, 0.92f, 1f), 0.8f, 0.3f);
-        var torso = Part(PrimitiveType.Cube, "Torso", root.transform, new Vector3(0f, 0.35f, -0.15f), new Vector3(0.4f, 0.55f, 0.25f), suit);
-        var helmet = Part(PrimitiveType.Sphere, "Helmet", root.transform, new Vector3(0f, 0.75f, -0.12f), new Vector3(0.28f, 0.3f, 0.3f), skin);
+        var torso = Part(PrimitiveType.Cube, "Torso", root.transform, new Vector3(0f, -0.38f, -0.35f), new Vector3(0.4f, 0.5f, 0.25f), suit);
+        var helmet = Part(PrimitiveType.Sphere, "Helmet", root.transform, new Vector3(0f, -0.02f, -0.32f), new Vector3(0.24f, 0.26f, 0.26f), skin);
         var driver = root.AddComponent<VDX_DriverModel>();
         driver.helmetRenderer = helmet.GetComponent<MeshRenderer>();
         driver.bodyRenderer = torso.GetComponent<MeshRenderer>();
         var animator = root.AddComponent<Animator>();
         driver.animator = animator;
         driver.triggerOnAnimatorIK = root.AddComponent<TriggerOnAnimatorIK>();
-        Limb(animator, AvatarIKGoal.LeftHand, root.transform, new Vector3(-0.22f, 0.55f, -0.15f), new Vector3(0f, -0.25f, 0.1f), suit);
-        Limb(animator, AvatarIKGoal.RightHand, root.transform, new Vector3(0.22f, 0.55f, -0.15f), new Vector3(0f, -0.25f, 0.1f), suit);
-        Limb(animator, AvatarIKGoal.LeftFoot, root.transform, new Vector3(-0.1f, 0.1f, -0.1f), new Vector3(0f, 0f, 0.4f), suit);
-        Limb(animator, AvatarIKGoal.RightFoot, root.transform, new Vector3(0.1f, 0.1f, -0.1f), new Vector3(0f, 0f, 0.4f), suit);
+        Limb(animator, AvatarIKGoal.LeftHand, root.transform, new Vector3(-0.22f, 0f, -0.35f), new Vector3(0f, -0.05f, 0.2f), suit);
+        Limb(animator, AvatarIKGoal.RightHand, root.transform, new Vector3(0.22f, 0f, -0.35f), new Vector3(0f, -0.05f, 0.2f), suit);
+        Limb(animator, AvatarIKGoal.LeftFoot, root.transform, new Vector3(-0.1f, -0.45f, -0.3f), new Vector3(0f, 0f, 0.4f), suit);
+        Limb(animator, AvatarIKGoal.RightFoot, root.transform, new Vector3(0.1f, -0.45f, -0.3f), new Vector3(0f, 0f, 0.4f), suit);
         return root;
     }
 

@@ -95,6 +95,22 @@ public class CarApplicationTests : EconomyTestBase
     }
 
     [Fact]
+    public void A_synced_design_is_shown_only_when_its_sender_owns_the_car()
+    {
+        var mod = Spawn();
+        var view = mod.GetComponent<NightCourier.Platform.Networking.NetworkView>();
+        view.OwnerActorNr = 2;
+        var json = Red().ToJsonText();
+        mod.PunSyncDesign(json, new NightCourier.Platform.Networking.NetworkMessageInfo(new NightCourier.Platform.Networking.Player(null, 3, false), view, 0));
+        Assert.NotEqual(new Color(1f, 0f, 0f, 1f), BodyColor(mod));
+        Assert.Equal(1, Count(LogType.Warning, "from a player who does not own it"));
+        mod.PunSyncDesign(json, new NightCourier.Platform.Networking.NetworkMessageInfo(new NightCourier.Platform.Networking.Player(null, 2, false), view, 0));
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), BodyColor(mod));
+        Assert.Equal(1, Count(LogType.Log, "Design Synced Sedan01\n{"));
+        Assert.NotEqual(new Color(1f, 0f, 0f, 1f), mod.PurchasedDesign.Body.Color);
+    }
+
+    [Fact]
     public void A_random_design_takes_a_traffic_colour_and_black_without_any()
     {
         var colors = GeneralSettings.Instance.TrafficVarColors;

@@ -126,8 +126,6 @@ public class KorvelSpinBlur : MonoBehaviour
     public bool enableInstancing = true;
     public int subMaterialIndex;
     public float AngularVelocityCutoff;
-    private Color m_lastColor;
-
     /// <summary>Copies drawn in the last frame (tests and the benchmark read it).</summary>
     public int LastCopies { get; private set; }
 
@@ -140,37 +138,71 @@ public class KorvelSpinBlur : MonoBehaviour
     protected override void Update() => Step();
 
     /// <summary>One frame of blur.</summary>
-    public void Step()
+    public void Step() => LastCopies = SpinBlur.Step(transform, m_history, mesh, SSB_Material, shutterSpeed, Samples, AngularVelocityCutoff, alphaOffset, subMaterialIndex, false);
+}
+
+/// <summary>The older spin blur with its switches grouped; no car adds it.</summary>
+public class SimpleSpinBlur : MonoBehaviour
+{
+    [Serializable]
+    public class AdvancedSettings
     {
-        LastCopies = 0;
-        var t = transform;
+        public bool enableGPUInstancing = true;
+        public int subMaterialIndex;
+        public bool unitLocalScale;
+        public float AngularVelocityCutoff;
+    }
+
+    public Mesh mesh;
+    public int shutterSpeed = 4;
+    public int Samples = 8;
+    private readonly Queue<Quaternion> m_history = new(16);
+    public Material SSB_Material;
+    public float alphaOffset;
+    public AdvancedSettings advancedSettings = new();
+
+    protected override void Start()
+    {
+        if (mesh == null) mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        if (SSB_Material != null) SSB_Material.enableInstancing = advancedSettings.enableGPUInstancing;
+    }
+
+    protected override void Update() => SpinBlur.Step(transform, m_history, mesh, SSB_Material, shutterSpeed, Samples,
+        advancedSettings.AngularVelocityCutoff, alphaOffset, advancedSettings.subMaterialIndex, advancedSettings.unitLocalScale);
+}
+
+/// <summary>The frame step both spin blurs share.</summary>
+internal static class SpinBlur
+{
+    /// <summary>Keeps the rotation history, draws the copies along it and sets the see-through alpha; returns the copies drawn.</summary>
+    public static int Step(Transform t, Queue<Quaternion> history, Mesh mesh, Material material, int shutterSpeed, int samples,
+        float cutoff, float alphaOffset, int subMesh, bool unitScale)
+    {
         var current = t.rotation;
         int dropped = 0;
-        while (m_history.Count >= shutterSpeed && m_history.Count > 0 && dropped < 2) { m_history.Dequeue(); dropped++; }
-        m_history.Enqueue(current);
-        var oldest = m_history.Peek();
+        while (history.Count >= shutterSpeed && history.Count > 0 && dropped < 2) { history.Dequeue(); dropped++; }
+        history.Enqueue(current);
+        var oldest = history.Peek();
         float dot = MathF.Abs(Quaternion.Dot(current, oldest));
         float angle = current == oldest ? 0f : 2f * MathF.Acos(MathF.Min(dot, 1f)) * Mathf.Rad2Deg;
-        if (SSB_Material == null || mesh == null || Samples <= 0) return;
-        if (angle / shutterSpeed >= AngularVelocityCutoff)
+        if (material == null || mesh == null || samples <= 0 || shutterSpeed <= 0) return 0;
+        var c = material.color;
+        if (angle / shutterSpeed >= cutoff)
         {
             var pos = t.position;
-            var scale = t.localScale;
-            for (int i = 0; i <= Samples; i++)
-                Graphics.DrawMesh(mesh, pos, Quaternion.Lerp(oldest, current, (float)i / Samples), scale, SSB_Material, 0, null, subMaterialIndex);
-            LastCopies = Samples + 1;
-            var c = SSB_Material.color;
-            c.a = MathF.Abs(alphaOffset + 2f / Samples);
-            SSB_Material.color = c;
-            m_lastColor = c;
+            var scale = unitScale ? Vector3.one : t.localScale;
+            for (int i = 0; i <= samples; i++)
+                Graphics.DrawMesh(mesh, pos, Quaternion.Lerp(oldest, current, (float)i / samples), scale, material, 0, null, subMesh);
+            c.a = MathF.Abs(alphaOffset + 2f / samples);
+            material.color = c;
+            return samples + 1;
         }
-        else if (SSB_Material.color.a < 1f)
+        if (c.a < 1f)
         {
-            var c = SSB_Material.color;
             c.a = 1f;
-            SSB_Material.color = c;
-            m_lastColor = c;
+            material.color = c;
         }
+        return 0;
     }
 }
 

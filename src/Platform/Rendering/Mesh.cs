@@ -97,9 +97,81 @@ public sealed class Mesh : Object, IDestroyable
         if (channel == 0) uv = list?.ToArray();
     }
     public void SetColors(List<Color> list) => colors = list?.ToArray();
-    public void SetTriangles(List<int> list, int submesh) => triangles = list?.ToArray();
-    public void SetTriangles(int[] list, int submesh) => triangles = list;
-    public int[] GetTriangles(int submesh) => triangles;
+    public void SetTriangles(List<int> list, int submesh) => SetTriangles(list?.ToArray(), submesh);
+
+    /// <summary>
+    /// Sets the triangles of one sub-mesh (drawn with the renderer's material slot of the same index). Sub-mesh 0
+    /// of a mesh with one part is the whole triangle list.
+    /// </summary>
+    public void SetTriangles(int[] list, int submesh)
+    {
+        if (submesh < 0) throw new ArgumentOutOfRangeException(nameof(submesh));
+        if (submesh >= m_subMeshes.Length) subMeshCount = submesh + 1;
+        if (m_subMeshes.Length <= 1) { triangles = list; m_subMeshes = new[] { Copy(list) }; DropParts(); return; }
+        var part = Copy(list);
+        foreach (int i in part)
+            if ((uint)i >= (uint)m_vertices.Length)
+                throw new ArgumentException($"Mesh '{name}': triangle index {i} is out of range (the mesh has {m_vertices.Length} vertices).");
+        m_subMeshes[submesh] = part;
+        var all = new List<int>();
+        foreach (var sm in m_subMeshes) all.AddRange(sm);
+        triangles = all.ToArray();
+        DropParts();
+    }
+
+    public int[] GetTriangles(int submesh) =>
+        m_subMeshes.Length <= 1 ? triangles : submesh >= 0 && submesh < m_subMeshes.Length ? (int[])m_subMeshes[submesh].Clone() : Array.Empty<int>();
+
+    [SerializeField] private int[][] m_subMeshes = Array.Empty<int[]>();
+    private Mesh[] m_parts;
+    private int m_partsVersion;
+
+    /// <summary>How many parts the triangles form (1 unless triangles were set per sub-mesh).</summary>
+    public int subMeshCount
+    {
+        get => Math.Max(1, m_subMeshes.Length);
+        set
+        {
+            int n = Math.Max(1, value);
+            if (n == 1) { m_subMeshes = Array.Empty<int[]>(); DropParts(); return; }
+            var grown = new int[n][];
+            for (int i = 0; i < n; i++) grown[i] = i < m_subMeshes.Length ? m_subMeshes[i] : (i == 0 && m_subMeshes.Length == 0 ? m_triangles : Array.Empty<int>());
+            m_subMeshes = grown;
+            DropParts();
+        }
+    }
+
+    /// <summary>Sub-mesh <paramref name="i"/> as a mesh of its own (same vertices), made once per change; the renderer draws it.</summary>
+    internal Mesh Part(int i)
+    {
+        if (m_subMeshes.Length <= 1) return this;
+        if (m_parts == null || m_partsVersion != m_version)
+        {
+            DropParts();
+            m_parts = new Mesh[m_subMeshes.Length];
+            m_partsVersion = m_version;
+        }
+        var part = m_parts[i];
+        if (part is null)
+        {
+            part = new Mesh { name = name + " part " + i };
+            part.m_vertices = m_vertices;
+            part.m_normals = m_normals;
+            part.m_uv = m_uv;
+            part.m_colors = m_colors;
+            part.m_triangles = m_subMeshes[i];
+            part.m_bounds = m_bounds;
+            m_parts[i] = part;
+        }
+        return part;
+    }
+
+    private void DropParts()
+    {
+        if (m_parts == null) return;
+        foreach (var p in m_parts) if (p is not null) Object.Destroy(p);
+        m_parts = null;
+    }
 
     /// <summary>Removes all geometry.</summary>
     public void Clear()
@@ -171,6 +243,7 @@ public sealed class Mesh : Object, IDestroyable
 
     void IDestroyable.OnDestroyed()
     {
+        DropParts();
         var h = Destroyed;
         Destroyed = null;
         h?.Invoke(this);

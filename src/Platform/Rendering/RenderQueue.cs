@@ -62,7 +62,8 @@ internal sealed class RenderQueue
             ref readonly var q = ref direct[i];
             if (q.Camera != null && !ReferenceEquals(q.Camera, cam)) continue;
             if ((mask & (1 << q.Layer)) == 0 || q.Mesh.m_destroyed || q.Mesh.TrianglesRaw.Length == 0) continue;
-            Push(ref m_transparent, TransparentCount++, new DrawItem { Mesh = q.Mesh, Material = q.Material, Matrix = q.Matrix });
+            var part = q.Mesh.subMeshCount > 1 ? q.Mesh.Part(Math.Clamp(q.SubMesh, 0, q.Mesh.subMeshCount - 1)) : q.Mesh;
+            Push(ref m_transparent, TransparentCount++, new DrawItem { Mesh = part, Material = q.Material, Matrix = q.Matrix });
         }
     }
 
@@ -108,10 +109,19 @@ internal sealed class RenderQueue
         var mr = (MeshRenderer)r;
         var mesh = mr.Filter?.sharedMesh;
         if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) return;
-        var mat = r.MaterialsRaw.Length > 0 ? r.MaterialsRaw[0] : null;
-        var item = new DrawItem { Renderer = mr, Mesh = mesh, Material = mat, Matrix = r.transform.localToWorldMatrix };
-        if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f)) Push(ref m_transparent, TransparentCount++, item);
-        else Push(ref m_opaque, OpaqueCount++, item);
+        var mats = r.MaterialsRaw;
+        int parts = mesh.subMeshCount;
+        var matrix = r.transform.localToWorldMatrix;
+        // Sub-mesh i is drawn with material slot i (the last slot serves any further parts).
+        for (int p = 0; p < parts; p++)
+        {
+            var part = parts == 1 ? mesh : mesh.Part(p);
+            if (part.TrianglesRaw.Length == 0) continue;
+            var mat = mats.Length > 0 ? mats[Math.Min(p, mats.Length - 1)] : null;
+            var item = new DrawItem { Renderer = mr, Mesh = part, Material = mat, Matrix = matrix };
+            if (mat != null && (mat.renderQueue >= 3000 || mat.color.a < 0.999f)) Push(ref m_transparent, TransparentCount++, item);
+            else Push(ref m_opaque, OpaqueCount++, item);
+        }
     }
 
     /// <summary>Drops the items (and the references they hold).</summary>

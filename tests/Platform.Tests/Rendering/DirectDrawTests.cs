@@ -63,6 +63,32 @@ public class DirectDrawTests : EngineTestBase
     }
 
     [Fact]
+    public void Each_sub_mesh_is_drawn_with_its_material_slot()
+    {
+        var mesh = new Mesh { vertices = new[] { Vector3.zero, Vector3.right, Vector3.up, new Vector3(1f, 1f, 0f) } };
+        mesh.subMeshCount = 2;
+        mesh.SetTriangles(new[] { 0, 2, 1 }, 0);
+        mesh.SetTriangles(new[] { 1, 2, 3 }, 1);
+        Assert.Equal(new[] { 1, 2, 3 }, mesh.GetTriangles(1));
+        Assert.Equal(6, mesh.triangles.Length);
+        var go = new GameObject("Two parts");
+        go.transform.position = new Vector3(0f, 0f, 10f);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        var paint = new Material { name = "paint" };
+        var glass = new Material { name = "window" };
+        r.sharedMaterials = new[] { paint, glass };
+        m_queue.Build(m_camera);
+        Assert.Equal(2, m_queue.OpaqueCount);
+        Assert.Same(paint, m_queue.Opaque(0).Material);
+        Assert.Same(glass, m_queue.Opaque(1).Material);
+        Assert.Equal(new[] { 1, 2, 3 }, m_queue.Opaque(1).Mesh.TrianglesRaw);
+        var part = m_queue.Opaque(1).Mesh;
+        m_queue.Build(m_camera);
+        Assert.Same(part, m_queue.Opaque(1).Mesh);     // made once, not per frame
+    }
+
+    [Fact]
     public void A_cloned_rigid_body_keeps_its_mass_and_centre()
     {
         var go = new GameObject("Body");

@@ -121,11 +121,12 @@ public static class CarTemplates
         car.dragCoefficient = s.Drag;
         var rt = root.transform;
 
-        // Exterior: the painted body (slots paint, window, trim), the glass cabin, bumpers, the steering wheel.
+        // Exterior: one body mesh in three parts drawn with the slots paint, window and trim (the lower body,
+        // the glass cabin with its roof, the bumpers), and the steering wheel.
         var exterior = Empty("Exterior", rt, Vector3.zero);
         var ext = exterior.AddComponent<VDX_Exterior>();
         var body = rt.Find("Body");
-        var cabin = rt.Find("Cabin");
+        Object.DestroyImmediate(rt.Find("Cabin").gameObject);
         // The body's collider stays a direct child of the car (the rigid body's shape); the mesh moves under the exterior.
         var shape = Empty("Body Collider", rt, body.localPosition);
         shape.transform.localScale = body.localScale;
@@ -133,9 +134,10 @@ public static class CarTemplates
         shape.AddComponent<BoxCollider>();
         Object.DestroyImmediate(body.GetComponent<BoxCollider>());
         body.SetParent(exterior.transform, false);
-        cabin.SetParent(exterior.transform, false);
-        cabin.localScale = s.Cabin;
-        cabin.localPosition = new Vector3(0f, s.BodyHeight + s.Body.y * 0.5f + s.Cabin.y * 0.5f, s.CabinZ);
+        body.localPosition = Vector3.zero;
+        body.localScale = Vector3.one;
+        float halfZ = s.Body.z * 0.5f;
+        body.GetComponent<MeshFilter>().sharedMesh = BodyMesh(s);
         var paint = Lit("Body", s.Paint, 0.6f, 0.1f);
         var window = Lit("window", new Color(0.12f, 0.16f, 0.22f, 1f), 0.9f, 0.1f);
         var trim = Lit("Trim", new Color(0.08f, 0.08f, 0.09f, 1f), 0.3f, 0.2f);
@@ -144,11 +146,6 @@ public static class CarTemplates
         ext.BodyRend = bodyRend;
         ext.BodyColor = bodyRend;
         ext.WindowMatIndex = 1;
-        ext.WindowRend = cabin.GetComponent<MeshRenderer>();
-        ext.WindowRend.sharedMaterial = window;
-        float halfZ = s.Body.z * 0.5f;
-        Part(PrimitiveType.Cube, "Bumper Front", exterior.transform, new Vector3(0f, s.BodyHeight - s.Body.y * 0.35f, halfZ + 0.05f), new Vector3(s.Body.x * 0.98f, 0.18f, 0.12f), trim);
-        Part(PrimitiveType.Cube, "Bumper Rear", exterior.transform, new Vector3(0f, s.BodyHeight - s.Body.y * 0.35f, -halfZ - 0.05f), new Vector3(s.Body.x * 0.98f, 0.18f, 0.12f), trim);
 
         var seat = new Vector3(-0.35f, s.BodyHeight + s.Body.y * 0.5f + 0.05f, s.CabinZ + 0.25f);
         var wheelGo = Part(PrimitiveType.Cylinder, "SteeringWheel", exterior.transform, seat + new Vector3(0f, 0.25f, 0.45f), new Vector3(0.36f, 0.03f, 0.36f), trim);
@@ -169,7 +166,7 @@ public static class CarTemplates
         mod.BodyExt = exterior;
         mod.BodyExterior = ext;
         mod.ExtBodyRend = bodyRend;
-        mod.GlassExt = ext.WindowRend;
+        mod.GlassExt = bodyRend;
         mod.Spoiler = spoiler;
         var rimMat = Lit("Rim", new Color(0.8f, 0.8f, 0.82f, 1f), 0.2f, 0.5f);
         var caliperMat = Lit("Caliper", new Color(0.7f, 0.1f, 0.1f, 1f), 0.4f, 0.3f);
@@ -241,6 +238,43 @@ public static class CarTemplates
         damage.deformableMeshFilters = new[] { body.GetComponent<MeshFilter>() };
         root.AddComponent<NetworkView>();
         return root;
+    }
+
+    /// <summary>The body as one mesh: sub-mesh 0 the lower body, 1 the cabin, 2 the bumpers.</summary>
+    public static Mesh BodyMesh(Shape s)
+    {
+        var cube = MeshPrimitives.GetShared(PrimitiveType.Cube);
+        var cv = cube.vertices;
+        var cn = cube.normals;
+        var cu = cube.uv;
+        var ct = cube.triangles;
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var parts = new[] { new List<int>(), new List<int>(), new List<int>() };
+        void Box(int part, Vector3 centre, Vector3 size)
+        {
+            int start = verts.Count;
+            for (int i = 0; i < cv.Length; i++)
+            {
+                verts.Add(centre + Vector3.Scale(cv[i], size));
+                normals.Add(i < cn.Length ? cn[i] : Vector3.up);
+                uvs.Add(i < cu.Length ? cu[i] : Vector2.zero);
+            }
+            foreach (var t in ct) parts[part].Add(start + t);
+        }
+        float halfZ = s.Body.z * 0.5f;
+        Box(0, new Vector3(0f, s.BodyHeight, 0f), s.Body);
+        Box(1, new Vector3(0f, s.BodyHeight + s.Body.y * 0.5f + s.Cabin.y * 0.5f, s.CabinZ), s.Cabin);
+        Box(2, new Vector3(0f, s.BodyHeight - s.Body.y * 0.35f, halfZ + 0.05f), new Vector3(s.Body.x * 0.98f, 0.18f, 0.12f));
+        Box(2, new Vector3(0f, s.BodyHeight - s.Body.y * 0.35f, -halfZ - 0.05f), new Vector3(s.Body.x * 0.98f, 0.18f, 0.12f));
+        var mesh = new Mesh { name = s.Id + " Body" };
+        mesh.vertices = verts.ToArray();
+        mesh.normals = normals.ToArray();
+        mesh.uv = uvs.ToArray();
+        mesh.subMeshCount = 3;
+        for (int i = 0; i < 3; i++) mesh.SetTriangles(parts[i], i);
+        return mesh;
     }
 
     private static VehicleLight Lamp(Transform root, string name, VehicleLightType type, Vector3 at, Color color)

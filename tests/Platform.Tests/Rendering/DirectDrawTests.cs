@@ -101,3 +101,44 @@ public class DirectDrawTests : EngineTestBase
         Assert.Equal(new Vector3(0f, 0.4f, 0.1f), copy.centerOfMass);
     }
 }
+
+/// <summary>The small animator's inverse-kinematics pass.</summary>
+public class AnimatorIKTests : EngineTestBase
+{
+    private sealed class Reach : MonoBehaviour, IAnimatorIKReceiver
+    {
+        public Animator animator;
+        public Vector3 goal;
+        public int passes;
+
+        public void OnAnimatorIK(int layerIndex)
+        {
+            passes++;
+            animator.SetIKPosition(AvatarIKGoal.LeftHand, goal);
+            animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1f);
+        }
+    }
+
+    [Fact]
+    public void A_two_bone_arm_bends_so_its_hand_reaches_a_goal_within_reach()
+    {
+        var root = new GameObject("Figure");
+        var upper = new GameObject("Upper").transform;
+        upper.SetParent(root.transform, false);
+        var lower = new GameObject("Lower").transform;
+        lower.SetParent(upper, false);
+        lower.localPosition = new Vector3(0f, -0.3f, 0.02f);
+        var hand = new GameObject("Hand").transform;
+        hand.SetParent(lower, false);
+        hand.localPosition = new Vector3(0f, -0.3f, 0f);
+        var animator = root.AddComponent<Animator>();
+        animator.SetLimb(AvatarIKGoal.LeftHand, upper, lower, hand);
+        var reach = root.AddComponent<Reach>();
+        reach.animator = animator;
+        reach.goal = new Vector3(0.3f, -0.2f, 0.25f);
+        Engine.RunFrames(2);
+        Assert.True(reach.passes >= 1);
+        Assert.True((hand.position - reach.goal).magnitude < 0.02f, $"hand at {hand.position}");
+        Assert.Equal(1f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+    }
+}

@@ -39,7 +39,10 @@ public partial class VDX_CarModification : MonoBehaviour
     private Material m_wheelDefaultMaterial;
     private bool m_subscribedToCamera;
 
-    /// <summary>The camera's mode changes, for the own race car's hood view. Set by the game camera; none until it is.</summary>
+    /// <summary>
+    /// The game camera's mode changes, for the own race car's hood view: the game camera raises it through
+    /// <see cref="NotifyHoodView"/>. Until the camera modes do, no car hears of a hood view and the exterior stays shown.
+    /// </summary>
     public static event Action<bool> HoodViewChanged;
 
     /// <summary>Whether the game camera shows a hood view now (the game camera answers; false until it does).</summary>

@@ -17,6 +17,8 @@ if (args.Length > 0 && args[0] == "audio") return NightCourier.Bench.AudioBench.
 if (args.Length > 0 && args[0] == "physics") return NightCourier.Bench.PhysicsLoad.Run(args[1..]);
 // `culling`: the map controller's per-frame road-piece culling in the City (CullingBench.cs).
 if (args.Length > 0 && args[0] == "culling") return NightCourier.Bench.CullingBench.Run();
+// `carfx`: the car components of the eight catalogue cars (CarFx.cs).
+if (args.Length > 0 && args[0] == "carfx") return NightCourier.Bench.CarFx.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

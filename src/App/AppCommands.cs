@@ -38,6 +38,7 @@ public static class AppCommands
         foreach (var lobby in new[] { "mp-lobby", "mp-auto-host", "mp-auto-join" })
             Gate(lobby, () => NetworkController.Instance != null && GameController.InitializationStarted && DebugConsole.HasCommand(lobby));
         UICommands.Register();
+        CarCommands.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

@@ -36,7 +36,7 @@ public sealed class DriveCheck : MonoBehaviour
     public static DriveCheck Current { get; private set; }
 
     /// <summary>True while a scripted drive is under way.</summary>
-    public static bool IsRunning => Current != null && Current.stage != Stage.Done;
+    public static bool IsRunning => (Current != null && Current.stage != Stage.Done) || CarsTopSpeedCheck.IsRunning;
 
     public static DriveCheck Begin(VehicleController car)
     {

@@ -52,6 +52,7 @@ public static class ControllersScene
             IntroController.RegisterTemplate();
             FinishView.RegisterTemplate();
             Camera_New.RegisterTemplate();
+            CarTemplates.RegisterAll();
         }),
         new Step("RewardAndLevelScreens", c => { RewardScreens.Build(c.Root); LevelScreens.Build(c.Root); }),
         new Step(nameof(CloudSaveView), c => BuildChooser(c.Root)),

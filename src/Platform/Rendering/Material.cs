@@ -40,6 +40,49 @@ public sealed class Material : Object
     [SerializeField] private Dictionary<string, Texture> m_textures = new(StringComparer.Ordinal);
     [SerializeField] private Dictionary<string, Vector2> m_textureOffsets = new(StringComparer.Ordinal);
     [SerializeField] private int m_renderQueue = -1;
+    [SerializeField] private Dictionary<string, bool> m_keywords = new(StringComparer.Ordinal);
+
+    /// <summary>Copies of this material drawn together may be drawn in one instanced call.</summary>
+    public bool enableInstancing { get; set; }
+
+    public void EnableKeyword(string keyword)
+    {
+        if (keyword != null) m_keywords[keyword] = true;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (keyword != null) m_keywords.Remove(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword) => keyword != null && m_keywords.ContainsKey(keyword);
+
+    /// <summary>
+    /// The colour the renderer draws: "_BaseColor" for the "Unlit" shader, else "_Color", plus "_EmissionColor"
+    /// while "_EMISSION" is on.
+    /// </summary>
+    public Color DrawnColor
+    {
+        get
+        {
+            if (m_shaderName == "Unlit" && m_colors.TryGetValue("_BaseColor", out var baseColor)) return baseColor;
+            var c = GetColor(ColorProperty);
+            if (m_keywords.Count > 0 && m_keywords.ContainsKey("_EMISSION") && m_colors.TryGetValue("_EmissionColor", out var e))
+                c = new Color(MathF.Min(1f, c.r + e.r), MathF.Min(1f, c.g + e.g), MathF.Min(1f, c.b + e.b), c.a);
+            return c;
+        }
+    }
+
+    /// <summary>The texture the renderer draws: "_BaseMap", else "_MainTex".</summary>
+    public Texture DrawnTexture
+    {
+        get
+        {
+            if (m_textures.Count == 0) return null;
+            if (m_textures.TryGetValue("_BaseMap", out var b) && b is not null) return b;
+            return m_textures.TryGetValue(MainTexProperty, out var t) ? t : null;
+        }
+    }
 
     public Material() : this(Shader.DefaultName) { }
 
@@ -142,6 +185,8 @@ public sealed class Material : Object
         m_textures = new Dictionary<string, Texture>(source.m_textures, StringComparer.Ordinal);
         m_textureOffsets = new Dictionary<string, Vector2>(source.m_textureOffsets, StringComparer.Ordinal);
         m_renderQueue = source.m_renderQueue;
+        m_keywords = new Dictionary<string, bool>(source.m_keywords, StringComparer.Ordinal);
+        enableInstancing = source.enableInstancing;
     }
 
     private static Material s_default;

@@ -59,6 +59,17 @@ internal sealed class RenderQueue
                 Consider(renderers[i], mask);
             }
         }
+
+        // Meshes drawn directly this frame come after the scene, with alpha.
+        var direct = Graphics.Items;
+        for (int i = 0; i < direct.Length; i++)
+        {
+            ref readonly var q = ref direct[i];
+            if (q.Camera != null && !ReferenceEquals(q.Camera, cam)) continue;
+            if ((mask & (1 << q.Layer)) == 0 || q.Mesh.m_destroyed || q.Mesh.TrianglesRaw.Length == 0) continue;
+            int sub = Math.Clamp(q.SubMesh, 0, q.Mesh.subMeshCount - 1);
+            Push(ref m_transparent, TransparentCount++, new DrawItem { Mesh = q.Mesh, Material = q.Material, Matrix = q.Matrix, SubMesh = sub });
+        }
     }
 
     // Sets the bit of every renderer slot whose box may be seen, cell by cell, and of every unboxed renderer.

@@ -49,6 +49,7 @@ public abstract class SettingsTestBase : ControllersTestBase
     {
         var go = new GameObject(name);
         go.AddComponent<VDX_RaceInfo>();
+        go.AddComponent<NightCourier.Platform.Vehicles.VehicleController>();
         var mod = go.AddComponent<VDX_CarModification>();
         var gearbox = go.AddComponent<TestGearbox>();
         gearbox.AI = ai;
@@ -202,7 +203,7 @@ public class SettingsTableTests : SettingsTestBase
         {
             Assert.Equal(0, mod.WheelBlurLevel);
             Assert.False(mod.ParticlesOn);
-            Assert.False(mod.DrivingHelpersOn);
+            Assert.False(mod.Controller.stabilityControl || mod.Controller.tractionControl);
         }
         Assert.False(dust.ParticleObject.activeSelf);
         Assert.False(VehicleSettings.AutomaticGear);
@@ -213,7 +214,7 @@ public class SettingsTableTests : SettingsTestBase
         Write("TransmissionType", "1");
         Write("ESPType", "0");
         Assert.True(playerBox.automaticGear);
-        Assert.True(player.DrivingHelpersOn && ai.DrivingHelpersOn);
+        Assert.True(player.Controller.stabilityControl && ai.Controller.tractionControl);
 
         Write("ControllerType", "4");
         Assert.Equal(4, VehicleSettings.MobileController);

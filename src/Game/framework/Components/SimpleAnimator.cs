@@ -289,7 +289,7 @@ public static class SimpleAnimationExtensions
 }
 
 /// <summary>Forwards the inverse-kinematics pass of the object's animator (the layer index) to a subscriber.</summary>
-public class TriggerOnAnimatorIK : MonoBehaviour
+public class TriggerOnAnimatorIK : MonoBehaviour, IAnimatorIKReceiver
 {
     public Action<int> OnTriggered;
 

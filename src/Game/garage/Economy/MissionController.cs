@@ -260,25 +260,16 @@ public class MissionController : SingletonBehaviour<MissionController>
         return Task.CompletedTask;
     }
 
-    private static readonly string[] PerformanceFields = { "Engine", "Brakes", "MaxSpeed", "Transmission", "Nitro", "Steering" };
-
+    // The design's own reader: a design without a performance part counts 0.
     private static bool TryUpgradeSum(string designJson, out int sum)
     {
         sum = 0;
         try
         {
-            if (JToken.Parse(designJson ?? "") is not JObject design) return false;
-            if (design["Performance"] is not JObject perf) return true;
-            foreach (var field in PerformanceFields)
-            {
-                var level = perf[field];
-                if (level == null || level.Type == JTokenType.Null) continue;
-                if (level.Type != JTokenType.Integer && level.Type != JTokenType.Float) return false;
-                sum += (int)level;
-            }
+            sum = Modification.FromJson(designJson).GetUpgrds().Values.Sum();
             return true;
         }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or OverflowException or InvalidCastException)
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or OverflowException or InvalidCastException or ArgumentException)
         {
             return false;
         }

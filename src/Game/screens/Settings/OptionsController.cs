@@ -233,7 +233,7 @@ public class OptionsController : SingletonBehaviour<OptionsController>
 
     public void Particles_OnChanged(int v)
     {
-        foreach (var mod in CarModifications()) mod.SetParticlesOn(v == 1);
+        foreach (var mod in CarModifications()) mod.SetParticlesOn(v);
         foreach (var dust in DustEffect.Instances.ToArray())
         {
             if (dust == null || !dust.isActiveAndEnabled || dust.ParticleObject == null) continue;

@@ -359,8 +359,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void SetSurface(Material mat)
     {
-        var color = mat?.color ?? Color.white;
-        var tex = mat?.mainTexture;
+        var color = mat?.DrawnColor ?? Color.white;
+        var tex = mat?.DrawnTexture;
         var map = &m_material.Maps[0];
         map->Color = ToRaylib(color);
         map->Texture = tex is null || tex.m_destroyed ? m_whiteTexture : GetTexture(tex);

@@ -1,0 +1,62 @@
+using NightCourier.Platform.Networking;
+using WeaveRoads;
+
+namespace Korvel;
+
+/// <summary>
+/// "trfc-demo": the City with street traffic before the race flow sets it up. Outside a room it opens an offline
+/// room (this client is its master), puts a ring on a free camera above an avenue junction and asks for the
+/// traffic of the highest density.
+/// </summary>
+public static class TrafficDemo
+{
+    public const string CameraName = "TrafficDemoCamera";
+
+    public static void Run()
+    {
+        var traffic = TrafficController.Instance;
+        if (traffic == null) { Debug.LogError("trfc-demo: no traffic controller"); return; }
+        if (!RealtimeNetwork.InRoom)
+        {
+            RealtimeNetwork.OfflineMode = true;
+            RealtimeNetwork.CreateRoom("TrafficDemo");
+        }
+        traffic.PreInitializeMap();
+        MapScenes.Open(Map.City);
+        traffic.InitializeMap();
+
+        var junction = PickJunction();
+        var cam = Camera.main;
+        if (cam == null) { Debug.LogError("trfc-demo: no camera"); return; }
+        cam.gameObject.name = CameraName;
+        var at = junction != null ? junction.transform.position : Vector3.zero;
+        cam.transform.position = at + new Vector3(-34f, 24f, -34f);
+        cam.transform.rotation = Quaternion.LookRotation(at - cam.transform.position, Vector3.up);
+        if (MapController.Instance != null) MapController.Instance.MainCam = cam.transform;
+
+        traffic.Areas.Clear();
+        traffic.AddArea(cam.transform);
+        var counts = GeneralSettings.Instance?.TrafficCarCounts;
+        traffic.MaxVehicleAmount = counts != null && counts.TryGetValue(Traffic.VeryHigh, out int n) ? n : 40;
+        Debug.Log($"trfc-demo: ring at {(junction != null ? junction.name : "the origin")}, MaxVehicleAmount {traffic.MaxVehicleAmount}");
+    }
+
+    // A four-way junction with lights, nearest the middle of the city.
+    private static Intersection PickJunction()
+    {
+        var all = Object.FindObjectsOfType<Intersection>();
+        if (all.Length == 0) return null;
+        var mid = Vector3.zero;
+        foreach (var j in all) mid += j.transform.position;
+        mid /= all.Length;
+        Intersection best = null;
+        float bestD = float.MaxValue;
+        foreach (var j in all)
+        {
+            if (j.intersectionType != Intersection.IntersectionType.FourLane || j.GetComponentInChildren<TrafficLights>() == null) continue;
+            float d = (j.transform.position - mid).sqrMagnitude;
+            if (d < bestD) { bestD = d; best = j; }
+        }
+        return best ?? all[0];
+    }
+}

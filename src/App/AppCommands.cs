@@ -23,6 +23,7 @@ public static class AppCommands
     {
         LevelCommands.Register();
         MapCommands.Register();
+        TrafficCommands.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using NightCourier.Platform.Networking;
 using WeaveRoads;
 
@@ -16,19 +17,28 @@ public static class TrafficDemo
     {
         var traffic = TrafficController.Instance;
         if (traffic == null) { Debug.LogError("trfc-demo: no traffic controller"); return; }
+        Started = true;
+        traffic.StartCoroutine(RunCoRo(traffic));
+    }
+
+    private static IEnumerator RunCoRo(TrafficController traffic)
+    {
         if (!RealtimeNetwork.InRoom)
         {
-            RealtimeNetwork.OfflineMode = true;
+            // A room of its own beside the room layer, so the game flow does not take the room's level.
+            RealtimeNetwork.Client = new RealtimeClient { OfflineMode = true };
+            RealtimeNetwork.AddCallbackTarget(traffic);
             RealtimeNetwork.CreateRoom("TrafficDemo");
+            while (!RealtimeNetwork.InRoom) yield return null;
         }
         traffic.PreInitializeMap();
         MapScenes.Open(Map.City);
         traffic.InitializeMap();
 
         var junction = PickJunction();
-        var cam = Camera.main;
-        if (cam == null) { Debug.LogError("trfc-demo: no camera"); return; }
-        cam.gameObject.name = CameraName;
+        var cam = SceneManager.GetSceneByName(MapScenes.SceneName(Map.City)).GetRootGameObjects()
+            .Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null) ?? Camera.main;
+        if (cam == null) { Debug.LogError("trfc-demo: no camera"); yield break; }
         var at = junction != null ? junction.transform.position : Vector3.zero;
         cam.transform.position = at + new Vector3(-34f, 24f, -34f);
         cam.transform.rotation = Quaternion.LookRotation(at - cam.transform.position, Vector3.up);
@@ -38,8 +48,15 @@ public static class TrafficDemo
         traffic.AddArea(cam.transform);
         var counts = GeneralSettings.Instance?.TrafficCarCounts;
         traffic.MaxVehicleAmount = counts != null && counts.TryGetValue(Traffic.VeryHigh, out int n) ? n : 40;
+        Running = true;
         Debug.Log($"trfc-demo: ring at {(junction != null ? junction.name : "the origin")}, MaxVehicleAmount {traffic.MaxVehicleAmount}");
     }
+
+    /// <summary>True once the demo was asked for.</summary>
+    public static bool Started { get; private set; }
+
+    /// <summary>True once the demo has set the traffic up.</summary>
+    public static bool Running { get; private set; }
 
     // A four-way junction with lights, nearest the middle of the city.
     private static Intersection PickJunction()

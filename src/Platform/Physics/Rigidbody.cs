@@ -14,13 +14,13 @@ public sealed class Rigidbody : MonoBehaviour
 {
     internal JBody m_jbody;
     internal readonly List<Collider> m_colliders = new();
-    private float m_mass = 1f;
-    private bool m_useGravity = true;
-    private bool m_isKinematic;
-    private float m_drag;
-    private float m_angularDrag = 0.05f;
-    private Vector3 m_centerOfMass;
-    private bool m_customCenterOfMass;
+    [SerializeField] private float m_mass = 1f;
+    [SerializeField] private bool m_useGravity = true;
+    [SerializeField] private bool m_isKinematic;
+    [SerializeField] private float m_drag;
+    [SerializeField] private float m_angularDrag = 0.05f;
+    [SerializeField] private Vector3 m_centerOfMass;
+    [SerializeField] private bool m_customCenterOfMass;
     private Vector3 m_kinematicVelocity, m_kinematicAngular;
 
     // Poses of the last two steps, for interpolation.

@@ -76,9 +76,10 @@ public static class TrafficCarTemplates
         rb.interpolation = RigidbodyInterpolation.Interpolate;
         rb.centerOfMass = new Vector3(0f, bodyY * 0.6f, 0f);
         var box = root.AddComponent<BoxCollider>();
-        float height = bodySize.y + cabinSize.y;
-        box.center = new Vector3(0f, wheel * 0.5f + height * 0.5f + 0.05f, 0f);
-        box.size = new Vector3(bodySize.x, height + wheel, bodySize.z);
+        // The box stays clear of the road: the car rides on its wheels (see TrafficVehicle).
+        float clearance = wheel * 0.6f;
+        box.center = new Vector3(0f, clearance + (bodyY + bodySize.y * 0.5f + cabinSize.y - clearance) * 0.5f, 0f);
+        box.size = new Vector3(bodySize.x, bodyY + bodySize.y * 0.5f + cabinSize.y - clearance, bodySize.z);
 
         var sensorGo = new GameObject("Sensor") { layer = layer, tag = TrafficVehicle.TrafficTag };
         sensorGo.transform.SetParent(root.transform, false);

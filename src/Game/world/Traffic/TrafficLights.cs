@@ -35,6 +35,9 @@ public class TrafficLights : MonoBehaviour
 
     protected override void OnEnable() => StartCoroutine(LightsControlCoRo());
 
+    // The cycle runs only while the component is on; enabling starts it again from the recorded phase.
+    protected override void OnDisable() => StopAllCoroutines();
+
     // The routine starts when the component is enabled, which comes before its first start.
     private void EnsureInitialised()
     {

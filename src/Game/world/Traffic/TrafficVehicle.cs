@@ -33,20 +33,20 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
     public float WheelRotation = 2400f;
     public bool IsBroken;
     public bool IsBreaking;
-    public Vector4[] pathToFollow;
+    [NonSerialized] public Vector4[] pathToFollow;
     public int CurrentPathIndex = -1;
     public int RoadInfoIndex;
     public int RoadPointIndex;
     public int RoadLane;
     public int RoadLaneOrder;
     // The sensor sets are small lists: the first entry is the one followed, and reading them allocates nothing.
-    public readonly List<TrafficVehicle> FrontSideVehicles = new();
-    public readonly List<Rigidbody> FrontSidePlayers = new();
-    public readonly List<Collider> FrontSideObstacles = new();
+    [NonSerialized] public readonly List<TrafficVehicle> FrontSideVehicles = new();
+    [NonSerialized] public readonly List<Rigidbody> FrontSidePlayers = new();
+    [NonSerialized] public readonly List<Collider> FrontSideObstacles = new();
     public Collider TrafficLight;
     public bool toNegative;
     public bool lookAt;
-    public MaterialPropertyBlock materialColorBlock;
+    [NonSerialized] public MaterialPropertyBlock materialColorBlock;
 
     private bool m_drove;
     private bool m_badStreamLogged;
@@ -264,7 +264,10 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
 
     // ---- per frame ----
 
-    protected override void Update()
+    protected override void Update() => Steer();
+
+    /// <summary>The per-frame steering: arrival, braking, following and cornering (the master's cars only).</summary>
+    public void Steer()
     {
         bool drives = Drives;
         if (drives != m_drove) RoleChanged(drives);
@@ -372,8 +375,27 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         float t = Math.Clamp((IsBreaking ? BreakLerpSpeed : AcclrLerpSpeed) * dt, 0f, 1f);
         var v = Rigid.velocity;
         v += (wantedVelocity - v) * t;
+        v.y = Ride(pos, v.y, dt);
+        // A car that stood still may have been put to sleep; driving off wakes it.
+        if (!IsBreaking && CurrentSpeed > 0f) Rigid.WakeUp();
         Rigid.velocity = v;
         RotateWheels(v.magnitude, dt);
+    }
+
+    /// <summary>Metres of ground below the car's origin that the wheels are taken to stand on.</summary>
+    public const float RideProbe = 1f;
+
+    private static int s_groundMask;
+
+    // The body rides on its wheels: its collider stays clear of the road (whose friction would hold it), and the
+    // wheels keep its origin on the ground below.
+    private float Ride(Vector3 pos, float vy, float dt)
+    {
+        if (s_groundMask == 0) s_groundMask = ~(LayerMask.GetMask(TrafficCarTemplates.TrafficLayerName, TrafficCarTemplates.RaceCarLayerName) | (1 << 2));
+        if (!Physics.Raycast(pos + Vector3.up * RideProbe, Vector3.down, out var hit, RideProbe * 2f, s_groundMask, QueryTriggerInteraction.Ignore)) return vy;
+        float gap = pos.y - hit.point.y;
+        if (gap > 0.02f) return vy;
+        return Math.Max(vy, -gap / dt);
     }
 
     /// <summary>Spins the wheel meshes by the distance travelled.</summary>
@@ -428,11 +450,13 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         else if (body.CompareTag(PlayerTag)) FrontSidePlayers.Remove(body);
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => OnHit(collision.rigidbody, collision.relativeVelocity.magnitude);
+
+    /// <summary>A hit by <paramref name="other"/>: a player's car faster than 5 m/s breaks the car down (on the master).</summary>
+    public void OnHit(Rigidbody other, float relativeSpeed)
     {
         if (!Drives) return;
-        var body = collision.rigidbody;
-        if (body != null && body.CompareTag(PlayerTag) && collision.relativeVelocity.magnitude > BreakdownSpeed) IsBroken = true;
+        if (other != null && other.CompareTag(PlayerTag) && relativeSpeed > BreakdownSpeed) IsBroken = true;
     }
 
     // ---- stream ----

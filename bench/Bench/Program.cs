@@ -15,6 +15,8 @@ if (args.Length > 0 && args[0] == "audio") return NightCourier.Bench.AudioBench.
 if (args.Length > 0 && args[0] == "physics") return NightCourier.Bench.PhysicsLoad.Run(args[1..]);
 // `culling`: the map controller's per-frame road-piece culling in the City (CullingBench.cs).
 if (args.Length > 0 && args[0] == "culling") return NightCourier.Bench.CullingBench.Run();
+// `traffic`: street traffic around a moving ring in the City (TrafficBench.cs).
+if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run();
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

@@ -189,7 +189,17 @@ public class TrafficController : SingletonBehaviour<TrafficController>, IInRoomC
 
     // ---- per frame ----
 
+    /// <summary>Stopwatch ticks spent in the traffic's own per-frame and physics-step code (read by the benchmark).</summary>
+    public static long OwnTicks;
+
     protected override void Update()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        OwnTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Step()
     {
         if (store == null || isFillingStreets) return;
         if (MaxVehicleAmount <= 0)

@@ -264,7 +264,12 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
 
     // ---- per frame ----
 
-    protected override void Update() => Steer();
+    protected override void Update()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Steer();
+        TrafficController.OwnTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
 
     /// <summary>The per-frame steering: arrival, braking, following and cornering (the master's cars only).</summary>
     public void Steer()
@@ -349,6 +354,13 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
     }
 
     protected override void FixedUpdate()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhysicsStep();
+        TrafficController.OwnTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void PhysicsStep()
     {
         if (IsBroken) return;
         float dt = Time.fixedDeltaTime;

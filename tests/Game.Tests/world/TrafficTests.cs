@@ -248,6 +248,50 @@ public class TrafficControllerTests : TrafficTestBase
     }
 
     [Fact]
+    public void Becoming_master_initialises_the_map_and_takes_the_cars_and_a_client_that_is_not_master_only_refuses()
+    {
+        Traffic.OnMasterClientSwitched(RealtimeNetwork.LocalPlayer);
+        Assert.Equal(1, Count(LogType.Log, "Master client changed to "));
+        Assert.Equal(1, Count(LogType.Log, "I'm master client"));
+        Assert.Same(Store, Traffic.Store);
+        Assert.NotNull(Traffic.Grid);
+
+        // Out of the room this client is no master: every master-only step refuses and changes nothing.
+        RealtimeNetwork.Client.Disconnect();
+        RealtimeNetwork.Client = new RealtimeClient();
+        Traffic.InitializeMap();
+        Traffic.ClearStreets();
+        Traffic.RemoveAllCars();
+        Traffic.StartCoroutine(Traffic.FillStreetsCoRo());
+        foreach (var error in new[] { "Only master client can InitializeMap", "Only master client can clear streets", "Only master client can remove all streets", "Only master client can fill streets" })
+            Assert.Equal(1, Count(LogType.Error, error));
+        Assert.False(Traffic.IsFillingStreets);
+    }
+
+    [Theory]
+    [InlineData("#FF000080", true)]
+    [InlineData("#ff0000ff", true)]
+    [InlineData("#FF0000", false)]
+    [InlineData("red", false)]
+    [InlineData("#GG0000FF", false)]
+    [InlineData(null, false)]
+    public void Spawn_colours_are_read_strictly(string text, bool ok)
+    {
+        Assert.Equal(ok, TrafficVehicle.TryParseColour(text, out _));
+    }
+
+    [Fact]
+    public void A_bad_colour_text_is_logged_and_a_traffic_colour_taken()
+    {
+        Traffic.InitializeMap();
+        var car = Spawn(PointOf(0, 0, 3), "blue");
+        Assert.Equal(1, Count(LogType.Error, "ColorUtility.TryParseHtmlString failed:blue"));
+        Assert.Contains(car.materialColorBlock.GetColor("_Color"), GeneralSettings.Instance.TrafficVarColors);
+        var red = Spawn(PointOf(0, 0, 9), "#FF0000FF");
+        Assert.Equal(Color.red, red.BodyRend.material.color);
+    }
+
+    [Fact]
     public void The_debug_commands_change_the_wanted_count_by_one()
     {
         Traffic.MaxVehicleAmount = 20;

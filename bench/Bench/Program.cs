@@ -19,6 +19,8 @@ if (args.Length > 0 && args[0] == "physics") return NightCourier.Bench.PhysicsLo
 if (args.Length > 0 && args[0] == "culling") return NightCourier.Bench.CullingBench.Run();
 // `carfx`: the car components of the eight catalogue cars (CarFx.cs).
 if (args.Length > 0 && args[0] == "carfx") return NightCourier.Bench.CarFx.Run(args[1..]);
+// `traffic`: street traffic around a moving ring in the City (TrafficBench.cs).
+if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run();
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

@@ -39,6 +39,7 @@ public static class AppCommands
             Gate(lobby, () => NetworkController.Instance != null && GameController.InitializationStarted && DebugConsole.HasCommand(lobby));
         UICommands.Register();
         CarCommands.Register();
+        TrafficCommands.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

@@ -32,7 +32,7 @@ public static class MapCommands
 
     private static bool LoaderIdle() => !AddressableSceneSystem.Instance.IsBusy;
 
-    private static bool StartUpSettled()
+    internal static bool StartUpSettled()
     {
         if (PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen) return true;
         if (!GameController.InitializationStarted || !LoaderIdle()) return false;

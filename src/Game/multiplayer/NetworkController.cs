@@ -151,7 +151,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
         var next = players.FirstOrDefault(p => !p.IsLocal);
         if (next == null) return;
         RealtimeNetwork.SetMasterClient(next);
-        TrafficController.Instance.TransferOwnership(next);
+        TrafficController.Instance?.TransferOwnership(next);
     }
 
     /// <summary>Master only: stores one setting and publishes it.</summary>

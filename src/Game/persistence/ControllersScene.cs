@@ -30,6 +30,7 @@ public static class ControllersScene
         new Step(nameof(DataController), _ => new GameObject(nameof(DataController)).AddComponent<DataController>()),
         new Step(nameof(GameController), _ => new GameObject(nameof(GameController)).AddComponent<GameController>()),
         new Step(nameof(MapController), _ => new GameObject(nameof(MapController)).AddComponent<MapController>()),
+        new Step(nameof(TrafficController), _ => new GameObject(nameof(TrafficController)).AddComponent<TrafficController>()),
         new Step(nameof(NetworkController), _ =>
         {
             // Single player starts offline; the lobby connects when it opens.

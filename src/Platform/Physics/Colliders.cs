@@ -10,8 +10,8 @@ namespace NightCourier.Platform;
 /// </summary>
 public abstract class Collider : MonoBehaviour
 {
-    private bool m_isTrigger;
-    private Vector3 m_center;
+    [SerializeField] private bool m_isTrigger;
+    [SerializeField] private Vector3 m_center;
 
     internal Rigidbody m_body;
     internal JBody m_host;
@@ -80,7 +80,7 @@ public abstract class Collider : MonoBehaviour
 
 public sealed class BoxCollider : Collider
 {
-    private Vector3 m_size = Vector3.one;
+    [SerializeField] private Vector3 m_size = Vector3.one;
 
     public Vector3 size
     {
@@ -97,7 +97,7 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    private float m_radius = 0.5f;
+    [SerializeField] private float m_radius = 0.5f;
 
     public float radius
     {
@@ -114,9 +114,9 @@ public sealed class SphereCollider : Collider
 
 public sealed class CapsuleCollider : Collider
 {
-    private float m_radius = 0.5f;
-    private float m_height = 2f;
-    private int m_direction = 1;
+    [SerializeField] private float m_radius = 0.5f;
+    [SerializeField] private float m_height = 2f;
+    [SerializeField] private int m_direction = 1;
 
     public float radius { get => m_radius; set { m_radius = value; PhysicsWorld.Rebuild(this); } }
     public float height { get => m_height; set { m_height = value; PhysicsWorld.Rebuild(this); } }
@@ -141,7 +141,7 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A static collider made of a mesh's triangles (it never moves with a body).</summary>
 public sealed class MeshCollider : Collider
 {
-    private Mesh m_mesh;
+    [SerializeField] private Mesh m_mesh;
 
     public Mesh sharedMesh
     {

@@ -139,6 +139,28 @@ public abstract class Renderer : Component
         }
     }
 
+    private MaterialPropertyBlock m_block;
+
+    /// <summary>
+    /// Sets this renderer's overrides; "_Color" colours its first material (a copy owned by this renderer,
+    /// so the shared material and other renderers keep theirs). Null clears the stored block.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock properties)
+    {
+        if (properties == null) { m_block = null; return; }
+        (m_block ??= new MaterialPropertyBlock()).CopyFrom(properties);
+        if (properties.HasColor(MaterialPropertyBlock.ColorName) && m_materials.Length > 0)
+        {
+            var own = Own(0);
+            if (own != null) own.color = properties.GetColor(MaterialPropertyBlock.ColorName);
+        }
+    }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="dest"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest) => dest?.CopyFrom(m_block);
+
+    public bool HasPropertyBlock() => m_block != null && !m_block.isEmpty;
+
     /// <summary>
     /// This renderer's own material: the first read copies the shared one, so changing it affects
     /// only this renderer.

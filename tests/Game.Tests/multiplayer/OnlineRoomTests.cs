@@ -156,14 +156,16 @@ public class OnlineRoomTests : MultiplayerTestBase
         {
             var t = GameObject.CreateTemplate("Van");
             t.AddComponent<NetworkView>();
+            t.AddComponent<TrafficVehicle>();
             return t;
         });
+        new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         var nc = ConnectGame();
         nc.CreateRoom("Host", "", 16, FreeRideProps());
         Pump(() => RoomPunObservable.MyObs != null, "game hosts");
         Assert.True(RealtimeNetwork.IsMasterClient);
         var van = RealtimeNetwork.Instantiate("Traffic/Van", Vector3.zero, Quaternion.identity).GetComponent<NetworkView>();
-        TrafficController.Instance.TrafficCars.Add(van);
+        Assert.Contains(van.GetComponent<TrafficVehicle>(), TrafficVehicle.Instances);
 
         var other = Other("Eve");
         var changes = new List<(int view, int old, int owner)>();

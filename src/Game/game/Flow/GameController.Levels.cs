@@ -189,7 +189,7 @@ public partial class GameController
     public void OnLoadingStarted(string key)
     {
         MapController.Instance?.PreInitializeMap();
-        TrafficController.Instance.PreInitializeMap();
+        TrafficController.Instance?.PreInitializeMap();
         if (Camera_New.Instance != null) Destroy(Camera_New.Instance.gameObject);
         RaceController.Instance.DestroySpawneds();
     }
@@ -214,7 +214,7 @@ public partial class GameController
                 InitializeCamera();
                 MapController.Instance?.InitializeMap();
                 MapController.Instance?.TryInitializeGridSearch(key);
-                if (RealtimeNetwork.InRoom && RealtimeNetwork.IsMasterClient) TrafficController.Instance.InitializeMap();
+                if (RealtimeNetwork.InRoom && RealtimeNetwork.IsMasterClient) TrafficController.Instance?.InitializeMap();
                 AfterMapLoaded();
                 break;
             default:

@@ -51,7 +51,14 @@ public class SceneTrafficStorage : SingletonBehaviour<SceneTrafficStorage>
     public int[] GetAvailableIndexes()
     {
         var list = new List<int>();
-        for (int i = 0; i < Availables.Length; i++) if (Availables[i]) list.Add(i);
+        GetAvailableIndexes(list);
         return list.ToArray();
+    }
+
+    /// <summary>The same into <paramref name="into"/> (cleared first), for callers that keep a list.</summary>
+    public void GetAvailableIndexes(List<int> into)
+    {
+        into.Clear();
+        for (int i = 0; i < Availables.Length; i++) if (Availables[i]) into.Add(i);
     }
 }

@@ -22,6 +22,7 @@ public static class AppCommands
     public static void RegisterBuiltIns()
     {
         LevelCommands.Register();
+        RaceAuto.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

@@ -96,7 +96,7 @@ public sealed class GameHost
                     }
                 }
                 // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning) break;
+                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning) break;
                 if (screenshot != null)
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

@@ -27,5 +27,31 @@ public partial class TrafficController
     /// <summary>Prepares the traffic of the loaded map, master client only (stand-in: logged only).</summary>
     public void InitializeMap() => Debug.Log("TrafficController stand-in: InitializeMap");
 
+    /// <summary>How many traffic cars the master keeps around the players (stand-in: only stored).</summary>
+    public int MaxVehicleAmount { get; set; }
+
+    /// <summary>The transforms the traffic rings are centred on (stand-in: only kept).</summary>
+    public readonly List<Transform> Areas = new();
+
+    /// <summary>Adds a traffic ring around a car (stand-in: kept, no traffic spawns).</summary>
+    public void AddArea(Transform center)
+    {
+        if (center != null && !Areas.Contains(center)) Areas.Add(center);
+    }
+
+    public void RemoveArea(Transform center) => Areas.Remove(center);
+
+    /// <summary>Removes every traffic car, master client only (stand-in: the list is emptied).</summary>
+    public void RemoveAll()
+    {
+        if (!RealtimeNetwork.IsMasterClient)
+        {
+            Debug.LogError("Only master client can remove traffic cars");
+            return;
+        }
+        Debug.Log("TrafficController stand-in: RemoveAll");
+        TrafficCars.Clear();
+    }
+
     internal static void ResetForTests() => s_instance = null;
 }

@@ -56,6 +56,7 @@ public partial class Camera_New : MonoBehaviour
             // Drawn first: a map scene that brings its own camera draws over it.
             go.GetComponent<Camera>().depth = -10f;
             go.AddComponent<Camera_New>();
+            AddDirectionArrow(go);
             go.transform.position = new Vector3(0f, 6f, -12f);
             go.transform.rotation = Quaternion.Euler(20f, 0f, 0f);
             return go;

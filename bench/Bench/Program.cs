@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "grid") return NightCourier.Bench.GridBench.Ru
 if (args.Length > 0 && args[0] == "audio") return NightCourier.Bench.AudioBench.Run(args[1..]);
 // `physics`: the physics and vehicle load run (PhysicsLoad.cs).
 if (args.Length > 0 && args[0] == "physics") return NightCourier.Bench.PhysicsLoad.Run(args[1..]);
+// `race`: 20 race participants and the race controller's finish check (RaceBench.cs).
+if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

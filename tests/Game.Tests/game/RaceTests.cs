@@ -203,6 +203,38 @@ public class RaceTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_car_on_a_one_lap_track_heads_on_past_the_last_checkpoint_instead_of_wrapping_to_the_first()
+    {
+        var ctrl = NightCourier.Platform.Vehicles.VehicleBuilder.Build(new NightCourier.Platform.Vehicles.VehicleBlueprint { withSmoke = false }, Vector3.zero, Quaternion.identity);
+        var car = ctrl.gameObject.AddComponent<VDX_RaceInfo>();
+        m_race.PlayerStates[car] = null;
+        Engine.Step();
+        var container = new GameObject("WaypointsContainer").AddComponent<VDX_AIWaypointsContainer>();
+        container.waypoints.AddRange(m_cps);
+        ctrl.waypoints = container;
+        ctrl.currentWaypoint = m_cps[0];
+
+        car.OnVDXWaypointPassed(ctrl, m_cps[3], m_cps[4]);
+        Assert.Same(m_cps[4], car.currentWaypoint);
+        car.OnVDXWaypointPassed(ctrl, m_cps[4], m_cps[0]);
+        Assert.NotSame(m_cps[0], ctrl.currentWaypoint);
+        var ahead = ctrl.currentWaypoint.position - m_cps[4].position;
+        var along = m_cps[4].position - m_cps[3].position;
+        Assert.True(Vector3.Dot(ahead, along) > 0f);
+        Assert.Equal(VDX_RaceInfo.RunOutDistance, ahead.magnitude, 1);
+
+        // With two laps the wrap is the way round.
+        var details = LevelList.GetLevelSimple(0).GetDetails();
+        details.Laps = 2;
+        try
+        {
+            car.OnVDXWaypointPassed(ctrl, m_cps[4], m_cps[0]);
+            Assert.Same(m_cps[0], car.currentWaypoint);
+        }
+        finally { details.Laps = 1; }
+    }
+
+    [Fact]
     public void Waypoints_wrap_to_the_first_and_an_empty_container_gives_itself()
     {
         var c = new GameObject("WaypointsContainer").AddComponent<VDX_AIWaypointsContainer>();

@@ -452,10 +452,12 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     private void DropGoneCars()
     {
         m_scratch.Clear();
-        foreach (var kv in PlayerStates) if (kv.Key == null || kv.Key.IsBeingDestroyed || !kv.Key.isActiveAndEnabled) m_scratch.Add(kv.Key);
+        foreach (var kv in PlayerStates) if (Gone(kv.Key)) m_scratch.Add(kv.Key);
         foreach (var c in m_scratch) PlayerStates.Remove(c);
-        SpawnedAICars.RemoveAll(c => c == null || c.IsBeingDestroyed);
+        for (int i = SpawnedAICars.Count - 1; i >= 0; i--) if (Gone(SpawnedAICars[i])) SpawnedAICars.RemoveAt(i);
     }
+
+    private static bool Gone(VDX_RaceInfo c) => c == null || c.IsBeingDestroyed || !c.isActiveAndEnabled;
 
     public void OnEverybodyReady()
     {
@@ -554,11 +556,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         while (true)
         {
             if (raceId != m_raceId) yield break;
-            DropGoneCars();
-            bool all = true;
-            foreach (var kv in PlayerStates)
-                if (kv.Value != null && kv.Key.CurrentState != RaceState.Finished) { all = false; break; }
-            if (all)
+            if (EveryPlayerFinished())
             {
                 Debug.Log("All Players FINISHED");
                 if (IsMaster && !m_raceFinishedSent)
@@ -569,9 +567,20 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
                 yield break;
             }
             if (!RealtimeNetwork.InRoom) yield break;
-            Debug.Log("Waiting others to Finish... :" + VDX_RaceInfo.Instances.Count(c => !c.IsRaceFinished()));
+            int driving = 0;
+            foreach (var c in VDX_RaceInfo.Instances) if (!c.IsRaceFinished()) driving++;
+            Debug.Log("Waiting others to Finish... :" + driving);
             yield return new WaitForEndOfFrame();
         }
+    }
+
+    /// <summary>Every human car in <see cref="PlayerStates"/> is Finished (cars that went away are dropped first).</summary>
+    public bool EveryPlayerFinished()
+    {
+        DropGoneCars();
+        foreach (var kv in PlayerStates)
+            if (kv.Value != null && kv.Key.CurrentState != RaceState.Finished) return false;
+        return true;
     }
 
     /// <summary>The cars in race order, leader first: finished cars by their finish order, then by progress.</summary>

@@ -112,6 +112,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
 
     protected override void OnDestroy()
     {
+        if (m_runOut != null) Destroy(m_runOut.gameObject);
         if (m_trafficRing) TrafficController.Instance.RemoveArea(transform);
         m_trafficRing = false;
     }
@@ -189,10 +190,12 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
         return sum;
     }
 
-    protected override void Update()
+    protected override void Update() => Step(Time.deltaTime);
+
+    /// <summary>One frame of the participant: fall recovery, drift, race time, wrong way and missions.</summary>
+    public void Step(float dt)
     {
         if (ctrl == null) return;
-        float dt = Time.deltaTime;
         var pos = transform.position;
         if (currentWaypoint != null && pos.y < FallHeight)
         {
@@ -274,10 +277,40 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
     public void OnVDXWaypointPassed(VehicleController car, Transform oldW, Transform newW)
     {
         if (!ReferenceEquals(car, ctrl) || !IsDrivenHere) return;
+        if (IsFinishWrap(oldW, newW))
+        {
+            // One lap ends at the last checkpoint: head on past it instead of turning back to the first.
+            newW = RunOutPast(oldW);
+            ctrl.currentWaypoint = newW;
+        }
         currentWaypoint = newW;
         if (newW != null) nextWaypointPose = newW.position;
         if (oldW != null) oldWaypointPose = oldW.position;
         PassedWaypointCount++;
+    }
+
+    public const float RunOutDistance = 120f;
+    private Transform m_runOut;
+
+    // The waypoints wrap from the last checkpoint to the first, but a one-lap race ends at the last one.
+    private bool IsFinishWrap(Transform oldW, Transform newW)
+    {
+        var race = RaceController.Instance;
+        if (race == null || IsTrackCompleted || oldW == null || newW == null) return false;
+        var cps = race.CheckPoints;
+        if (cps.Length < 2 || !ReferenceEquals(oldW, cps[^1]) || !ReferenceEquals(newW, cps[0])) return false;
+        return (race.CurrentRaceInitInfo?.Level?.GetDetails()?.Laps ?? 1) <= 1;
+    }
+
+    private Transform RunOutPast(Transform last)
+    {
+        var cps = RaceController.Instance.CheckPoints;
+        var dir = last.position - cps[^2].position;
+        dir.y = 0f;
+        dir = dir.sqrMagnitude > 0.01f ? dir.normalized : last.forward;
+        if (m_runOut == null) m_runOut = new GameObject("FinishRunOut").transform;
+        m_runOut.position = last.position + dir * RunOutDistance;
+        return m_runOut;
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -351,6 +351,22 @@ public class RaceTests : FrameworkTestBase
         Assert.Equal(1, Count(LogType.Error, "Bir gariplik var 1:2"));
     }
 
+    [Theory]
+    [InlineData(3, 1, true, 12.5f, 3, 3, 1, 12.5f)]
+    [InlineData(99, -4, false, float.NaN, 7, 5, 0, 0f)]
+    [InlineData(-2, 0, false, -3f, -1, 0, 0, 0f)]
+    public void Shared_progress_is_kept_to_the_track_and_to_finite_times(int passed, int lap, bool completed, float time, int next,
+        int wantPassed, int wantLap, float wantTime)
+    {
+        var car = Car("Remote");
+        car.ApplySharedProgress(passed, lap, completed, time, next, m_cps);
+        Assert.Equal(wantPassed, car.PassedCPs.Count);
+        Assert.Equal(wantLap, car.CurrentLap);
+        Assert.Equal(wantTime, car.TotalRaceTime);
+        Assert.Equal(completed, car.IsRaceFinished());
+        Assert.Equal(next >= 0 && next < 5 ? m_cps[next] : null, car.nextCP);
+    }
+
     private static string Text(RewardInfo w)
         => w.GetType().Name.Replace("RewardInfo", "", StringComparison.Ordinal) + " " + Convert.ToString(w.GetValue(), System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -534,6 +534,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         }
         int order = Array.IndexOf(CarOrders(), car);
         car.FinishRace();
+        car.SyncProgress();
         if (player != null)
         {
             Debug.Log(player.NickName + "_ Pass the Line:" + order);
@@ -545,9 +546,6 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             if (IsMaster) RoomPunObservable.MyObs?.SetAIState(RaceState.Finished, car.PView.ViewID);
         }
     }
-
-    /// <summary>Hook for the progress of a car's checkpoint on the peer that drives it.</summary>
-    internal void OnProgress(VDX_RaceInfo car) { }
 
     /// <summary>Every frame until every human car in <see cref="PlayerStates"/> is Finished; then the master sends race-finished once.</summary>
     public IEnumerator WaitPlayersToFinish()

@@ -164,7 +164,8 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
                 if (ctrl != null) { ctrl.permanentBrake = false; ctrl.permanentHandbrake = false; }
                 break;
             case RaceState.Finished:
-                TotalRaceTime = SumLapTimes();
+                // Another peer's car keeps the total its driver shared.
+                if (IsDrivenHere) TotalRaceTime = SumLapTimes();
                 if (ctrl != null) { ctrl.KillEngine(); ctrl.permanentBrake = true; }
                 break;
             case RaceState.FreeRide:
@@ -390,6 +391,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             foreach (var ind in MapController.Instance.SpawnedCPObjects.Values) if (ind != null) ind.SetActive(true);
             PassedCPs.Clear();
             if (aiCtrl == null) Debug.Log("--- Round --- " + CurrentLap + ":" + LapTime[^1].ToString(CultureInfo.InvariantCulture));
+            SyncProgress();
             race.OnCarPassedFinishLine(this);
         }
         if (!PassedCPs.Add(cp)) return;
@@ -400,7 +402,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             if (MapController.Instance.SpawnedCPObjects.TryGetValue(cp, out var ind) && ind != null) ind.SetActive(false);
             SetDirectionArrowState(nextCP, false, true);
         }
-        race.OnProgress(this);
+        SyncProgress();
     }
 
     public float GetRaceProgress()
@@ -472,6 +474,27 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
         if (ctrl != null) { ctrl.stabilityControl = false; ctrl.tractionControl = false; }
         if (m_trafficRing) { TrafficController.Instance.RemoveArea(transform); m_trafficRing = false; }
         return aiCtrl;
+    }
+
+    /// <summary>The driving peer shares this car's progress with the others, so every peer ranks the same race.</summary>
+    public void SyncProgress()
+    {
+        if (pView == null || pView.ViewID == 0 || !pView.IsMine || RealtimeNetwork.OfflineMode) return;
+        var cps = RaceController.Instance?.CheckPoints;
+        int next = nextCP != null && cps != null ? Array.IndexOf(cps, nextCP) : -1;
+        pView.RPC(nameof(PunSyncRaceProgress), RpcTarget.Others, PassedCPs.Count, CurrentLap, IsTrackCompleted, TotalRaceTime + 0f, next);
+    }
+
+    [NetworkRPC]
+    private void PunSyncRaceProgress(int passed, int lap, bool completed, float raceTime, int nextIndex, NetworkMessageInfo info)
+    {
+        if (pView == null || info.Sender == null || info.Sender.ActorNumber != pView.OwnerActorNr)
+        {
+            Debug.LogWarning("PunSyncRaceProgress refused: only the car's owner may report its progress (sender " + (info.Sender?.ToString() ?? "gone") + ")");
+            return;
+        }
+        if (pView.IsMine) return;
+        ApplySharedProgress(passed, lap, completed, raceTime, nextIndex, RaceController.Instance?.CheckPoints);
     }
 
     /// <summary>Progress shared by the driving peer; only the car's owner is heard, counts and times kept in range.</summary>

@@ -102,9 +102,15 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     protected override void OnDestroy()
     {
         RealtimeNetwork.RemoveCallbackTarget(this);
-        if (clienSpawnedsRoutine != null) StopCoroutine(clienSpawnedsRoutine);
-        clienSpawnedsRoutine = null;
+        CancelCleanUp();
         base.OnDestroy();
+    }
+
+    // The delayed clean-up runs on the shared routine host, so it is stopped there.
+    private void CancelCleanUp()
+    {
+        if (clienSpawnedsRoutine != null) InvokeSystem.Container.StopCoroutine(clienSpawnedsRoutine);
+        clienSpawnedsRoutine = null;
     }
 
     internal void RaiseCarJoined(VDX_RaceInfo car) => CarJoined?.Invoke(car);
@@ -126,8 +132,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         CountdownText = "";
         WaitingView.Show();
         CurrentRaceInitInfo = new RaceInitializationInfo(RealtimeNetwork.CurrentRoom?.CustomProperties);
-        if (clienSpawnedsRoutine != null) StopCoroutine(clienSpawnedsRoutine);
-        clienSpawnedsRoutine = null;
+        CancelCleanUp();
         CleanSpawneds();
         var info = CurrentRaceInitInfo;
         var details = info.Level.GetDetails() ?? throw new InvalidOperationException("Unknown level " + info.Level);
@@ -608,6 +613,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         }
         m_completed = true;
         CurrentRaceState = RaceState.Finished;
+        m_raceId++; // the race's waits and countdown end here
         StopAllCoroutines();
         CountdownText = "";
         Debug.Log("------ RACE COMPLETED ------");

@@ -21,6 +21,8 @@ if (args.Length > 0 && args[0] == "culling") return NightCourier.Bench.CullingBe
 if (args.Length > 0 && args[0] == "carfx") return NightCourier.Bench.CarFx.Run(args[1..]);
 // `traffic`: street traffic around a moving ring in the City (TrafficBench.cs).
 if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run();
+// `race`: 20 race participants and the race controller's finish check (RaceBench.cs).
+if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Run(args[1..]);
 
 // The headless frame loop with many behaviours that each have a per-frame step.
 const int Behaviours = 10_000;

@@ -40,6 +40,7 @@ public static class AppCommands
         UICommands.Register();
         CarCommands.Register();
         TrafficCommands.Register();
+        RaceAuto.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

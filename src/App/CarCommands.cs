@@ -72,7 +72,9 @@ public static class CarCommands
         var go = Object.Instantiate(template);
         go.transform.SetPositionAndRotation(at, rotation);
         var car = go.GetComponent<VehicleController>();
-        if (asMyCar) RaceController.Instance.MyCar = car;
+        // On a map the race controller takes it as the own car (its interior loads); the test ground has none.
+        if (asMyCar && RaceController.Instance is { } race && car != null)
+            race.MyCar = car.GetComponent<VDX_RaceInfo>() ?? car.gameObject.AddComponent<VDX_RaceInfo>();
         return car;
     }
 

@@ -98,7 +98,7 @@ public sealed class GameHost
                     if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
                 // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning) break;
+                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning) break;
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

@@ -181,10 +181,55 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     public static T Instance => instance ??= new T();
 }
 
-/// <summary>A scene object kept in a static set of all enabled objects of <typeparamref name="T"/>.</summary>
+/// <summary>
+/// A set that enumerates in the order its items were added (a re-added item goes to the end), so that
+/// registries of scene objects list them in the order they were enabled, the same on every peer.
+/// </summary>
+public sealed class OrderedRegistry<T> : IReadOnlyCollection<T> where T : class
+{
+    private readonly List<T> m_items = new();
+    private readonly HashSet<T> m_set = new();
+
+    public int Count => m_items.Count;
+
+    public bool Add(T item)
+    {
+        if (!m_set.Add(item)) return false;
+        m_items.Add(item);
+        return true;
+    }
+
+    public bool Remove(T item)
+    {
+        if (!m_set.Remove(item)) return false;
+        m_items.Remove(item);
+        return true;
+    }
+
+    public bool Contains(T item) => m_set.Contains(item);
+
+    public int RemoveWhere(Predicate<T> match)
+    {
+        int n = m_items.RemoveAll(match);
+        if (n > 0) m_set.RemoveWhere(match);
+        return n;
+    }
+
+    public void Clear()
+    {
+        m_items.Clear();
+        m_set.Clear();
+    }
+
+    public List<T>.Enumerator GetEnumerator() => m_items.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => m_items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => m_items.GetEnumerator();
+}
+
+/// <summary>A scene object kept in a static set of all enabled objects of <typeparamref name="T"/>, in the order they were enabled.</summary>
 public abstract class MultipleBehaviour<T> : MonoBehaviour, IKorvelBehaviour where T : MultipleBehaviour<T>
 {
-    public static readonly HashSet<T> Instances = new();
+    public static readonly OrderedRegistry<T> Instances = new();
 
     /// <summary>Subclasses that override this call the base first.</summary>
     protected override void OnEnable()

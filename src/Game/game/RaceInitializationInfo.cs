@@ -9,6 +9,12 @@ public partial class RaceInitializationInfo
     public int MaxPlayers;
     public int AIAmount;
 
+    /// <summary>The level's race mode.</summary>
+    public RaceMode Mode => Level?.GetDetails()?.Mode ?? RaceMode.FreeRide;
+
+    /// <summary>Players in the current room; 0 outside one.</summary>
+    public int CurrentPlayers => RealtimeNetwork.CurrentRoom?.PlayerCount ?? 0;
+
     /// <summary>Reads the set-up; when the level cannot be read the error is logged and raised again.</summary>
     public RaceInitializationInfo(IDictionary<string, object> roomProperties)
     {
@@ -25,7 +31,8 @@ public partial class RaceInitializationInfo
             var text = json as string;
             Debug.Log("LevelJson:\n " + text);
             Level = ILevelConverter.Read(text);
-            var mode = Level.GetDetails()?.Mode ?? RaceMode.FreeRide;
+            if (Level == null) throw new InvalidOperationException("The room holds no readable level.");
+            var mode = Mode;
             var counts = GeneralSettings.Instance?.DefaultAICounts;
             AIAmount = counts != null && counts.TryGetValue(mode, out var n) ? n : 0;
         }

@@ -92,39 +92,49 @@ public class RoomPunObservable : MultipleBehaviour<RoomPunObservable>, INetworkO
         return game;
     }
 
+    // Race messages need the map's race controller; without one they are logged and dropped.
+    private static RaceController Race(string call)
+    {
+        var race = RaceController.Instance;
+        if (race == null) Debug.LogWarning(call + " dropped: there is no race controller");
+        return race;
+    }
+
     [NetworkRPC]
     private void Call_PlayerState(RaceState state, NetworkMessageInfo info)
-        => RaceController.Instance.OnNotifPlayerState(state, info.Sender, info.View);
+        => Race(nameof(Call_PlayerState))?.OnNotifPlayerState(state, info.Sender, info.View);
 
     [NetworkRPC]
     private void Call_AIState(RaceState state, int aiViewId, NetworkMessageInfo info)
     {
         if (!FromMaster(info, nameof(Call_AIState))) return;
-        RaceController.Instance.OnNotifAIState(state, aiViewId, info.Sender, info.View);
+        Race(nameof(Call_AIState))?.OnNotifAIState(state, aiViewId, info.Sender, info.View);
     }
 
     [NetworkRPC]
     private void Call_EverbodyReady(NetworkMessageInfo info)
     {
         if (!FromMaster(info, nameof(Call_EverbodyReady))) return;
-        RaceController.Instance.StartPlaying(info.SentServerTime);
+        Race(nameof(Call_EverbodyReady))?.StartPlaying(info.SentServerTime);
     }
 
     [NetworkRPC]
     private void Call_RaceFinished(NetworkMessageInfo info)
     {
         if (!FromMaster(info, nameof(Call_RaceFinished))) return;
-        RaceController.Instance.CompletePlaying(Time.timeAsDouble);
+        Race(nameof(Call_RaceFinished))?.CompletePlaying(Time.timeAsDouble);
     }
 
     [NetworkRPC]
-    private void Call_Surrender(NetworkMessageInfo info) => RaceController.Instance.OnSurrenderPlayer(info.Sender);
+    private void Call_Surrender(NetworkMessageInfo info) => Race(nameof(Call_Surrender))?.OnSurrenderPlayer(info.Sender);
 
     [NetworkRPC]
     private void Call_SyncDesign(string cdm, NetworkMessageInfo info)
     {
+        var race = Race(nameof(Call_SyncDesign));
+        if (race == null) return;
         VDX_RaceInfo car = null;
-        foreach (var kv in RaceController.Instance.PlayerStates)
+        foreach (var kv in race.PlayerStates)
         {
             if (kv.Value != null && info.Sender != null && kv.Value.ActorNumber == info.Sender.ActorNumber) { car = kv.Key; break; }
         }

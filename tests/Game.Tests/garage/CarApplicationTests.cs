@@ -15,7 +15,7 @@ public class CarApplicationTests : EconomyTestBase
 
     public override void Dispose()
     {
-        RaceController.Instance.MyCar = null;
+        if (RaceController.Instance is { } race) race.MyCar = null;
         base.Dispose();
     }
 
@@ -180,7 +180,8 @@ public class CarApplicationTests : EconomyTestBase
     {
         var template = Resources.Load<GameObject>(CarTemplates.CarPath + "Sedan01");
         var go = Object.Instantiate(template);
-        RaceController.Instance.MyCar = go.GetComponent<VehicleController>();
+        var race = new GameObject("Race").AddComponent<RaceController>();
+        race.MyCar = go.GetComponent<VDX_RaceInfo>() ?? go.AddComponent<VDX_RaceInfo>();
         RunSeconds(0.1);
         var mod = go.GetComponent<VDX_CarModification>();
         Assert.NotNull(mod.BodyInterior);

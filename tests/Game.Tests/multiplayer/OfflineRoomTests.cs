@@ -76,7 +76,7 @@ public class OfflineRoomTests : MultiplayerTestBase
     {
         EnterOfflineRoom();
         var obs = RoomPunObservable.MyObs;
-        var race = RaceController.Instance;
+        var race = RaceController.Instance ?? new GameObject("RaceController").AddComponent<RaceController>();
 
         obs.SetPlayerState(RaceState.Ready);
         obs.SetAIState(RaceState.Finished, 1005);
@@ -86,12 +86,16 @@ public class OfflineRoomTests : MultiplayerTestBase
         obs.Surrender();
         Engine.Step();
 
-        Assert.Equal(5, race.Received.Count);
+        // The own surrender sends the own car's Finished, which arrives in the next frame.
+        double completedAt = Time.timeAsDouble;
+        Engine.Step();
+        Assert.Equal(6, race.Received.Count);
+        Assert.Equal("PlayerState Finished #1", race.Received[5]);
         Assert.Equal("PlayerState Ready #1", race.Received[0]);
         Assert.Equal("AIState Finished 1005 #1", race.Received[1]);
         Assert.StartsWith("StartPlaying ", race.Received[2]);
         // The race end uses the receiver's own game clock, the start the server's send time.
-        Assert.Equal("CompletePlaying " + Time.timeAsDouble.ToString(System.Globalization.CultureInfo.InvariantCulture), race.Received[3]);
+        Assert.Equal("CompletePlaying " + completedAt.ToString(System.Globalization.CultureInfo.InvariantCulture), race.Received[3]);
         Assert.Equal("Surrender #1", race.Received[4]);
     }
 
@@ -117,7 +121,8 @@ public class OfflineRoomTests : MultiplayerTestBase
         var obs = RoomPunObservable.MyObs;
         var car = new GameObject("Car").AddComponent<VDX_RaceInfo>();
         var mod = car.gameObject.AddComponent<VDX_CarModification>();
-        RaceController.Instance.PlayerStates[car] = RealtimeNetwork.LocalPlayer;
+        var race = RaceController.Instance ?? new GameObject("RaceController").AddComponent<RaceController>();
+        race.PlayerStates[car] = RealtimeNetwork.LocalPlayer;
 
         RealtimeNetwork.RaiseRpc(obs.pView.ViewID, "Call_PlayerState", RpcTarget.All, 2); // no such race state
         obs.SyncDesign("{ not json");
@@ -132,7 +137,7 @@ public class OfflineRoomTests : MultiplayerTestBase
         Assert.Equal(2, Count(LogType.Error, "Call_SyncDesign: the design of"));
         Assert.Equal(2, Count(LogType.Error, "no remote-callable method"));
         Assert.NotNull(mod.TemporaryDesign);
-        Assert.Equal(new[] { "PlayerState Started #1" }, RaceController.Instance.Received);
+        Assert.Equal(new[] { "PlayerState Started #1" }, race.Received);
     }
 
     [Theory]

@@ -83,7 +83,7 @@ public class OnlineRoomTests : MultiplayerTestBase
         var (other, otherView) = OtherHostsRoom("Bea8");
         nc.JoinRoom("Bea8", "");
         Pump(() => RoomPunObservable.MyObs != null && RealtimeNetwork.GetView(otherView) != null, "join");
-        var race = RaceController.Instance;
+        var race = RaceController.Instance ?? new GameObject("RaceController").AddComponent<RaceController>();
 
         // The game's own state message reaches the game and the other player.
         RoomPunObservable.MyObs.SetPlayerState(RaceState.Ready);

@@ -485,7 +485,7 @@ public class MapControllerFlowTests : ControllersTestBase
         Assert.Equal(1, Count(LogType.Error, "Grid search of GamePlay failed, culling is off: Empty position buffer"));
         Assert.Null(map.Grid);
         Assert.True(map.enabled);
-        Assert.Equal(1, Count(LogType.Log, "RaceController stand-in: InitializeRace"));
+        Assert.Equal(1, Count(LogType.Log, "InitializeRace: "));
     }
 }
 

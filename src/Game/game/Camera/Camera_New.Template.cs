@@ -27,6 +27,7 @@ public partial class Camera_New
         cam.fieldOfView = 60f;
         // Drawn first: a map scene that brings its own camera draws over it.
         cam.depth = -10f;
+        AddDirectionArrow(camGo);
 
         var self = go.AddComponent<Camera_New>();
         self.pivot = pivot;

@@ -191,7 +191,7 @@ public partial class GameController
         MapController.Instance?.PreInitializeMap();
         TrafficController.Instance?.PreInitializeMap();
         if (Camera_New.Instance != null) Destroy(Camera_New.Instance.gameObject);
-        RaceController.Instance.DestroySpawneds();
+        RaceController.Instance?.DestroySpawneds();
     }
 
     public void OnUnLoadingStarted(string key)
@@ -236,7 +236,26 @@ public partial class GameController
             UIController.InstantiateAsync<FirstOpenGameView>(true).Then(_ => Database.Instance.Firsts.Add(FirstGamePlayMarker)).Catch(e => Debug.LogException(e));
     }
 
-    private void StartRaceSetUp() => PromiseExt.RunAsPromise(RaceController.Instance.InitializeRace(), this, -1).Catch(e => Debug.LogException(e));
+    private void StartRaceSetUp()
+    {
+        Debug.Log("InitializeRace: " + CurrentLevel);
+        var race = RaceController.Instance;
+        if (race == null)
+        {
+            Debug.LogError("The map has no race controller; the level cannot be set up");
+            return;
+        }
+        // A failed set-up would leave the player on the map without car or HUD: back to the menu.
+        var level = CurrentLevel;
+        PromiseExt.RunAsPromise(race.InitializeRace(), race, -1).Catch(e =>
+        {
+            Debug.LogException(e);
+            // Only a set-up that is still the current one sends the player back.
+            if (!ReferenceEquals(RaceController.Instance, race) || !ReferenceEquals(CurrentLevel, level)) return;
+            ToastView.ShowError("Error Loading Level: " + e.Message, 3f);
+            GoToMainMenu();
+        });
+    }
 
     /// <summary>Creates the game camera from "CameraPrefab" unless one exists.</summary>
     public void InitializeCamera()

@@ -72,7 +72,7 @@ public partial class VDX_CarModification : MonoBehaviour
     {
         if (BodyExterior == null) BodyExterior = GetComponentInChildren<VDX_Exterior>(true);
         var race = RaceController.Instance;
-        if (Controller != null && race.MyCar != null && ReferenceEquals(race.MyCar, Controller)) SetUpOwnRaceCar();
+        if (Controller != null && race != null && race.MyCar != null && ReferenceEquals(race.MyCar.Ctrl, Controller)) SetUpOwnRaceCar();
 
         PrefabDefaultDesign = ExportCurrentDesign();
         try { LoadPurchasedDesign(); }
@@ -84,7 +84,12 @@ public partial class VDX_CarModification : MonoBehaviour
 
         yield return new WaitForEndOfFrame();
 
-        if (GetComponent<VehicleAIController>() != null) ApplyDifficlty(race.LevelDifficulty, race.LevelDifficulty);
+        if (GetComponent<VehicleAIController>() != null)
+        {
+            // Outside a race (no race controller) AI cars drive at the normal difficulty.
+            var difficulty = RaceController.Instance is { } current ? current.LevelDifficulty : Difficulty.Normal;
+            ApplyDifficlty(difficulty, difficulty);
+        }
         if (GetComponent<VDX_VehicleGarageMode>() == null) SeatDriver();
         if (Controller != null)
         {

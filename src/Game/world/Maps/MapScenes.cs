@@ -201,6 +201,7 @@ public static class MapScenes
 
     private static void BuildTracks(Map map, TracksFile file, List<RoadCheckpoint> cps)
     {
+        new GameObject("RaceController").AddComponent<RaceController>();
         var storageGo = new GameObject("SceneLevelStorage");
         var storage = storageGo.AddComponent<SceneLevelStorage>();
         storage.Map = map;

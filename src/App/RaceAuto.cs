@@ -1,0 +1,149 @@
+using System.Globalization;
+using Korvel;
+using NightCourier.Platform.Networking;
+using NightCourier.Platform.Vehicles;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// "race-auto [level id]": once start-up has settled, plays the level (default "Simple_00") with the current car,
+/// presses Ready when the race would offer it and lets the autopilot drive the player's own car; prints one
+/// "race-auto:" line with the result. Headless it quits 0 with a result, 1 on an error or after 15 minutes of game time.
+/// </summary>
+public sealed class RaceAuto : MonoBehaviour
+{
+    public const string DefaultLevel = "Simple_00";
+    public const float TimeoutSeconds = 15f * 60f;
+    private const int SettleFrames = 120;
+
+    private enum Stage { Settle, Starting, Racing, Done }
+
+    public static RaceAuto Current { get; private set; }
+    public static bool IsRunning => Current != null && Current.m_stage != Stage.Done;
+
+    private string m_id;
+    private ILevel m_level;
+    private Stage m_stage;
+    private int m_quiet;
+    private float m_started;
+
+    public static void Register() => AppCommands.Add("race-auto", Begin, () => GameController.Instance != null);
+
+    private static bool Begin(string id)
+    {
+        id = string.IsNullOrEmpty(id) ? DefaultLevel : id;
+        var level = LevelCommands.Find(id);
+        if (level == null)
+        {
+            Debug.LogError("race-auto: unknown level " + id);
+            return false;
+        }
+        if (!Engine.Headless) Engine.SetClock(new ManualClock(1.0 / 60.0));
+        var go = new GameObject("RaceAuto");
+        DontDestroyOnLoad(go);
+        Current = go.AddComponent<RaceAuto>();
+        Current.m_id = id;
+        Current.m_level = level;
+        Current.m_started = Time.time;
+        Debug.Log("race-auto: waiting for start-up to settle");
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (m_stage == Stage.Done) return;
+        if (Time.time - m_started > TimeoutSeconds)
+        {
+            End(1, "race-auto: timeout");
+            return;
+        }
+        switch (m_stage)
+        {
+            case Stage.Settle: Settle(); break;
+            case Stage.Starting: Starting(); break;
+            case Stage.Racing: Racing(); break;
+        }
+    }
+
+    // Start-up settles once the terms are accepted and no scene has loaded for a while (a first run's scenario included).
+    private void Settle()
+    {
+        var terms = PrivacyPolicyView.Instance;
+        if (terms != null && terms.IsOpen && terms.acceptButton != null)
+        {
+            terms.acceptButton.onClick.Invoke();
+            m_quiet = 0;
+            return;
+        }
+        if (!GameController.InitializationStarted || AddressableSceneSystem.Instance.IsBusy || !RealtimeNetwork.IsMessageQueueRunning) { m_quiet = 0; return; }
+        if (++m_quiet < SettleFrames) return;
+
+        NightCourier.Platform.Random.InitState(1);
+        if (!RealtimeNetwork.InRoom && !RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
+        string specific = null;
+        var db = Database.Instance;
+        if (string.IsNullOrEmpty(db.CurrentCar.Value) && db.PurchasedCars.Count == 0)
+        {
+            specific = CustomItemList.Instance?.ItemsOf(CustomItemList.CarsStore).Select(c => c.Id).FirstOrDefault(HasTemplate);
+            Debug.Log("race-auto: no car owned, racing " + specific);
+        }
+        var game = GameController.Instance;
+        switch (m_level)
+        {
+            case LevelSimple simple: game.TryStartLevel(simple, specific); break;
+            case LevelScenario scenario: game.TryStartScenario(scenario); break;
+            default:
+                End(1, "race-auto: " + m_id + " is no race level");
+                return;
+        }
+        m_stage = Stage.Starting;
+    }
+
+    // Until the car catalogue registers every car, only cars with a template can race.
+    private static bool HasTemplate(string id)
+    {
+        RaceCarTemplates.RegisterStandIn();
+        return Resources.HasTemplate(RaceController.CarPathPrefix + id);
+    }
+
+    private void Starting()
+    {
+        var race = RaceController.Instance;
+        if (race == null || !race.ReadyOffered || race.MyCar == null) return;
+        if (race.CurrentRaceInitInfo?.Level?.ToString() != m_level.ToString()) return;
+        var ctrl = race.MyCar.Ctrl;
+        if (ctrl != null) ctrl.inputSource = new VehicleAutopilot();
+        Debug.Log("race-auto: Ready; the autopilot drives the own car");
+        race.SetState(RaceState.Ready);
+        m_stage = Stage.Racing;
+    }
+
+    private void Racing()
+    {
+        var race = RaceController.Instance;
+        if (race == null) { End(1, "race-auto: the race controller went away"); return; }
+        var r = race.LastRaceResultInfo;
+        if (r == null) return;
+        End(0, Line(m_id, r));
+    }
+
+    public static string Line(string id, RaceResultInfo r)
+    {
+        var me = r.MyResult;
+        string Reward(RewardInfo w) => w.GetType().Name.Replace("RewardInfo", "", StringComparison.Ordinal) + " " + Convert.ToString(w.GetValue(), CultureInfo.InvariantCulture);
+        string main = string.Join(",", r.MainRewards.Select(Reward));
+        string extra = string.Join(",", r.ExtraRewards.Select(kv => kv.Key + ":" + Reward(kv.Value)));
+        return string.Format(CultureInfo.InvariantCulture, "race-auto: {0} won={1} order={2}/{3} time={4:0.00} hits={5} main={6} extra={7}",
+            id, r.IsMissionSuccesful, me.Order + 1, r.Results.Length, r.RaceTime, me.HitCount, main, extra);
+    }
+
+    private void End(int code, string line)
+    {
+        m_stage = Stage.Done;
+        if (code == 0) Debug.Log(line);
+        else Debug.LogError(line);
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        if (Engine.Headless) Application.Quit(code);
+    }
+}

@@ -150,6 +150,9 @@ public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
     private float m_shiftTimer;
     private float m_steerSmoothed;
     private VehicleInputs m_step;
+
+    /// <summary>The inputs the last physics step drove with.</summary>
+    public VehicleInputs stepInputs => m_step;
     private float m_indicatorClock;
     private float m_wheelBase = 2.6f;
 

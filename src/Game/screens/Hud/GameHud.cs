@@ -24,6 +24,8 @@ public static class GameHud
         UIFactory.EnsureEventSystem();
         var canvas = UIFactory.Canvas(CanvasName, SortOrder);
         var hud = BuildGamePlayView(canvas.transform);
+        BuildRaceView(canvas.transform);
+        BuildFreeRideView(canvas.transform);
         if (open) hud.Open();
         return canvas;
     }
@@ -107,6 +109,106 @@ public static class GameHud
         view.ScalableTransfroms.Add(gauges);
         float scale = OptionsController.HudScaleFor(Database.Instance != null ? Database.Instance.UISizeValue.Value : 1);
         foreach (var t in view.ScalableTransfroms) t.localScale = new Vector3(scale, scale, scale);
+        return view;
+    }
+
+    private static Text Label(RectTransform parent, string name, string content, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null)
+        => UIFactory.Text(UIFactory.Rect(parent, name, anchor, position, size), content, fontSize, align, color ?? Caption);
+
+    private static RectTransform Panel(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = UIFactory.Rect(parent, name, anchor, position, size);
+        UIFactory.Image(rt, new Color(0.05f, 0.06f, 0.1f, 0.7f), false);
+        return rt;
+    }
+
+    /// <summary>The race HUD, closed: Ready, countdown, standings of 8 rows, wrong way and the mode panels.</summary>
+    public static GameRaceView BuildRaceView(Transform parent)
+    {
+        var root = UIFactory.Fill(parent, nameof(GameRaceView));
+        root.gameObject.SetActive(false);
+        var view = root.gameObject.AddComponent<GameRaceView>();
+        var ready = UIFactory.Rect(root, "ReadyButton", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(320, 100));
+        view.ReadyButton = UIFactory.Button(ready, "Ready", null, 44);
+        var cd = UIFactory.Rect(root, "Countdown", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(400, 200));
+        cd.pivot = new Vector2(0.5f, 0.5f);
+        UIFactory.Text(cd, "", 140, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f));
+        view.Countdown = cd.gameObject.AddComponent<Countdown>();
+        view.WrongWayText = Label(root, "WrongWayText", "WRONG WAY", new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(600, 90), 64, TextAnchor.MiddleCenter, Color.red).gameObject;
+        view.WrongWayText.SetActive(false);
+
+        var racers = Panel(root, "RacersPanel", new Vector2(0, 1), new Vector2(30, -30), new Vector2(360, 8 * 40 + 20));
+        var scroll = UIFactory.VerticalList(UIFactory.Fill(racers, "Order", 10f), 0f);
+        view.OrderScrollRect = scroll;
+        for (int i = 0; i < 8; i++)
+        {
+            var row = UIFactory.Row(scroll.content, "Row" + i, 40);
+            var name = UIFactory.Text(row, "", 28, TextAnchor.MiddleLeft, Color.white);
+            var idx = UIFactory.Rect(row, "Index", new Vector2(0, 0.5f), new Vector2(-56, 0), new Vector2(50, 40));
+            UIFactory.Text(idx, "", 28, TextAnchor.MiddleRight, Caption);
+            row.offsetMin = new Vector2(60, row.offsetMin.y);
+            _ = name;
+        }
+        view.RacersPanel = racers.gameObject;
+        racers.gameObject.SetActive(false);
+
+        var race = Panel(root, "RacePanel", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 110));
+        view.PassedCheckPointsText = Label(race, "PassedCheckPointsText", "0 / 0", new Vector2(0.5f, 1), new Vector2(0, -5), new Vector2(340, 55), 42);
+        view.CurrentLapText = Label(race, "CurrentLapText", "1 / 1", new Vector2(0.5f, 0), new Vector2(0, 5), new Vector2(340, 45), 32);
+        view.RacePanel = race.gameObject;
+
+        var time = Panel(root, "TimePanel", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(260, 90));
+        view.TimeLeftText = Label(time, "TimeLeftText", "0.0", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(240, 80), 56);
+        view.PlusTimeText = Label(time, "PlusTimeText", "", new Vector2(1, 0.5f), new Vector2(170, 0), new Vector2(160, 80), 44, TextAnchor.MiddleLeft, new Color(0.35f, 1f, 0.45f, 1f));
+        view.TimePanel = time.gameObject;
+
+        var hits = Panel(root, "HitsPanel", new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(260, 90));
+        Label(hits, "Caption", "HITS", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(100, 80), 28, TextAnchor.MiddleLeft);
+        view.HitsLeftText = Label(hits, "HitsLeftText", "0/0", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(140, 80), 48, TextAnchor.MiddleRight);
+        view.HitsPanel = hits.gameObject;
+
+        var drift = Panel(root, "DriftPanel", new Vector2(0.5f, 1), new Vector2(0, -350), new Vector2(300, 160));
+        view.DriftAngleText = Label(drift, "DriftAngleText", "0.0", new Vector2(0, 1), new Vector2(10, -10), new Vector2(140, 60), 40, TextAnchor.MiddleLeft);
+        view.DriftScoreText = Label(drift, "DriftScoreText", "0", new Vector2(1, 1), new Vector2(-10, -10), new Vector2(140, 60), 40, TextAnchor.MiddleRight);
+        var needle = UIFactory.Rect(drift, "DriftNeedle", new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(8, 70));
+        needle.pivot = new Vector2(0.5f, 0f);
+        UIFactory.Image(needle, new Color(1f, 0.55f, 0.15f, 1f), false);
+        view.DriftNeedle = needle;
+        view.DriftPanel = drift.gameObject;
+
+        var tuto = Panel(root, "TutoPanel", new Vector2(1, 1), new Vector2(-30, -150), new Vector2(520, 420));
+        var list = UIFactory.Fill(tuto, "TutoListRoot", 10f);
+        var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 4f;
+        layout.childControlHeight = false;
+        layout.childForceExpandHeight = false;
+        view.TutoListRoot = list;
+        var tpl = UIFactory.Rect(tuto, "StepRowTemplate", new Vector2(0, 1), Vector2.zero, new Vector2(500, 44));
+        view.TutoRowTemplate = UIFactory.Text(tpl, "", 26, TextAnchor.MiddleLeft, Caption);
+        Label(tpl, "Number", "", new Vector2(0, 0.5f), new Vector2(-40, 0), new Vector2(36, 44), 26, TextAnchor.MiddleRight);
+        Label(tpl, "Done", "OK", new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(60, 44), 26, TextAnchor.MiddleRight, new Color(0.35f, 1f, 0.45f, 1f));
+        tpl.offsetMin = new Vector2(44, tpl.offsetMin.y);
+        tpl.gameObject.SetActive(false);
+        view.TutoPanel = tuto.gameObject;
+
+        view.InformText = Label(root, "InformText", "", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(900, 70), 44);
+        view.Prepare();
+        return view;
+    }
+
+    /// <summary>The free-ride HUD, closed: the five interaction buttons at the right.</summary>
+    public static GameFreeRideView BuildFreeRideView(Transform parent)
+    {
+        var root = UIFactory.Fill(parent, nameof(GameFreeRideView));
+        root.gameObject.SetActive(false);
+        var view = root.gameObject.AddComponent<GameFreeRideView>();
+        Button B(string name, string label) => UIFactory.Button(UIFactory.Rect(root, name, new Vector2(1, 0.5f), new Vector2(-30, 60), new Vector2(360, 100)), label, null, 36);
+        view.InteractLevelSimpleButton = B("InteractLevelSimpleButton", "Play level");
+        view.InteractLevelScenarioButton = B("InteractLevelScenarioButton", "Start scenario");
+        view.InteractLevelFreeRideButton = B("InteractLevelFreeRideButton", "Start free ride");
+        view.InteractGoToGarageButton = B("InteractGoToGarageButton", "Garage");
+        view.InteractGoToCarStoreButton = B("InteractGoToCarStoreButton", "Car store");
+        view.ParseInteractArea(null);
         return view;
     }
 

@@ -55,10 +55,10 @@ public static class GameHud
         var right = UIFactory.Rect(root, "RightControls", new Vector2(1, 0), new Vector2(-30, 30), new Vector2(520, 420));
         view.gasButton = Touch(right, "GasButton", "GAS", new Vector2(1, 0), Vector2.zero, new Vector2(150, 230));
         view.brakeButton = Touch(right, "BrakeButton", "BRAKE", new Vector2(1, 0), new Vector2(-170, 0), new Vector2(150, 170));
-        view.handbrakeButton = Touch(right, "HandbrakeButton", "HB", new Vector2(1, 0), new Vector2(-340, 0), new Vector2(150, 130));
+        view.handbrakeButton = Touch(right, "HandbrakeButton", "HB", new Vector2(1, 0), new Vector2(-170, 190), new Vector2(150, 110));
         view.NOSButton = Touch(right, "NOSButton", "NOS", new Vector2(1, 0), new Vector2(0, 260), new Vector2(150, 150));
-        view.gearUpButton = GearButton(right, "GearUpButton", "+", new Vector2(-170, 300), c => c.ShiftUp());
-        view.gearDownButton = GearButton(right, "GearDownButton", "-", new Vector2(-170, 190), c => c.ShiftDown());
+        view.gearUpButton = GearButton(right, "GearUpButton", "+", new Vector2(-340, 110), c => c.ShiftUp());
+        view.gearDownButton = GearButton(right, "GearDownButton", "-", new Vector2(-340, 0), c => c.ShiftDown());
 
         // Left cluster, above the minimap: arrows, the full and half wheels (same place), the tilt layout's brake and handbrake.
         var left = UIFactory.Rect(root, "LeftControls", new Vector2(0, 0), new Vector2(30, 360), new Vector2(360, 300));
@@ -70,12 +70,12 @@ public static class GameHud
         view.handbrakeLeftButton = Touch(left, "HandbrakeLeftButton", "HB", new Vector2(0, 0), new Vector2(170, 0), new Vector2(150, 130));
 
         // Top-right row.
-        var row = UIFactory.Rect(root, "TopRightButtons", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(7 * 100 - 10, 90));
+        var row = UIFactory.Rect(root, "TopRightButtons", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(7 * 90 - 10, 80));
         float x = 0f;
         RectTransform Slot(string name)
         {
-            var rt = UIFactory.Rect(row, name, new Vector2(1, 1), new Vector2(x, 0), new Vector2(90, 90));
-            x -= 100f;
+            var rt = UIFactory.Rect(row, name, new Vector2(1, 1), new Vector2(x, 0), new Vector2(80, 80));
+            x -= 90f;
             return rt;
         }
         view.PauseButton = UIFactory.Button(Slot("PauseButton"), "II", null, 34);
@@ -146,9 +146,10 @@ public static class GameHud
             var name = UIFactory.Text(row, "", 28, TextAnchor.MiddleLeft, Color.white);
             var idx = UIFactory.Rect(row, "Index", new Vector2(0, 0.5f), new Vector2(-56, 0), new Vector2(50, 40));
             UIFactory.Text(idx, "", 28, TextAnchor.MiddleRight, Caption);
-            row.offsetMin = new Vector2(60, row.offsetMin.y);
             _ = name;
         }
+        // Room on the left of each row for its place number.
+        scroll.content.GetComponent<VerticalLayoutGroup>().padding = new RectOffset(66, 6, 6, 6);
         view.RacersPanel = racers.gameObject;
         racers.gameObject.SetActive(false);
 

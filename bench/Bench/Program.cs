@@ -12,6 +12,7 @@ if (args.Length > 0 && args[0] == "mapbuild") return NightCourier.Bench.MapBuild
 if (args.Length > 0 && args[0] == "citydraw") return NightCourier.Bench.CityDraw.Run(args[1..]);
 // `grid`: the ground-plane space index against brute force (GridBench.cs).
 if (args.Length > 0 && args[0] == "grid") return NightCourier.Bench.GridBench.Run();
+if (args.Length > 0 && args[0] == "hud") return NightCourier.Bench.HudBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "audio") return NightCourier.Bench.AudioBench.Run(args[1..]);
 // `physics`: the physics and vehicle load run (PhysicsLoad.cs).
 if (args.Length > 0 && args[0] == "physics") return NightCourier.Bench.PhysicsLoad.Run(args[1..]);

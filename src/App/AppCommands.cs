@@ -96,6 +96,7 @@ public sealed class CommandRunner
             Debug.Log("Running command: " + text);
             bool ok;
             if (known) ok = command.Run(argument);
+            else if (argument != null && DebugConsole.Commands.Any(c => c.Name == name && c.WithArgument != null)) ok = DebugConsole.Run(text);
             else if (argument != null)
             {
                 Debug.LogError($"--command '{text}': the console command '{name}' takes no argument");

@@ -44,6 +44,7 @@ public static class DriveTestScene
         // From the command line they wait for the start-up's first screen, which would otherwise load over the ground.
         AppCommands.Add("drive-test", _ => Open() != null, StartupSettled);
         AppCommands.Add("drive-check", _ => { DriveCheck.Begin(Open()); return true; }, StartupSettled);
+        HudCommands.Register();
     }
 
     /// <summary>

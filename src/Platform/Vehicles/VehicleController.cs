@@ -150,6 +150,9 @@ public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
     private float m_shiftTimer;
     private float m_steerSmoothed;
     private VehicleInputs m_step;
+
+    /// <summary>The inputs the last physics step drove with.</summary>
+    public VehicleInputs stepInputs => m_step;
     private float m_indicatorClock;
     private float m_wheelBase = 2.6f;
 
@@ -453,7 +456,9 @@ public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
             i.brake = MathF.Max(brakeInput, MathF.Max(dev.brake, touchInput.brake));
             i.handbrake = MathF.Max(handbrakeInput, MathF.Max(dev.handbrake, touchInput.handbrake));
             i.boost = MathF.Max(boostInput, MathF.Max(dev.boost, touchInput.boost));
-            float target = Math.Clamp(steerInput + dev.steer + touchInput.steer, -1f, 1f);
+            // Of keys/pad and the touch controls the stronger counts, never their sum.
+            float userSteer = MathF.Abs(dev.steer) >= MathF.Abs(touchInput.steer) ? dev.steer : touchInput.steer;
+            float target = Math.Clamp(steerInput + userSteer, -1f, 1f);
             if (dev.steer != 0f && VehicleDeviceInput.SteeringFromKeys)
             {
                 // Keys are eased in; letting go centres faster.

@@ -29,7 +29,7 @@ public sealed class VehicleTouchButton : MonoBehaviour, IPointerDownHandler, IPo
 }
 
 /// <summary>
-/// An on-screen steering wheel turned by dragging round its centre: <see cref="input"/> is −1..1 of
+/// An on-screen steering wheel turned by a horizontal drag: <see cref="input"/> is −1..1 of
 /// <see cref="maximumSteeringAngle"/>; let go, it returns to the centre at <see cref="returnSpeed"/> degrees a second.
 /// </summary>
 public sealed class VehicleTouchSteeringWheel : MonoBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
@@ -41,30 +41,18 @@ public sealed class VehicleTouchSteeringWheel : MonoBehaviour, IPointerDownHandl
     public float angle { get; private set; }
     public float input => maximumSteeringAngle > 0f ? Math.Clamp(angle / maximumSteeringAngle, -1f, 1f) : 0f;
 
-    private float m_lastPointer;
+    /// <summary>Degrees of wheel turn per canvas pixel of horizontal drag.</summary>
+    public float degreesPerPixel = 1.5f;
 
-    // The pointer's direction from the wheel's centre, degrees counter-clockwise (canvas space, y up); measured
-    // outside the wheel's own turning, so the turn does not feed back into the reading.
-    private float PointerAngle(PointerEventData e)
-    {
-        var rt = (RectTransform)transform;
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, e.position, null, out var world)) return m_lastPointer;
-        var d = world - rt.position;
-        return MathF.Atan2(d.y, d.x) * Mathf.Rad2Deg;
-    }
+    public void OnPointerDown(PointerEventData eventData) => pressed = true;
 
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        pressed = true;
-        m_lastPointer = PointerAngle(eventData);
-    }
-
+    // A horizontal drag turns the wheel: to the right steers right.
     public void OnDrag(PointerEventData eventData)
     {
-        float now = PointerAngle(eventData);
-        // Turning clockwise on screen steers right.
-        angle = Math.Clamp(angle - Mathf.DeltaAngle(m_lastPointer, now), -maximumSteeringAngle, maximumSteeringAngle);
-        m_lastPointer = now;
+        float scale = 1f;
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas != null && canvas.scaleFactor > 0f) scale = canvas.scaleFactor;
+        angle = Math.Clamp(angle + eventData.delta.x / scale * degreesPerPixel, -maximumSteeringAngle, maximumSteeringAngle);
     }
 
     public void OnPointerUp(PointerEventData eventData) => pressed = false;
@@ -85,16 +73,27 @@ public sealed class VehicleTouchSteeringWheel : MonoBehaviour, IPointerDownHandl
     }
 }
 
-/// <summary>Shows the active player car's speed (in the unit the vehicle settings name) and gear.</summary>
+/// <summary>
+/// Shows the active player car's speed (in the unit the vehicle settings name) and gear: "R" reversing, "N" with the
+/// engine off or at a standstill without gas, else "1" up. Either one text for all, or the three texts apart.
+/// Texts are rewritten only when the shown value changes.
+/// </summary>
 public sealed class VehicleSpeedometer : MonoBehaviour
 {
     public Text text;
+    public Text speedText, unitText, gearText;
     public VehicleController car;
 
     /// <summary>The shown speed, in the display unit.</summary>
     public float Speed { get; private set; }
 
-    private int m_shownSpeed = -1, m_shownGear = -2;
+    private int m_shownSpeed = -1, m_shownGear = -3;
+    private VehicleSettings.SpeedUnit m_shownUnit = (VehicleSettings.SpeedUnit)(-1);
+
+    public static string GearLabel(int gear) => gear switch { -1 => "R", -2 => "N", _ => GearNames[Math.Clamp(gear, 0, GearNames.Length - 1)] };
+    private static readonly string[] GearNames = { "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    public static string UnitName(VehicleSettings.SpeedUnit unit) => unit == VehicleSettings.SpeedUnit.Mph ? "mph" : "km/h";
 
     protected override void LateUpdate()
     {
@@ -103,10 +102,15 @@ public sealed class VehicleSpeedometer : MonoBehaviour
         var settings = VehicleSettings.Instance;
         Speed = settings.ToDisplay(c.speed);
         int shown = (int)MathF.Round(Speed);
-        int gear = c.direction < 0 ? -1 : c.currentGear;
-        if (text == null || (shown == m_shownSpeed && gear == m_shownGear)) return;
+        int gear = c.direction < 0 ? -1 : (!c.engineRunning || (shown == 0 && c.gasInput <= 0f && c.touchInput.gas <= 0f) ? -2 : c.currentGear);
+        if (shown == m_shownSpeed && gear == m_shownGear && settings.speedUnit == m_shownUnit) return;
+        bool unitChanged = settings.speedUnit != m_shownUnit;
         m_shownSpeed = shown;
         m_shownGear = gear;
-        text.text = $"{shown} {settings.UnitLabel}  {(gear < 0 ? "R" : (gear + 1).ToString())}";
+        m_shownUnit = settings.speedUnit;
+        if (text != null) text.text = $"{shown} {UnitName(settings.speedUnit)}  {GearLabel(gear)}";
+        if (speedText != null) speedText.text = shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (unitText != null && unitChanged) unitText.text = UnitName(settings.speedUnit);
+        if (gearText != null) gearText.text = GearLabel(gear);
     }
 }

@@ -44,14 +44,12 @@ public class VehicleHudTests : EngineTestBase
         Engine.RunFrames(60);
         Assert.Equal(0f, wheel.input);
 
-        // Dragged a quarter turn clockwise on screen (right of the centre round to below it): steering right.
-        float cx = Screen.width / 2f, cy = Screen.height / 2f;
-        go.transform.position = new Vector3(cx, Screen.height - cy, 0f);
-        var e = new PointerEventData(null) { position = new Vector2(cx + 100f, cy) };
+        // Dragged 60 px to the right at 1.5 degrees a pixel: a quarter turn, steering right.
+        var e = new PointerEventData(null);
         wheel.OnPointerDown(e);
-        e.position = new Vector2(cx + 71f, cy + 71f);
+        e.delta = new Vector2(40f, 5f);
         wheel.OnDrag(e);
-        e.position = new Vector2(cx, cy + 100f);
+        e.delta = new Vector2(20f, -30f);
         wheel.OnDrag(e);
         Assert.Equal(90f / 270f, wheel.input, 2);
         Engine.RunFrames(1);

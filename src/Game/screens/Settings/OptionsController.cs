@@ -251,6 +251,7 @@ public class OptionsController : SingletonBehaviour<OptionsController>
     {
         VehicleSettings.MobileController = v;
         VehicleSettings.InputMode = VehicleInputMode.KeyboardAndMobile;
+        GamePlayView.Instance?.UpdateUI();
     }
 
     public void UniteType_OnChanged(int v) => VehicleSettings.SpeedUnit = v;
@@ -264,6 +265,7 @@ public class OptionsController : SingletonBehaviour<OptionsController>
             var gearbox = car.GetComponent<IVehicleGearbox>();
             if (gearbox != null && !gearbox.HasAIController) gearbox.automaticGear = automatic;
         }
+        GamePlayView.Instance?.UpdateUI();
     }
 
     public void ESP_OnChanged(int v)

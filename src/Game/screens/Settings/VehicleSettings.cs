@@ -10,21 +10,38 @@ public enum VehicleInputMode
 }
 
 /// <summary>
-/// The vehicle controller package's player settings: touch layout, input mode, speed unit, gearbox.
-/// Stand-in until the vehicle controller lands: it holds the values the settings write, and the
-/// controller reads them from here when it starts.
+/// The vehicle controller package's player settings as the settings screen writes them: touch layout, input mode,
+/// speed unit, gearbox. Layout, unit and gearbox are the package's own values, so the cars and the HUD read them.
 /// </summary>
 public static class VehicleSettings
 {
-    /// <summary>0 steering wheel, 1 touch buttons, 2 tilt, 3 joystick, 4 half steering wheel.</summary>
-    public static int MobileController { get; set; } = 2;
+    private static NightCourier.Platform.Vehicles.VehicleSettings Package => NightCourier.Platform.Vehicles.VehicleSettings.Instance;
 
-    public static VehicleInputMode InputMode { get; set; } = VehicleInputMode.KeyboardAndMobile;
+    /// <summary>0 steering wheel, 1 touch buttons, 2 tilt, 3 joystick, 4 half steering wheel.</summary>
+    public static int MobileController
+    {
+        get => Package.mobileControllerType;
+        set => Package.mobileControllerType = value;
+    }
+
+    public static VehicleInputMode InputMode
+    {
+        get => Enum.TryParse<VehicleInputMode>(Package.inputMode, out var m) ? m : VehicleInputMode.Keyboard;
+        set => Package.inputMode = value.ToString();
+    }
 
     /// <summary>0 km/h, 1 mph.</summary>
-    public static int SpeedUnit { get; set; }
+    public static int SpeedUnit
+    {
+        get => (int)Package.speedUnit;
+        set => Package.speedUnit = value == 1 ? NightCourier.Platform.Vehicles.VehicleSettings.SpeedUnit.Mph : NightCourier.Platform.Vehicles.VehicleSettings.SpeedUnit.Kmh;
+    }
 
-    public static bool AutomaticGear { get; set; } = true;
+    public static bool AutomaticGear
+    {
+        get => Package.automaticGear;
+        set => Package.automaticGear = value;
+    }
 
     internal static void ResetForTests()
     {

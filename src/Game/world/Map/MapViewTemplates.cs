@@ -72,10 +72,10 @@ public static class MapViewTemplates
     {
         var root = new GameObject("MiniMapView", typeof(RectTransform));
         var rt = (RectTransform)root.transform;
-        rt.anchorMin = rt.anchorMax = new Vector2(1f, 0f);
-        rt.pivot = new Vector2(1f, 0f);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0f);
+        rt.pivot = new Vector2(0f, 0f);
         rt.sizeDelta = new Vector2(300f, 300f);
-        rt.anchoredPosition = new Vector2(-30f, 30f);
+        rt.anchoredPosition = new Vector2(30f, 30f);
         var view = root.AddComponent<MiniMapView>();
         var frame = UIFactory.Fill(rt, "Frame");
         UIFactory.Image(frame, new Color(0.05f, 0.06f, 0.08f, 0.85f), false);

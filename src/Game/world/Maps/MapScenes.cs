@@ -134,6 +134,7 @@ public static class MapScenes
         Debug.Log($"Map '{name}' dressed: {dressed.Buildings} buildings, {dressed.Placers} tree placers, {dressed.Props} props");
         BuildSurroundings(info, map);
         MapViewTemplates.BuildCanvas(name);
+        GameHud.Build();
         if (info.Props.Count > 0) BuildCourse(info);
         BuildCamera(map);
         RenderSettings.fogDensity = MapFogDensity;

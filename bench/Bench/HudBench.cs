@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Korvel;
+using NightCourier.Platform.Vehicles;
+
+namespace NightCourier.Bench;
+
+/// <summary>
+/// `hud`: the driving and race HUDs over one car with 16 name tags and the time, hits and drift panels active.
+/// Frames are timed with the HUD canvas off and on; the difference is the HUDs' cost per frame (ms and bytes).
+/// </summary>
+public static class HudBench
+{
+    private const int Frames = 3000;
+    private const double MaxMsPerFrame = 0.1;
+
+    private sealed class SteadyRace : IRaceHudSource
+    {
+        public RaceState CurrentState => RaceState.Started;
+        public RaceMode LevelMode => RaceMode.Race;
+        public Difficulty LevelDifficulty => Difficulty.Normal;
+        public int LevelLaps => 3;
+        public int CheckpointCount => 12;
+        public VehicleController MyCar { get; set; }
+        public int ParticipantCount => 8;
+        public bool OnWrongWay => false;
+        public int PassedCheckpoints => 4;
+        public int CurrentLap => 1;
+        public float LeftTime => 42.5f;
+        public int HitCount => 1;
+        public float DriftAngleForScore => 0.2f;
+        public float DriftScore => 12f;
+        public float CarDriftAngle => 0.1f;
+        public IReadOnlyList<string> TutorialSteps => Array.Empty<string>();
+        public bool SendReady() => false;
+    }
+
+    private sealed class Rival : IHudParticipant
+    {
+        public Transform root, center;
+        public string NickName { get; init; } = "";
+        public float DriftAngleForScore => 0f;
+        public float GetRaceProgress() => 0f;
+        public Transform PointerCenter => center;
+        public Transform Root => root;
+        public void SetWheelsMode(bool drift) { }
+    }
+
+    public static int Run(string[] args)
+    {
+        Debug.WriteToConsole = false;
+        Engine.Initialize(new ManualClock(1.0 / 60.0), headless: true);
+        var ground = new GameObject("Ground");
+        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 400f);
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        var car = VehicleBuilder.Build(new VehicleBlueprint { name = "Car", withSmoke = false }, new Vector3(0f, 0.05f, 0f), Quaternion.identity);
+        VehicleSceneManager.SetActivePlayerVehicle(car);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(0f, 3f, -8f);
+
+        var canvas = GameHud.Build(open: true);
+        var hud = GamePlayView.Instance;
+        GameRaceView.Source = new SteadyRace { MyCar = car };
+        var race = GameRaceView.Instance;
+        race.Open();
+        race.SetEnableMode(RaceMode.Race, true);
+        race.SetEnableMode(RaceMode.TimeAttack, true);
+        race.SetEnableMode(RaceMode.Drift, true);
+        race.HitsPanel.SetActive(true);
+        for (int i = 0; i < 8; i++) race.UpdateOrders("Car " + i, i == 0, i);
+        for (int i = 0; i < 16; i++)
+        {
+            var root = new GameObject("Rival " + i).transform;
+            root.position = new Vector3((i - 8) * 4f, 0f, 10f + i * 5f);
+            var center = new GameObject("PointerCenter").transform;
+            center.SetParent(root, false);
+            center.localPosition = new Vector3(0f, 1.5f, 0f);
+            hud.InitPointer(new Rival { root = root, center = center, NickName = "Rival " + i });
+        }
+
+        Engine.RunFrames(300);
+        canvas.gameObject.SetActive(false);
+        var (offMs, offBytes) = Measure();
+        canvas.gameObject.SetActive(true);
+        Engine.RunFrames(300);
+        var (onMs, onBytes) = Measure();
+
+        double ms = Math.Max(0, (onMs - offMs) / Frames);
+        double bytes = Math.Max(0, (onBytes - offBytes) / (double)Frames);
+        Console.WriteLine($"hud: driving and race HUDs, 16 name tags, time/hits/drift panels; {Frames} frames off and on");
+        Console.WriteLine($"  frame with HUD off: {offMs / Frames:F4} ms, {offBytes / (double)Frames:F1} B; on: {onMs / Frames:F4} ms, {onBytes / (double)Frames:F1} B");
+        Console.WriteLine($"  HUD cost per frame: {ms:F4} ms (target under {MaxMsPerFrame})");
+        Console.WriteLine($"  HUD bytes per frame: {bytes:F1} (target 0)");
+        return ms < MaxMsPerFrame && bytes < 1.0 ? 0 : 1;
+    }
+
+    private static (double ms, long bytes) Measure()
+    {
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var w = Stopwatch.StartNew();
+        Engine.RunFrames(Frames);
+        w.Stop();
+        return (w.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

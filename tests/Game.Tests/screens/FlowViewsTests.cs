@@ -326,22 +326,30 @@ public class FirstOpenAndScenarioTests : ScreensTestBase
         Assert.False(view.PanelUnite.activeSelf);
         Assert.True(TopView.Instance.IsOpen);
 
+        // Every step refreshes the driving HUD (the settings controller may refresh it once more for its own setting).
+        int before = hud.Updates;
         Choose(view.TGCtrl, 4);
         view.SelectCtrl.onClick.Invoke();
+        Assert.True(hud.Updates > before);
         Assert.Equal(4, Db.ControllerType.Value);
         Assert.True(view.PanelSize.activeSelf);
         Assert.False(view.PanelCtrl.activeSelf);
 
+        before = hud.Updates;
         Choose(view.TGSize, 2);
         view.SelectSize.onClick.Invoke();
+        Assert.True(hud.Updates > before);
         Assert.Equal(2, Db.UISizeValue.Value);
+        before = hud.Updates;
         Choose(view.TGUnite, 1);
         view.SelectUnite.onClick.Invoke();
+        Assert.True(hud.Updates > before);
         Assert.Equal(1, Db.UniteType.Value);
+        before = hud.Updates;
         Choose(view.TGTrans, 0);
         view.SelectTrans.onClick.Invoke();
         Assert.Equal(0, Db.TransmissionType.Value);
-        Assert.Equal(4, hud.Updates);
+        Assert.True(hud.Updates > before);
         Assert.False(view != null && view.gameObject != null && view.IsOpen);
         Seconds(1.1f);
         Assert.False(TopView.Instance.IsOpen);

@@ -260,6 +260,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             cam.SetTarget(go);
             Arrow = cam.GetComponentInChildren<DirectionArrow>(true);
         }
+        // The driving HUD drives the own car from now on.
+        var hud = GamePlayView.Instance;
+        if (hud != null && !hud.IsOpen) hud.Open();
         InvokeSystem.Invoke(this, () =>
         {
             if (ctrl != null && !ctrl.IsBeingDestroyed) VehicleSceneManager.SetActivePlayerVehicle(ctrl);

@@ -302,21 +302,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static bool IsDrawn(Renderer r, int mask)
-    {
-        if (r.m_destroyed || !r.enabled || r is not MeshRenderer) return false;
-        var go = r.gameObject;
-        if (go == null || (mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) return false;
-        return true;
-    }
-
-    private static bool IsLineDrawn(LineRenderer r, int mask)
-    {
-        if (r.m_destroyed || !r.enabled || r.positionCount < 2) return false;
-        var go = r.gameObject;
-        return go != null && (mask & (1 << go.layer)) != 0 && go.activeInHierarchy;
-    }
-
     // Segments go into Raylib's line batch, drawn with the camera matrices when the 3D pass ends.
     private static void DrawLine(LineRenderer r)
     {

@@ -55,7 +55,6 @@ public class AddressableSceneSystemTests : FrameworkTestBase
         return p;
     }
 
-    private static int Markers(string scene) => Object.FindObjectsOfType<Transform>().Count(t => t.name == scene + GameScenes.MarkerSuffix);
 
     [Fact]
     public void A_load_with_remove_others_runs_its_steps_in_order_behind_the_screen()

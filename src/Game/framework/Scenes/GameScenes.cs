@@ -11,9 +11,6 @@ public static class GameScenes
     public const string City = "City";
     public const string ParkingArea = "ParkingArea";
 
-    /// <summary>Name of the marker object in each stand-in scene: the scene name followed by " Marker".</summary>
-    public const string MarkerSuffix = " Marker";
-
     /// <summary>Resource path of the loading-screen template named by the loader's configuration.</summary>
     public const string LoadingScreenPath = "UI/LoadingScreen";
 
@@ -21,8 +18,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         FlowScenes.Register();
-        RegisterPlaceholder(MainMenu, new Color(0.16f, 0.20f, 0.32f, 1f), new Color(0.95f, 0.75f, 0.20f, 1f));
-        RegisterPlaceholder(CarStore, new Color(0.22f, 0.14f, 0.26f, 1f), new Color(0.30f, 0.80f, 0.90f, 1f));
         MapScenes.Register();
         if (!Resources.HasTemplate(LoadingScreenPath)) Resources.RegisterTemplate(LoadingScreenPath, BuildLoadingScreen);
     }
@@ -44,26 +39,5 @@ public static class GameScenes
         screen.PercentSlider = UIFactory.Slider(bar, 0f, 1f, 0f);
         screen.PercentSlider.interactable = false;
         return canvas.gameObject;
-    }
-
-    private static void RegisterPlaceholder(string name, Color sky, Color marker)
-    {
-        if (SceneRegistry.Contains(name)) return;
-        SceneRegistry.Register(name, _ => BuildPlaceholder(name, sky, marker));
-    }
-
-    private static void BuildPlaceholder(string name, Color sky, Color markerColor)
-    {
-        var camGo = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        var cam = camGo.GetComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = sky;
-        camGo.transform.position = new Vector3(0f, 2.5f, -6f);
-        camGo.transform.LookAt(Vector3.zero);
-
-        var marker = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        marker.name = name + MarkerSuffix;
-        marker.transform.localScale = new Vector3(2f, 2f, 2f);
-        marker.GetComponent<MeshRenderer>().material.color = markerColor;
     }
 }

@@ -22,11 +22,12 @@ public partial class FirstOpenGameView : UIView<FirstOpenGameView>
     public ToggleGroup TGTrans;
     public Button SelectTrans;
 
-    /// <summary>
-    /// The race HUD's and the free-ride HUD's canvas groups, faded out while the view asks. Stand-in until
-    /// those HUDs are built: there are none.
-    /// </summary>
-    public static Func<IEnumerable<CanvasGroup>> RaceHuds = () => Array.Empty<CanvasGroup>();
+    /// <summary>The race HUD's and the free-ride HUD's canvas groups, faded out while the view asks.</summary>
+    public static Func<IEnumerable<CanvasGroup>> RaceHuds = () => new[]
+    {
+        GameRaceView.Instance != null ? GameRaceView.Instance.CanvasGroup : null,
+        GameFreeRideView.Instance != null ? GameFreeRideView.Instance.CanvasGroup : null,
+    }.Where(g => g != null);
 
     public override string Group => "";
 

@@ -6,10 +6,8 @@ using NightCourier.Platform.Networking;
 /// The level popup: the mode, distance, traffic, difficulty and first rewards of one catalogue level, and
 /// Start. Opened by the single-player screen and from the city's level areas; lives on the controllers canvas.
 /// </summary>
-public partial class LevelInfoView : UIView<LevelInfoView>
+public partial class LevelInfoView : RacePopupView<LevelInfoView>
 {
-    public Button StartBtn;
-    public Button CloseBtn;
     public Text ModeText;
     public Text DistanceText;
     public Text[] TrafficText = Array.Empty<Text>();
@@ -17,25 +15,6 @@ public partial class LevelInfoView : UIView<LevelInfoView>
     public RewardView[] Rewards = Array.Empty<RewardView>();
     public LevelSimple selected;
 
-    private bool m_bound;
-
-    public override string Group => "race";
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (m_bound) return;
-        m_bound = true;
-        if (StartBtn != null) StartBtn.onClick.AddListener(TryStartLevel);
-        if (CloseBtn != null) CloseBtn.onClick.AddListener(Close);
-    }
-
-    protected override void OnEnable()
-    {
-        // Drawn above the screens loaded on demand under the same canvas.
-        transform.SetAsLastSibling();
-        base.OnEnable();
-    }
 
     /// <summary>Shows <paramref name="level"/>; with none, Start is off and the texts read "-".</summary>
     public void Parse(LevelSimple level)
@@ -65,7 +44,7 @@ public partial class LevelInfoView : UIView<LevelInfoView>
     }
 
     /// <summary>Starts the shown level, then closes.</summary>
-    public void TryStartLevel()
+    public override void TryStartLevel()
     {
         GameController.Instance?.TryStartLevel(selected, null);
         Close();
@@ -92,34 +71,18 @@ public partial class LevelInfoView : UIView<LevelInfoView>
 }
 
 /// <summary>The free-ride menu: wheels (normal or drift) and the traffic density, then Start in the city.</summary>
-public partial class FreeRideView : UIView<FreeRideView>
+public partial class FreeRideView : RacePopupView<FreeRideView>
 {
     public const string ModeName = "FreeRide";
     public static readonly string[] WheelNames = { "Normal", "Drift" };
 
-    public Button StartBtn;
-    public Button CloseBtn;
     public Text ModeText;
     public Toggle[] WheelsMode = Array.Empty<Toggle>();
     public Toggle[] TrafficAmount = Array.Empty<Toggle>();
     public LevelFreeRide Level;
 
-    private bool m_bound;
-
-    public override string Group => "race";
-
-    protected override void Awake()
-    {
-        base.Awake();
-        if (m_bound) return;
-        m_bound = true;
-        if (StartBtn != null) StartBtn.onClick.AddListener(TryStartLevel);
-        if (CloseBtn != null) CloseBtn.onClick.AddListener(Close);
-    }
-
     protected override void OnEnable()
     {
-        transform.SetAsLastSibling();
         base.OnEnable();
         // Medium is named the one on: its group switches the others off; Medium itself keeps its state.
         var medium = TrafficAmount.Length > (int)Traffic.Medium ? TrafficAmount[(int)Traffic.Medium] : null;
@@ -158,7 +121,7 @@ public partial class FreeRideView : UIView<FreeRideView>
     }
 
     /// <summary>Single player free ride with the chosen wheels and traffic; closes the menu.</summary>
-    public void TryStartLevel()
+    public override void TryStartLevel()
     {
         if (!RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
         GameController.Instance?.TryStartFreeRide(Chosen());
@@ -178,5 +141,36 @@ public partial class FreeRideView : UIView<FreeRideView>
         view.StartBtn = MultiplayerUI.Button(root, "StartBtn", "Start", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(360, 100), 44, MultiplayerUI.GoColor);
         view.CloseBtn = MultiplayerUI.Button(root, "CloseBtn", "X", new Vector2(1, 1), new Vector2(-50, -50), new Vector2(70, 70), 36);
         return view;
+    }
+}
+
+/// <summary>
+/// The two popups of the "race" group (the level popup and the free-ride menu): Start and Close, bound once,
+/// drawn above the screens loaded on demand under the same canvas.
+/// </summary>
+public abstract class RacePopupView<T> : UIView<T> where T : RacePopupView<T>
+{
+    public Button StartBtn;
+    public Button CloseBtn;
+
+    private bool m_bound;
+
+    public override string Group => "race";
+
+    public abstract void TryStartLevel();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_bound) return;
+        m_bound = true;
+        if (StartBtn != null) StartBtn.onClick.AddListener(TryStartLevel);
+        if (CloseBtn != null) CloseBtn.onClick.AddListener(Close);
+    }
+
+    protected override void OnEnable()
+    {
+        transform.SetAsLastSibling();
+        base.OnEnable();
     }
 }

@@ -16,14 +16,16 @@ public partial class PauseView : UIView<PauseView>
     public Button PhotoModeBtn;
     public Button SurrenderBtn;
 
-    /// <summary>
-    /// Whether the race has started (surrender is offered only then). Stand-in until the race controller
-    /// keeps the race state: no race counts as started.
-    /// </summary>
-    public static Func<bool> RaceStarted = () => false;
+    /// <summary>Whether the race has started (surrender is offered only then); tests replace it.</summary>
+    public static Func<bool> RaceStarted = () => RaceController.Instance is { } race && race.CurrentRaceState == RaceState.Started;
 
-    /// <summary>Resets the own car. Stand-in until the race participant offers the reset: logged only.</summary>
-    public static Action ResetOwnCar = () => Debug.Log("PauseView stand-in: no car reset yet");
+    /// <summary>Resets the own car to its last checkpoint; tests replace it.</summary>
+    public static Action ResetOwnCar = () =>
+    {
+        var car = RaceController.Instance?.MyCar;
+        if (car != null) car.ResetCar(true);
+        else Debug.LogWarning("PauseView: there is no own car to reset");
+    };
 
     public override string Group => "main";
 

@@ -25,6 +25,14 @@ public static class CrashCheck
     private static string applicationVersion = Application.version;
     private static event Action<string> s_onCrashed;
 
+    // What a run has seen lives as long as the run: a restarted engine world is a new run.
+    static CrashCheck() => Engine.ResetHooks += () =>
+    {
+        crashDict.Clear();
+        s_startedThisRun.Clear();
+        s_onCrashed = null;
+    };
+
     /// <summary>How many unfinished starts mark a step as crashed.</summary>
     public const int CrashedStartCount = 2;
 

@@ -365,6 +365,101 @@ public class CheckerTests : FrameworkTestBase
 
     private readonly record struct HitInfoTime(float Time);
 
+    // ---- tutorial ----------------------------------------------------------------------------------
+
+    // A scripted driver: segments of "frames:brake:handbrake:speed:yaw:direction", one reading a frame.
+    private static IEnumerable<TutorialModeChecker.CarReading> Script(string script)
+    {
+        foreach (var seg in script.Split(';'))
+        {
+            var v = seg.Split(':').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            for (int f = 0; f < (int)v[0]; f++)
+                yield return new TutorialModeChecker.CarReading { Brake = v[1], Handbrake = v[2], Speed = v[3], Yaw = v[4], Direction = (int)v[5] };
+        }
+    }
+
+    private TutorialModeChecker StartTutorial(out VDX_RaceInfo me)
+    {
+        Level(LevelList.GetLevelScenario(0));
+        var ctrl = NightCourier.Platform.Vehicles.VehicleBuilder.Build(new NightCourier.Platform.Vehicles.VehicleBlueprint { withSmoke = false }, Vector3.zero, Quaternion.identity);
+        me = ctrl.gameObject.AddComponent<VDX_RaceInfo>();
+        m_race.MyCar = me;
+        m_race.PlayerStates[me] = null;
+        Engine.Step();
+        var tutorial = TutorialModeChecker.Instance;
+        tutorial.ReadCar = _ => new TutorialModeChecker.CarReading { Direction = 1 }; // standing still until scripted
+        Start(tutorial);
+        return tutorial;
+    }
+
+    private static void Drive(TutorialModeChecker tutorial, string script)
+    {
+        var reading = default(TutorialModeChecker.CarReading);
+        tutorial.ReadCar = _ => reading;
+        foreach (var r in Script(script))
+        {
+            reading = r;
+            Engine.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData("brake", "10:0:0:60:0:1;10:1:0:60:0:1;10:1:0:0:0:1;5:0:0:0:0:1", true)]
+    [InlineData("brake", "10:1:0:40:0:1;10:1:0:0:0:1;5:0:0:0:0:1", false)]
+    [InlineData("brake", "10:1:0:60:0:1;10:1:0:10:0:1;5:0:0:10:0:1", false)]
+    [InlineData("brake", "10:1:0:60:0:1;5:0:0:10:0:1;5:1:0:70:0:1;5:1:0:2:0:1;5:0:0:2:0:1", true)]
+    [InlineData("handbrake", "5:0:1:30:10:1;5:0:1:30:140:1;5:0:0:30:140:1", true)]
+    [InlineData("handbrake", "5:0:1:30:10:1;5:0:1:30:110:1;5:0:0:30:110:1", false)]
+    [InlineData("handbrake", "5:0:1:30:10:1;5:0:1:30:50:1;5:0:0:30:50:1", false)] // 400° round reads 40
+    [InlineData("handbrake", "5:0:1:30:358:1;5:0:1:30:3:1;5:0:0:30:3:1", false)]
+    [InlineData("handbrake", "5:0:1:30:350:1;5:0:1:30:100:1;5:0:0:30:100:1", false)]
+    [InlineData("handbrake", "5:0:1:30:300:1;5:0:1:30:70:1;5:0:0:30:70:1", true)] // 130° across north
+    [InlineData("reverse1", "240:0:0:5:0:-1;30:0:0:5:0:1;240:0:0:5:0:-1", false)]
+    [InlineData("reverse1", "310:0:0:5:0:-1", true)]
+    [InlineData("speed", "3:0:0:81:0:1", true)]
+    [InlineData("speed", "3:0:0:80:0:1", false)]
+    public void Tutorial_steps_follow_the_pedals_and_the_motion(string step, string script, bool done)
+    {
+        var tutorial = StartTutorial(out _);
+        ToGo();
+        Drive(tutorial, script);
+        Assert.Equal(done ? true : null, tutorial.Tutorials[step]);
+        Assert.Equal(done ? 1 : 0, Count(LogType.Log, "Step completed: " + step));
+        Assert.Equal(done ? step : "", string.Join(",", tutorial.Tutorials.Where(kv => kv.Value == true).Select(kv => kv.Key)));
+    }
+
+    [Fact]
+    public void Tutorial_steps_done_during_the_countdown_count_and_a_second_preparation_starts_them_over()
+    {
+        var tutorial = StartTutorial(out _);
+        Drive(tutorial, "3:0:0:81:0:1");
+        Assert.Equal(RaceState.Countdown, m_race.CurrentRaceState);
+        Assert.True(tutorial.Tutorials["speed"]);
+        tutorial.PreInit(m_race.CurrentRaceInitInfo);
+        Assert.Equal(TutorialModeChecker.Steps, tutorial.Tutorials.Keys);
+        Assert.All(tutorial.Tutorials.Values, v => Assert.Null(v));
+        Assert.Equal(2, Count(LogType.Log, "TutorialModeChecker.PreInit"));
+    }
+
+    [Fact]
+    public void The_tutorial_ends_with_success_once_all_six_steps_are_done()
+    {
+        var tutorial = StartTutorial(out _);
+        bool success = false;
+        tutorial.OnModeSuccesfull += _ => success = true;
+        ToGo();
+        Drive(tutorial, "3:0:0:81:0:1;10:1:0:81:0:1;10:1:0:0:0:1;2:0:0:0:0:1;5:0:1:0:10:1;5:0:0:0:140:1;310:0:0:3:140:-1");
+        Assert.Null(tutorial.IsCompleted);
+        m_race.RaiseTutorialStepCompleted("slalom");
+        m_race.RaiseTutorialStepCompleted("jump");
+        m_race.RaiseTutorialStepCompleted("unknown");
+        Engine.Step();
+        Assert.True(tutorial.IsCompleted);
+        Assert.True(success);
+        Assert.Equal(1, Sent(RaceState.Finished));
+        Assert.Equal(1, Count(LogType.Warning, "no step 'unknown'"));
+    }
+
     // ---- free ride, drift, parkour -----------------------------------------------------------------
 
     [Theory]

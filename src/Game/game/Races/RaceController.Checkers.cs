@@ -118,7 +118,8 @@ public partial class RaceController
     private static void ShowOrderOnHud(VDX_RaceInfo car, int order)
     {
         var view = GameRaceView.Instance;
-        if (view == null || car == null) return;
+        // The standings list has a fixed number of rows; places below it are not shown.
+        if (view == null || car == null || order >= view.OrderNames.Length) return;
         var race = Instance;
         view.UpdateOrders(car.NickName, race != null && ReferenceEquals(car, race.MyCar), order);
     }

@@ -242,6 +242,25 @@ public class CheckerTests : FrameworkTestBase
         Assert.Equal(1, Sent(RaceState.Finished));
     }
 
+    [Fact]
+    public void Every_time_attack_track_has_one_distance_per_checkpoint()
+    {
+        var levels = LevelList.Instance.SimpleLevels.Values.Where(d => d.Mode == RaceMode.TimeAttack).ToList();
+        Assert.NotEmpty(levels);
+        foreach (var map in levels.Select(d => d.Map).Distinct())
+        {
+            var tracks = MapFiles.Read<TracksFile>(map.ToString(), MapFiles.Tracks);
+            Assert.NotNull(tracks);
+            foreach (var d in levels.Where(l => l.Map == map))
+            {
+                var t = tracks.Tracks.Single(x => x.Index == d.Index);
+                Assert.NotEmpty(t.CPDistances);
+                Assert.Equal(t.PlacedCPs.Count, t.CPDistances.Count);
+                Assert.All(t.CPDistances, x => Assert.True(x > 0f));
+            }
+        }
+    }
+
     [Theory]
     [InlineData(4f, 24f)]
     [InlineData(25f, 30f)]

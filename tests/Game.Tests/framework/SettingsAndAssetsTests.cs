@@ -32,7 +32,8 @@ public class GeneralSettingsTests : FrameworkTestBase
         Assert.All(Enum.GetValues<Difficulty>(), d =>
         {
             Assert.True(s.DistanceDivideTimes[d] > 0);
-            Assert.True(s.LostHitCounts[d] > 0);
+            // The hit list keeps only the last hits, so a larger allowance could never be reached.
+            Assert.InRange(s.LostHitCounts[d], 1, CleanDriveModeChecker.MaxHits);
             Assert.Equal(6, s.AIModificationsUpgrade[d].Count);
             Assert.Equal(6, s.AIVehicleSettings[d].PerformanceValues.Length);
         });
@@ -48,7 +49,9 @@ public class GeneralSettingsTests : FrameworkTestBase
         Assert.Equal("https://nightcourier.example/discord", s.FreeGiftLinks["discord"]);
         Assert.Equal(16, s.AINames.Length);
         Assert.Equal(2, s.MusicClips["GamePlay"].Length);
-        Assert.Equal("Reach the finish line", s.TutorialStepDefinitons["Finish"]);
+        // Every tutorial step has its description, in the order the steps are listed.
+        Assert.Equal(TutorialModeChecker.Steps, s.TutorialStepDefinitons.Keys);
+        Assert.Equal("Turn more than 120° on the handbrake", s.TutorialStepDefinitons["handbrake"]);
         Assert.Equal(TimeSpan.FromMinutes(2), s.FreeChestDuration);
         Assert.Equal(TimeSpan.FromMinutes(1), s.AdsChestDuration);
         Assert.Equal(10, GeneralSettings.Instance.StartExtraTime);

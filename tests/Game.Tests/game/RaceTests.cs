@@ -300,7 +300,11 @@ public class RaceTests : FrameworkTestBase
         Pass(a, 0, 1, 2, 3, 4);
         b.FinishOrder = 0; // b's Finished arrived first
         a.FinishOrder = 1;
-        Assert.Equal(new[] { b, a, c }, m_race.CarOrders());
+        var racing = RacingModeChecker.Instance;
+        racing.StartChecking().RunAsPromise();
+        RunSeconds(3.1);
+        racing.DetectOrders();
+        Assert.Equal(new[] { b, a, c }, racing.CarOrders);
     }
 
     public static TheoryData<bool, int, bool, bool, bool, string, string> Results => new()

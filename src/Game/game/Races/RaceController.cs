@@ -42,7 +42,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     public event Action<string> TutorialStepCompleted;
 
     private RaceState _currentRaceState;
-    public LevelInfoStore CurrentLevelInfo { get; private set; }
+    public LevelInfoStore CurrentLevelInfo { get; internal set; }
     public (Vector3 position, Quaternion rotation)? LastMyCarPose { get; private set; }
     public Map LastMyCarMap { get; private set; }
     private Coroutine clienSpawnedsRoutine;
@@ -73,9 +73,6 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     /// <summary>The race HUD would offer the Ready button: the race is set up and the own car has not reported Ready.</summary>
     public bool ReadyOffered { get; private set; }
 
-    /// <summary>The race HUD's countdown text ("3", "2", "1", "Go" or empty).</summary>
-    public string CountdownText { get; private set; } = "";
-
     /// <summary>The AI cars this peer spawned for the current race.</summary>
     public readonly List<VDX_RaceInfo> SpawnedAICars = new();
 
@@ -84,6 +81,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         base.Awake();
         if (!ReferenceEquals(_instance, this)) return;
         RealtimeNetwork.AddCallbackTarget(this);
+        WireRaceHud();
     }
 
     protected override void Start()
@@ -115,7 +113,11 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
 
     internal void RaiseCarJoined(VDX_RaceInfo car) => CarJoined?.Invoke(car);
     internal void RaiseCarLeft(VDX_RaceInfo car) => CarLeft?.Invoke(car);
-    internal void RaiseTutorialStepCompleted(string key) => TutorialStepCompleted?.Invoke(key);
+    internal void RaiseTutorialStepCompleted(string key)
+    {
+        TutorialStepCompleted?.Invoke(key);
+        if (TutorialModeChecker.HasInstance) TutorialModeChecker.Instance.OnStepCompleted(key);
+    }
 
     private static bool IsMaster => RealtimeNetwork.IsMasterClient;
 
@@ -129,7 +131,6 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         m_finishWaitStarted = m_raceFinishedSent = m_completed = false;
         m_finishCount = 0;
         ReadyOffered = false;
-        CountdownText = "";
         WaitingView.Show();
         CurrentRaceInitInfo = new RaceInitializationInfo(RealtimeNetwork.CurrentRoom?.CustomProperties);
         CancelCleanUp();
@@ -205,7 +206,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         {
             CurrentRaceState = RaceState.Ready;
             SetState(RaceState.FreeRide);
-            CountdownText = "";
+            ClearCountdown();
         }
         else
         {
@@ -349,7 +350,11 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         switch (s)
         {
             case RaceState.NotReady:
-                if (!running) CurrentRaceState = RaceState.NotReady;
+                if (!running)
+                {
+                    CurrentRaceState = RaceState.NotReady;
+                    PrepareCheckers(car, p);
+                }
                 break;
             case RaceState.Ready:
                 if (IsMaster)
@@ -478,7 +483,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         Received.Add("StartPlaying " + serverTime.ToString(CultureInfo.InvariantCulture));
         var info = CurrentRaceInitInfo;
         if (info == null) return;
-        if (info.Mode != RaceMode.FreeRide) StartCoroutine(RaceStartStandIn());
+        StartCheckers(info.Mode);
         SoundController.Instance?.PlayMusic("GamePlay");
         if (info.Level != null && MyCar != null)
         {
@@ -488,32 +493,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         }
     }
 
-    // Stand-in for the mode checkers' shared start until they are built: control to every car, Countdown,
-    // "3", "2", "1", "Go" in game time, then Started (the master also moves the AI cars along).
-    private IEnumerator RaceStartStandIn()
-    {
-        Debug.Log("Race start stand-in: countdown without the mode checkers");
-        int raceId = m_raceId;
-        foreach (var c in VDX_RaceInfo.Instances) if (c.Ctrl != null) c.Ctrl.canControl = true;
-        CurrentRaceState = RaceState.Countdown;
-        SetState(RaceState.Countdown);
-        if (IsMaster) SendAIStates(RaceState.Ready);
-        foreach (var text in new[] { "3", "2", "1" })
-        {
-            CountdownText = text;
-            yield return new WaitForSeconds(1f);
-            if (raceId != m_raceId) yield break;
-        }
-        CountdownText = "Go";
-        CurrentRaceState = RaceState.Started;
-        SetState(RaceState.Started);
-        if (IsMaster) SendAIStates(RaceState.Started);
-        Debug.Log("---- GO GO GO ----");
-        yield return new WaitForSeconds(1f);
-        CountdownText = "";
-    }
-
-    private void SendAIStates(RaceState s)
+    /// <summary>Master: sends a state for every AI car of the race.</summary>
+    internal void SendAIStates(RaceState s)
     {
         foreach (var kv in PlayerStates)
             if (kv.Value == null && kv.Key != null) RoomPunObservable.MyObs?.SetAIState(s, kv.Key.PView.ViewID);
@@ -540,7 +521,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             Debug.LogError("Pass the Line CAR not found");
             return;
         }
-        int order = Array.IndexOf(CarOrders(), car);
+        int order = RacingModeChecker.Instance.GetCarOrder(car);
         car.FinishRace();
         car.SyncProgress();
         if (player != null)
@@ -589,17 +570,6 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         return true;
     }
 
-    /// <summary>The cars in race order, leader first: finished cars by their finish order, then by progress.</summary>
-    public VDX_RaceInfo[] CarOrders()
-    {
-        int n = CheckPoints.Length;
-        return VDX_RaceInfo.Instances
-            .OrderBy(c => c.FinishOrder >= 0 ? 0 : 1)
-            .ThenBy(c => c.FinishOrder)
-            .ThenBy(c => c.DistanceToNextWaypoint - (float)((c.PassedCPs.Count + c.CurrentLap * n) * 10000))
-            .ToArray();
-    }
-
     /// <summary>The master declared the race finished: the result goes to the level flow, once per race.</summary>
     public void CompletePlaying(double serverTime)
     {
@@ -618,15 +588,15 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         CurrentRaceState = RaceState.Finished;
         m_raceId++; // the race's waits and countdown end here
         StopAllCoroutines();
-        CountdownText = "";
+        StopCheckers();
         Debug.Log("------ RACE COMPLETED ------");
         if (IsMaster) clienSpawnedsRoutine = InvokeSystem.Invoke(this, CleanSpawneds, CleanUpDelay);
         try
         {
-            var orders = CarOrders();
-            if (Array.IndexOf(orders, MyCar) < 0) orders = new[] { MyCar };
-            LastRaceResultInfo = new RaceResultInfo(CurrentRaceInitInfo, MyCar, orders, PlayerStates, HitCounts,
-                Array.Empty<KeyValuePair<string, bool?>>());
+            var orders = RacingModeChecker.Instance.CarOrders;
+            if (orders == null || Array.IndexOf(orders, MyCar) < 0) orders = new[] { MyCar };
+            LastRaceResultInfo = new RaceResultInfo(CurrentRaceInitInfo, MyCar, orders, PlayerStates, CountHits(),
+                CheckerVerdicts());
             GameController.Instance.Complete(LastRaceResultInfo);
             AnalyticSystem.Log_RaceCompleted(CurrentRaceInitInfo.Level.ToString(), MyCar.name, LastRaceResultInfo.IsMissionSuccesful);
         }
@@ -635,9 +605,6 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             Debug.LogException(e);
         }
     }
-
-    /// <summary>Hits per car, counted from the own car's recorded hits until the clean drive checker keeps them.</summary>
-    public readonly Dictionary<VDX_RaceInfo, int> HitCounts = new();
 
     public void OnSurrenderPlayer(Player player)
     {
@@ -653,6 +620,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         var car = PlayerStates.FirstOrDefault(kv => kv.Value != null && kv.Value.ActorNumber == player.ActorNumber).Key;
         if (car == null) return;
         Debug.Log(player.NickName + " Surrendered" + VDX_RaceInfo.Instances.Count + " Players playing");
+        RacingModeChecker.Instance.OnPlayerSurrender(car);
+        TimeAttackModeChecker.Instance.OnPlayerSurrender(car);
         ToastView.Show(player.NickName + " Surrendered", 3f);
     }
 
@@ -666,7 +635,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             foreach (var c in VDX_RaceInfo.Instances.Where(c => c.AICtrl != null).ToList()) DestroyAICar(c);
         SpawnedAICars.Clear();
         MapController.Instance.DestroyRaceObjects();
-        HitCounts.Clear();
+        DestroyCheckers();
         if (CurrentRaceInitInfo?.Level != null && _currentRaceState == RaceState.Started)
             AnalyticSystem.Log_RaceClosed(CurrentRaceInitInfo.Level.ToString(), MyCar?.name);
     }

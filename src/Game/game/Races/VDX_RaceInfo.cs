@@ -319,8 +319,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
         var race = RaceController.Instance;
         if (race == null || aiCtrl != null || !IsDrivenHere || CurrentState != RaceState.Started) return;
         var layer = collision.gameObject != null ? collision.gameObject.layer : 0;
-        if (TryCountHit(collision, collision.relativeVelocity.magnitude, layer, race.RaceTime))
-            race.HitCounts[this] = race.HitCounts.TryGetValue(this, out var n) ? n + 1 : 1;
+        TryCountHit(collision, collision.relativeVelocity.magnitude, layer, race.RaceTime);
     }
 
     /// <summary>Counts a hit above 3 m/s on a layer that is not ignored, at most one a second of race time.</summary>

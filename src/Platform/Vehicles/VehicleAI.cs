@@ -2,8 +2,10 @@ namespace NightCourier.Platform.Vehicles;
 
 /// <summary>
 /// Waypoint driving shared by the AI driver and the autopilot: it steers along the segment from the previous
-/// waypoint to the current one (so a wide pass radius never makes it cut across the block), slows for the
-/// turn at the end of the segment and for obstacles ahead, holds a brake zone's speed, and backs out when stuck.
+/// waypoint to the current one, slows for the turn at the end of the segment and for obstacles ahead, holds a
+/// brake zone's speed, and backs out when stuck. A car moves on to its next waypoint well before it reaches the
+/// current one (the pass radius is wide), so until it has come to the corner where the new segment starts it keeps
+/// to the segment it was on: aiming at the new segment from far off would cut across the block.
 /// </summary>
 public sealed class WaypointDriver
 {
@@ -19,7 +21,8 @@ public sealed class WaypointDriver
     /// <summary>Speed it must hold now (a brake zone), km/h; below 0 means none.</summary>
     public float zoneSpeed = -1f;
 
-    private Vector3 m_segmentStart;
+    private Vector3 m_segmentStart, m_prevStart;
+    private bool m_hasPrev;
     private Transform m_segmentEnd;
     private float m_stuckTime, m_reverseTime;
 
@@ -40,14 +43,30 @@ public sealed class WaypointDriver
         if (!ReferenceEquals(wp, m_segmentEnd))
         {
             // A new segment starts where the last one ended (or where the car is, the first time).
-            m_segmentStart = m_segmentEnd != null ? m_segmentEnd.position : t.position;
+            m_hasPrev = m_segmentEnd != null;
+            m_prevStart = m_segmentStart;
+            m_segmentStart = m_hasPrev ? m_segmentEnd.position : t.position;
             m_segmentEnd = wp;
         }
 
         var pos = t.position;
+        var p = Flat(pos);
         var a = Flat(m_segmentStart);
         var b = Flat(wp.position);
-        var p = Flat(pos);
+        Vector3? nextPoint = car.waypoints.Next(wp) is { } nw ? Flat(nw.position) : null;
+        if (m_hasPrev)
+        {
+            // Still short of the corner where this segment starts: keep to the one before, turning at its end.
+            var a0 = Flat(m_prevStart);
+            var prev = a - a0;
+            float prevLen = prev.magnitude;
+            if (prevLen > 0.1f && Vector3.Dot(p - a0, prev / prevLen) < prevLen - 1f)
+            {
+                nextPoint = b;
+                b = a;
+                a = a0;
+            }
+        }
         var seg = b - a;
         float len = seg.magnitude;
         var dir = len > 0.1f ? seg / len : Flat(t.forward).normalized;
@@ -55,11 +74,10 @@ public sealed class WaypointDriver
         float lookahead = 6f + car.speed * 0.12f;
         Vector3 target;
         float left = len - along;
-        var next = car.waypoints.Next(wp);
-        if (lookahead <= left || next == null) target = a + dir * MathF.Min(len, along + lookahead);
+        if (lookahead <= left || nextPoint == null) target = a + dir * MathF.Min(len, along + lookahead);
         else
         {
-            var nd = Flat(next.position) - b;
+            var nd = nextPoint.Value - b;
             target = b + (nd.sqrMagnitude > 0.01f ? nd.normalized : dir) * (lookahead - left);
         }
 
@@ -72,14 +90,15 @@ public sealed class WaypointDriver
         // Speed: cruise, slowing ahead of the turn at the end of this segment.
         float cruise = cruiseSpeed > 0f ? cruiseSpeed : car.topSpeed * 0.9f;
         float want = cruise;
-        if (next != null)
+        if (nextPoint != null)
         {
-            var nd = Flat(next.position) - b;
+            var nd = nextPoint.Value - b;
             float turn = nd.sqrMagnitude > 0.01f ? Vector3.Angle(dir, nd) : 0f;
             float corner = Mathf.Lerp(cruise, cornerSpeed, Math.Clamp(turn / 90f, 0f, 1f));
-            // Braking at about 6 m/s² leaves this much room to shed the speed.
+            // Braking at about 6 m/s² leaves this much room to shed the speed, less the lookahead, where the
+            // turn already begins.
             float vCorner = corner / 3.6f;
-            float allowed = MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, left - car.waypoints.radius * 0.5f)) * 3.6f;
+            float allowed = MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, left - lookahead)) * 3.6f;
             want = MathF.Min(want, allowed);
         }
         want = MathF.Min(want, cruise * Mathf.Lerp(1f, 0.45f, Math.Clamp(MathF.Abs(angle) / 60f, 0f, 1f)));

@@ -267,6 +267,35 @@ public class VehicleTests : EngineTestBase
     }
 
     [Fact]
+    public void AWidePassRadiusDoesNotMakeTheAutopilotCutTheCorner()
+    {
+        // A right-angle turn 300 m ahead, passed at 50 m as the race tracks do: the car must still drive to the
+        // corner and turn there, not head for the next leg from 50 m off across the block.
+        var car = FlatGroundCar();
+        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
+        loop.passRadius = 50f;
+        var corner = new GameObject("corner").transform;
+        corner.position = new Vector3(0f, 0f, -700f);
+        var end = new GameObject("end").transform;
+        end.position = new Vector3(300f, 0f, -700f);
+        var beyond = new GameObject("beyond").transform;
+        beyond.position = new Vector3(600f, 0f, -700f);
+        loop.points.AddRange(new[] { corner, end, beyond });
+        car.waypoints = loop;
+        car.currentWaypoint = corner;
+        car.inputSource = new VehicleAutopilot();
+        float closest = float.MaxValue;
+        for (int i = 0; i < 40 * 60; i++)
+        {
+            Engine.Step();
+            var p = car.transform.position;
+            closest = MathF.Min(closest, new Vector2(p.x - corner.position.x, p.z - corner.position.z).magnitude);
+        }
+        Assert.True(closest < 8f, $"came no nearer than {closest:0.0} m to the corner");
+        Assert.True(car.transform.position.x > 100f, $"ended at {car.transform.position}");
+    }
+
+    [Fact]
     public void TheAIStopsShortOfAnObstacleOnItsLine()
     {
         var car = FlatGroundCar();

@@ -92,7 +92,7 @@ public class IntroInitializer : GeneratedSingletonBehaviour<IntroInitializer>, I
     }
 
     /// <summary>Gives the intro template back and destroys the initializer's object 5 seconds later.</summary>
-    public new void Destroy()
+    public void Destroy()
     {
         if (m_instance != null) Reference?.ReleaseInstance(m_instance);
         m_instance = null;

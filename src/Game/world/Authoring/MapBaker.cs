@@ -107,7 +107,7 @@ public static class MapBaker
         return list;
     }
 
-    public static CheckpointsFile CheckpointsFile(List<BakedCheckpoint> cps) => new()
+    public static CheckpointsFile CheckpointsFile(List<BakedCheckpoint> cps, float junctionMargin) => new()
     {
         Checkpoints = cps.Select(c => new CheckpointData
         {
@@ -115,7 +115,11 @@ public static class MapBaker
             Road = c.RoadName,
             Position = P(c.Ground + new Vector3(0f, 3f, 0f)),
             Yaw = R(c.Yaw),
-            Size = new[] { R(c.Width), 6f, 4f },
+            // A junction's gate is a square over the crossing and a margin around it: a car turning there cuts the
+            // corner and would pass beside a thin line across its middle.
+            Size = c.Junction != null
+                ? new[] { R(c.Width + junctionMargin), 6f, R(c.Width + junctionMargin) }
+                : new[] { R(c.Width), 6f, 4f },
         }).ToList(),
     };
 

@@ -58,7 +58,7 @@ public static class MapGenerator
             collection.PrepareIntersectionData(layout.Junctions);
             result.Files[MapFiles.RoadData] = collection.ToBytes();
 
-            result.Checkpoints = MapBaker.CheckpointsFile(cps);
+            result.Checkpoints = MapBaker.CheckpointsFile(cps, s.CheckpointEndClearance);
             result.Tracks = tracks;
             result.Files[MapFiles.Checkpoints] = Utf8(MapFiles.ToJson(result.Checkpoints));
             result.Files[MapFiles.Tracks] = Utf8(MapFiles.ToJson(tracks));

@@ -7,7 +7,7 @@ using NightCourier.Platform.Vehicles;
 /// shows that car on the stand, and the screen offers its buy button and price, the stock car's bars, and a
 /// notice for cars earned through the daily rewards. A purchase leads on to the garage.
 /// </summary>
-public partial class CarStoreView : UIView<CarStoreView>
+public partial class CarStoreView : StoreScreen<CarStoreView>
 {
     public const string PreLog = "[CAR-STORE] ";
     public const string NotInStoreError = PreLog + "Araba CustomStore da mevcut deil !!!";
@@ -19,10 +19,6 @@ public partial class CarStoreView : UIView<CarStoreView>
     public Button CloseButton;
     public Button PurchaseButton;
     public PriceView BuyPriceView;
-    public Image NextCarFade;
-    public float FadeDuration = 0.5f;
-    public Coroutine fadeCoRo;
-    public UpgrdSliders Sliders;
     public Button CloseCarListButton, OpenCarListButton;
     public GameObject CarListPanelObject;
     public Button CameraChangeButton, OpenGarageButton;
@@ -32,27 +28,10 @@ public partial class CarStoreView : UIView<CarStoreView>
     public GameObject OnlyWithDailyRewardButton;
     public PurchaseItemButton SelectedItem;
 
-    private bool m_made;
-    private GarageController m_garage;
     private Coroutine m_invite;
 
-    public override string Group => "main";
-
-    private static GarageController Garage => GarageController.Instance;
-
-    /// <summary>The shown car, or none.</summary>
-    public VehicleController CurrentShowingCar => Garage != null ? Garage.CurrentShowingCar : null;
-
-    protected override void Awake()
+    protected override void Make()
     {
-        base.Awake();
-        Make();
-    }
-
-    private void Make()
-    {
-        if (m_made) return;
-        m_made = true;
         var tiles = new List<PurchaseItemButton>();
         var list = CarList.Instance;
         if (ButtonPrefab != null && ButtonsLayout != null && list != null)
@@ -107,17 +86,21 @@ public partial class CarStoreView : UIView<CarStoreView>
         if (OpenCarListButton != null) OpenCarListButton.gameObject.SetActive(!on);
     }
 
+    protected override void Attach(GarageController garage)
+    {
+        garage.CarPurchased += OnCarPurchased;
+        garage.CarPurchased += OpenGarageAfterPurchase;
+    }
+
+    protected override void Detach(GarageController garage)
+    {
+        garage.CarPurchased -= OnCarPurchased;
+        garage.CarPurchased -= OpenGarageAfterPurchase;
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_garage = Garage;
-        if (m_garage != null)
-        {
-            m_garage.CarPurchased += OnCarPurchased;
-            m_garage.CarPurchased += OpenGarageAfterPurchase;
-            m_garage.ShowingCarChanging += CarChanging;
-            m_garage.ShowingCarChanged += CarChanged;
-        }
         if (OnlyWithDailyRewardButton != null) OnlyWithDailyRewardButton.SetActive(false);
         if (Database.Instance.PurchasedCars.Count == 0) m_invite = StartCoroutine(InviteToBuy());
         UpdateUI();
@@ -125,19 +108,10 @@ public partial class CarStoreView : UIView<CarStoreView>
 
     protected override void OnDisable()
     {
-        if (m_garage != null)
-        {
-            m_garage.CarPurchased -= OnCarPurchased;
-            m_garage.CarPurchased -= OpenGarageAfterPurchase;
-            m_garage.ShowingCarChanging -= CarChanging;
-            m_garage.ShowingCarChanged -= CarChanged;
-            m_garage = null;
-        }
         if (m_invite != null) StopCoroutine(m_invite);
         m_invite = null;
         HideInvitation();
         base.OnDisable();
-        Resources.UnloadUnusedAssets();
     }
 
     // The invitation waits for the store to settle; by then the player may have left or bought a car.
@@ -172,20 +146,11 @@ public partial class CarStoreView : UIView<CarStoreView>
 
     private void OpenGarageAfterPurchase(string carId) => GarageView.Instance?.Open();
 
-    private IEnumerator CarChanging(string carId)
+    protected override void HideWhileChanging()
     {
         if (BuyPriceView != null) BuyPriceView.Parse(null);
         if (PurchaseButton != null) PurchaseButton.gameObject.SetActive(false);
-        if (NextCarFade != null) yield return UIExt.Fade(NextCarFade, 1f, FadeDuration, 0f, true);
     }
-
-    private IEnumerator CarChanged(string carId)
-    {
-        if (NextCarFade != null) yield return UIExt.Fade(NextCarFade, 0f, FadeDuration, 0f, true);
-        UpdateUI();
-    }
-
-    public void UpdateUI(string carId) => UpdateUI();
 
     /// <summary>The buy button, price, notice and bars of the shown car; the ways out once a car is selected.</summary>
     public override void UpdateUI()

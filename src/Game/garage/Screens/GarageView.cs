@@ -6,7 +6,7 @@ using NightCourier.Platform.Vehicles;
 /// The garage screen: the row of owned cars, the select button, the paint and upgrade buttons of the selected
 /// car, the performance bars of the shown car, and the ways back to the menu and over to the car store.
 /// </summary>
-public partial class GarageView : UIView<GarageView>
+public partial class GarageView : StoreScreen<GarageView>
 {
     public const string CarPreviewFolder = "CarPreviews/";
 
@@ -16,10 +16,6 @@ public partial class GarageView : UIView<GarageView>
     public GameObject CarSelectList, TouchDetector, PreviewView;
     public Button SelectButton, CloseButton, PaintButton, UpgradeButton, PreviewButton, CameraChangeButton, OpenCarStoreButton;
     public ScrollRect CarSelectButtons;
-    public Image NextCarFade;
-    public float FadeDuration = 0.5f;
-    public Coroutine fadeCoRo;
-    public UpgrdSliders Sliders;
     public Button OpenStoreButton;
     public RectTransform ButtonsLayout;
     public GameObject GestureEvents;
@@ -29,26 +25,8 @@ public partial class GarageView : UIView<GarageView>
     public Button SelectedButton;
     public List<CustomItem> lastOwnedItems = new();
 
-    private bool m_made;
-    private GarageController m_garage;
-
-    public override string Group => "main";
-
-    private static GarageController Garage => GarageController.Instance;
-
-    /// <summary>The shown car, or none.</summary>
-    public VehicleController CurrentShowingCar => Garage != null ? Garage.CurrentShowingCar : null;
-
-    protected override void Awake()
+    protected override void Make()
     {
-        base.Awake();
-        Make();
-    }
-
-    private void Make()
-    {
-        if (m_made) return;
-        m_made = true;
         Bind(SelectButton, () => Garage?.SelectCar(Garage.CurrentShowingCarId));
         Bind(CloseButton, StoreScreens.GoToMenu);
         Bind(CameraChangeButton, () => Camera_New.Instance?.ChangeCamera());
@@ -100,47 +78,28 @@ public partial class GarageView : UIView<GarageView>
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_garage = Garage;
-        if (m_garage != null)
-        {
-            m_garage.CarSelected += OnCarChanged;
-            m_garage.CarPurchased += OnCarChanged;
-            m_garage.ShowingCarChanging += CarChanging;
-            m_garage.ShowingCarChanged += CarChanged;
-        }
         UpdateUI();
     }
 
-    protected override void OnDisable()
+    protected override void Attach(GarageController garage)
     {
-        if (m_garage != null)
-        {
-            m_garage.CarSelected -= OnCarChanged;
-            m_garage.CarPurchased -= OnCarChanged;
-            m_garage.ShowingCarChanging -= CarChanging;
-            m_garage.ShowingCarChanged -= CarChanged;
-            m_garage = null;
-        }
-        base.OnDisable();
-        Resources.UnloadUnusedAssets();
+        garage.CarSelected += OnCarChanged;
+        garage.CarPurchased += OnCarChanged;
+    }
+
+    protected override void Detach(GarageController garage)
+    {
+        garage.CarSelected -= OnCarChanged;
+        garage.CarPurchased -= OnCarChanged;
     }
 
     private void OnCarChanged(string carId) => UpdateUI();
 
-    private IEnumerator CarChanging(string carId)
+    protected override void HideWhileChanging()
     {
         foreach (var b in new[] { PaintButton, UpgradeButton, PreviewButton, SelectButton })
             if (b != null) b.gameObject.SetActive(false);
-        if (NextCarFade != null) yield return UIExt.Fade(NextCarFade, 1f, FadeDuration, 0f, true);
     }
-
-    private IEnumerator CarChanged(string carId)
-    {
-        if (NextCarFade != null) yield return UIExt.Fade(NextCarFade, 0f, FadeDuration, 0f, true);
-        UpdateUI();
-    }
-
-    public void UpdateUI(string carId) => UpdateUI();
 
     /// <summary>Shows the owned cars' buttons, the markers, the buttons the shown car allows and its bars.</summary>
     public override void UpdateUI()

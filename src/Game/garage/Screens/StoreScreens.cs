@@ -1,3 +1,4 @@
+using System.Collections;
 using Korvel;
 using NightCourier.Platform.Vehicles;
 
@@ -55,4 +56,83 @@ public static class StoreScreens
         var fade = UIFactory.Image(UIFactory.Fill(root, "NextCarFade"), new Color(0f, 0f, 0f, 0f), false);
         return fade;
     }
+}
+
+/// <summary>
+/// A screen of the store scene over the car on the stand: it fades while the car changes, refreshes when
+/// the new car is shown, and holds its listeners on the garage controller only while it is open.
+/// </summary>
+public abstract class StoreScreen<T> : UIView<T> where T : StoreScreen<T>
+{
+    /// <summary>Full-screen image faded in while the car changes.</summary>
+    public Image NextCarFade;
+    public float FadeDuration = 0.5f;
+    public Coroutine fadeCoRo;
+    public UpgrdSliders Sliders;
+
+    private bool m_made;
+    private GarageController m_garage;
+
+    public override string Group => "main";
+
+    protected static GarageController Garage => GarageController.Instance;
+
+    /// <summary>The shown car, or none.</summary>
+    public VehicleController CurrentShowingCar => Garage != null ? Garage.CurrentShowingCar : null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_made) return;
+        m_made = true;
+        Make();
+    }
+
+    /// <summary>Makes the screen's buttons once, when it is created.</summary>
+    protected abstract void Make();
+
+    /// <summary>Hides what must not be pressed while the car changes.</summary>
+    protected abstract void HideWhileChanging();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        m_garage = Garage;
+        if (m_garage == null) return;
+        Attach(m_garage);
+        m_garage.ShowingCarChanging += CarChanging;
+        m_garage.ShowingCarChanged += CarChanged;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_garage != null)
+        {
+            Detach(m_garage);
+            m_garage.ShowingCarChanging -= CarChanging;
+            m_garage.ShowingCarChanged -= CarChanged;
+            m_garage = null;
+        }
+        base.OnDisable();
+        Resources.UnloadUnusedAssets();
+    }
+
+    /// <summary>The screen's own listeners on the garage controller, attached while it is open.</summary>
+    protected abstract void Attach(GarageController garage);
+
+    protected abstract void Detach(GarageController garage);
+
+    private IEnumerator CarChanging(string carId)
+    {
+        HideWhileChanging();
+        if (NextCarFade != null) yield return UIExt.Fade(NextCarFade, 1f, FadeDuration, 0f, true);
+    }
+
+    private IEnumerator CarChanged(string carId)
+    {
+        if (NextCarFade != null) yield return UIExt.Fade(NextCarFade, 0f, FadeDuration, 0f, true);
+        UpdateUI();
+    }
+
+    public void UpdateUI(string carId) => UpdateUI();
 }

@@ -351,3 +351,25 @@ public class GarageTests : EconomyTestBase
         Assert.Empty(Db.PurchasedCars);
     }
 }
+
+/// <summary>The committed car pictures and templates every catalogue car needs.</summary>
+public class CarContentTests : EconomyTestBase
+{
+    [Fact]
+    public void Every_catalogue_car_has_a_template_and_a_side_picture_of_at_most_256_by_128()
+    {
+        Start();
+        var ids = CustomItemList.Instance.ItemsOf(CustomItemList.CarsStore).Select(c => c.Id).ToArray();
+        Assert.Equal(8, ids.Length);
+        Assert.Equal(ids.OrderBy(i => i), CarList.Instance.CarResourceOrder.OrderBy(i => i));
+        foreach (var id in ids)
+        {
+            Assert.True(Resources.HasTemplate("Car/" + id), "no template Car/" + id);
+            var picture = Resources.Load<Texture2D>("CarPreviews/" + id);
+            Assert.True(picture != null, "no picture CarPreviews/" + id);
+            Assert.InRange(picture.width, 1, 256);
+            Assert.InRange(picture.height, 1, 128);
+            Assert.True(picture.width > picture.height, "CarPreviews/" + id + " is no side view");
+        }
+    }
+}

@@ -54,6 +54,10 @@ public static class FlowScenes
         if (cam == null) MakeCamera(new Color(0.08f, 0.08f, 0.10f, 1f), new Vector3(0f, 2.2f, -7f), new Vector3(0f, 0.8f, 0f));
         Sun(new Color(0.95f, 0.95f, 1f, 1f), 0.8f, Quaternion.Euler(50f, 30f, 0f));
         Primitive(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(4f, 1f, 4f), new Color(0.20f, 0.20f, 0.23f, 1f));
+        // What the shown car stands on: a solid block, unseen, whose top is the platform's.
+        var ground = Primitive(PrimitiveType.Cube, "Stand Ground", new Vector3(0f, 0.1f - 0.5f, 0f), new Vector3(40f, 1f, 40f), Color.white);
+        ground.GetComponent<MeshRenderer>().enabled = false;
+        ground.AddComponent<BoxCollider>();
         // The stand faces the camera: a car placed on it with no rotation of its own looks at the viewer. The
         // stand itself is unscaled so that what is put on it keeps its size; its platform is a child. It is the
         // scene's first race spawn point, where the garage puts the shown car.

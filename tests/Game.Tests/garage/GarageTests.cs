@@ -232,6 +232,28 @@ public class GarageTests : EconomyTestBase
         Assert.Equal(3200f, GarageScreen.Sliders.PerfromanceSliders[0].value, 2);
     }
 
+    [Fact]
+    public void A_car_missing_from_the_car_list_hides_the_bars_and_the_garage_keeps_working()
+    {
+        var list = ScriptableObject.CreateInstance<CarList>();
+        list.CarResourceOrder = new[] { "Hatch01", "Sedan01" };
+        list.CarResourceList["Hatch01"] = CarList.Instance.CarResourceList["Hatch01"];
+        CarList.Override(list);
+        try
+        {
+            OpenScene(0, "Hatch01", "Hatch01", "Sedan01");
+            GarageScreen.Open();
+            Show("Sedan01");
+            Assert.False(GarageScreen.Sliders.gameObject.activeSelf);
+            Assert.True(Count(LogType.Error, "No performance data in the car list for Sedan01") > 0);
+            Press(GarageScreen.SelectButton);
+            Assert.Equal("Sedan01", Db.CurrentCar.Value);
+            Show("Hatch01");
+            Assert.True(GarageScreen.Sliders.gameObject.activeSelf);
+        }
+        finally { CarList.Override(null); }
+    }
+
     // ---- car store screen ----
 
     private PurchaseItemButton Tile(string id) => StoreScreen.CarButtons.Single(t => t.ItemId == id);

@@ -85,6 +85,8 @@ public static class FlowScenes
         // >>> Modification shop: the modification controller and the modification screen (on this canvas) are added here.
 
         var purchaseACar = EconomyScene.Notice(root, "PurchaseACar", PurchaseACarText);
+        // Above the stand and clear of the car list on the right.
+        ((RectTransform)purchaseACar.transform).anchoredPosition = new Vector2(-260f, 150f);
         if (UIController.Instance != null) UIController.Instance.PurchaseACar = purchaseACar;
         else Debug.LogError("No interface controller to hold the buy-a-car dialog");
     }

@@ -207,7 +207,7 @@ public partial class CarStoreView : StoreScreen<CarStoreView>
         notice.gameObject.SetActive(false);
         view.OnlyWithDailyRewardButton = notice.gameObject;
 
-        var panel = UIFactory.Rect(root, "CarListPanelObject", new Vector2(1f, 0.5f), new Vector2(-20f, -30f), new Vector2(680f, 800f));
+        var panel = UIFactory.Rect(root, "CarListPanelObject", new Vector2(1f, 0.5f), new Vector2(-20f, -40f), new Vector2(680f, 820f));
         UIFactory.Image(panel, new Color(0.06f, 0.07f, 0.12f, 0.85f));
         view.CarListPanelObject = panel.gameObject;
         view.CloseCarListButton = MultiplayerUI.Button(panel, "CloseCarListButton", "X", new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(60f, 60f), 32);
@@ -215,7 +215,7 @@ public partial class CarStoreView : StoreScreen<CarStoreView>
             MultiplayerUI.Accent);
         var layout = UIFactory.Rect(panel, "ButtonsLayout", Vector2.zero, Vector2.one, new Vector2(16f, 16f), new Vector2(-16f, -76f));
         var grid = layout.gameObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(316f, 182f);
+        grid.cellSize = new Vector2(316f, 172f);
         grid.spacing = new Vector2(16f, 10f);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 2;
@@ -259,7 +259,7 @@ public class PurchaseItemButton : MultipleBehaviour<PurchaseItemButton>
     /// <summary>The closed tile template under <paramref name="parent"/>.</summary>
     public static PurchaseItemButton Build(RectTransform parent)
     {
-        var rt = UIFactory.Rect(parent, nameof(PurchaseItemButton), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(316f, 182f));
+        var rt = UIFactory.Rect(parent, nameof(PurchaseItemButton), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(316f, 172f));
         var back = UIFactory.Image(rt, MultiplayerUI.RowColor);
         var tile = rt.gameObject.AddComponent<PurchaseItemButton>();
         tile.BuyButton = rt.gameObject.AddComponent<Button>();

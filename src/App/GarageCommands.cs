@@ -147,6 +147,7 @@ public static class GarageCommands
                 {
                     Debug.LogError("--command '" + name + "': " + e.Message);
                     Busy = false;
+                    if (Engine.Headless) Application.Quit(1);
                     yield break;
                 }
                 if (current is IEnumerator nested) stack.Push(nested);

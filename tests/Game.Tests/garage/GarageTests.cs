@@ -105,6 +105,17 @@ public class GarageTests : EconomyTestBase
     }
 
     [Fact]
+    public void A_selected_id_outside_the_catalogue_stays_saved_when_no_catalogue_car_is_owned()
+    {
+        OpenScene(0, "Car/../x", "Car/../x");
+        Assert.Equal(PromiseState.Resolved, Settle(Garage.ShowOwnedCar()).State);
+        Assert.Null(Garage.CurrentShowingCar);
+        Assert.Empty(CarsInScene());
+        Assert.Equal("Car/../x", Db.CurrentCar.Value);
+        Assert.Equal(new[] { "Car/../x" }, Db.PurchasedCars);
+    }
+
+    [Fact]
     public void With_no_car_owned_nothing_is_shown_and_the_camera_looks_at_the_stand()
     {
         OpenScene();
@@ -121,6 +132,7 @@ public class GarageTests : EconomyTestBase
     {
         Catalogue(new CustomItem("Hatch01", new MoneyPriceInfo(3500)), new CustomItem("Phantom01", new MoneyPriceInfo(1)));
         OpenScene(0, "Hatch01", "Hatch01");
+        GarageScreen.Open();
         Show("Hatch01");
         var before = Garage.CurrentShowingCar;
 
@@ -129,6 +141,9 @@ public class GarageTests : EconomyTestBase
         RunSeconds(1);
         Assert.Same(before, Garage.CurrentShowingCar);
         Assert.True(before.gameObject.activeInHierarchy);
+        // The screen fades back to the car it still shows and offers its buttons again.
+        Assert.Equal(0f, GarageScreen.NextCarFade.color.a);
+        Assert.True(Visible(GarageScreen.PaintButton));
         Assert.Contains(("Error: Car not found", 3f), ToastView.History);
         Assert.Equal(1, Count(LogType.Exception, "Car not found:Phantom01"));
         Assert.Single(CarsInScene());

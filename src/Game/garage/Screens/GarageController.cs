@@ -49,7 +49,8 @@ public partial class GarageController
                 Debug.LogError(PreLog + "The selected car is not a catalogue car and no catalogue car is owned: " + current);
             else if (!string.IsNullOrEmpty(current))
                 Debug.LogWarning(PreLog + "The selected car is not a catalogue car, " + first + " is shown: " + current);
-            db.CurrentCar.Value = first;
+            // With no catalogue car to take its place, the saved choice stays as it is.
+            if (first != null || string.IsNullOrEmpty(current)) db.CurrentCar.Value = first;
             current = first;
         }
         if (!string.IsNullOrWhiteSpace(current)) return ShowCar(current);
@@ -141,7 +142,13 @@ public partial class GarageController
         var changing = ShowingCarChanging?.Invoke(carId);
         if (changing != null) yield return changing;
         while (load.CurState == PromiseState.Pending) yield return null;
-        if (load.CurState == PromiseState.Rejected || loadedCar == null) yield break;
+        if (load.CurState == PromiseState.Rejected || loadedCar == null)
+        {
+            // The car shown so far stays; the screen fades back to it.
+            var back = ShowingCarChanged?.Invoke(CurrentShowingCarId);
+            if (back != null) yield return back;
+            yield break;
+        }
 
         var cam = Camera_New.Instance;
         if (cam != null) cam.ChangeCamera(0);

@@ -156,10 +156,13 @@ public class GarageTests : EconomyTestBase
     public void Of_two_quick_presses_only_the_second_car_is_left(int framesBetween)
     {
         OpenScene(0, "Hatch01", "Hatch01", "Sedan01");
-        Garage.ShowCar("Hatch01");
+        var first = Garage.ShowCar("Hatch01");
         Engine.RunFrames(framesBetween);
         Show("Sedan01");
         RunSeconds(2);
+        // The first show gave way: whoever waited on it goes on, and nothing is reported as failed.
+        Assert.Equal(PromiseState.Resolved, first.CurState);
+        Assert.Equal(0, Count(LogType.Exception, ""));
         var car = Assert.Single(CarsInScene());
         Assert.Equal("Sedan01", car.name);
         Assert.Same(car, Garage.CurrentShowingCar);

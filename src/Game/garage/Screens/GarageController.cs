@@ -68,12 +68,19 @@ public partial class GarageController
         StopShowing();
         m_request++;
         ShowFadeAnimCoRo = ShowCarCo(carId, m_request).RunAs(this);
-        var handle = ShowFadeAnimCoRo;
-        handle.Promise.Catch(e =>
+        // A show that gives way to a newer one has done its part: its callers go on as after a shown car.
+        var result = new Promise();
+        ShowFadeAnimCoRo.Promise.Then(result.Resolve, e =>
         {
-            if (e is not PromiseCancelledException) Debug.LogException(e, this);
+            if (e is PromiseCancelledException)
+            {
+                result.Resolve();
+                return;
+            }
+            Debug.LogException(e, this);
+            result.Reject(e);
         });
-        return handle.Promise;
+        return result;
     }
 
     /// <summary>Buys the car on the stand; with no car shown nothing is asked or spent.</summary>

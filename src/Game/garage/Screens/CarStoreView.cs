@@ -207,7 +207,7 @@ public partial class CarStoreView : StoreScreen<CarStoreView>
         notice.gameObject.SetActive(false);
         view.OnlyWithDailyRewardButton = notice.gameObject;
 
-        var panel = UIFactory.Rect(root, "CarListPanelObject", new Vector2(1f, 0.5f), new Vector2(-20f, -40f), new Vector2(680f, 820f));
+        var panel = UIFactory.Rect(root, "CarListPanelObject", new Vector2(1f, 0.5f), new Vector2(-20f, -75f), new Vector2(680f, 820f));
         UIFactory.Image(panel, new Color(0.06f, 0.07f, 0.12f, 0.85f));
         view.CarListPanelObject = panel.gameObject;
         view.CloseCarListButton = MultiplayerUI.Button(panel, "CloseCarListButton", "X", new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(60f, 60f), 32);

@@ -67,7 +67,7 @@ public static class Icons
         return Polygon(x, y, inner) ? fill : White;
     };
 
-    private static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+    public static Color Shade(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
 
     // ---- currencies and reward kinds ----
 
@@ -102,9 +102,6 @@ public static class Icons
         if (Polygon(x, y, Star(0.5f, 0.47f, 0.46f, 0.20f, 5))) return Shade(Reputation, 0.65f);
         return null;
     }
-
-    /// <summary>The car drawn in <paramref name="body"/>; none outside it.</summary>
-    public static Color? CarGlyph(float x, float y, Color body) => Car(x, y, body);
 
     private static Color? Car(float x, float y, Color body)
     {

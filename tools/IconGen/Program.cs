@@ -1,5 +1,5 @@
 // Draws the economy's 64x64 icons (currency and reward kinds, missions) into content/Resources/UI, and the
-// store cars' preview pictures into content/Resources/CarPreviews.
+// store cars' 256x128 side views into content/Resources/CarPreviews.
 // Usage: IconGen [--check] [--content <content folder>]. With --check nothing is written; the exit code is 1
 // when a committed picture is missing or differs from what this program draws.
 
@@ -19,9 +19,11 @@ if (content == null)
 }
 
 int differing = 0;
-foreach (var (path, draw) in Icons.All().Concat(CarPreviews.All(content)))
+var pictures = Icons.All().Select(i => (i.Path, i.Draw, W: Painter.Size, H: Painter.Size))
+    .Concat(CarPreviews.All(content).Select(c => (c.Path, c.Draw, W: CarPreviews.Width, H: CarPreviews.Height)));
+foreach (var (path, draw, width, height) in pictures)
 {
-    var png = Painter.Render(draw);
+    var png = Painter.Render(draw, width, height);
     var file = Path.Combine(content, "Resources", path + ".png");
     if (check)
     {

@@ -93,15 +93,18 @@ public static class ControllersScene
 
     private static DialogBox BuildDialog(RectTransform parent, string name, string message)
     {
-        var rt = UIFactory.Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 300));
+        // The question covers the screen: nothing behind it can be pressed while it waits for an answer.
+        var cover = UIFactory.Fill(parent, name);
+        UIFactory.Image(cover, new Color(0f, 0f, 0f, 0.55f));
+        var rt = UIFactory.Rect(cover, "Panel", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 300));
         UIFactory.Image(rt, Panel);
-        var dialog = rt.gameObject.AddComponent<DialogBox>();
+        var dialog = cover.gameObject.AddComponent<DialogBox>();
         var msg = UIFactory.Rect(rt, "Message", new Vector2(0, 0.4f), Vector2.one, new Vector2(24, 0), new Vector2(-24, -16));
         dialog.MessageText = UIFactory.Text(msg, message, 30, TextAnchor.MiddleCenter, Light);
         dialog.Yes = UIFactory.Button(UIFactory.Rect(rt, "Yes", new Vector2(0.3f, 0.15f), Vector2.zero, new Vector2(220, 70)), "Yes");
         dialog.No = UIFactory.Button(UIFactory.Rect(rt, "No", new Vector2(0.7f, 0.15f), Vector2.zero, new Vector2(220, 70)), "No");
         dialog.Cancel = dialog.No;
-        rt.gameObject.SetActive(false);
+        cover.gameObject.SetActive(false);
         return dialog;
     }
 

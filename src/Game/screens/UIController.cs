@@ -22,6 +22,9 @@ public partial class UIController : SingletonBehaviour<UIController>
     /// <summary>The notice that a price cannot be paid; one "OK" closes it.</summary>
     public DialogBox NoMoney;
 
+    /// <summary>The store scene's invitation to buy a first car; one "OK" closes it.</summary>
+    public DialogBox PurchaseACar;
+
     /// <summary>Asked when the games-service sign-in could not be reported; Yes tries again.</summary>
     public DialogBox LoginCanceledWarning;
 

@@ -44,16 +44,27 @@ public static class FlowScenes
 
     }
 
+    /// <summary>Text of the store scene's invitation to buy a first car.</summary>
+    public const string PurchaseACarText = "Buy your first car to start driving";
+
     private static void BuildCarStore()
     {
-        MakeCamera(new Color(0.08f, 0.08f, 0.10f, 1f), new Vector3(0f, 2.2f, -7f), new Vector3(0f, 0.8f, 0f));
+        // The game camera shows the stand: it looks at the shown car, or at the empty stand while none is owned.
+        var cam = Camera_New.Create();
+        if (cam == null) MakeCamera(new Color(0.08f, 0.08f, 0.10f, 1f), new Vector3(0f, 2.2f, -7f), new Vector3(0f, 0.8f, 0f));
         Sun(new Color(0.95f, 0.95f, 1f, 1f), 0.8f, Quaternion.Euler(50f, 30f, 0f));
         Primitive(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(4f, 1f, 4f), new Color(0.20f, 0.20f, 0.23f, 1f));
+        // What the shown car stands on: a solid block, unseen, whose top is the platform's.
+        var ground = Primitive(PrimitiveType.Cube, "Stand Ground", new Vector3(0f, 0.1f - 0.5f, 0f), new Vector3(40f, 1f, 40f), Color.white);
+        ground.GetComponent<MeshRenderer>().enabled = false;
+        ground.AddComponent<BoxCollider>();
         // The stand faces the camera: a car placed on it with no rotation of its own looks at the viewer. The
-        // stand itself is unscaled so that what is put on it keeps its size; its platform is a child.
+        // stand itself is unscaled so that what is put on it keeps its size; its platform is a child. It is the
+        // scene's first race spawn point, where the garage puts the shown car.
         var stand = new GameObject(CarStand);
         stand.transform.position = Vector3.zero;
         stand.transform.rotation = Quaternion.Euler(0f, 180f, 0f);
+        stand.AddComponent<RaceSpawnPoint>();
         var platform = Primitive(PrimitiveType.Cylinder, "Platform", new Vector3(0f, 0.05f, 0f), new Vector3(5f, 0.05f, 5f), new Color(0.35f, 0.35f, 0.40f, 1f));
         platform.transform.SetParent(stand.transform, true);
         foreach (var x in new[] { -3f, 3f })
@@ -65,10 +76,19 @@ public static class FlowScenes
             lamp.range = 10f;
             lamp.transform.position = new Vector3(x, 4f, -2f);
         }
-        var canvas = UIFactory.Canvas("StoreCanvas", 10);
-        GarageView.Build(canvas.transform);
-        CarStoreView.Build(canvas.transform);
         new GameObject(nameof(GarageController)).AddComponent<GarageController>();
+
+        var canvas = UIFactory.Canvas("StoreCanvas", 10);
+        var root = (RectTransform)canvas.transform;
+        GarageView.Build(root);
+        CarStoreView.Build(root);
+        // >>> Modification shop: the modification controller and the modification screen (on this canvas) are added here.
+
+        var purchaseACar = EconomyScene.Notice(root, "PurchaseACar", PurchaseACarText);
+        // Above the stand and clear of the car list on the right.
+        ((RectTransform)purchaseACar.transform).anchoredPosition = new Vector2(-260f, 150f);
+        if (UIController.Instance != null) UIController.Instance.PurchaseACar = purchaseACar;
+        else Debug.LogError("No interface controller to hold the buy-a-car dialog");
     }
 
     private static Camera MakeCamera(Color sky, Vector3 position, Vector3 lookAt)

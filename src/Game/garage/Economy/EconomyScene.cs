@@ -29,13 +29,16 @@ public static class EconomyScene
         BuildCompletedPopup(root);
     }
 
-    private static DialogBox BuildNoMoney(RectTransform parent)
+    private static DialogBox BuildNoMoney(RectTransform parent) => Notice(parent, "NoMoney", StoreController.NoMoneyText);
+
+    /// <summary>A closed notice dialog: the message and one "OK" button that answers Yes.</summary>
+    public static DialogBox Notice(RectTransform parent, string name, string message)
     {
-        var rt = UIFactory.Rect(parent, "NoMoney", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 300));
+        var rt = UIFactory.Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(760, 300));
         UIFactory.Image(rt, Panel);
         var dialog = rt.gameObject.AddComponent<DialogBox>();
         var msg = UIFactory.Rect(rt, "Message", new Vector2(0, 0.4f), Vector2.one, new Vector2(24, 0), new Vector2(-24, -16));
-        dialog.MessageText = UIFactory.Text(msg, StoreController.NoMoneyText, 30, TextAnchor.MiddleCenter, Light);
+        dialog.MessageText = UIFactory.Text(msg, message, 30, TextAnchor.MiddleCenter, Light);
         dialog.Yes = UIFactory.Button(UIFactory.Rect(rt, "OK", new Vector2(0.5f, 0.15f), Vector2.zero, new Vector2(260, 70)), "OK");
         rt.gameObject.SetActive(false);
         return dialog;

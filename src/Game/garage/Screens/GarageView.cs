@@ -1,67 +1,201 @@
+using System.Collections;
 using Korvel;
+using NightCourier.Platform.Vehicles;
 
 /// <summary>
-/// Stand-in of the garage screen until the garage is built: a titled panel with the way back to the menu.
+/// The garage screen: the row of owned cars, the select button, the paint and upgrade buttons of the selected
+/// car, the performance bars of the shown car, and the ways back to the menu and over to the car store.
 /// </summary>
-public partial class GarageView : StoreScreenStandIn<GarageView>
+public partial class GarageView : StoreScreen<GarageView>
 {
-    public static GarageView Build(Transform parent) => Build(parent, "Garage", "Your cars and their upgrades will be here.");
-}
+    public const string CarPreviewFolder = "CarPreviews/";
 
-/// <summary>
-/// Stand-in of the garage controller until the garage is built: showing the owned car has nothing to show
-/// and is done at once.
-/// </summary>
-public partial class GarageController : SingletonBehaviour<GarageController>
-{
-    public IPromise ShowOwnedCar()
+    /// <summary>Child indexes of a car button.</summary>
+    public const int PictureChild = 0, SelectedMarkerChild = 1, ShownMarkerChild = 2;
+
+    public GameObject CarSelectList, TouchDetector, PreviewView;
+    public Button SelectButton, CloseButton, PaintButton, UpgradeButton, PreviewButton, CameraChangeButton, OpenCarStoreButton;
+    public ScrollRect CarSelectButtons;
+    public Button OpenStoreButton;
+    public RectTransform ButtonsLayout;
+    public GameObject GestureEvents;
+
+    /// <summary>Template of a car button: child 0 the picture, 1 the selected marker, 2 the shown marker.</summary>
+    public Button ButtonPrefab;
+    public Button SelectedButton;
+    public List<CustomItem> lastOwnedItems = new();
+
+    protected override void Make()
     {
-        Debug.Log("GarageController stand-in: no car to show yet");
-        return Promise.Resolved();
+        Bind(SelectButton, () => Garage?.SelectCar(Garage.CurrentShowingCarId));
+        Bind(CloseButton, StoreScreens.GoToMenu);
+        Bind(CameraChangeButton, () => Camera_New.Instance?.ChangeCamera());
+        Bind(OpenCarStoreButton, () =>
+        {
+            CarStoreView.Instance?.Open();
+            Garage?.ShowOwnedCar();
+            Close();
+        });
+        Bind(PaintButton, () => OpenModification(true));
+        Bind(UpgradeButton, () => OpenModification(false));
+        if (ButtonPrefab == null || ButtonsLayout == null) return;
+        var cars = CustomItemList.Instance?.Items.TryGetValue(CustomItemList.CarsStore, out var items) == true ? items : Array.Empty<CustomItem>();
+        foreach (var item in cars)
+        {
+            if (item == null || string.IsNullOrEmpty(item.Id)) continue;
+            var id = item.Id;
+            var button = Instantiate(ButtonPrefab, ButtonsLayout);
+            button.name = id;
+            button.gameObject.SetActive(true);
+            var picture = button.transform.GetChild(PictureChild).GetComponent<Image>();
+            if (picture != null)
+            {
+                picture.sprite = Resources.Load<Sprite>(CarPreviewFolder + id);
+                if (picture.sprite == null) Debug.LogError(GarageController.PreLog + "No car preview picture at " + CarPreviewFolder + id, this);
+            }
+            var b = button;
+            button.onClick.AddListener(() =>
+            {
+                SelectedButton = b;
+                Garage?.ShowCar(id);
+                b.interactable = false;
+            });
+        }
     }
-}
 
-/// <summary>A stand-in screen of the store scene: a titled panel and the way back to the menu.</summary>
-public abstract class StoreScreenStandIn<T> : UIView<T> where T : StoreScreenStandIn<T>
-{
-    public Button BackBtn;
-
-    public override string Group => "main";
-
-    protected override void Start()
+    private static void Bind(Button button, Action action)
     {
-        if (BackBtn != null) BackBtn.onClick.AddListener(() => GameController.Instance?.GoToMainMenu());
+        if (button != null) button.onClick.AddListener(() => action());
+    }
+
+    // The paint and upgrade buttons lead to the modification screen of the selected car: its customise
+    // panel for paint, its upgrade panel for upgrades.
+    private void OpenModification(bool customise)
+    {
+        Debug.LogWarning("Modification screen not available");
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        Debug.Log(typeof(T).Name + " stand-in opened: the screen is not built yet");
+        UpdateUI();
     }
 
-    protected static T Build(Transform parent, string title, string line)
+    protected override void Attach(GarageController garage)
     {
-        var root = UIFactory.Fill(parent, typeof(T).Name);
+        garage.CarSelected += OnCarChanged;
+        garage.CarPurchased += OnCarChanged;
+    }
+
+    protected override void Detach(GarageController garage)
+    {
+        garage.CarSelected -= OnCarChanged;
+        garage.CarPurchased -= OnCarChanged;
+    }
+
+    private void OnCarChanged(string carId) => UpdateUI();
+
+    protected override void HideWhileChanging()
+    {
+        foreach (var b in new[] { PaintButton, UpgradeButton, PreviewButton, SelectButton })
+            if (b != null) b.gameObject.SetActive(false);
+    }
+
+    /// <summary>Shows the owned cars' buttons, the markers, the buttons the shown car allows and its bars.</summary>
+    public override void UpdateUI()
+    {
+        var db = Database.Instance;
+        var store = StoreController.Instance;
+        var shownCar = CurrentShowingCar;
+        string shown = shownCar != null ? shownCar.name : null;
+        bool owned = shown != null && db.PurchasedCars.Contains(shown);
+        bool selected = shown != null && shown == db.CurrentCar.Value;
+
+        if (ButtonsLayout != null)
+        {
+            foreach (Transform child in ButtonsLayout)
+            {
+                var button = child.GetComponent<Button>();
+                if (button == null) continue;
+                string id = child.name;
+                child.gameObject.SetActive(store != null && store.IsOwned(CustomItemList.CarsStore, id));
+                if (!owned) continue;
+                button.interactable = id != shown;
+                Marker(child, SelectedMarkerChild, id == db.CurrentCar.Value);
+                Marker(child, ShownMarkerChild, id == shown);
+            }
+        }
+        if (SelectButton != null) SelectButton.interactable = owned && !selected;
+        if (owned && Sliders != null) Sliders.ShowCar(shown, StoreScreens.PurchasedUpgrades(shownCar), null);
+        else if (Sliders != null) Sliders.gameObject.SetActive(false);
+
+        Show(PaintButton, owned && selected);
+        Show(UpgradeButton, owned && selected);
+        Show(PreviewButton, owned);
+        Show(SelectButton, owned);
+        bool anyOwned = db.PurchasedCars.Count > 0;
+        Show(CloseButton, anyOwned && !string.IsNullOrEmpty(db.CurrentCar.Value));
+    }
+
+    private static void Marker(Transform button, int index, bool on)
+    {
+        if (button.childCount > index) button.GetChild(index).gameObject.SetActive(on);
+    }
+
+    private static void Show(Button button, bool on)
+    {
+        if (button != null) button.gameObject.SetActive(on);
+    }
+
+    /// <summary>The garage screen under <paramref name="parent"/>, built closed.</summary>
+    public static GarageView Build(Transform parent)
+    {
+        var root = UIFactory.Fill(parent, nameof(GarageView));
         root.gameObject.SetActive(false);
-        var view = root.gameObject.AddComponent<T>();
-        StoreScreens.Header(root, title, line);
-        view.BackBtn = StoreScreens.BackButton(root);
+        var view = root.gameObject.AddComponent<GarageView>();
+        StoreScreens.Title(root, "Garage");
+        view.CloseButton = StoreScreens.CornerButton(root, "CloseButton", "Menu", 0);
+        view.OpenCarStoreButton = StoreScreens.CornerButton(root, "OpenCarStoreButton", "Car store", 1);
+        view.CameraChangeButton = StoreScreens.CornerButton(root, "CameraChangeButton", "Camera", 2);
+        view.Sliders = UpgrdSliders.Build(root, "Sliders", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(480f, 330f));
+
+        view.SelectButton = StoreScreens.SideButton(root, "SelectButton", "Select", 0, MultiplayerUI.GoColor);
+        view.PaintButton = StoreScreens.SideButton(root, "PaintButton", "Paint", 1, MultiplayerUI.ButtonColor);
+        view.UpgradeButton = StoreScreens.SideButton(root, "UpgradeButton", "Upgrade", 2, MultiplayerUI.ButtonColor);
+
+        var list = UIFactory.Rect(root, "CarSelectButtons", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1400f, 170f));
+        UIFactory.Image(list, new Color(0.06f, 0.07f, 0.12f, 0.70f), false);
+        view.CarSelectList = list.gameObject;
+        var layout = UIFactory.Fill(list, "ButtonsLayout", 10f);
+        var row = layout.gameObject.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 12;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        row.childForceExpandWidth = false;
+        row.childForceExpandHeight = false;
+        row.childControlWidth = false;
+        row.childControlHeight = false;
+        view.ButtonsLayout = layout;
+        view.ButtonPrefab = BuildCarButton(root);
+
+        view.NextCarFade = StoreScreens.Fade(root);
         return view;
     }
-}
 
-/// <summary>Shared look of the store scene's stand-in screens.</summary>
-public static class StoreScreens
-{
-    public static void Header(RectTransform root, string title, string line)
+    private static Button BuildCarButton(RectTransform parent)
     {
-        var panel = UIFactory.Rect(root, "Header", new Vector2(0, 1), new Vector2(1, 1), new Vector2(40, -330), new Vector2(-40, -120));
-        UIFactory.Image(panel, new Color(0.06f, 0.07f, 0.12f, 0.80f), false);
-        MultiplayerUI.Label(panel, "Title", title, new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(1200, 90), 64,
-            TextAnchor.MiddleCenter, MultiplayerUI.Accent);
-        MultiplayerUI.Label(panel, "Line", line, new Vector2(0.5f, 0f), new Vector2(0, 25), new Vector2(1400, 60), 32, TextAnchor.MiddleCenter);
+        var rt = UIFactory.Rect(parent, "CarButton", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(250f, 140f));
+        var back = UIFactory.Image(rt, MultiplayerUI.RowColor);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = back;
+        var picture = UIFactory.Rect(rt, "Picture", Vector2.zero, Vector2.one, new Vector2(8f, 8f), new Vector2(-8f, -8f));
+        UIFactory.Image(picture, Color.white, false).preserveAspect = true;
+        var selected = MultiplayerUI.Mark(rt, "SelectedMarker", "Selected", new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(116f, 28f),
+            MultiplayerUI.GoColor, 18);
+        selected.gameObject.SetActive(false);
+        var shown = UIFactory.Rect(rt, "ShownMarker", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(0f, 6f));
+        UIFactory.Image(shown, MultiplayerUI.Accent, false);
+        shown.gameObject.SetActive(false);
+        rt.gameObject.SetActive(false);
+        return button;
     }
-
-    public static Button BackButton(RectTransform root)
-        => MultiplayerUI.Button(root, "BackBtn", "Menu", new Vector2(0, 0), new Vector2(200, 90), new Vector2(300, 90), 38);
 }

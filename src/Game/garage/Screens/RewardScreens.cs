@@ -39,9 +39,17 @@ public static class RewardScreens
 
     /// <summary>A reward widget: the currency icon on the left and the amount beside it.</summary>
     public static RewardView RewardCell(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize)
+        => Cell<RewardView, RewardInfo, RewardViewSettings>(parent, name, anchor, position, size, fontSize);
+
+    /// <summary>A price cell: the currency icon and the amount, as <see cref="RewardCell"/>.</summary>
+    public static PriceView PriceCell(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize)
+        => Cell<PriceView, PriceInfo, PriceViewSettings>(parent, name, anchor, position, size, fontSize);
+
+    private static T Cell<T, TValue, TSettings>(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, int fontSize)
+        where T : EconomyValueView<TValue, TSettings> where TValue : class where TSettings : EconomyViewSettings<TSettings>
     {
         var cell = UIFactory.Rect(parent, name, anchor, position, size);
-        var view = cell.gameObject.AddComponent<RewardView>();
+        var view = cell.gameObject.AddComponent<T>();
         float icon = size.y * 0.9f;
         view.Image = UIFactory.Image(UIFactory.Rect(cell, "Icon", new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(icon, icon)), Color.white, false);
         view.Text = UIFactory.Text(UIFactory.Rect(cell, "Amount", Vector2.zero, Vector2.one, new Vector2(icon + 12, 0), Vector2.zero), "", fontSize,

@@ -1,0 +1,160 @@
+using System.Collections;
+using Korvel;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// Automation of the store scene: "garage-view" opens the garage, "store-view" the car store, and
+/// "store-auto-buy" buys on the open car store the first car of the car list that can be paid and is not
+/// owned (tile, buy, Yes). Each waits up to 20 s of real time for its screen to be open and idle, else logs
+/// an error; the next of these commands waits for the one before.
+/// </summary>
+public static class GarageCommands
+{
+    public const float WaitSeconds = 20f;
+
+    private static Runner s_runner;
+
+    public static void Register()
+    {
+        AppCommands.Add("garage-view", _ => Run("garage-view", OpenGarage()), Ready);
+        AppCommands.Add("store-view", _ => Run("store-view", OpenStore()), Ready);
+        AppCommands.Add("store-auto-buy", _ => Run("store-auto-buy", AutoBuy()), Ready);
+    }
+
+    /// <summary>True while none of these commands is still waiting for its screen.</summary>
+    public static bool Idle => s_runner == null || !s_runner.Busy;
+
+    // Ready once start-up has settled, or while the terms wait for a new player: the command accepts them first.
+    private static bool Ready() => GameController.Instance != null && Idle && (TermsOpen || Settled());
+
+    private static bool TermsOpen => PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen;
+
+    private static bool Settled() => GameController.InitializationStarted && AddressableSceneSystem.HasInstance
+        && !AddressableSceneSystem.Instance.IsBusy && !WaitingView.IsShowing;
+
+    // A new player accepts the terms, as the popup asks, and the game settles in its first destination.
+    private static IEnumerator AcceptTermsAndSettle()
+    {
+        var terms = PrivacyPolicyView.Instance;
+        if (TermsOpen && terms.acceptButton != null)
+        {
+            Debug.Log("garage commands: accepting the terms first");
+            terms.acceptButton.onClick.Invoke();
+        }
+        yield return Until(Settled, "the start-up");
+        // The first drive asks its set-up questions: the defaults are taken, as a player pressing Select would.
+        var first = FirstOpenGameView.Instance;
+        if (first != null && first.IsOpen)
+        {
+            Debug.Log("garage commands: taking the first drive's default set-up");
+            foreach (var select in new[] { first.SelectCtrl, first.SelectSize, first.SelectUnite, first.SelectTrans })
+                if (select != null && select.gameObject.activeInHierarchy) select.onClick.Invoke();
+        }
+    }
+
+    /// <summary>The screen is open, no scene is loading, nothing covers it and no car is on its way to the stand.</summary>
+    public static bool OpenAndIdle(IUIView view)
+    {
+        if (view == null || !view.IsOpen || WaitingView.IsShowing) return false;
+        if (!AddressableSceneSystem.HasInstance || AddressableSceneSystem.Instance.IsBusy) return false;
+        var garage = GarageController.Instance;
+        return garage != null && (garage.ShowFadeAnimCoRo == null || garage.ShowFadeAnimCoRo.Promise.CurState != PromiseState.Pending);
+    }
+
+    private static bool Run(string name, IEnumerator steps)
+    {
+        if (s_runner == null)
+        {
+            var go = new GameObject("GarageCommands");
+            Object.DontDestroyOnLoad(go);
+            s_runner = go.AddComponent<Runner>();
+        }
+        s_runner.Busy = true;
+        s_runner.StartCoroutine(s_runner.Guard(name, steps));
+        return true;
+    }
+
+    private static IEnumerator OpenGarage()
+    {
+        yield return AcceptTermsAndSettle();
+        GameController.Instance.GoToGarage().Catch(e => Debug.LogException(e));
+        yield return Until(() => OpenAndIdle(GarageView.Instance), "the garage");
+    }
+
+    private static IEnumerator OpenStore()
+    {
+        yield return AcceptTermsAndSettle();
+        GameController.Instance.GoToCarStore().Catch(e => Debug.LogException(e));
+        yield return Until(() => OpenAndIdle(CarStoreView.Instance), "the car store");
+    }
+
+    private static IEnumerator AutoBuy()
+    {
+        yield return Until(() => OpenAndIdle(CarStoreView.Instance), "the car store");
+        var view = CarStoreView.Instance;
+        var store = StoreController.Instance;
+        var order = CarList.Instance?.CarResourceOrder ?? Array.Empty<string>();
+        string id = order.FirstOrDefault(c => store != null && !store.IsOwned(CustomItemList.CarsStore, c)
+            && store.IsPurchable(CustomItemList.CarsStore, c) == PurchableState.Purchable);
+        if (id == null) throw new InvalidOperationException("no car of the car list can be bought now");
+        var tile = view.CarButtons.FirstOrDefault(t => t != null && t.ItemId == id);
+        if (tile == null || tile.BuyButton == null) throw new InvalidOperationException("no tile for " + id);
+        Debug.Log("store-auto-buy: buying " + id);
+        tile.BuyButton.onClick.Invoke();
+        yield return Until(() => OpenAndIdle(CarStoreView.Instance) && GarageController.Instance.CurrentShowingCarId == id, id + " on the stand");
+        if (view.PurchaseButton == null || !view.PurchaseButton.gameObject.activeInHierarchy)
+            throw new InvalidOperationException("the car store offers no buy button for " + id);
+        view.PurchaseButton.onClick.Invoke();
+        var confirm = UIController.Instance.AreYouSure;
+        yield return Until(() => confirm.gameObject.activeInHierarchy, "the confirmation");
+        confirm.Yes.onClick.Invoke();
+        yield return Until(() => OpenAndIdle(GarageView.Instance), "the garage");
+    }
+
+    private static IEnumerator Until(Func<bool> condition, string what)
+    {
+        float start = Time.realtimeSinceStartup;
+        while (!condition())
+        {
+            if (Time.realtimeSinceStartup - start > WaitSeconds)
+                throw new TimeoutException(what + " was not open and idle within " + WaitSeconds.ToString("0") + " s");
+            yield return null;
+        }
+    }
+
+    private sealed class Runner : MonoBehaviour
+    {
+        public bool Busy;
+
+        public IEnumerator Guard(string name, IEnumerator steps)
+        {
+            var stack = new Stack<IEnumerator>();
+            stack.Push(steps);
+            while (stack.Count > 0)
+            {
+                object current;
+                try
+                {
+                    if (!stack.Peek().MoveNext())
+                    {
+                        stack.Pop();
+                        continue;
+                    }
+                    current = stack.Peek().Current;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError("--command '" + name + "': " + e.Message);
+                    Busy = false;
+                    if (Engine.Headless) Application.Quit(1);
+                    yield break;
+                }
+                if (current is IEnumerator nested) stack.Push(nested);
+                else yield return current;
+            }
+            Debug.Log(name + ": done");
+            Busy = false;
+        }
+    }
+}

@@ -3,27 +3,30 @@ namespace NightCourier.Tools.IconGen;
 /// <summary>A shape test in icon units: x and y from 0 to 1, y upwards. Null means transparent.</summary>
 public delegate Color? Shader(float x, float y);
 
-/// <summary>Renders a shader into a 64x64 PNG, four by four samples a pixel.</summary>
+/// <summary>Renders a shader into a PNG (64x64 unless told), four by four samples a pixel.</summary>
 public static class Painter
 {
     public const int Size = 64;
     private const int Samples = 4;
 
-    public static byte[] Render(Shader draw)
+    public static byte[] Render(Shader draw) => Render(draw, Size, Size);
+
+    /// <summary>Renders a shader into a PNG of the given size (x and y still run 0 to 1 across it).</summary>
+    public static byte[] Render(Shader draw, int width, int height)
     {
-        var texture = new Texture2D(Size, Size);
-        var pixels = new Color32[Size * Size];
-        for (int py = 0; py < Size; py++)
+        var texture = new Texture2D(width, height);
+        var pixels = new Color32[width * height];
+        for (int py = 0; py < height; py++)
         {
-            for (int px = 0; px < Size; px++)
+            for (int px = 0; px < width; px++)
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < Samples; sy++)
                 {
                     for (int sx = 0; sx < Samples; sx++)
                     {
-                        float x = (px + (sx + 0.5f) / Samples) / Size;
-                        float y = (py + (sy + 0.5f) / Samples) / Size;
+                        float x = (px + (sx + 0.5f) / Samples) / width;
+                        float y = (py + (sy + 0.5f) / Samples) / height;
                         var c = draw(x, y);
                         if (c is not Color col) continue;
                         r += col.r * col.a; g += col.g * col.a; b += col.b * col.a; a += col.a;
@@ -31,7 +34,7 @@ public static class Painter
                 }
                 float n = Samples * Samples;
                 var outColor = a <= 0 ? new Color(0, 0, 0, 0) : new Color(r / a, g / a, b / a, a / n);
-                pixels[py * Size + px] = outColor;
+                pixels[py * width + px] = outColor;
             }
         }
         texture.SetPixels32(pixels);

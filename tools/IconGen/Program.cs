@@ -1,5 +1,6 @@
 // Draws the economy's 64x64 icons (currency and reward kinds, missions) into content/Resources/UI, and the
-// store cars' preview pictures into content/Resources/CarPreviews.
+// store cars' preview pictures into content/Resources/CarPreviews, and the body textures of the modification shop
+// (256x256 into content/Resources/Textures/Body, 64x64 thumbnails into content/Resources/UI/Modifications).
 // Usage: IconGen [--check] [--content <content folder>]. With --check nothing is written; the exit code is 1
 // when a committed picture is missing or differs from what this program draws.
 
@@ -19,9 +20,11 @@ if (content == null)
 }
 
 int differing = 0;
-foreach (var (path, draw) in Icons.All().Concat(CarPreviews.All(content)))
+var pictures = Icons.All().Concat(CarPreviews.All(content)).Select(p => (p.Path, Render: (Func<byte[]>)(() => Painter.Render(p.Draw))))
+    .Concat(BodyTextures.All());
+foreach (var (path, render) in pictures)
 {
-    var png = Painter.Render(draw);
+    var png = render();
     var file = Path.Combine(content, "Resources", path + ".png");
     if (check)
     {

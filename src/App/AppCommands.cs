@@ -41,6 +41,7 @@ public static class AppCommands
         CarCommands.Register();
         TrafficCommands.Register();
         RaceAuto.Register();
+        ModificationCommands.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

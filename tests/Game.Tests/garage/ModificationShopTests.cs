@@ -240,6 +240,8 @@ public class ModificationShopTests : EconomyTestBase
 
         Assert.Equal(ModificationView.Tab.Body, m_view.CurrentTab);
         Assert.True(m_view.ColorPicker1.gameObject.activeSelf);
+        Assert.True(m_view.ColorPicker1.HasShader);
+        Assert.Equal(0, Count(LogType.Warning, "Color picker requires"));
         Assert.True(m_view.SmoothnessSlider.gameObject.activeSelf);
         Assert.False(m_view.AlphaSlider.gameObject.activeSelf);
         Assert.True(m_view.WinlyRoot.gameObject.activeSelf);

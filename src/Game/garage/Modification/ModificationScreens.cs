@@ -97,6 +97,7 @@ public static class ModificationScreens
     private static ColorPicker Picker(RectTransform rt)
     {
         var image = UIFactory.Image(rt, Color.white);
+        ContentAssets.Install();
         var authored = Resources.Load<Material>(PickerMaterialPath);
         if (authored != null) image.material = new Material(authored) { name = authored.name };
         else Debug.LogError(ModificationController.PreLog + "no picker material at " + PickerMaterialPath);

@@ -16,7 +16,7 @@ public static class ModificationCommands
 
     public static void Register()
     {
-        if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, _ => BuildScene());
+        if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, BuildScene);
         AppCommands.Add("modification-scene", _ => OpenScene(), DriveTestScene.StartupSettled);
         var paint = new RealTimeWait(ScreenIdle);
         AppCommands.Add("garage-paint", _ => paint.Done("garage-paint") && OpenPanel(true), paint.Ready);
@@ -79,7 +79,7 @@ public static class ModificationCommands
         return true;
     }
 
-    private static void BuildScene()
+    private static void BuildScene(Scene scene)
     {
         var camera = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag }.GetComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
@@ -91,13 +91,16 @@ public static class ModificationCommands
         sun.type = LightType.Directional;
         sun.intensity = 0.9f;
         sun.transform.rotation = Quaternion.Euler(50f, 30f, 0f);
-        var floor = GameObject.CreatePrimitive(PrimitiveType.Plane);
-        floor.name = "Floor";
-        floor.transform.localScale = new Vector3(4f, 1f, 4f);
-        floor.GetComponent<MeshRenderer>().material.color = new Color(0.20f, 0.20f, 0.23f, 1f);
+        // A slab with a collider: the car rests on it.
+        DriveTestScene.Block("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f), new Color(0.20f, 0.20f, 0.23f, 1f));
 
         var car = CarCommands.Spawn(ShowroomCar, new Vector3(0f, 0.3f, 0f), Quaternion.Euler(0f, 140f, 0f));
-        if (car != null) car.gameObject.AddComponent<VDX_VehicleGarageMode>();
+        if (car != null)
+        {
+            // A copy of a template starts outside any scene; the showroom's car goes with the showroom.
+            SceneManager.MoveGameObjectToScene(car.gameObject, scene);
+            car.gameObject.AddComponent<VDX_VehicleGarageMode>();
+        }
 
         var canvas = UIFactory.Canvas("ModificationCanvas", 10);
         UIFactory.EnsureEventSystem();

@@ -33,7 +33,7 @@ public static class ModificationScreens
         root.gameObject.SetActive(false);
         var view = root.gameObject.AddComponent<ModificationView>();
 
-        view.CloseButton = MultiplayerUI.Button(root, "CloseButton", "Garage", new Vector2(0, 1), new Vector2(30, -30), new Vector2(220, 80), 32);
+        view.CloseButton = MultiplayerUI.Button(root, "CloseButton", "Garage", new Vector2(0, 1), new Vector2(30, -112), new Vector2(220, 76), 32);
 
         BuildCustomise(view, root);
         BuildUpgrades(view, root);
@@ -45,7 +45,7 @@ public static class ModificationScreens
 
     private static void BuildCustomise(ModificationView view, RectTransform root)
     {
-        var panel = UIFactory.Rect(root, "CustomizeRoot", new Vector2(0, 0), new Vector2(0, 1), new Vector2(30, 40), new Vector2(590, -140));
+        var panel = UIFactory.Rect(root, "CustomizeRoot", new Vector2(0, 0), new Vector2(0, 1), new Vector2(30, 40), new Vector2(590, -200));
         UIFactory.Image(panel, Panel, false);
         view.CustomizeRoot = panel;
 
@@ -58,7 +58,7 @@ public static class ModificationScreens
         view.LayoutNeon = TabTitle(panel, "LayoutNeon", "Neon lights");
         view.LayoutGlass = TabTitle(panel, "LayoutGlass", "Window tint");
 
-        var pickerRt = UIFactory.Rect(panel, "ColorPicker1", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(400, 400));
+        var pickerRt = UIFactory.Rect(panel, "ColorPicker1", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(360, 360));
         view.ColorPicker1 = Picker(pickerRt);
         var swatch = UIFactory.Rect(pickerRt, "Preview", new Vector2(1, 1), new Vector2(10, 0), new Vector2(46, 46));
         swatch.pivot = new Vector2(0, 1);
@@ -66,11 +66,11 @@ public static class ModificationScreens
         preview.previewGraphic = UIFactory.Image(swatch, Color.white, false);
         preview.colorPicker = view.ColorPicker1;
 
-        view.AlphaSlider = LabelledSlider(panel, "AlphaSlider", "Alpha", -565);
-        view.SmoothnessSlider = LabelledSlider(panel, "SmoothnessSlider", "Smoothness", -565);
-        view.MetallicSlider = LabelledSlider(panel, "MetallicSlider", "Metallic", -625);
+        view.AlphaSlider = LabelledSlider(panel, "AlphaSlider", "Alpha", -515);
+        view.SmoothnessSlider = LabelledSlider(panel, "SmoothnessSlider", "Smoothness", -515);
+        view.MetallicSlider = LabelledSlider(panel, "MetallicSlider", "Metallic", -570);
 
-        var winly = UIFactory.Rect(panel, "WinlyRoot", new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -765), new Vector2(-14, -625));
+        var winly = UIFactory.Rect(panel, "WinlyRoot", new Vector2(0, 1), new Vector2(1, 1), new Vector2(14, -715), new Vector2(-14, -575));
         var title = UIFactory.Rect(winly, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), Vector2.zero);
         UIFactory.Text(title, "Textures", 24, TextAnchor.MiddleLeft, Dim);
         var row = UIFactory.Rect(winly, "LayoutWinly", Vector2.zero, new Vector2(1, 1), Vector2.zero, new Vector2(0, -34));
@@ -138,7 +138,7 @@ public static class ModificationScreens
 
     private static void BuildUpgrades(ModificationView view, RectTransform root)
     {
-        var panel = UIFactory.Rect(root, "UpgradeRoot", new Vector2(0, 0), new Vector2(0, 1), new Vector2(30, 40), new Vector2(890, -140));
+        var panel = UIFactory.Rect(root, "UpgradeRoot", new Vector2(0, 0), new Vector2(0, 1), new Vector2(30, 40), new Vector2(890, -200));
         UIFactory.Image(panel, Panel, false);
         view.UpgradeRoot = panel;
         var title = UIFactory.Rect(panel, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -70), new Vector2(-20, -14));
@@ -172,10 +172,10 @@ public static class ModificationScreens
         UIFactory.Text(UIFactory.Rect(rt, "Name", new Vector2(0, 0.62f), Vector2.one, new Vector2(12, 0), new Vector2(-12, -6)), "", 30, TextAnchor.MiddleLeft, Color.white);
         item.Info = UIFactory.Text(UIFactory.Rect(rt, "Level", new Vector2(0, 0.34f), new Vector2(1, 0.62f), new Vector2(12, 0), new Vector2(-12, 0)), "", 24, TextAnchor.MiddleLeft, Color.white);
         var priceRt = UIFactory.Rect(rt, "Lock", Vector2.zero, new Vector2(1, 0.34f), new Vector2(6, 6), new Vector2(-6, 0));
-        item.LockImage = UIFactory.Image(priceRt, new Color(0f, 0f, 0f, 0.35f), false);
+        item.LockImage = UIFactory.Image(priceRt, new Color(0f, 0f, 0f, 0.55f), false);
         item.Price = PriceLabel(priceRt, 24);
         var ownedRt = UIFactory.Rect(rt, "Owned", Vector2.zero, new Vector2(1, 0.34f), new Vector2(6, 6), new Vector2(-6, 0));
-        item.OwnedImage = UIFactory.Image(ownedRt, new Color(0f, 0f, 0f, 0.35f), false);
+        item.OwnedImage = UIFactory.Image(ownedRt, new Color(0f, 0f, 0f, 0.55f), false);
         UIFactory.Text(UIFactory.Fill(ownedRt, "Text"), "Owned", 24, TextAnchor.MiddleCenter, Owned);
         rt.gameObject.SetActive(false);
         return item;
@@ -185,7 +185,7 @@ public static class ModificationScreens
 
     private static void BuildCart(ModificationView view, RectTransform root)
     {
-        var panel = UIFactory.Rect(root, "CartPanel", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-560, 40), new Vector2(-30, -140));
+        var panel = UIFactory.Rect(root, "CartPanel", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-560, 40), new Vector2(-30, -200));
         UIFactory.Image(panel, Panel, false);
         view.CartPanel = panel;
         var title = UIFactory.Rect(panel, "Title", new Vector2(0, 1), new Vector2(1, 1), new Vector2(20, -70), new Vector2(-20, -14));

@@ -183,6 +183,10 @@ public sealed class Material : Object
     /// <summary>The vector properties, for a renderer that hands them to a shader program.</summary>
     public IReadOnlyDictionary<string, Vector4> Vectors => m_vectors;
 
+    // The same tables for the renderer's per-frame loops (their enumerators are not boxed).
+    internal Dictionary<string, float> FloatTable => m_floats;
+    internal Dictionary<string, Vector4> VectorTable => m_vectors;
+
     public void SetInt(string propertyName, int value) => SetFloat(propertyName, value);
     public int GetInt(string propertyName) => (int)GetFloat(propertyName);
 

@@ -343,6 +343,26 @@ public class ModificationShopTests : EconomyTestBase
     }
 
     [Fact]
+    public void A_texture_button_for_other_cars_is_hidden_and_the_close_button_goes_back_to_the_garage()
+    {
+        var garage = GarageView.Build(m_view.transform.parent);
+        Show();
+        Open(true, ModificationView.Tab.Body);
+        var camo = m_view.WinlyRoot.GetComponentsInChildren<ModificationButton>().First();
+        camo.ForSpecificCars = new[] { "Sedan01" };
+        m_view.UpdateUI();
+        Assert.False(camo.gameObject.activeSelf);
+        camo.ForSpecificCars = new[] { "Sedan01", "Hatch01" };
+        camo.UpdateUI();
+        Assert.True(camo.gameObject.activeSelf);
+
+        m_view.CloseButton.onClick.Invoke();
+
+        Assert.True(garage.IsOpen);
+        Assert.False(m_view.IsOpen);
+    }
+
+    [Fact]
     public void Without_a_shown_car_previews_log_car_is_null_and_change_nothing()
     {
         Open(true, ModificationView.Tab.Body);

@@ -146,7 +146,9 @@ public class ModificationController : SingletonBehaviour<ModificationController>
 
     private void AfterCartChange()
     {
-        Preview(s_none);
+        // The cart also empties when the screen closes with no car left to show (a scene going): nothing to preview then.
+        if (CurrentShowingCar != null) Preview(s_none);
+        else PreviewingValues.Clear();
         var view = ModificationView.Instance;
         if (view != null) view.UpdateUI();
     }

@@ -28,14 +28,14 @@ internal static unsafe class UIShaderPrograms
         var program = Find(material.shaderName);
         if (program == null) return false;
         Raylib.BeginShaderMode(program.Shader);
-        foreach (var kv in material.Floats)
+        foreach (var kv in material.FloatTable)
         {
             int loc = Location(program, kv.Key);
             if (loc < 0) continue;
             float f = kv.Value;
             Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
         }
-        foreach (var kv in material.Vectors)
+        foreach (var kv in material.VectorTable)
         {
             int loc = Location(program, kv.Key);
             if (loc < 0) continue;

@@ -7,11 +7,26 @@ public class ColorPickerTests : EconomyTestBase
 {
     private const float Inner = 0.42f, Half = 0.28f;
 
-    public ColorPickerTests() => Start();
+    private readonly ScriptedInputSource m_pointer = new();
+
+    public ColorPickerTests()
+    {
+        Start();
+        Screen.ResetForTests();
+        Input.ResetForTests();
+        Input.Source = m_pointer;
+    }
+
+    public override void Dispose()
+    {
+        Input.ResetForTests();
+        Screen.ResetForTests();
+        base.Dispose();
+    }
 
     private static ColorPicker Picker(string shader = ColorPicker.colorPickerShaderName, Shader fallback = null)
     {
-        var canvas = UIFactory.Canvas("PickerCanvas");
+        var canvas = UIFactory.Canvas("PickerCanvas", 1000);   // over the start-up's own screens
         var rt = UIFactory.Rect(canvas.transform, "Picker", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(400, 400));
         var image = UIFactory.Image(rt, Color.white);
         image.material = new Material(shader);
@@ -67,6 +82,34 @@ public class ColorPickerTests : EconomyTestBase
         Assert.Equal(0.5f, picker.h, 4);
         Assert.Equal((1f, 0f), (picker.s, picker.v));
         Assert.Equal(Color.HSVToRGB(0.5f, 1f, 0f), picker.color);
+    }
+
+    [Fact]
+    public void A_mouse_press_on_the_ring_and_a_drag_round_it_turn_the_hue()
+    {
+        UIFactory.EnsureEventSystem();
+        var picker = Picker();
+        RunSeconds(0.05);
+        var corners = new Vector3[4];
+        ((RectTransform)picker.transform).GetWorldCorners(corners);
+        float side = corners[2].x - corners[0].x;                 // on screen, in pixels
+        var centre = new Vector2((corners[0].x + corners[2].x) / 2f, Screen.height - (corners[0].y + corners[2].y) / 2f);
+        var told = new List<Color>();
+        picker.onColorChanged.AddListener(told.Add);
+
+        m_pointer.SetMouse(centre.x + 0.46f * side, centre.y);    // right of the centre: hue 0
+        Engine.Step();
+        m_pointer.MouseDown();
+        Engine.Step();
+        Assert.Equal(ColorPicker.PointerDownLocation.HueCircle, picker.pointerDownLocation);
+        m_pointer.SetMouse(centre.x, centre.y - 0.46f * side);    // above the centre (screen y grows down): a quarter turn
+        Engine.Step();
+        m_pointer.MouseUp();
+        Engine.Step();
+
+        Assert.Equal(0.25f, picker.h, 2);
+        Assert.Equal(ColorPicker.PointerDownLocation.Outside, picker.pointerDownLocation);
+        Assert.True(told.Count >= 2);
     }
 
     [Theory]

@@ -42,6 +42,7 @@ public static class AppCommands
         TrafficCommands.Register();
         RaceAuto.Register();
         GarageCommands.Register();
+        ModificationCommands.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

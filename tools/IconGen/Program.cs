@@ -1,5 +1,6 @@
 // Draws the economy's 64x64 icons (currency and reward kinds, missions) into content/Resources/UI, and the
-// store cars' 256x128 side views into content/Resources/CarPreviews.
+// store cars' 256x128 side views into content/Resources/CarPreviews, and the body textures of the modification shop
+// (256x256 into content/Resources/Textures/Body, 64x64 thumbnails into content/Resources/UI/Modifications).
 // Usage: IconGen [--check] [--content <content folder>]. With --check nothing is written; the exit code is 1
 // when a committed picture is missing or differs from what this program draws.
 
@@ -19,11 +20,12 @@ if (content == null)
 }
 
 int differing = 0;
-var pictures = Icons.All().Select(i => (i.Path, i.Draw, W: Painter.Size, H: Painter.Size))
-    .Concat(CarPreviews.All(content).Select(c => (c.Path, c.Draw, W: CarPreviews.Width, H: CarPreviews.Height)));
-foreach (var (path, draw, width, height) in pictures)
+var pictures = Icons.All().Select(i => (i.Path, Render: (Func<byte[]>)(() => Painter.Render(i.Draw))))
+    .Concat(CarPreviews.All(content).Select(c => (c.Path, Render: (Func<byte[]>)(() => Painter.Render(c.Draw, CarPreviews.Width, CarPreviews.Height)))))
+    .Concat(BodyTextures.All());
+foreach (var (path, render) in pictures)
 {
-    var png = Painter.Render(draw, width, height);
+    var png = render();
     var file = Path.Combine(content, "Resources", path + ".png");
     if (check)
     {

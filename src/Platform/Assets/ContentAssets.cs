@@ -7,7 +7,8 @@ namespace NightCourier.Platform;
 /// Loaders for image and material resources: PNG textures and sprites at content/Resources/&lt;path&gt;.png,
 /// and materials as JSON at content/Resources/&lt;path&gt;.json:
 /// <c>{ "shader": "Standard", "color": [r, g, b, a], "texture": "Textures/name", "renderQueue": 2000,
-/// "colors": { "_EmissionColor": [r, g, b, a] }, "floats": { "_Smoothness": 0.5 } }</c> (every field optional).
+/// "colors": { "_EmissionColor": [r, g, b, a] }, "floats": { "_Smoothness": 0.5 },
+/// "vectors": { "_HSV": [h, s, v, w] } }</c> (every field optional).
 /// A path that would leave content/Resources loads as none.
 /// </summary>
 public static class ContentAssets
@@ -83,6 +84,11 @@ public static class ContentAssets
             {
                 foreach (var p in floats.Properties()) mat.SetFloat(p.Name, (float)p.Value);
             }
+            if (o["vectors"] is JObject vectors)
+            {
+                foreach (var p in vectors.Properties())
+                    if (p.Value is JArray a) mat.SetVector(p.Name, ToVector(a));
+            }
             return mat;
         }
         catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or ArgumentException)
@@ -91,6 +97,12 @@ public static class ContentAssets
             return null;
         }
     }
+
+    private static Vector4 ToVector(JArray a) => new(
+        a.Count > 0 ? (float)a[0] : 0f,
+        a.Count > 1 ? (float)a[1] : 0f,
+        a.Count > 2 ? (float)a[2] : 0f,
+        a.Count > 3 ? (float)a[3] : 0f);
 
     private static Color ToColor(JArray a) => new(
         a.Count > 0 ? (float)a[0] : 1f,

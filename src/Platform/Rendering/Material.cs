@@ -26,7 +26,7 @@ public sealed class Shader : Object
 }
 
 /// <summary>
-/// How a surface looks: a shader name and named colour, float and texture properties. The main
+/// How a surface looks: a shader name and named colour, float, vector and texture properties. The main
 /// colour is "_Color" and the main texture "_MainTex".
 /// </summary>
 public sealed class Material : Object
@@ -37,6 +37,7 @@ public sealed class Material : Object
     [SerializeField] private string m_shaderName = Shader.DefaultName;
     [SerializeField] private Dictionary<string, Color> m_colors = new(StringComparer.Ordinal);
     [SerializeField] private Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+    [SerializeField] private Dictionary<string, Vector4> m_vectors = new(StringComparer.Ordinal);
     [SerializeField] private Dictionary<string, Texture> m_textures = new(StringComparer.Ordinal);
     [SerializeField] private Dictionary<string, Vector2> m_textureOffsets = new(StringComparer.Ordinal);
     [SerializeField] private int m_renderQueue = -1;
@@ -147,7 +148,8 @@ public sealed class Material : Object
     }
 
     public bool HasProperty(string propertyName) =>
-        propertyName != null && (m_colors.ContainsKey(propertyName) || m_floats.ContainsKey(propertyName) || m_textures.ContainsKey(propertyName));
+        propertyName != null && (m_colors.ContainsKey(propertyName) || m_floats.ContainsKey(propertyName) || m_vectors.ContainsKey(propertyName)
+            || m_textures.ContainsKey(propertyName));
 
     public void SetColor(string propertyName, Color value)
     {
@@ -166,6 +168,25 @@ public sealed class Material : Object
     public float GetFloat(string propertyName) =>
         propertyName != null && m_floats.TryGetValue(propertyName, out var f) ? f : 0f;
 
+    public void SetVector(string propertyName, Vector4 value)
+    {
+        if (propertyName != null) m_vectors[propertyName] = value;
+    }
+
+    /// <summary>The vector, or zero when the material has no such property.</summary>
+    public Vector4 GetVector(string propertyName) =>
+        propertyName != null && m_vectors.TryGetValue(propertyName, out var v) ? v : default;
+
+    /// <summary>The float properties, for a renderer that hands them to a shader program.</summary>
+    public IReadOnlyDictionary<string, float> Floats => m_floats;
+
+    /// <summary>The vector properties, for a renderer that hands them to a shader program.</summary>
+    public IReadOnlyDictionary<string, Vector4> Vectors => m_vectors;
+
+    // The same tables for the renderer's per-frame loops (their enumerators are not boxed).
+    internal Dictionary<string, float> FloatTable => m_floats;
+    internal Dictionary<string, Vector4> VectorTable => m_vectors;
+
     public void SetInt(string propertyName, int value) => SetFloat(propertyName, value);
     public int GetInt(string propertyName) => (int)GetFloat(propertyName);
 
@@ -182,6 +203,7 @@ public sealed class Material : Object
         m_shaderName = source.m_shaderName;
         m_colors = new Dictionary<string, Color>(source.m_colors, StringComparer.Ordinal);
         m_floats = new Dictionary<string, float>(source.m_floats, StringComparer.Ordinal);
+        m_vectors = new Dictionary<string, Vector4>(source.m_vectors, StringComparer.Ordinal);
         m_textures = new Dictionary<string, Texture>(source.m_textures, StringComparer.Ordinal);
         m_textureOffsets = new Dictionary<string, Vector2>(source.m_textureOffsets, StringComparer.Ordinal);
         m_renderQueue = source.m_renderQueue;

@@ -26,6 +26,18 @@ public abstract class Graphic : UIBehaviour
 
     public Canvas canvas => GetComponentInParent<Canvas>();
 
+    [SerializeField] private Material m_Material;
+
+    /// <summary>
+    /// The material the graphic is drawn with: none draws it plainly. A material whose shader is a UI program
+    /// the renderer knows is drawn by that program with the material's float and vector values.
+    /// </summary>
+    public virtual Material material
+    {
+        get => m_Material;
+        set => m_Material = value;
+    }
+
     /// <summary>Unused by this renderer; kept so callers can mark a graphic for a redraw.</summary>
     public virtual void SetAllDirty() { }
     public virtual void SetVerticesDirty() { }

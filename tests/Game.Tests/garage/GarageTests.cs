@@ -232,9 +232,20 @@ public class GarageTests : EconomyTestBase
         Assert.True(CarButton("Hatch01").GetChild(GarageView.SelectedMarkerChild).gameObject.activeSelf);
         Assert.False(CarButton("Sedan01").GetChild(GarageView.SelectedMarkerChild).gameObject.activeSelf);
 
+        // Paint opens the modification screen on its customise panel; back in the garage, Upgrade on its upgrades.
+        var shop = ModificationView.Instance;
         Press(GarageScreen.PaintButton);
+        Engine.Step();
+        Assert.True(shop.gameObject.activeInHierarchy);
+        Assert.True(shop.CustomizeRoot.gameObject.activeSelf);
+        Assert.False(shop.UpgradeRoot.gameObject.activeSelf);
+        GarageScreen.Open();
+        Engine.Step();
         Press(GarageScreen.UpgradeButton);
-        Assert.Equal(2, Count(LogType.Warning, "Modification screen not available"));
+        Engine.Step();
+        Assert.True(shop.gameObject.activeInHierarchy);
+        Assert.False(shop.CustomizeRoot.gameObject.activeSelf);
+        Assert.True(shop.UpgradeRoot.gameObject.activeSelf);
     }
 
     [Fact]

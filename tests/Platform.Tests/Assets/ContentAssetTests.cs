@@ -15,7 +15,7 @@ public sealed class ContentAssetTests : AssetTestBase
         tex.SetPixels32(new[] { new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255) });
         File.WriteAllBytes(Path.Combine(m_root, "Resources", "Textures", "stripe.png"), tex.EncodeToPNG());
         File.WriteAllText(Path.Combine(m_root, "Resources", "Materials", "road.json"),
-            "{ \"color\": [0.5, 0.25, 1, 1], \"texture\": \"Textures/stripe\", \"renderQueue\": 3000, \"floats\": { \"_Smoothness\": 0.75 } }");
+            "{ \"color\": [0.5, 0.25, 1, 1], \"texture\": \"Textures/stripe\", \"renderQueue\": 3000, \"floats\": { \"_Smoothness\": 0.75 }, \"vectors\": { \"_HSV\": [0.1, 0.2, 0.3] } }");
         File.WriteAllText(Path.Combine(m_root, "Resources", "Materials", "broken.json"), "{ \"color\": [0.5, ");
         File.WriteAllText(Path.Combine(m_root, "outside.json"), "{ \"color\": [1, 0, 0, 1] }");
     }
@@ -36,6 +36,7 @@ public sealed class ContentAssetTests : AssetTestBase
         Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), mat.color);
         Assert.Equal(3000, mat.renderQueue);
         Assert.Equal(0.75f, mat.GetFloat("_Smoothness"));
+        Assert.Equal(new Vector4(0.1f, 0.2f, 0.3f, 0f), mat.GetVector("_HSV"));
         var tex = Assert.IsType<Texture2D>(mat.mainTexture);
         Assert.Equal((2, 1), (tex.width, tex.height));
         Assert.Equal(new Color32(0, 0, 255, 255), (Color32)tex.GetPixel(1, 0));

@@ -111,6 +111,22 @@ public sealed class MeshAndMaterialTests : EngineTestBase
     }
 
     [Fact]
+    public void Vector_properties_are_kept_copied_on_their_own_and_read_as_zero_when_missing()
+    {
+        var m = new Material("UI/ColorPicker");
+        m.SetVector("_HSV", new Vector4(0.25f, 0.5f, 0.75f, 0f));
+        Assert.True(m.HasProperty("_HSV"));
+        Assert.Equal(new Vector4(0.25f, 0.5f, 0.75f, 0f), m.GetVector("_HSV"));
+        Assert.Equal(default, m.GetVector("_Nope"));
+        Assert.Equal(new Vector4(0.25f, 0.5f, 0.75f, 0f), m.Vectors["_HSV"]);
+
+        var copy = new Material(m);
+        copy.SetVector("_HSV", Vector4.zero);
+        Assert.Equal(0.25f, m.GetVector("_HSV").x);
+        Assert.Equal("UI/ColorPicker", copy.shaderName);
+    }
+
+    [Fact]
     public void Renderers_are_tracked_while_they_exist_and_report_world_bounds()
     {
         int before = RenderRegistry.Renderers.Count;

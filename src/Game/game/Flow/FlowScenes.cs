@@ -82,7 +82,7 @@ public static class FlowScenes
         var root = (RectTransform)canvas.transform;
         GarageView.Build(root);
         CarStoreView.Build(root);
-        // >>> Modification shop: the modification controller and the modification screen (on this canvas) are added here.
+        ModificationScreens.AddTo(null, root);
 
         var purchaseACar = EconomyScene.Notice(root, "PurchaseACar", PurchaseACarText);
         // Above the stand and clear of the car list on the right.

@@ -211,7 +211,7 @@ public class StoreController : SingletonBehaviour<StoreController>
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    private static void ShowNoMoney()
+    public static void ShowNoMoney()
     {
         var dialog = UIController.Instance != null ? UIController.Instance.NoMoney : null;
         if (dialog == null)

@@ -70,10 +70,7 @@ public partial class GarageView : StoreScreen<GarageView>
 
     // The paint and upgrade buttons lead to the modification screen of the selected car: its customise
     // panel for paint, its upgrade panel for upgrades.
-    private void OpenModification(bool customise)
-    {
-        Debug.LogWarning("Modification screen not available");
-    }
+    private void OpenModification(bool customise) => ModificationView.OpenFromGarage(customise);
 
     protected override void OnEnable()
     {

@@ -4,7 +4,7 @@ using Korvel;
 /// The six performance bars of the garage and the car store (Engine, Brakes, MaxSpeed, Transmission, Nitro,
 /// Steering): each shows the car's value on its physical range, with a second band for levels not yet bought.
 /// </summary>
-public class UpgrdSliders : MonoBehaviour
+public class UpgrdSliders : MonoBehaviour, IPerformanceBars
 {
     public const string PathPrefix = "Performance.";
 

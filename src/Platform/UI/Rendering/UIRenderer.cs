@@ -131,6 +131,14 @@ public static class UIRenderer
     {
         var color = ToRl(g.DrawColor, alpha);
         if (color.A == 0) return;
+        var material = g.material;
+        if (material != null && g is Image or RawImage && UIShaderPrograms.Begin(material))
+        {
+            // The program draws the whole rectangle from its own values; picture coordinates run 0..1 across it.
+            Quad(rt, rt.rect, TextureOf(g), 0f, 0f, 1f, 1f, color);
+            UIShaderPrograms.End();
+            return;
+        }
         switch (g)
         {
             case Image img: DrawImage(img, rt, color); break;
@@ -144,6 +152,13 @@ public static class UIRenderer
             case Text text: DrawText(text, rt, color); break;
         }
     }
+
+    private static uint TextureOf(Graphic g) => g switch
+    {
+        Image { sprite: { } sprite } => TextureId(sprite.texture),
+        RawImage raw => TextureId(raw.texture),
+        _ => Rlgl.GetTextureIdDefault(),
+    };
 
     // ---- images ----
 
@@ -436,6 +451,7 @@ public static class UIRenderer
     /// <summary>Frees the GPU copies of textures and fonts (when the window closes).</summary>
     public static void Unload()
     {
+        UIShaderPrograms.Unload();
         foreach (var kv in s_textures) if (kv.Value.tex.Id != 0) Raylib.UnloadTexture(kv.Value.tex);
         s_textures.Clear();
         uint defaultFont = Raylib.GetFontDefault().Texture.Id;

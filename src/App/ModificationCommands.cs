@@ -1,0 +1,111 @@
+using Korvel;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// The modification screen from the command line: "garage-paint" (the customise panel on its body tab) and
+/// "garage-upgrade" (the upgrade panel), each once the screen is in the scene and a car stands in the garage,
+/// waiting at most <see cref="WaitSeconds"/> of real time; and the developer scene "modification-scene", a
+/// showroom with a Hatch01 and the modification screen, for trying the screen without the garage.
+/// </summary>
+public static class ModificationCommands
+{
+    public const float WaitSeconds = 20f;
+    public const string SceneName = "ModificationTest";
+    public const string ShowroomCar = "Hatch01";
+
+    public static void Register()
+    {
+        if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, BuildScene);
+        AppCommands.Add("modification-scene", _ => OpenScene(), DriveTestScene.StartupSettled);
+        var paint = new RealTimeWait(ScreenIdle);
+        AppCommands.Add("garage-paint", _ => paint.Done("garage-paint") && OpenPanel(true), paint.Ready);
+        var upgrade = new RealTimeWait(ScreenIdle);
+        AppCommands.Add("garage-upgrade", _ => upgrade.Done("garage-upgrade") && OpenPanel(false), upgrade.Ready);
+    }
+
+    /// <summary>The modification screen is in the scene and the garage shows a car that has finished starting.</summary>
+    private static bool ScreenIdle()
+    {
+        if (ModificationView.Instance == null || ModificationController.Instance == null) return false;
+        var car = ModificationController.Instance.CurrentShowingCar;
+        return car != null && car.PurchasedDesign != null && !(AddressableSceneSystem.HasInstance && AddressableSceneSystem.Instance.IsBusy);
+    }
+
+    private static bool OpenPanel(bool customise)
+    {
+        if (!ModificationView.OpenFromGarage(customise)) return false;
+        if (customise) ModificationView.Instance.SelectTab(ModificationView.Tab.Body);
+        return true;
+    }
+
+    /// <summary>Ready once the condition holds or the wait is over; <see cref="Done"/> then tells which.</summary>
+    private sealed class RealTimeWait
+    {
+        private readonly Func<bool> m_condition;
+        private float m_since = -1f;
+
+        public RealTimeWait(Func<bool> condition) => m_condition = condition;
+
+        public bool Ready()
+        {
+            if (m_condition()) return true;
+            if (m_since < 0f) m_since = Time.realtimeSinceStartup;
+            return Time.realtimeSinceStartup - m_since >= WaitSeconds;
+        }
+
+        public bool Done(string name)
+        {
+            m_since = -1f;
+            if (m_condition()) return true;
+            Debug.LogError($"--command '{name}': the modification screen was not open with a car in the garage within {WaitSeconds:0} s");
+            return false;
+        }
+    }
+
+    // ---- the developer showroom ----
+
+    private static bool OpenScene()
+    {
+        if (!SceneManager.GetSceneByName(SceneName).IsValid()) SceneManager.LoadScene(SceneName, LoadSceneMode.Additive);
+        for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
+        {
+            var scene = SceneManager.GetSceneAt(i);
+            if (scene.name != ControllersScene.SceneName && scene.name != SceneName) SceneManager.UnloadSceneAsync(scene);
+        }
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName(SceneName));
+        foreach (var view in UIViewStorage.OpenedViews.ToArray())
+            if (view.Group == "main") view.Close(false);
+        return true;
+    }
+
+    private static void BuildScene(Scene scene)
+    {
+        var camera = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag }.GetComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.08f, 0.08f, 0.10f, 1f);
+        camera.fieldOfView = 50f;
+        camera.transform.position = new Vector3(0f, 2.4f, -7.5f);
+        camera.transform.LookAt(new Vector3(0f, 0.6f, 0f));
+        var sun = new GameObject("Sun", typeof(Light)).GetComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.intensity = 0.9f;
+        sun.transform.rotation = Quaternion.Euler(50f, 30f, 0f);
+        // A slab with a collider: the car rests on it.
+        DriveTestScene.Block("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f), new Color(0.20f, 0.20f, 0.23f, 1f));
+
+        var car = CarCommands.Spawn(ShowroomCar, new Vector3(0f, 0.3f, 0f), Quaternion.Euler(0f, 140f, 0f));
+        if (car != null)
+        {
+            // A copy of a template starts outside any scene; the showroom's car goes with the showroom.
+            SceneManager.MoveGameObjectToScene(car.gameObject, scene);
+            car.gameObject.AddComponent<VDX_VehicleGarageMode>();
+        }
+
+        var canvas = UIFactory.Canvas("ModificationCanvas", 10);
+        UIFactory.EnsureEventSystem();
+        ModificationScreens.AddTo(null, (RectTransform)canvas.transform);
+        GarageLink.ShowStandInCar(car);
+        Debug.Log("Modification showroom: " + ShowroomCar + " with the modification screen (garage-paint, garage-upgrade)");
+    }
+}

@@ -98,7 +98,9 @@ public sealed class GameHost
                     if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
                 // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning) break;
+                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && !HudLevelRun.IsRunning) break;
+                // A run toward a level's HUD holds the picture back until it gets there.
+                if (HudLevelRun.IsRunning && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

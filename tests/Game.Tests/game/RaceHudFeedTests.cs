@@ -160,4 +160,23 @@ public class RaceHudFeedTests : FrameworkTestBase
         RunSeconds(1.5);
         Assert.True(own.Ctrl.engineRunning);
     }
+
+    [Fact]
+    public void The_map_s_overview_camera_gives_way_to_the_game_camera_so_name_tags_follow_the_game_camera()
+    {
+        var overview = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        overview.AddComponent<MapOverviewCamera>();
+        Engine.Step();
+        Assert.Same(overview.GetComponent<Camera>(), Camera.main);
+
+        var game = Camera_New.Create();
+        Engine.Step();
+        Assert.False(overview.GetComponent<Camera>().enabled);
+        Assert.Same(game.GetComponentInChildren<Camera>(), Camera.main);
+
+        Object.Destroy(game.gameObject);
+        Engine.Step();
+        Engine.Step();
+        Assert.True(overview.GetComponent<Camera>().enabled);
+    }
 }

@@ -1,5 +1,4 @@
 using Korvel;
-using NightCourier.Platform.Vehicles;
 
 namespace NightCourier.App;
 
@@ -39,6 +38,7 @@ public sealed class HudLevelRun : MonoBehaviour
 
     private int m_quiet;
     private float m_started, m_goAt = -1f;
+    private InteractionArea m_placed;
 
     public static void Register()
     {
@@ -171,8 +171,6 @@ public sealed class HudLevelRun : MonoBehaviour
         }
         Debug.Log(Command + ": own car set down in the garage area at " + at);
     }
-
-    private InteractionArea m_placed;
 
     public static InteractionArea NearestGarageArea(Vector3 from)
     {

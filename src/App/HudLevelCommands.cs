@@ -190,8 +190,9 @@ public sealed class HudLevelRun : MonoBehaviour
         Now = Stage.Arrived;
         var hud = GamePlayView.Instance;
         int tags = hud != null ? hud.Pointers.Count : 0, seen = hud != null ? hud.Pointers.Count(p => p != null && p.group != null && p.group.alpha > 0f) : 0;
-        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: arrived, {1} (driving HUD {2}, race HUD {3}, free-ride HUD {4}, {5} name tags, {6} in sight)",
-            Command, what, Shown(hud), Shown(GameRaceView.Instance), Shown(GameFreeRideView.Instance), tags, seen));
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: arrived, {1} (own car at {7}; driving HUD {2}, race HUD {3}, free-ride HUD {4}, {5} name tags, {6} in sight)",
+            Command, what, Shown(hud), Shown(GameRaceView.Instance), Shown(GameFreeRideView.Instance), tags, seen,
+            RaceController.Instance?.MyCar != null ? RaceController.Instance.MyCar.transform.position.ToString() : "none"));
     }
 
     private static string Shown(IUIView view) => view != null && view.IsOpen ? "open" : "closed";

@@ -43,7 +43,10 @@ public sealed class HudLevelRun : MonoBehaviour
     public static void Register()
     {
         foreach (var (command, level) in Commands)
+        {
             AppCommands.Add(command, _ => Begin(command, level()) != null, () => GameController.Instance != null && LevelList.Instance != null);
+            if (!DebugConsole.HasCommand(command)) DebugConsole.AddCommand(command, () => Begin(command, level()), true, "Driving");
+        }
     }
 
     /// <summary>Starts a run toward the HUD of <paramref name="level"/>; none without a level.</summary>

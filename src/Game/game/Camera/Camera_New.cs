@@ -287,13 +287,13 @@ public partial class Camera_New : MonoBehaviour
 
     // ---- occlusion ----
 
+    /// <summary>Hits this close to the ray's start (the surface the car stands on) do not occlude.</summary>
+    public const float OcclusionStartSlack = 0.05f;
+
     /// <summary>
     /// The nearest solid obstacle on the line from <paramref name="from"/> to <paramref name="to"/> (triggers and the
     /// target car's own colliders do not count): its hit point moved 0.2 m along the hit normal.
     /// </summary>
-    /// <summary>Hits this close to the ray's start (the surface the car stands on) do not occlude.</summary>
-    public const float OcclusionStartSlack = 0.05f;
-
     public bool OccludeRay(Vector3 from, Vector3 to, int mask, out Vector3 occludedPosition)
     {
         occludedPosition = Vector3.zero;

@@ -32,6 +32,7 @@ public static class HudBench
         public float CarDriftAngle => 0.1f;
         public IReadOnlyList<string> TutorialSteps => Array.Empty<string>();
         public bool SendReady() => false;
+        public event Action<RaceState> RaceStateChanged { add { } remove { } }
     }
 
     private sealed class Rival : IHudParticipant

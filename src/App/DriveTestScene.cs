@@ -45,6 +45,7 @@ public static class DriveTestScene
         AppCommands.Add("drive-test", _ => Open() != null, StartupSettled);
         AppCommands.Add("drive-check", _ => { DriveCheck.Begin(Open()); return true; }, StartupSettled);
         HudCommands.Register();
+        HudLevelRun.Register();
     }
 
     /// <summary>

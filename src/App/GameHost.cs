@@ -98,9 +98,9 @@ public sealed class GameHost
                     if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
                 // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && GarageCommands.Idle) break;
-                // A store-scene command still waiting for its screen holds the picture back.
-                if (!GarageCommands.Idle && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
+                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && GarageCommands.Idle && !HudLevelRun.IsRunning) break;
+                // A store-scene command still waiting for its screen, or a run toward a level's HUD, holds the picture back.
+                if ((!GarageCommands.Idle || HudLevelRun.IsRunning) && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

@@ -57,6 +57,7 @@ public static class HudCommands
         public float CarDriftAngle => 0f;
         public IReadOnlyList<string> TutorialSteps => Array.Empty<string>();
         public bool SendReady() => false;
+        public event Action<RaceState> RaceStateChanged { add { } remove { } }
     }
 
     public static VehicleController OpenHudTest()

@@ -14,7 +14,6 @@ public sealed class RaceAuto : MonoBehaviour
 {
     public const string DefaultLevel = "Simple_00";
     public const float TimeoutSeconds = 15f * 60f;
-    private const int SettleFrames = 120;
 
     private enum Stage { Settle, Starting, Racing, Done }
 
@@ -68,42 +67,14 @@ public sealed class RaceAuto : MonoBehaviour
     // Start-up settles once the terms are accepted and no scene has loaded for a while (a first run's scenario included).
     private void Settle()
     {
-        var terms = PrivacyPolicyView.Instance;
-        if (terms != null && terms.IsOpen && terms.acceptButton != null)
+        if (!OfflineLevelStart.Settled(ref m_quiet)) return;
+        NightCourier.Platform.Random.InitState(1);
+        if (m_level is not (LevelSimple or LevelScenario) || !OfflineLevelStart.Start(m_level, "race-auto"))
         {
-            terms.acceptButton.onClick.Invoke();
-            m_quiet = 0;
+            End(1, "race-auto: " + m_id + " is no race level");
             return;
         }
-        if (!GameController.InitializationStarted || AddressableSceneSystem.Instance.IsBusy || !RealtimeNetwork.IsMessageQueueRunning) { m_quiet = 0; return; }
-        if (++m_quiet < SettleFrames) return;
-
-        NightCourier.Platform.Random.InitState(1);
-        if (!RealtimeNetwork.InRoom && !RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
-        string specific = null;
-        var db = Database.Instance;
-        if (string.IsNullOrEmpty(db.CurrentCar.Value) && db.PurchasedCars.Count == 0)
-        {
-            specific = CustomItemList.Instance?.ItemsOf(CustomItemList.CarsStore).Select(c => c.Id).FirstOrDefault(HasTemplate);
-            Debug.Log("race-auto: no car owned, racing " + specific);
-        }
-        var game = GameController.Instance;
-        switch (m_level)
-        {
-            case LevelSimple simple: game.TryStartLevel(simple, specific); break;
-            case LevelScenario scenario: game.TryStartScenario(scenario); break;
-            default:
-                End(1, "race-auto: " + m_id + " is no race level");
-                return;
-        }
         m_stage = Stage.Starting;
-    }
-
-    // Until the car catalogue registers every car, only cars with a template can race.
-    private static bool HasTemplate(string id)
-    {
-        RaceCarTemplates.RegisterStandIn();
-        return Resources.HasTemplate(RaceController.CarPathPrefix + id);
     }
 
     private void Starting()

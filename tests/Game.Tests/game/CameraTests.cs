@@ -424,6 +424,13 @@ public class CameraTests : FrameworkTestBase
         Assert.Equal(-7.3f, at.z, 3);
         Assert.Equal(3f, at.y, 3);
         Assert.False(cam.OccludeRay(from, to, 1 << 5, out _));
+
+        // A ray leaving the ground the car stands on, its origin a hair inside the road, is not pulled in.
+        var road = new GameObject("Road");
+        road.transform.position = new Vector3(0f, 0f, 20f);
+        WeaveRoads.SceneColliders.AttachMesh(road, ShapeKit.MeshTools.Geometry.GeneratePlaneMesh(1, 1, 40f, 40f));
+        Physics.SyncTransforms();
+        Assert.False(cam.OccludeRay(new Vector3(0f, -0.002f, 20f), new Vector3(0f, 3.4f, 12f), ~0, out _));
     }
 
     [Fact]

@@ -136,6 +136,19 @@ public class PopupTests : ScreensTestBase
     }
 
     [Fact]
+    public void The_driving_hud_s_pause_button_opens_the_pause_menu_which_closes_the_hud()
+    {
+        var hud = GameHud.Build(open: true).GetComponentInChildren<GamePlayView>(true);
+        Engine.RunFrames(1);
+        hud.PauseButton.onClick.Invoke();
+        Assert.True(PauseView.Instance.IsOpen);
+        Assert.False(hud.IsOpen);
+        Engine.RunFrames(1);
+        PauseView.Instance.ContinueBtn.onClick.Invoke();
+        Assert.True(hud.IsOpen);
+    }
+
+    [Fact]
     public void Online_the_pause_keeps_time_going_and_offers_no_surrender()
     {
         RealtimeNetwork.OfflineMode = false;

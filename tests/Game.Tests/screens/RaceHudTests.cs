@@ -33,6 +33,8 @@ public class RaceHudTests : FrameworkTestBase
             ReadySent++;
             return true;
         }
+        public event Action<RaceState> RaceStateChanged;
+        public void Raise(RaceState s) => RaceStateChanged?.Invoke(s);
     }
 
     private readonly Race m_race = new();

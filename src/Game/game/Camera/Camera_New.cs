@@ -287,6 +287,9 @@ public partial class Camera_New : MonoBehaviour
 
     // ---- occlusion ----
 
+    /// <summary>Hits this close to the ray's start (the surface the car stands on) do not occlude.</summary>
+    public const float OcclusionStartSlack = 0.05f;
+
     /// <summary>
     /// The nearest solid obstacle on the line from <paramref name="from"/> to <paramref name="to"/> (triggers and the
     /// target car's own colliders do not count): its hit point moved 0.2 m along the hit normal.
@@ -305,6 +308,8 @@ public partial class Camera_New : MonoBehaviour
             var c = s_hits[i].collider;
             if (c == null || c.isTrigger) continue;
             if (carRoot != null && c.transform.IsChildOf(carRoot)) continue;
+            // The car's origin rests on the ground: what the ray touches as it leaves it hides nothing.
+            if (s_hits[i].distance <= OcclusionStartSlack) continue;
             if (best < 0 || s_hits[i].distance < s_hits[best].distance) best = i;
         }
         if (best < 0) return false;

@@ -100,19 +100,11 @@ public partial class RaceController
         if (view != null && view.Countdown != null) view.Countdown.SetValue("");
     }
 
-    // The race HUD follows the race state (its Ready button) and the racing checker's standings.
+    // The race HUD shows the racing checker's standings (it follows the race state itself, through its source).
     private void WireRaceHud()
     {
-        RaceStateChanged -= ShowStateOnHud;
-        RaceStateChanged += ShowStateOnHud;
         RacingModeChecker.CarOrderChanged -= ShowOrderOnHud;
         RacingModeChecker.CarOrderChanged += ShowOrderOnHud;
-    }
-
-    private static void ShowStateOnHud(RaceState s)
-    {
-        var view = GameRaceView.Instance;
-        if (view != null) view.SetState(s);
     }
 
     private static void ShowOrderOnHud(VDX_RaceInfo car, int order)

@@ -202,6 +202,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         yield return new WaitForSecondsRealtime(0.5f);
         if (raceId != m_raceId) yield break;
 
+        OpenRaceHuds(freeRide);
         if (freeRide)
         {
             CurrentRaceState = RaceState.Ready;

@@ -91,6 +91,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             TrafficController.Instance.AddArea(transform);
             m_trafficRing = true;
         }
+        AddNameTag();
         ResetRaceData();
     }
 
@@ -115,6 +116,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
         if (m_runOut != null) Destroy(m_runOut.gameObject);
         if (m_trafficRing) TrafficController.Instance.RemoveArea(transform);
         m_trafficRing = false;
+        RemoveNameTag();
     }
 
     public RaceState GetRaceState() => CurrentState;
@@ -347,6 +349,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             PassCheckpoint(cp);
             return;
         }
+        EnterInteractionArea(other);
     }
 
     /// <summary>A tutorial checkpoint counts only in order within its step; the last one completes the step.</summary>

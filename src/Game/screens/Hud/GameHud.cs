@@ -64,8 +64,8 @@ public static class GameHud
         var left = UIFactory.Rect(root, "LeftControls", new Vector2(0, 0), new Vector2(30, 360), new Vector2(360, 300));
         view.leftButton = Touch(left, "LeftButton", "<", new Vector2(0, 0), Vector2.zero, new Vector2(160, 200));
         view.rightButton = Touch(left, "RightButton", ">", new Vector2(0, 0), new Vector2(190, 0), new Vector2(160, 200));
-        view.steeringWheel = Wheel(left, "SteeringWheel", 270f);
-        view.halfSteeringWheel = Wheel(left, "HalfSteeringWheel", 90f);
+        view.steeringWheel = Wheel(left, "SteeringWheel", 270f, HudPictures.Ring);
+        view.halfSteeringWheel = Wheel(left, "HalfSteeringWheel", 90f, HudPictures.HalfRing);
         view.brakeLeftButton = Touch(left, "BrakeLeftButton", "BRAKE", new Vector2(0, 0), Vector2.zero, new Vector2(150, 170));
         view.handbrakeLeftButton = Touch(left, "HandbrakeLeftButton", "HB", new Vector2(0, 0), new Vector2(170, 0), new Vector2(150, 130));
 
@@ -234,12 +234,12 @@ public static class GameHud
         return rt.gameObject;
     }
 
-    private static VehicleTouchSteeringWheel Wheel(RectTransform parent, string name, float maxAngle)
+    private static VehicleTouchSteeringWheel Wheel(RectTransform parent, string name, float maxAngle, Sprite ring)
     {
         var rt = UIFactory.Rect(parent, name, new Vector2(0, 0), new Vector2(140, 140), new Vector2(280, 280));
         rt.pivot = new Vector2(0.5f, 0.5f);
         var img = UIFactory.Image(rt, new Color(1f, 1f, 1f, 0.75f));
-        img.sprite = HudPictures.Ring;
+        img.sprite = ring;
         var spoke = UIFactory.Rect(rt, "Spoke", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(30, 240));
         spoke.pivot = new Vector2(0.5f, 0.5f);
         UIFactory.Image(spoke, new Color(1f, 1f, 1f, 0.6f), false);
@@ -295,14 +295,18 @@ public static class GameHud
 /// <summary>The HUD's generated pictures: a ring for wheels and gauges, radial streaks for the nitro blur.</summary>
 public static class HudPictures
 {
-    private static Sprite s_ring, s_blur;
+    private static Sprite s_ring, s_halfRing, s_blur;
 
-    public static Sprite Ring => s_ring ??= Make(128, (dx, dy) =>
+    public static Sprite Ring => s_ring ??= Make(128, RingAlpha);
+
+    /// <summary>The upper half of the ring: the half steering wheel turns only so far either way.</summary>
+    public static Sprite HalfRing => s_halfRing ??= Make(128, (dx, dy) => dy < 0f ? 0f : RingAlpha(dx, dy));
+
+    private static float RingAlpha(float dx, float dy)
     {
         float r = MathF.Sqrt(dx * dx + dy * dy);
-        float edge = Math.Clamp((1f - r) * 40f, 0f, 1f) * Math.Clamp((r - 0.72f) * 40f, 0f, 1f);
-        return edge;
-    });
+        return Math.Clamp((1f - r) * 40f, 0f, 1f) * Math.Clamp((r - 0.72f) * 40f, 0f, 1f);
+    }
 
     /// <summary>White streaks from the edges toward a clear centre.</summary>
     public static Sprite NitroBlur => s_blur ??= Make(256, (dx, dy) =>

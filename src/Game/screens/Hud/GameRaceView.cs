@@ -32,6 +32,8 @@ public interface IRaceHudSource
     IReadOnlyList<string> TutorialSteps { get; }
     /// <summary>Sends the own player state as Ready; false when there is no room object (played outside a room).</summary>
     bool SendReady();
+    /// <summary>Raised every time the race state is set; the view follows it while open.</summary>
+    event Action<RaceState> RaceStateChanged;
 }
 
 /// <summary>
@@ -43,8 +45,22 @@ public partial class GameRaceView : UIView<GameRaceView>
     public static readonly Color OwnColor = Color.cyan;
     public static readonly Color OtherColor = Color.white;
 
-    /// <summary>The race in play; set by the race set-up.</summary>
-    public static IRaceHudSource Source;
+    private static IRaceHudSource s_source;
+
+    /// <summary>The race in play; set by the race set-up. An open view follows the new race's state changes.</summary>
+    public static IRaceHudSource Source
+    {
+        get => s_source;
+        set
+        {
+            if (ReferenceEquals(s_source, value)) return;
+            s_source = value;
+            var view = _instance;
+            if (view != null && view.isActiveAndEnabled) view.Follow(value);
+        }
+    }
+
+    private IRaceHudSource m_followed;
 
     public Text CounterText;
     public Button ReadyButton;
@@ -100,6 +116,27 @@ public partial class GameRaceView : UIView<GameRaceView>
         }
         foreach (var go in new[] { InformText?.gameObject, PlusTimeText?.gameObject, TimePanel, HitsPanel, DriftPanel, RacePanel, TutoPanel })
             if (go != null) go.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Follow(Source);
+    }
+
+    protected override void OnDisable()
+    {
+        Follow(null);
+        base.OnDisable();
+    }
+
+    // Listens to the state changes of one race at a time.
+    private void Follow(IRaceHudSource source)
+    {
+        if (ReferenceEquals(m_followed, source)) return;
+        if (m_followed != null) m_followed.RaceStateChanged -= SetState;
+        m_followed = source;
+        if (source != null) source.RaceStateChanged += SetState;
     }
 
     /// <summary>A new race on this view: the counters start over, so no stale value pops at the start.</summary>

@@ -77,6 +77,14 @@ public partial class PauseView : UIView<PauseView>
         else own.Surrender();
     }
 
+    /// <summary>The driving HUD's pause button: opens the menu (it closes the HUD, both being "main" views).</summary>
+    public static void OpenFromHud()
+    {
+        var pause = Instance;
+        if (pause == null) Debug.LogWarning("PauseView: there is no pause menu to open");
+        else if (!pause.IsOpen) pause.Open();
+    }
+
     /// <summary>Escape: closes an open pause menu; opens it while a level is being driven and no other screen is up.</summary>
     public static void TogglePause()
     {

@@ -32,6 +32,7 @@ public static class PopupScreens
         view.TuneCarBtn = Wide(panel, "TuneCarBtn", "Tune car", top, new Vector2(0, -460), ScreenStyle.Button);
         view.SurrenderBtn = Wide(panel, "SurrenderBtn", "Surrender", top, new Vector2(0, -560), ScreenStyle.Danger);
         view.ReturnToMenuBtn = Wide(panel, "ReturnToMenuBtn", "Main menu", top, new Vector2(0, -660), ScreenStyle.Button);
+        GamePlayView.OpenPause = PauseView.OpenFromHud;
         return view;
     }
 

@@ -1,0 +1,71 @@
+using Korvel;
+using NightCourier.Platform.Networking;
+
+namespace NightCourier.App;
+
+/// <summary>
+/// How the automation starts a level as a player would: once start-up has settled (terms accepted, no scene
+/// loading for a while, a first run's scenario included), offline, through the game's normal start operation,
+/// with the first car of the car catalogue as the specific car when the player owns none.
+/// </summary>
+public static class OfflineLevelStart
+{
+    public const int SettleFrames = 120;
+
+    /// <summary>One frame of waiting for start-up; true once it has settled. Accepts the terms when they show.</summary>
+    public static bool Settled(ref int quiet)
+    {
+        var terms = PrivacyPolicyView.Instance;
+        if (terms != null && terms.IsOpen && terms.acceptButton != null)
+        {
+            terms.acceptButton.onClick.Invoke();
+            quiet = 0;
+            return false;
+        }
+        if (!GameController.InitializationStarted || AddressableSceneSystem.Instance.IsBusy || !RealtimeNetwork.IsMessageQueueRunning) { quiet = 0; return false; }
+        return ++quiet >= SettleFrames;
+    }
+
+    /// <summary>The car to race when the player owns none: the first catalogue car that has a template; none when a car is owned.</summary>
+    public static string CarWhenNoneOwned(string tag)
+    {
+        var db = Database.Instance;
+        if (!string.IsNullOrEmpty(db.CurrentCar.Value) || db.PurchasedCars.Count > 0) return null;
+        string id = CustomItemList.Instance?.ItemsOf(CustomItemList.CarsStore).Select(c => c.Id).FirstOrDefault(HasTemplate);
+        Debug.Log(tag + ": no car owned, racing " + id);
+        return id;
+    }
+
+    // Until the car catalogue registers every car, only cars with a template can race.
+    private static bool HasTemplate(string id)
+    {
+        RaceCarTemplates.RegisterStandIn();
+        return Resources.HasTemplate(RaceController.CarPathPrefix + id);
+    }
+
+    /// <summary>Starts the level offline through the game's start operation; false for a level of no known kind.</summary>
+    public static bool Start(ILevel level, string tag)
+    {
+        if (!RealtimeNetwork.InRoom && !RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
+        string specific = CarWhenNoneOwned(tag);
+        var game = GameController.Instance;
+        switch (level)
+        {
+            case LevelSimple simple:
+                game.TryStartLevel(simple, specific);
+                return true;
+            case LevelScenario scenario:
+                game.TryStartScenario(specific == null || scenario.SpecificCar != null
+                    ? scenario
+                    : new LevelScenario { ScenarioIndex = scenario.ScenarioIndex, SpecificCar = specific });
+                return true;
+            case LevelFreeRide free:
+                game.TryStartFreeRide(free);
+                // Free ride takes no specific car from its start; without an owned car the room is told which one.
+                if (specific != null && RealtimeNetwork.CurrentRoom is { } room) room.SetCustomProperties(new PropertyTable { ["SpecificCar"] = specific });
+                return true;
+            default:
+                return false;
+        }
+    }
+}

@@ -81,6 +81,26 @@ public class CameraTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_map_scene_s_own_camera_stands_aside_while_the_game_camera_is_there()
+    {
+        var mapCam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        mapCam.AddComponent<MapSceneCamera>();
+        Engine.Step();
+        Assert.Same(mapCam.GetComponent<Camera>(), Camera.main);
+
+        var game = Cam(Car());
+        Engine.Step();
+        Assert.False(mapCam.GetComponent<Camera>().enabled);
+        Assert.Same(game.thisCam, Camera.main);
+
+        Object.Destroy(game.gameObject);
+        Engine.Step();
+        Engine.Step();
+        Assert.True(mapCam.GetComponent<Camera>().enabled);
+        Assert.Same(mapCam.GetComponent<Camera>(), Camera.main);
+    }
+
+    [Fact]
     public void A_second_camera_logs_the_other_and_takes_over()
     {
         var first = Camera_New.Create();

@@ -54,6 +54,21 @@ public class RaceRoomTests : MultiplayerTestBase
         RealtimeNetwork.Instantiate(NetworkController.RoomObserverPath, Vector3.zero, Quaternion.identity);
         Pump(() => RoomPunObservable.MyObs != null, "the own room object starts");
 
+        BuildRace();
+
+        m_other = Other("Bea");
+        m_other.RpcReceived += m_otherRpcs.Add;
+        Assert.True(m_other.JoinRoom(RealtimeNetwork.CurrentRoom.Name));
+        Pump(() => m_other.InRoom && RealtimeNetwork.PlayerList.Length == 2, "Bea joins");
+        m_otherObs = m_other.Instantiate(NetworkController.RoomObserverPath, null, null).ViewId;
+        m_otherCarView = m_other.Instantiate(RaceController.CarPathPrefix + OtherCarId, new float[] { 5, 0, 0 }, null, 0,
+            new object[] { OtherCarId, "" }).ViewId;
+        Pump(() => Theirs != null && RealtimeNetwork.GetView(m_otherObs) != null, "Bea's room object and car reach the game");
+    }
+
+    /// <summary>The race controller over the room's level and a 5-checkpoint loop, with the own car spawned.</summary>
+    private void BuildRace()
+    {
         m_race = new GameObject("RaceController").AddComponent<RaceController>();
         for (int i = 0; i < m_cps.Length; i++)
         {
@@ -67,15 +82,6 @@ public class RaceRoomTests : MultiplayerTestBase
         Assert.Equal(1, m_race.CurrentRaceInitInfo.Level.GetDetails().Laps);
         m_race.MyCar = RealtimeNetwork.Instantiate(RaceController.CarPathPrefix + MyCarId, Vector3.zero, Quaternion.identity, 0,
             new object[] { MyCarId, "" }).GetComponent<VDX_RaceInfo>();
-
-        m_other = Other("Bea");
-        m_other.RpcReceived += m_otherRpcs.Add;
-        Assert.True(m_other.JoinRoom(RealtimeNetwork.CurrentRoom.Name));
-        Pump(() => m_other.InRoom && RealtimeNetwork.PlayerList.Length == 2, "Bea joins");
-        m_otherObs = m_other.Instantiate(NetworkController.RoomObserverPath, null, null).ViewId;
-        m_otherCarView = m_other.Instantiate(RaceController.CarPathPrefix + OtherCarId, new float[] { 5, 0, 0 }, null, 0,
-            new object[] { OtherCarId, "" }).ViewId;
-        Pump(() => Theirs != null && RealtimeNetwork.GetView(m_otherObs) != null, "Bea's room object and car reach the game");
     }
 
     private void OtherSends(RaceState state) => m_other.RaiseRpc(m_otherObs, "Call_PlayerState", RpcTarget.All, (int)state);
@@ -213,6 +219,53 @@ public class RaceRoomTests : MultiplayerTestBase
         Pump(() => Theirs.PassedCPs.Count == 3, "Bea's progress");
         Assert.Equal(12.5f, Theirs.TotalRaceTime);
         Assert.Same(m_cps[3], Theirs.nextCP);
+    }
+
+    [Fact]
+    public void Offline_the_race_starts_only_after_ready_and_completes_once_with_two_finished_in_one_frame()
+    {
+        RealtimeNetwork.OfflineMode = true;
+        var props = new PropertyTable { ["LevelJson"] = ILevelConverter.Write(LevelList.GetLevelSimple(0)) };
+        Assert.True(RealtimeNetwork.CreateRoom("Solo", new RoomOptions { CustomRoomProperties = props }));
+        Engine.Step();
+        RealtimeNetwork.Instantiate(NetworkController.RoomObserverPath, Vector3.zero, Quaternion.identity);
+        Engine.Step();
+        BuildRace();
+        m_race.SetState(RaceState.NotReady);
+        PromiseExt.RunAsPromise(m_race.WaitPlayersToStart(), m_race, -1);
+
+        // Nobody pressed Ready: however long the master checks, nothing starts.
+        RunSeconds(10);
+        Assert.Equal(RaceState.NotReady, Mine.CurrentState);
+        Assert.Equal(0, Count(LogType.Log, "All Players READY"));
+        Assert.DoesNotContain(m_race.Received, r => r.StartsWith("StartPlaying"));
+
+        // Ready: the master's next check (at most 3 s on) starts the countdown, then the race.
+        m_race.SetState(RaceState.Ready);
+        RunSeconds(RaceController.CheckInterval + 0.1);
+        Assert.Equal(1, Count(LogType.Log, "All Players READY"));
+        for (int f = 0; f < 6 * 60 && Mine.CurrentState != RaceState.Started; f++) Engine.Step();
+        Assert.Equal(RaceState.Started, Mine.CurrentState);
+        RunSeconds(2);
+        Assert.InRange(m_race.RaceTime, 1.9f, 2.1f);
+
+        // The line, and a surrender in the same frame: two Finished arrive together in the next frame.
+        IDrive(0, 1, 2, 3, 4);
+        m_race.OnSurrenderPlayer(RealtimeNetwork.LocalPlayer);
+        string finished = "PlayerState Finished #" + MyActor;
+        Assert.DoesNotContain(finished, m_race.Received);
+        RunSeconds(1);
+        Assert.Equal(2, m_race.Received.Count(r => r == finished));
+        Assert.Equal(1, Count(LogType.Log, "Finish wait already running"));
+        Assert.Equal(1, m_race.Received.Count(r => r.StartsWith("CompletePlaying")));
+        Assert.Equal(1, Count(LogType.Log, "All Players FINISHED"));
+        Assert.Equal(1, Count(LogType.Log, "------ RACE COMPLETED ------"));
+        Assert.Equal(0, Count(LogType.Warning, "the second completion is ignored"));
+        Assert.Equal(0, Mine.FinishOrder);
+        var r = m_race.LastRaceResultInfo;
+        Assert.False(r.IsOnline);
+        Assert.True(r.IsMissionSuccesful);
+        Assert.InRange(r.RaceTime, 1.9f, 2.1f);
     }
 
     [Theory]

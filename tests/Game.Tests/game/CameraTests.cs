@@ -88,15 +88,24 @@ public class CameraTests : FrameworkTestBase
         Engine.Step();
         Assert.Same(mapCam.GetComponent<Camera>(), Camera.main);
 
+        // At once, so the map's set-up that follows in the same frame takes the game camera as the main one.
         var game = Cam(Car());
+        Assert.False(mapCam.GetComponent<Camera>().enabled);
+        Assert.Same(game.thisCam, Camera.main);
         Engine.Step();
         Assert.False(mapCam.GetComponent<Camera>().enabled);
+
+        // A map loaded while the game camera is there starts aside.
+        var later = new GameObject("Later Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        later.AddComponent<MapSceneCamera>();
+        Assert.False(later.GetComponent<Camera>().enabled);
         Assert.Same(game.thisCam, Camera.main);
 
         Object.Destroy(game.gameObject);
         Engine.Step();
         Engine.Step();
         Assert.True(mapCam.GetComponent<Camera>().enabled);
+        Assert.True(later.GetComponent<Camera>().enabled);
         Assert.Same(mapCam.GetComponent<Camera>(), Camera.main);
     }
 

@@ -456,6 +456,23 @@ public class CameraTests : FrameworkTestBase
     }
 
     [Fact]
+    public void On_a_thin_road_surface_the_chase_view_stays_above_it()
+    {
+        // A road is a surface, not a block: a ray from the car's pivot, which lies on it, meets it from below.
+        var mesh = new Mesh { name = "Road" };
+        mesh.vertices = new[] { new Vector3(-50f, 0.01f, -50f), new Vector3(-50f, 0.01f, 50f), new Vector3(50f, 0.01f, 50f), new Vector3(50f, 0.01f, -50f) };
+        mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        mesh.RecalculateBounds();
+        new GameObject("Road Coll").AddComponent<MeshCollider>().sharedMesh = mesh;
+        var car = Car();
+        var cam = Cam(car);
+        cam.CamModes[0].occlusionMask = 1; // the chase view's mask: the default layer, where the roads are
+        Engine.RunFrames(120);
+        Assert.True(Physics.Raycast(car.transform.position, Vector3.up, 1f)); // the pivot is not above the surface
+        Assert.True(cam.thisCam.transform.position.y > 1f, "camera at " + cam.thisCam.transform.position);
+    }
+
+    [Fact]
     public void FixShake_turns_the_rig_interpolation_off_for_one_physics_step()
     {
         var car = Car(hood: true);

@@ -56,11 +56,29 @@ public sealed class RaceAuto : MonoBehaviour
             End(1, "race-auto: timeout");
             return;
         }
+        AnswerFirstOpen();
         switch (m_stage)
         {
             case Stage.Settle: Settle(); break;
             case Stage.Starting: Starting(); break;
             case Stage.Racing: Racing(); break;
+        }
+    }
+
+    // A player's first map asks for the controls, step by step, over the race: answered with the offered
+    // choices, as a player would before driving. Looked for every few frames (the look-up searches the scene).
+    private static void AnswerFirstOpen()
+    {
+        if (Time.frameCount % 10 != 0) return;
+        var view = FirstOpenGameView.Instance;
+        if (view == null || !view.IsOpen) return;
+        var steps = new[] { (view.PanelCtrl, view.SelectCtrl), (view.PanelSize, view.SelectSize), (view.PanelUnite, view.SelectUnite), (view.PanelTrans, view.SelectTrans) };
+        foreach (var (panel, select) in steps)
+        {
+            if (panel == null || !panel.activeSelf || select == null) continue;
+            Debug.Log("race-auto: first-open view, " + panel.name + " answered with the offered choice");
+            select.onClick.Invoke();
+            return;
         }
     }
 

@@ -4,6 +4,8 @@ using NightCourier.Platform.Networking;
 /// <summary>
 /// The client's object pool for every networked object: one template per resource path, copies
 /// handed out inactive, taken from the template's pool when it has one, and given back on destroy.
+/// A peer names the path and data of the objects it makes on every other peer, so networked
+/// instantiations are kept to the game's own kinds of networked objects.
 /// </summary>
 public class PoolPhoton : Singleton<PoolPhoton>, IPrefabPool
 {
@@ -23,6 +25,45 @@ public class PoolPhoton : Singleton<PoolPhoton>, IPrefabPool
         }
         ResourceCache[path] = template;
         return template;
+    }
+
+    /// <summary>
+    /// The network layer's way in, for the own objects and for every object another peer asks for: only the
+    /// room object, a catalogue car whose data names that car (with its design as text, or none) and the
+    /// configured traffic cars are made. Anything else is logged and not created.
+    /// </summary>
+    public GameObject Instantiate(string prefabId, Vector3 position, Quaternion rotation, object[] data)
+    {
+        var refusal = Refusal(prefabId, data);
+        if (refusal != null)
+        {
+            Debug.LogError("PoolPhoton refused \"" + prefabId + "\": " + refusal);
+            return null;
+        }
+        return Instantiate(prefabId, position, rotation);
+    }
+
+    /// <summary>Why a networked object of this path and data may not be made; null when it may.</summary>
+    public static string Refusal(string path, object[] data)
+    {
+        if (string.IsNullOrEmpty(path)) return "no template path";
+        if (path == NetworkController.RoomObserverPath) return null;
+        if (path.StartsWith(RaceController.CarPathPrefix, StringComparison.Ordinal))
+        {
+            string id = path[RaceController.CarPathPrefix.Length..];
+            if (!RaceCarTemplates.IsCatalogueCar(id)) return "\"" + id + "\" is no car of the catalogue";
+            if (data == null || data.Length == 0 || data[0] is not string named || named != id)
+                return "the car's data does not name the car \"" + id + "\"";
+            // The design text itself is read by the car through the size-capped design reader, which keeps the
+            // car's own look when it cannot be read.
+            if (data.Length > 1 && data[1] != null && data[1] is not string) return "the car's design is not text";
+            return null;
+        }
+        var traffic = MapControllerConfigs.Instance?.TrafficVehiclePrefabs;
+        if (traffic != null)
+            foreach (var entry in traffic)
+                if (entry != null && entry.path == path) return null;
+        return "not a template of a networked object";
     }
 
     /// <summary>An inactive copy of the path's template at the pose; null when there is no template.</summary>

@@ -38,6 +38,14 @@ public interface IPrefabPool
 {
     GameObject Instantiate(string prefabId, Vector3 position, Quaternion rotation);
     void Destroy(GameObject gameObject);
+
+    /// <summary>
+    /// What the network layer calls for every networked instantiation, local or received: it also hands over
+    /// the data that came with the object, so a pool may refuse an object a peer should not be able to make
+    /// (by returning null). Without an override the data is not looked at.
+    /// </summary>
+    GameObject Instantiate(string prefabId, Vector3 position, Quaternion rotation, object[] data)
+        => Instantiate(prefabId, position, rotation);
 }
 
 /// <summary>The pool used until the game installs its own: copies of resource templates, destroyed when released.</summary>

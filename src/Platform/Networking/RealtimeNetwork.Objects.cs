@@ -131,7 +131,7 @@ public static partial class RealtimeNetwork
         var pos = new Vector3(rec.Position[0], rec.Position[1], rec.Position[2]);
         var rot = new Quaternion(rec.Rotation[0], rec.Rotation[1], rec.Rotation[2], rec.Rotation[3]);
         GameObject go;
-        try { go = s_pool.Instantiate(rec.PrefabPath, pos, rot); }
+        try { go = s_pool.Instantiate(rec.PrefabPath, pos, rot, rec.Data); }
         catch (Exception ex)
         {
             NetLog.Error($"Instantiating \"{rec.PrefabPath}\" failed: {ex}");

@@ -81,6 +81,35 @@ public class CameraTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_map_scene_s_own_camera_stands_aside_while_the_game_camera_is_there()
+    {
+        var mapCam = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        mapCam.AddComponent<MapSceneCamera>();
+        Engine.Step();
+        Assert.Same(mapCam.GetComponent<Camera>(), Camera.main);
+
+        // At once, so the map's set-up that follows in the same frame takes the game camera as the main one.
+        var game = Cam(Car());
+        Assert.False(mapCam.GetComponent<Camera>().enabled);
+        Assert.Same(game.thisCam, Camera.main);
+        Engine.Step();
+        Assert.False(mapCam.GetComponent<Camera>().enabled);
+
+        // A map loaded while the game camera is there starts aside.
+        var later = new GameObject("Later Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
+        later.AddComponent<MapSceneCamera>();
+        Assert.False(later.GetComponent<Camera>().enabled);
+        Assert.Same(game.thisCam, Camera.main);
+
+        Object.Destroy(game.gameObject);
+        Engine.Step();
+        Engine.Step();
+        Assert.True(mapCam.GetComponent<Camera>().enabled);
+        Assert.True(later.GetComponent<Camera>().enabled);
+        Assert.Same(mapCam.GetComponent<Camera>(), Camera.main);
+    }
+
+    [Fact]
     public void A_second_camera_logs_the_other_and_takes_over()
     {
         var first = Camera_New.Create();
@@ -431,6 +460,23 @@ public class CameraTests : FrameworkTestBase
         WeaveRoads.SceneColliders.AttachMesh(road, ShapeKit.MeshTools.Geometry.GeneratePlaneMesh(1, 1, 40f, 40f));
         Physics.SyncTransforms();
         Assert.False(cam.OccludeRay(new Vector3(0f, -0.002f, 20f), new Vector3(0f, 3.4f, 12f), ~0, out _));
+    }
+
+    [Fact]
+    public void On_a_thin_road_surface_the_chase_view_stays_above_it()
+    {
+        // A road is a surface, not a block: a ray from the car's pivot, which lies on it, meets it from below.
+        var mesh = new Mesh { name = "Road" };
+        mesh.vertices = new[] { new Vector3(-50f, 0.01f, -50f), new Vector3(-50f, 0.01f, 50f), new Vector3(50f, 0.01f, 50f), new Vector3(50f, 0.01f, -50f) };
+        mesh.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        mesh.RecalculateBounds();
+        new GameObject("Road Coll").AddComponent<MeshCollider>().sharedMesh = mesh;
+        var car = Car();
+        var cam = Cam(car);
+        cam.CamModes[0].occlusionMask = 1; // the chase view's mask: the default layer, where the roads are
+        Engine.RunFrames(120);
+        Assert.True(Physics.Raycast(car.transform.position, Vector3.up, 1f)); // the pivot is not above the surface
+        Assert.True(cam.thisCam.transform.position.y > 1f, "camera at " + cam.thisCam.transform.position);
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public class RaceHudFeedTests : FrameworkTestBase
     public void The_map_s_overview_camera_gives_way_to_the_game_camera_so_name_tags_follow_the_game_camera()
     {
         var overview = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
-        overview.AddComponent<MapOverviewCamera>();
+        overview.AddComponent<MapSceneCamera>();
         Engine.Step();
         Assert.Same(overview.GetComponent<Camera>(), Camera.main);
 

@@ -213,7 +213,7 @@ public class OnlineRoomTests : MultiplayerTestBase
     [Fact]
     public void A_late_joiner_gets_earlier_objects_and_streams_reach_the_others()
     {
-        Resources.RegisterTemplate("Car/Streamed", () =>
+        Resources.RegisterTemplate("Car/Hatch01", () =>
         {
             var t = GameObject.CreateTemplate("Streamed");
             var view = t.AddComponent<NetworkView>();
@@ -221,20 +221,20 @@ public class OnlineRoomTests : MultiplayerTestBase
             return t;
         });
         var (other, _) = OtherHostsRoom("Stream1");
-        var otherCar = other.Instantiate("Car/Streamed", new float[] { 4, 5, 6 }, null, 0, new object[] { "Bolt" });
+        var otherCar = other.Instantiate("Car/Hatch01", new float[] { 4, 5, 6 }, null, 0, new object[] { "Hatch01", "" });
 
         var nc = ConnectGame();
         nc.JoinRoom("Stream1", "");
         Pump(() => RealtimeNetwork.GetView(otherCar.ViewId) != null, "buffered car arrives");
         var copy = RealtimeNetwork.GetView(otherCar.ViewId);
         Assert.Equal(new Vector3(4, 5, 6), copy.transform.position);
-        Assert.Equal(new object[] { "Bolt" }, copy.InstantiationData);
+        Assert.Equal(new object[] { "Hatch01", "" }, copy.InstantiationData);
         Assert.False(copy.IsMine);
 
         // The game's own car streams its position to the others.
         var received = new List<byte[]>();
         other.StreamReceived += (view, sender, time, payload) => received.Add(payload.ToArray());
-        var mine = RealtimeNetwork.Instantiate("Car/Streamed", Vector3.zero, Quaternion.identity);
+        var mine = RealtimeNetwork.Instantiate("Car/Hatch01", Vector3.zero, Quaternion.identity, 0, new object[] { "Hatch01", "" });
         mine.transform.position = new Vector3(1, 2, 3);
         Pump(() => received.Count > 0, "stream");
         Assert.Equal(12, received[0].Length);

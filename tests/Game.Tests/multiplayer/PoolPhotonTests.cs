@@ -96,27 +96,76 @@ public class PoolPhotonTests : MultiplayerTestBase
     [Fact]
     public void Networked_objects_come_from_the_pool_set_up_and_active_and_go_back_on_destroy()
     {
-        RegisterCar("Car/Mine", true);
+        RegisterCar("Car/Hatch01", true);
         var pool = (PoolPhoton)RealtimeNetwork.PrefabPool;
-        pool.Populate("Car/Mine", 1);
-        var template = pool.ResourceCache["Car/Mine"];
+        pool.Populate("Car/Hatch01", 1);
+        var template = pool.ResourceCache["Car/Hatch01"];
         RealtimeNetwork.OfflineMode = true;
         RealtimeNetwork.CreateRoom("Solo");
         Engine.Step();
 
-        var car = RealtimeNetwork.Instantiate("Car/Mine", Vector3.zero, Quaternion.identity, 0, new object[] { "Car/Mine", "{}" });
+        var car = RealtimeNetwork.Instantiate("Car/Hatch01", Vector3.zero, Quaternion.identity, 0, new object[] { "Hatch01", "{}" });
         var view = car.GetComponent<NetworkView>();
         Assert.True(car.activeSelf);
         Assert.True(GameObjectPool.IsPooled(car));
         Assert.True(view.IsMine);
         Assert.Equal(1, view.OwnerActorNr);
-        Assert.Equal(new object[] { "Car/Mine", "{}" }, view.InstantiationData);
+        Assert.Equal(new object[] { "Hatch01", "{}" }, view.InstantiationData);
         Assert.Same(view, RealtimeNetwork.GetView(view.ViewID));
 
         Assert.True(RealtimeNetwork.Destroy(car));
         Assert.False(car.activeSelf);
         Assert.Equal(1, GameObjectPool.FreeCount(template));
         Assert.Null(RealtimeNetwork.GetView(1001));
+    }
+
+    public static TheoryData<string, object[], bool> Kinds => new()
+    {
+        // path, data, made
+        { "RoomObserver", null, true },
+        { "Car/Hatch01", new object[] { "Hatch01", "" }, true },
+        { "Car/Hatch01", new object[] { "Hatch01", "{}" }, true },
+        { "Car/Hatch01", new object[] { "Hatch01" }, true },
+        { "Car/Hatch01", new object[] { "Hatch01", null }, true },
+        { "Traffic/Van", new object[] { "#FF0000FF" }, true },
+        { "Car/Hatch01", null, false },
+        { "Car/Hatch01", new object[] { "Sedan01", "" }, false },
+        { "Car/Hatch01", new object[] { 7, "" }, false },
+        // An unreadable design is the car's to read (it keeps its own look), not a reason to leave it out.
+        { "Car/Hatch01", new object[] { "Hatch01", "{not a design" }, true },
+        { "Car/Hatch01", new object[] { "Hatch01", 12 }, false },
+        { "Car/Mine", new object[] { "Mine", "" }, false },
+        { "Car/", new object[] { "", "" }, false },
+        { "car/Hatch01", new object[] { "Hatch01", "" }, false },
+        { "Traffic/Bus", new object[] { "#FF0000FF" }, false },
+        { "UI/Views/ShopView", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Only_the_room_object_catalogue_cars_named_by_their_data_and_traffic_cars_are_made(string path, object[] data, bool made)
+    {
+        RegisterCar(path, true); // every path has a template: only the kind decides
+        var pool = new PoolPhoton();
+
+        var copy = pool.Instantiate(path, Vector3.zero, Quaternion.identity, data);
+
+        Assert.Equal(made, copy != null);
+        Assert.Equal(made ? 0 : 1, Count(LogType.Error, "PoolPhoton refused \"" + path + "\""));
+        Assert.Equal(made, pool.ResourceCache.ContainsKey(path));
+    }
+
+    [Fact]
+    public void An_own_object_the_pool_refuses_fails_and_leaves_no_view()
+    {
+        RegisterCar("Car/Mine", true);
+        RealtimeNetwork.OfflineMode = true;
+        RealtimeNetwork.CreateRoom("Solo");
+        Engine.Step();
+
+        Assert.Throws<InvalidOperationException>(() => RealtimeNetwork.Instantiate("Car/Mine", Vector3.zero, Quaternion.identity, 0, new object[] { "Mine", "" }));
+        Assert.Empty(RealtimeNetwork.Views);
+        Assert.Equal(1, Count(LogType.Error, "PoolPhoton refused \"Car/Mine\": \"Mine\" is no car of the catalogue"));
     }
 
     [Fact]

@@ -64,7 +64,9 @@ public class CamMode_TPS : VDX_OrbitCamMode
 
         var carPos = car.transform.position;
         var position = carPos - (r * Vector3.forward) * distance * k + Vector3.up * TPSHeight * k;
-        if (useOcclusion && rCam.OccludeRay(carPos, position, occlusionMask, out var occluded)) position = occluded;
+        // Looked for from the car's centre: its pivot lies on the road, and a ray from there meets the road itself.
+        var eye = body != null ? body.worldCenterOfMass : carPos;
+        if (useOcclusion && rCam.OccludeRay(eye, position, occlusionMask, out var occluded)) position = occluded;
 
         var root = camRoot;
         if (root != null) root.localPosition = Vector3.Lerp(root.localPosition, new Vector3(TPSTiltAngle / 10f, 0f, 0f), Mathf.Clamp01(rdt * 3f));

@@ -449,7 +449,7 @@ public static class MapScenes
     {
         var camGo = new GameObject("Main Camera", typeof(Camera)) { tag = Camera.MainCameraTag };
         var cam = camGo.GetComponent<Camera>();
-        camGo.AddComponent<MapOverviewCamera>();
+        camGo.AddComponent<MapSceneCamera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.50f, 0.62f, 0.76f, 1f);
         cam.farClipPlane = 5000f;

@@ -61,6 +61,10 @@ internal static class PhysicsWorld
             s_world.BroadPhaseFilter = LayerFilter.Instance;
             // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
             s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+            // Two static shapes never meet: the broad phase keeps no pair of them, so the thousands of a map's road
+            // triangles do not pair up with their neighbours when the map is built.
+            var libraryFilter = s_world.DynamicTree.Filter;
+            s_world.DynamicTree.Filter = (a, b) => libraryFilter(a, b) && !(IsStatic(a) && IsStatic(b));
             s_world.Gravity = Physics.s_gravity.J();
             s_world.AllowDeactivation = true;
             PhysicsSettings.EnsureLoaded();
@@ -75,6 +79,8 @@ internal static class PhysicsWorld
             s_hooked = true;
         }
     }
+
+    private static bool IsStatic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     // The narrow phase makes its solver's tables on a thread's first deep contact; make them with the world on
     // this thread (the one that steps it), not in the first step where two bodies dig into each other.
@@ -232,6 +238,9 @@ internal static class PhysicsWorld
         }
         s_shapeScratch.Clear();
         host.Friction = MathF.Max(host.Friction, c.friction);
+        // A static collider never moves by itself: it starts asleep, so the thousands of a map do not each pair
+        // up with their neighbours in the broad phase until the library puts them to sleep a second later.
+        if (c.m_ownsHost) host.SetActivationState(false);
         c.m_registered = true;
         if (rb != null)
         {
@@ -411,6 +420,8 @@ internal static class PhysicsWorld
         var t = c.transform;
         c.m_host.Position = t.position.J();
         c.m_host.Orientation = t.rotation.J();
+        // Moved by code, it stays asleep (the move itself puts it in its new place in the broad phase).
+        c.m_host.SetActivationState(false);
         t.movedForPhysics = false;
     }
 

@@ -5,9 +5,8 @@ using NightCourier.Platform.Networking;
 namespace NightCourier.Bench;
 
 /// <summary>
-/// `traffic`: the City built (and 5 s of settling), an offline master, the highest traffic density from
-/// GeneralSettings, one ring on a marker moving along race track 0 at 15 m/s, 60 s of frames at 60 a second
-/// (physics step 0.02 s). Times the
+/// `traffic`: the City built, an offline master, the highest traffic density from GeneralSettings, one ring on a
+/// marker moving along race track 0 at 15 m/s, 60 s of frames at 60 a second (physics step 0.02 s). Times the
 /// traffic's own code and the whole frame, counts bytes in frames without a refresh or spawn (target 0) and per
 /// refresh and spawn, live cars over time (target: the full count within 15 s) and cars standing still for 20 s
 /// with an empty sensor (target: none).
@@ -20,7 +19,6 @@ public static class TrafficBench
     public const int Frames = 60 * 60;
     public const float FillWithin = 15f;
     public const float StandLimit = 20f;
-    public const int SettleFrames = 5 * 60;
 
     public static int Run()
     {
@@ -42,9 +40,6 @@ public static class TrafficBench
         var path = track.PlacedCPs.Select(c => c.transform.position).ToList();
         path.Add(path[0]);
 
-        // The world settles first: the broad phase sheds the pairs it made while the City was built (a loading
-        // cost, not the traffic's).
-        for (int i = 0; i < SettleFrames; i++) Engine.Step();
         var traffic = new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
         Engine.Step();
         traffic.InitializeMap();

@@ -42,6 +42,12 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Raised with any <see cref="movedForPhysics"/>; the physics layer lowers it once it has looked at every body.</summary>
     internal static bool s_anyMovedForPhysics = true;
 
+    /// <summary>Set on a transform that carries a static collider (one without a body).</summary>
+    internal bool m_hostsStatic;
+
+    /// <summary>Raised when a transform carrying a static collider moved, so the physics looks at the statics too.</summary>
+    internal static bool s_anyStaticMovedForPhysics = true;
+
     public Transform parent
     {
         get => m_parent;
@@ -209,6 +215,7 @@ public class Transform : Component, IEnumerable<Transform>
         // Bodies follow a transform moved by code: the physics teleports them before its next step.
         t.movedForPhysics = true;
         s_anyMovedForPhysics = true;
+        if (t.m_hostsStatic) s_anyStaticMovedForPhysics = true;
         var go = t.m_gameObject;
         if (go != null && go.m_firstRenderer != null) RenderRegistry.MarkStale(go);
         var children = t.m_children;

@@ -12,6 +12,8 @@ internal static class PhysicsMessages
         None = 0,
         Collision = 1,
         Trigger = 2,
+        // Its contact messages are read during the call only: an enter record need not be its own.
+        ReadsInCall = 4,
     }
 
     private static readonly ConcurrentDictionary<Type, Kinds> s_kinds = new();
@@ -25,6 +27,7 @@ internal static class PhysicsMessages
             k |= Kinds.Collision;
         if (Overrides(type, "OnTriggerEnter", typeof(Collider)) || Overrides(type, "OnTriggerStay", typeof(Collider)) || Overrides(type, "OnTriggerExit", typeof(Collider)))
             k |= Kinds.Trigger;
+        if (type.IsDefined(typeof(CollisionReadInCallAttribute), false)) k |= Kinds.ReadsInCall;
         return k;
     });
 
@@ -32,6 +35,20 @@ internal static class PhysicsMessages
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, new[] { arg }, null);
         return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
+    }
+
+    /// <summary>
+    /// Looks at the behaviour types on the object now (a collider registering), so the first message to one of
+    /// them does not have to inspect its type during a physics step.
+    /// </summary>
+    internal static void Learn(GameObject go)
+    {
+        if (go == null) return;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MonoBehaviour mb) KindsOf(mb.GetType());
+        }
     }
 
     /// <summary>True when some behaviour on the object listens for contacts (or triggers).</summary>
@@ -42,6 +59,19 @@ internal static class PhysicsMessages
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is MonoBehaviour mb && (KindsOf(mb.GetType()) & want) != 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when some contact listener on the object may keep the enter record it is given.</summary>
+    internal static bool KeepsCollisions(GameObject go)
+    {
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MonoBehaviour mb) continue;
+            var k = KindsOf(mb.GetType());
+            if ((k & Kinds.Collision) != 0 && (k & Kinds.ReadsInCall) == 0) return true;
         }
         return false;
     }

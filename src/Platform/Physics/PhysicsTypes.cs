@@ -62,8 +62,9 @@ public struct ContactPoint
 }
 
 /// <summary>
-/// A contact between two colliders, as seen by one of them. Enter messages always get a fresh record that
-/// may be kept; stay and exit messages share one record that the next message overwrites.
+/// A contact between two colliders, as seen by one of them. Enter messages get a fresh record that may be kept
+/// (unless every listener on that side is marked <see cref="CollisionReadInCallAttribute"/>); stay and exit
+/// messages share one record that the next message overwrites.
 /// </summary>
 public sealed class Collision
 {
@@ -116,6 +117,16 @@ public sealed class Collision
             return a;
         }
     }
+}
+
+/// <summary>
+/// Marks a behaviour that reads the contact record it is given only during the call and keeps no reference to
+/// it. Where every contact listener of a side carries the mark, its enter messages share one record like stay and
+/// exit messages do, so busy contacts (street traffic bumping into itself) allocate nothing.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false, AllowMultiple = false)]
+public sealed class CollisionReadInCallAttribute : Attribute
+{
 }
 
 /// <summary>Conversions between the engine's math types and the physics library's.</summary>

@@ -24,7 +24,7 @@ internal static class PhysicsWorld
     internal static readonly List<Collider> s_triggers = new();
     private static readonly List<RigidBodyShape> s_shapeScratch = new();
     private static readonly List<Collider> s_colliderScratch = new();
-    private static readonly List<IDynamicTreeProxy> s_proxies = new();
+    private static readonly List<IDynamicTreeProxy> s_proxies = new(1024);
     internal static readonly List<ConfigurableJoint> s_joints = new();
 
     private static HashSet<PairKey> s_contacts = new(), s_prevContacts = new();
@@ -61,9 +61,15 @@ internal static class PhysicsWorld
             s_world.BroadPhaseFilter = LayerFilter.Instance;
             // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
             s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+            // Two static shapes never meet: the broad phase keeps no pair of them, so the thousands of a map's road
+            // triangles do not pair up with their neighbours when the map is built.
+            var libraryFilter = s_world.DynamicTree.Filter;
+            s_world.DynamicTree.Filter = (a, b) => libraryFilter(a, b) && !(IsStatic(a) && IsStatic(b));
             s_world.Gravity = Physics.s_gravity.J();
             s_world.AllowDeactivation = true;
             PhysicsSettings.EnsureLoaded();
+            WarmNarrowPhase();
+            PhysicsWarmup.OnWorld(s_world);
         }
         if (!s_hooked)
         {
@@ -72,6 +78,18 @@ internal static class PhysicsWorld
             Engine.AfterPhysicsSteps += InterpolateFrame;
             s_hooked = true;
         }
+    }
+
+    private static bool IsStatic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
+    // The narrow phase makes its solver's tables on a thread's first deep contact; make them with the world on
+    // this thread (the one that steps it), not in the first step where two bodies dig into each other.
+    private static void WarmNarrowPhase()
+    {
+        var box = new BoxShape(1f);
+        var orientation = JQuaternion.Identity;
+        var offset = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.MprEpa(box, box, orientation, offset, out _, out _, out _, out _);
     }
 
     private static void Reset()
@@ -91,6 +109,7 @@ internal static class PhysicsWorld
         s_overlaps.Clear();
         s_prevOverlaps.Clear();
         StepCount = 0;
+        Transform.s_anyStaticMovedForPhysics = true;
         Collision.LastHit = null;
         Physics.ResetSettings();
     }
@@ -106,8 +125,10 @@ internal static class PhysicsWorld
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.Friction = 0.6f;
+        PhysicsWarmup.OnBody(jb);
         rb.m_jbody = jb;
         s_bodies.Add(rb);
+        ReservePairRoom();
         ApplyDamping(rb);
 
         // Colliders below this body that sat on a static host (or on a farther body) move onto it.
@@ -196,6 +217,7 @@ internal static class PhysicsWorld
             host.Position = c.transform.position.J();
             host.Orientation = c.transform.rotation.J();
             c.m_ownsHost = true;
+            c.transform.m_hostsStatic = true;
         }
         c.m_host = host;
         c.m_body = rb;
@@ -216,6 +238,9 @@ internal static class PhysicsWorld
         }
         s_shapeScratch.Clear();
         host.Friction = MathF.Max(host.Friction, c.friction);
+        // A static collider never moves by itself: it starts asleep, so the thousands of a map do not each pair
+        // up with their neighbours in the broad phase until the library puts them to sleep a second later.
+        if (c.m_ownsHost) host.SetActivationState(false);
         c.m_registered = true;
         if (rb != null)
         {
@@ -223,8 +248,42 @@ internal static class PhysicsWorld
             UpdateMass(rb);
         }
         else s_statics.Add(c);
-        if (c.isTrigger) s_triggers.Add(c);
+        PhysicsMessages.Learn(c.gameObject);
+        if (rb != null && rb.gameObject != c.gameObject) PhysicsMessages.Learn(rb.gameObject);
+        if (c.isTrigger)
+        {
+            s_triggers.Add(c);
+            ReservePairRoom();
+        }
         c.transform.movedForPhysics = false;
+    }
+
+    // The pair sets grow when bodies and triggers come in (a spawn), not in the step that first finds more pairs
+    // touching than ever before. Each trigger is given room for a few overlaps, each body for a few contacts.
+    private const int OverlapsPerTrigger = 8;
+    private const int ContactsPerBody = 4;
+
+    private static void ReservePairRoom()
+    {
+        int overlaps = OverlapsPerTrigger * s_triggers.Count + 16;
+        Reserve(s_overlaps, overlaps);
+        Reserve(s_prevOverlaps, overlaps);
+        Reserve(s_exitScratch, overlaps);
+        int contacts = ContactsPerBody * s_bodies.Count + 16;
+        Reserve(s_contacts, contacts);
+        Reserve(s_prevContacts, contacts);
+        if (s_lastContact.Capacity < contacts) s_lastContact.EnsureCapacity(contacts * 2);
+    }
+
+    // Doubling, so a run of registrations does not resize on every one.
+    private static void Reserve<T>(HashSet<T> set, int n)
+    {
+        if (set.Capacity < n) set.EnsureCapacity(n * 2);
+    }
+
+    private static void Reserve<T>(List<T> list, int n)
+    {
+        if (list.Capacity < n) list.Capacity = n * 2;
     }
 
     private static void DetachCollider(Collider c)
@@ -361,6 +420,8 @@ internal static class PhysicsWorld
         var t = c.transform;
         c.m_host.Position = t.position.J();
         c.m_host.Orientation = t.rotation.J();
+        // Moved by code, it stays asleep (the move itself puts it in its new place in the broad phase).
+        c.m_host.SetActivationState(false);
         t.movedForPhysics = false;
     }
 
@@ -379,6 +440,10 @@ internal static class PhysicsWorld
                 rb.m_jbody.SetActivationState(true);
             }
         }
+        // The many static colliders of a map are looked at only when one of them moved (a light's stop trigger),
+        // not every time a car did.
+        if (!Transform.s_anyStaticMovedForPhysics) return;
+        Transform.s_anyStaticMovedForPhysics = false;
         for (int i = 0; i < s_statics.Count; i++)
         {
             var c = s_statics[i];
@@ -530,14 +595,32 @@ internal static class PhysicsWorld
 
     private static void Deliver(int phase, Collider a, Collider b, ref ContactData cd, bool aIsBody1)
     {
-        if (!HasCollisionReceivers(a) && !HasCollisionReceivers(b)) return;
-        var ca = phase == 0 ? new Collision() : s_shared;
-        Fill(ca, a, b, ref cd, aIsBody1);
-        if (phase == 0) Collision.LastHit = ca;
-        SendCollision(phase, a, b, ca);
-        var cb = phase == 0 ? new Collision() : s_shared;
-        Fill(cb, b, a, ref cd, !aIsBody1);
-        SendCollision(phase, b, a, cb);
+        // An enter record may be kept by its receivers, so each listening side that may keep it gets its own;
+        // a side nobody listens to gets none.
+        if (HasCollisionReceivers(a))
+        {
+            var ca = RecordFor(phase, a);
+            Fill(ca, a, b, ref cd, aIsBody1);
+            SendCollision(phase, a, b, ca);
+        }
+        if (HasCollisionReceivers(b))
+        {
+            var cb = RecordFor(phase, b);
+            Fill(cb, b, a, ref cd, !aIsBody1);
+            SendCollision(phase, b, a, cb);
+        }
+    }
+
+    private static Collision RecordFor(int phase, Collider self)
+    {
+        if (phase != 0) return s_shared;
+        var body = self.m_body;
+        bool keeps = PhysicsMessages.KeepsCollisions(self.gameObject)
+            || (body != null && body.gameObject != self.gameObject && !body.m_destroyed && PhysicsMessages.KeepsCollisions(body.gameObject));
+        if (!keeps) return s_shared;
+        var c = new Collision();
+        Collision.LastHit = c;
+        return c;
     }
 
     private static void Fill(Collision c, Collider self, Collider other, ref ContactData cd, bool selfIsBody1)

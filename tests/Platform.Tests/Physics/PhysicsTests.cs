@@ -28,6 +28,16 @@ public class PhysicsTests : EngineTestBase
         public int Count(string entry) => Log.Count(l => l == entry);
     }
 
+    /// <summary>Keeps every contact record it is handed, but says it reads them during the call only.</summary>
+    [CollisionReadInCall]
+    public sealed class InCallListener : MonoBehaviour
+    {
+        public readonly List<(string other, Collision record)> Enters = new();
+        public readonly List<Collision> Stays = new();
+        protected override void OnCollisionEnter(Collision c) => Enters.Add((c.collider.name, c));
+        protected override void OnCollisionStay(Collision c) => Stays.Add(c);
+    }
+
     private static GameObject Ground(float size = 100f)
     {
         var g = new GameObject("ground");
@@ -83,6 +93,29 @@ public class PhysicsTests : EngineTestBase
         Engine.RunFrames(3);
         Assert.Equal(1, listener.Count("exit ground"));
         Assert.True(Vector3.Dot(listener.ExitNormal, Vector3.up) > 0.95f);
+    }
+
+    [Fact]
+    public void EnterRecordsAreSharedOnlyWhereEveryListenerReadsThemInTheCall()
+    {
+        // Two boxes land on each other: the lower one's listener reads in the call only, the upper one's keeps.
+        Ground();
+        var lower = Box("lower", new Vector3(0, 0.5f, 0));
+        var upper = Box("upper", new Vector3(0, 1.6f, 0));
+        var inCall = lower.gameObject.AddComponent<InCallListener>();
+        var keeper = upper.gameObject.AddComponent<Listener>();
+        Engine.RunFrames(120);
+
+        var lowerHitsUpper = inCall.Enters.First(e => e.other == "upper").record;
+        var upperHitsLower = keeper.Enters.First(c => c.collider.name == "lower");
+        // The marked side was handed the shared record that stays reuse; the keeping side has a record of its own
+        // that still tells its contact after the stays that followed.
+        Assert.Contains(inCall.Stays, s => ReferenceEquals(s, lowerHitsUpper));
+        Assert.DoesNotContain(inCall.Stays, s => ReferenceEquals(s, upperHitsLower));
+        Assert.Equal("lower", upperHitsLower.collider.name);
+        Assert.Equal("upper", upperHitsLower.thisCollider.name);
+        Assert.True(upperHitsLower.contactCount >= 1);
+        Assert.Same(upperHitsLower, Collision.LastHit);
     }
 
     [Fact]

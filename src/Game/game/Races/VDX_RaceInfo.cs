@@ -86,9 +86,10 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             ctrl.tractionControl = true;
             ctrl.stabilityControl = true;
         }
-        if (aiCtrl == null)
+        var traffic = TrafficController.Instance;
+        if (aiCtrl == null && traffic != null)
         {
-            TrafficController.Instance.AddArea(transform);
+            traffic.AddArea(transform);
             m_trafficRing = true;
         }
         AddNameTag();
@@ -114,7 +115,8 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
     protected override void OnDestroy()
     {
         if (m_runOut != null) Destroy(m_runOut.gameObject);
-        if (m_trafficRing) TrafficController.Instance.RemoveArea(transform);
+        // The traffic controller may already be gone when the world is torn down.
+        if (m_trafficRing) TrafficController.Instance?.RemoveArea(transform);
         m_trafficRing = false;
         RemoveNameTag();
     }
@@ -475,7 +477,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             if (settings.AINames.Length > 0) NickName = settings.AINames[SharedRandom.Range(0, settings.AINames.Length)];
         }
         if (ctrl != null) { ctrl.stabilityControl = false; ctrl.tractionControl = false; }
-        if (m_trafficRing) { TrafficController.Instance.RemoveArea(transform); m_trafficRing = false; }
+        if (m_trafficRing) { TrafficController.Instance?.RemoveArea(transform); m_trafficRing = false; }
         return aiCtrl;
     }
 

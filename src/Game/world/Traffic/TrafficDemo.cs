@@ -40,7 +40,9 @@ public static class TrafficDemo
             .Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null) ?? Camera.main;
         if (cam == null) { Debug.LogError("trfc-demo: no camera"); yield break; }
         var at = junction != null ? junction.transform.position : Vector3.zero;
-        cam.transform.position = at + new Vector3(-34f, 24f, -34f);
+        // High above the avenue that leads in, looking down the avenue into the junction (a diagonal view from
+        // lower down looks into the buildings on the corner).
+        cam.transform.position = at + new Vector3(0f, 45f, -40f);
         cam.transform.rotation = Quaternion.LookRotation(at - cam.transform.position, Vector3.up);
         if (MapController.Instance != null) MapController.Instance.MainCam = cam.transform;
 

@@ -8,6 +8,7 @@ namespace Korvel;
 /// continuation at every road end, turns round at dead ends and breaks down when a player's car hits it hard.
 /// Other peers only show it: the pose comes through the body sync, the path and driving state through its stream.
 /// </summary>
+[CollisionReadInCall]
 public class TrafficVehicle : MonoBehaviour, INetworkObservable
 {
     public const string TrafficTag = "Traffic";
@@ -40,9 +41,10 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
     public int RoadLane;
     public int RoadLaneOrder;
     // The sensor sets are small lists: the first entry is the one followed, and reading them allocates nothing.
-    [NonSerialized] public readonly List<TrafficVehicle> FrontSideVehicles = new();
-    [NonSerialized] public readonly List<Rigidbody> FrontSidePlayers = new();
-    [NonSerialized] public readonly List<Collider> FrontSideObstacles = new();
+    // They are sized when the car is made, so a sensor filling up on the road does not allocate either.
+    [NonSerialized] public readonly List<TrafficVehicle> FrontSideVehicles = new(8);
+    [NonSerialized] public readonly List<Rigidbody> FrontSidePlayers = new(4);
+    [NonSerialized] public readonly List<Collider> FrontSideObstacles = new(4);
     public Collider TrafficLight;
     public bool toNegative;
     public bool lookAt;

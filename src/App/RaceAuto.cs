@@ -112,8 +112,33 @@ public sealed class RaceAuto : MonoBehaviour
         var race = RaceController.Instance;
         if (race == null) { End(1, "race-auto: the race controller went away"); return; }
         var r = race.LastRaceResultInfo;
-        if (r == null) return;
+        if (r == null) { ResetWhenStuck(race); return; }
         End(0, Line(m_id, r));
+    }
+
+    /// <summary>Seconds of game time without a new checkpoint after which the car is put back, as a player would from the pause menu.</summary>
+    public const float StuckSeconds = 20f;
+
+    private int m_progress = -1;
+    private float m_progressTime;
+
+    // A car wedged in a junction or behind a broken-down car can stay there for good; a player would reset it
+    // onto the road at the last checkpoint from the pause menu.
+    private void ResetWhenStuck(RaceController race)
+    {
+        var car = race.MyCar;
+        if (car == null || car.CurrentState != RaceState.Started) return;
+        int progress = car.CurrentLap * 1000 + car.PassedCPs.Count;
+        if (progress != m_progress)
+        {
+            m_progress = progress;
+            m_progressTime = Time.time;
+            return;
+        }
+        if (Time.time - m_progressTime < StuckSeconds) return;
+        m_progressTime = Time.time;
+        Debug.Log("race-auto: no checkpoint for " + StuckSeconds.ToString(CultureInfo.InvariantCulture) + " s, the car is reset onto the road");
+        car.ResetCar(true);
     }
 
     public static string Line(string id, RaceResultInfo r)

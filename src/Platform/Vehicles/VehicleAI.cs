@@ -24,7 +24,16 @@ public sealed class WaypointDriver
     private Vector3 m_segmentStart, m_prevStart;
     private bool m_hasPrev;
     private Transform m_segmentEnd;
-    private float m_stuckTime, m_reverseTime;
+    private float m_stuckTime, m_reverseTime, m_blockedTime, m_passTime;
+
+    /// <summary>Seconds the way ahead may stay blocked (a stopped or broken-down car) before it drives round.</summary>
+    public const float BlockedPatience = 4f;
+
+    /// <summary>How long it drives beside its line to get past, and how far to the left.</summary>
+    public const float PassDuration = 3f, PassOffset = 4f;
+
+    /// <summary>Seconds it backs off before passing.</summary>
+    public const float PassBackOff = 1.2f;
 
     /// <summary>The speed it aimed for in the last step, km/h.</summary>
     public float TargetSpeed { get; private set; }
@@ -54,6 +63,8 @@ public sealed class WaypointDriver
         var a = Flat(m_segmentStart);
         var b = Flat(wp.position);
         Vector3? nextPoint = car.waypoints.Next(wp) is { } nw ? Flat(nw.position) : null;
+        // When held back on the segment before, the turn at the current waypoint lies beyond the next corner.
+        Vector3? laterCorner = null, laterAfter = null;
         if (m_hasPrev)
         {
             // Still short of the corner where this segment starts: keep to the one before, turning at its end.
@@ -62,6 +73,8 @@ public sealed class WaypointDriver
             float prevLen = prev.magnitude;
             if (prevLen > 0.1f && Vector3.Dot(p - a0, prev / prevLen) < prevLen - 1f)
             {
+                laterCorner = b;
+                laterAfter = nextPoint;
                 nextPoint = b;
                 b = a;
                 a = a0;
@@ -81,25 +94,23 @@ public sealed class WaypointDriver
             target = b + (nd.sqrMagnitude > 0.01f ? nd.normalized : dir) * (lookahead - left);
         }
 
+        // Getting past something that stopped in the way: aim a lane's width to the left of the line.
+        if (m_passTime > 0f) target += Vector3.Cross(Vector3.up, dir) * -PassOffset;
         var to = target - p;
         var fwd = Flat(t.forward).normalized;
         float angle = Vector3.SignedAngle(fwd, to, Vector3.up);
         float steerMax = Mathf.Lerp(car.maxSteerAngle, car.highSpeedSteerAngle, car.speed / VehicleController.HighSpeedSteerAt);
         i.steer = Math.Clamp(angle / MathF.Max(5f, steerMax), -1f, 1f);
 
-        // Speed: cruise, slowing ahead of the turn at the end of this segment.
+        // Speed: cruise, slowing ahead of the turn at the end of this segment and of the one after it.
         float cruise = cruiseSpeed > 0f ? cruiseSpeed : car.topSpeed * 0.9f;
         float want = cruise;
-        if (nextPoint != null)
+        if (nextPoint != null) want = MathF.Min(want, CornerSpeed(cruise, dir, b, nextPoint.Value, left - lookahead));
+        if (laterCorner != null && laterAfter != null)
         {
-            var nd = nextPoint.Value - b;
-            float turn = nd.sqrMagnitude > 0.01f ? Vector3.Angle(dir, nd) : 0f;
-            float corner = Mathf.Lerp(cruise, cornerSpeed, Math.Clamp(turn / 90f, 0f, 1f));
-            // Braking at about 6 m/s² leaves this much room to shed the speed, less the lookahead, where the
-            // turn already begins.
-            float vCorner = corner / 3.6f;
-            float allowed = MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, left - lookahead)) * 3.6f;
-            want = MathF.Min(want, allowed);
+            var leg = laterCorner.Value - b;
+            var legDir = leg.sqrMagnitude > 0.01f ? leg.normalized : dir;
+            want = MathF.Min(want, CornerSpeed(cruise, legDir, laterCorner.Value, laterAfter.Value, left + leg.magnitude - lookahead));
         }
         want = MathF.Min(want, cruise * Mathf.Lerp(1f, 0.45f, Math.Clamp(MathF.Abs(angle) / 60f, 0f, 1f)));
         if (zoneSpeed >= 0f) want = MathF.Min(want, zoneSpeed);
@@ -107,8 +118,21 @@ public sealed class WaypointDriver
         // Obstacles ahead.
         float look = 4f + car.speed * 0.35f;
         var eye = pos + t.up * 0.8f + t.forward * 2.5f;
-        if (PhysicsQueries.RayIgnoring(car.rigid, eye, t.forward, out var hit, look, obstacleLayers))
+        float dt = Time.fixedDeltaTime;
+        float free = want;
+        if (m_passTime > 0f) m_passTime -= dt;
+        else if (PhysicsQueries.RayIgnoring(car.rigid, eye, t.forward, out var hit, look, obstacleLayers))
             want = MathF.Min(want, MathF.Max(0f, (hit.distance - 4f) * 3f));
+        // Held up for long by what stands ahead: it is not going to move, so drive round it.
+        if (free > 10f && want < free && car.speed < 2f) m_blockedTime += dt;
+        else m_blockedTime = 0f;
+        if (m_blockedTime > BlockedPatience)
+        {
+            // Back off a little with the nose turning out, then pass.
+            m_blockedTime = 0f;
+            m_reverseTime = PassBackOff;
+            m_passTime = PassBackOff + PassDuration;
+        }
         TargetSpeed = want;
 
         float err = want - car.speed;
@@ -117,7 +141,6 @@ public sealed class WaypointDriver
         i.handbrake = 0f;
 
         // Stuck against something: back out with the wheels turned the other way.
-        float dt = Time.fixedDeltaTime;
         if (m_reverseTime > 0f)
         {
             m_reverseTime -= dt;
@@ -133,6 +156,19 @@ public sealed class WaypointDriver
             m_stuckTime = 0f;
             m_reverseTime = 1.5f;
         }
+    }
+
+    /// <summary>
+    /// The fastest a car may go now, km/h, to take the turn at <paramref name="corner"/> (arriving along
+    /// <paramref name="inDir"/>, leaving towards <paramref name="after"/>) at its corner speed, braking at about
+    /// 6 m/s² over <paramref name="room"/> metres.
+    /// </summary>
+    private float CornerSpeed(float cruise, Vector3 inDir, Vector3 corner, Vector3 after, float room)
+    {
+        var outDir = after - corner;
+        float turn = outDir.sqrMagnitude > 0.01f ? Vector3.Angle(inDir, outDir) : 0f;
+        float vCorner = Mathf.Lerp(cruise, cornerSpeed, Math.Clamp(turn / 90f, 0f, 1f)) / 3.6f;
+        return MathF.Sqrt(vCorner * vCorner + 2f * 6f * MathF.Max(0f, room)) * 3.6f;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.x, 0f, v.z);

@@ -403,12 +403,15 @@ public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
         float steerMax = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, speed / HighSpeedSteerAt);
         steerAngle = steerMax * m_step.steer;
 
+        // The permanent handbrake holds the car where it stands (on the grid before the start): no wheel is
+        // driven and all four are braked, whichever wheels the engine drives; the engine still revs.
         bool handbrake = m_step.handbrake > 0.1f || permanentHandbrake;
         foreach (var w in wheels)
         {
             w.steerAngle = w.m_front ? steerAngle : 0f;
-            w.motorTorque = IsDriven(w) && driven > 0 && !(handbrake && !w.m_front) ? torque * direction / driven : 0f;
-            w.brakeTorque = braking * brakeTorque;
+            bool held = permanentHandbrake || (handbrake && !w.m_front);
+            w.motorTorque = IsDriven(w) && driven > 0 && !held ? torque * direction / driven : 0f;
+            w.brakeTorque = (permanentHandbrake ? 1f : braking) * brakeTorque;
         }
 
         StepWheels(dt, handbrake);

@@ -295,8 +295,63 @@ public class VehicleTests : EngineTestBase
         Assert.True(car.transform.position.x > 100f, $"ended at {car.transform.position}");
     }
 
+    [Theory]
+    [InlineData(DriveLayout.Front)]
+    [InlineData(DriveLayout.Rear)]
+    [InlineData(DriveLayout.All)]
+    public void ThePermanentHandbrakeHoldsTheCarUnderFullGas(DriveLayout layout)
+    {
+        var car = FlatGroundCar();
+        car.driveLayout = layout;
+        car.externalController = true;
+        car.permanentHandbrake = true;
+        car.gasInput = 1f;
+        var start = car.transform.position;
+        Seconds(3);
+        Assert.True((car.transform.position - start).magnitude < 0.5f, $"moved {(car.transform.position - start).magnitude:0.00} m");
+        Assert.True(car.engineRPM > car.minEngineRPM, "the engine revs");
+    }
+
     [Fact]
-    public void TheAIStopsShortOfAnObstacleOnItsLine()
+    public void TheAutopilotBrakesForACornerBeyondAStraightWaypoint()
+    {
+        // A waypoint on the straight 100 m before a right-angle turn: with the pass radius at 50 m the car is
+        // still short of it when it must already brake for the turn after it.
+        var car = FlatGroundCar();
+        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
+        loop.passRadius = 50f;
+        Transform Point(string name, float x, float z)
+        {
+            var p = new GameObject(name).transform;
+            p.position = new Vector3(x, 0f, z);
+            loop.points.Add(p);
+            return p;
+        }
+        Point("straight", 0f, -500f);
+        var corner = Point("corner", 0f, -400f);
+        Point("end", 400f, -400f);
+        Point("beyond", 800f, -400f);
+        car.waypoints = loop;
+        car.currentWaypoint = loop.points[0];
+        car.inputSource = new VehicleAutopilot();
+        float closest = float.MaxValue, speedThere = 0f, top = 0f;
+        for (int i = 0; i < 40 * 60; i++)
+        {
+            Engine.Step();
+            top = MathF.Max(top, car.speed);
+            var p = car.transform.position;
+            float d = new Vector2(p.x - corner.position.x, p.z - corner.position.z).magnitude;
+            if (d < closest) { closest = d; speedThere = car.speed; }
+        }
+        Assert.True(top > 120f, $"top {top:0} km/h");
+        Assert.True(closest < 8f, $"came no nearer than {closest:0.0} m to the corner");
+        Assert.True(speedThere < 75f, $"{speedThere:0} km/h at the corner");
+    }
+
+    [Theory]
+    [InlineData(20f, false)] // a wall across the road: it waits in front of it
+    [InlineData(2f, true)]   // a car stopped in its lane: after a while it drives round it
+    public void TheAIStopsShortOfAnObstacleOnItsLineAndGetsPastAStoppedCar(float width, bool getsPast)
     {
         var car = FlatGroundCar();
         var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
@@ -306,20 +361,21 @@ public class VehicleTests : EngineTestBase
         car.waypoints = loop;
         car.currentWaypoint = far;
         var wall = new GameObject("wall");
-        wall.AddComponent<BoxCollider>().size = new Vector3(20f, 3f, 1f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(width, 3f, 1f);
         wall.transform.position = new Vector3(0f, 1.5f, -800f);
         var ai = car.gameObject.AddComponent<VehicleAIController>();
         ai.driver.cruiseSpeed = 90f;
-        float top = 0f;
+        float top = 0f, gap = float.NaN;
         for (int i = 0; i < 40 * 60; i++)
         {
             Engine.Step();
             top = MathF.Max(top, car.speed);
+            if (float.IsNaN(gap) && top > 60f && car.speed < 1f) gap = -800f - 0.5f - (car.transform.position.z + 2.1f);
         }
         Assert.True(top > 60f, $"top {top}");
-        float gap = -800f - 0.5f - (car.transform.position.z + 2.1f);
         Assert.InRange(gap, 0.2f, 15f);
-        Assert.True(car.speed < 3f);
+        if (getsPast) Assert.True(car.transform.position.z > -790f, $"still behind it at {car.transform.position}");
+        else Assert.True(car.transform.position.z < -800f, $"went through the wall to {car.transform.position}");
     }
 
     [Fact]

@@ -5,27 +5,12 @@ using NightCourier.Platform.Networking;
 namespace NightCourier.Game.Tests.Game;
 
 /// <summary>The developer command "finish-demo" in a started game: a won race completed as a finished race is.</summary>
-public class FinishDemoTests : ControllersTestBase
+public class FinishDemoTests : GameScenesTestBase
 {
     public FinishDemoTests()
     {
-        GameScenes.RegisterAll();
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = new PoolPhoton();
-        RealtimeNetwork.EnsureRunning();
-        RoomPunObservable.RegisterTemplate();
-        RoomPunObservable.MyObs = null;
-        LevelList.UseForTests(null);
         Resources.RegisterTemplate(FinishView.TemplatePath, FinishViewTemplate.Build);
         RewardScreens.IsRewardLoaded = () => true;
-    }
-
-    public override void Dispose()
-    {
-        try { RealtimeNetwork.Client.Disconnect(); } catch { }
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = null;
-        base.Dispose();
     }
 
     private void Until(Func<bool> condition, string what)

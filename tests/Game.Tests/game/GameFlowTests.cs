@@ -11,25 +11,15 @@ public class FailingIntro : IntroInitializer
 }
 
 /// <summary>The game flow over the whole controllers' scene, with the game's scenes registered.</summary>
-public class GameFlowTests : ControllersTestBase
+public class GameFlowTests : GameScenesTestBase
 {
     public GameFlowTests()
     {
-        GameScenes.RegisterAll();
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = new PoolPhoton();
-        RealtimeNetwork.EnsureRunning();
-        RoomPunObservable.RegisterTemplate();
-        RoomPunObservable.MyObs = null;
         InventoryController.ResetForTests();
-        LevelList.UseForTests(null);
     }
 
     public override void Dispose()
     {
-        try { RealtimeNetwork.Client.Disconnect(); } catch { }
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = null;
         InventoryController.ResetForTests();
         base.Dispose();
     }

@@ -6,26 +6,12 @@ using NightCourier.Platform.Networking;
 namespace NightCourier.Game.Tests.Game;
 
 /// <summary>The race set-up opening the race and free-ride HUDs, and the commands that play a level up to its HUD, over the game's own scenes.</summary>
-public class RaceHudSetUpTests : ControllersTestBase
+public class RaceHudSetUpTests : GameScenesTestBase
 {
-    public RaceHudSetUpTests()
-    {
-        GameScenes.RegisterAll();
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = new PoolPhoton();
-        RealtimeNetwork.EnsureRunning();
-        RoomPunObservable.RegisterTemplate();
-        RoomPunObservable.MyObs = null;
-        LevelList.UseForTests(null);
-    }
-
     public override void Dispose()
     {
         if (HudLevelRun.Current != null) Object.Destroy(HudLevelRun.Current.gameObject);
         GameRaceView.Source = null;
-        try { RealtimeNetwork.Client.Disconnect(); } catch { }
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = null;
         base.Dispose();
     }
 

@@ -5,27 +5,8 @@ using NightCourier.Platform.Networking;
 namespace NightCourier.Game.Tests.Game;
 
 /// <summary>The tutorial scenario played through in the ParkingArea map with a scripted driver.</summary>
-public class TutorialFlowTests : ControllersTestBase
+public class TutorialFlowTests : GameScenesTestBase
 {
-    public TutorialFlowTests()
-    {
-        GameScenes.RegisterAll();
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = new PoolPhoton();
-        RealtimeNetwork.EnsureRunning();
-        RoomPunObservable.RegisterTemplate();
-        RoomPunObservable.MyObs = null;
-        LevelList.UseForTests(null);
-    }
-
-    public override void Dispose()
-    {
-        try { RealtimeNetwork.Client.Disconnect(); } catch { }
-        RealtimeNetwork.Client = new RealtimeClient();
-        RealtimeNetwork.PrefabPool = null;
-        base.Dispose();
-    }
-
     private void Until(Func<bool> condition, string what, int frames = 20000)
     {
         Engine.RunUntil(condition, frames);

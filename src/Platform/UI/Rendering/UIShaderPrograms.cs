@@ -7,7 +7,8 @@ namespace NightCourier.Platform;
 /// The interface's own shader programs: a material shader named "UI/Name" is drawn by the fragment program
 /// at content/Resources/Shaders/UI/Name.fs (GLSL 330, Raylib's default vertex stage), fed the material's float
 /// and vector values as uniforms of the same names. A name without such a file has no program, and its
-/// graphic is drawn plainly; a program that fails to build is logged once and drawn plainly too. Only the
+/// graphic is drawn plainly; a program that fails to build is logged once and drawn plainly too. A line
+/// `#include "Other.fs"` stands for that file of the same folder, so two names can share one program. Only the
 /// window's renderer uses this: headless runs keep the materials' values and draw nothing.
 /// </summary>
 internal static unsafe class UIShaderPrograms
@@ -56,12 +57,36 @@ internal static unsafe class UIShaderPrograms
         var file = name.StartsWith("UI/", StringComparison.Ordinal) ? ContentAssets.ResolveFile(Folder + name, ".fs") : null;
         if (file != null && File.Exists(file))
         {
-            var shader = Raylib.LoadShaderFromMemory(null, File.ReadAllText(file));
+            var shader = Raylib.LoadShaderFromMemory(null, Source(file, 0));
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) program = new Program { Shader = shader };
             else Debug.LogError("UI shader '" + name + "' could not be built from " + file + "; its graphics are drawn plainly");
         }
         s_programs[name] = program;
         return program;
+    }
+
+    // The file's text with each `#include "Name.fs"` line replaced by that file of the same folder.
+    internal static string Source(string file, int depth = 0)
+    {
+        var lines = File.ReadAllLines(file);
+        var text = new System.Text.StringBuilder();
+        foreach (var line in lines)
+        {
+            var t = line.Trim();
+            if (depth < 4 && t.StartsWith("#include \"", StringComparison.Ordinal) && t.EndsWith('"') && t.Length > 11)
+            {
+                var name = t.Substring(10, t.Length - 11);
+                var other = Path.Combine(Path.GetDirectoryName(file) ?? "", name);
+                if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && File.Exists(other))
+                {
+                    text.Append(Source(other, depth + 1));
+                    continue;
+                }
+                Debug.LogError("UI shader " + file + " includes '" + name + "', which is no file beside it");
+            }
+            text.Append(line).Append('\n');
+        }
+        return text.ToString();
     }
 
     private static int Location(Program program, string uniform)

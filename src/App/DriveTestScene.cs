@@ -59,21 +59,29 @@ public static class DriveTestScene
         return GameController.InitializationStarted && (scenes == null || !scenes.IsBusy);
     }
 
-    /// <summary>Loads the scene beside the controllers (every other scene goes) and returns the test car.</summary>
-    public static VehicleController Open()
+    /// <summary>
+    /// Loads a developer scene beside the controllers and makes it the active one; every other scene goes, and
+    /// with them the main screens, which would cover it.
+    /// </summary>
+    public static void OpenAlone(string sceneName)
     {
-        if (!SceneManager.GetSceneByName(SceneName).IsValid()) SceneManager.LoadScene(SceneName, LoadSceneMode.Additive);
+        if (!SceneManager.GetSceneByName(sceneName).IsValid()) SceneManager.LoadScene(sceneName, LoadSceneMode.Additive);
         for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
         {
             var scene = SceneManager.GetSceneAt(i);
-            if (scene.name != ControllersScene.SceneName && scene.name != SceneName) SceneManager.UnloadSceneAsync(scene);
+            if (scene.name != ControllersScene.SceneName && scene.name != sceneName) SceneManager.UnloadSceneAsync(scene);
         }
-        SceneManager.SetActiveScene(SceneManager.GetSceneByName(SceneName));
-        // The screens of the scenes that went would cover the ground.
+        SceneManager.SetActiveScene(SceneManager.GetSceneByName(sceneName));
         foreach (var view in UIViewStorage.OpenedViews.ToArray())
         {
             if (view.Group == "main") view.Close(false);
         }
+    }
+
+    /// <summary>Loads the scene beside the controllers (every other scene goes) and returns the test car.</summary>
+    public static VehicleController Open()
+    {
+        OpenAlone(SceneName);
         var car = VehicleSceneManager.activePlayerVehicle;
         Debug.Log($"Drive test: the test car waits at {StartPosition}");
         return car;

@@ -67,15 +67,7 @@ public static class ModificationCommands
 
     private static bool OpenScene()
     {
-        if (!SceneManager.GetSceneByName(SceneName).IsValid()) SceneManager.LoadScene(SceneName, LoadSceneMode.Additive);
-        for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
-        {
-            var scene = SceneManager.GetSceneAt(i);
-            if (scene.name != ControllersScene.SceneName && scene.name != SceneName) SceneManager.UnloadSceneAsync(scene);
-        }
-        SceneManager.SetActiveScene(SceneManager.GetSceneByName(SceneName));
-        foreach (var view in UIViewStorage.OpenedViews.ToArray())
-            if (view.Group == "main") view.Close(false);
+        DriveTestScene.OpenAlone(SceneName);
         return true;
     }
 

@@ -97,7 +97,7 @@ public static class ModificationCommands
         var canvas = UIFactory.Canvas("ModificationCanvas", 10);
         UIFactory.EnsureEventSystem();
         ModificationScreens.AddTo(null, (RectTransform)canvas.transform);
-        GarageLink.ShowStandInCar(car);
+        GarageLink.ShowCarWithoutGarage(car);
         Debug.Log("Modification showroom: " + ShowroomCar + " with the modification screen (garage-paint, garage-upgrade)");
     }
 }

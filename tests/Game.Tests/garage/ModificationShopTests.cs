@@ -33,7 +33,7 @@ public class ModificationShopTests : EconomyTestBase
         go.AddComponent<VDX_VehicleGarageMode>();
         RunSeconds(0.1);
         m_car = go.GetComponent<VDX_CarModification>();
-        GarageLink.ShowStandInCar(m_car.Controller);
+        GarageLink.ShowCarWithoutGarage(m_car.Controller);
         return m_car;
     }
 

@@ -3,8 +3,9 @@ using NightCourier.Platform.Networking;
 using NightCourier.Platform.Vehicles;
 
 /// <summary>
-/// The race cars' object templates "Car/&lt;id&gt;" and the checks on car ids. Until the car catalogue registers
-/// its own templates, a plain test car stands in under "Car/Sedan01" only.
+/// The race cars' object templates "Car/&lt;id&gt;" and the checks on car ids. The game registers the catalogue's
+/// cars at start-up; where that has not happened (a test scene of its own), a plain test car stands in under
+/// "Car/Sedan01" only, and says so in the log.
 /// </summary>
 public static class RaceCarTemplates
 {
@@ -23,7 +24,7 @@ public static class RaceCarTemplates
     {
         string path = RaceController.CarPathPrefix + StandInCarId;
         if (Resources.HasTemplate(path)) return;
-        Debug.Log("Race car stand-in: a plain test car is registered as " + path + " until the car catalogue brings its own");
+        Debug.Log("Race car stand-in: the car catalogue's templates are not registered, so a plain test car is registered as " + path);
         Resources.RegisterTemplate(path, () => Build(new VehicleBlueprint { name = StandInCarId }));
     }
 

@@ -6,17 +6,17 @@ namespace Korvel;
 /// <summary>
 /// What the modification shop needs of the garage: the car it shows, the routine run once a newly shown car
 /// stands, and the way back to the garage screen. In the store scene these are the garage controller's; a scene
-/// without a garage (the developer showroom, tests) hands its car over with <see cref="ShowStandInCar"/>.
+/// without a garage (the developer showroom, tests) hands its car over with <see cref="ShowCarWithoutGarage"/>.
 /// </summary>
 public static class GarageLink
 {
-    private static VehicleController s_standInCar;
+    private static VehicleController s_handedCar;
     private static Func<string, IEnumerator> s_changed;
     private static bool s_told;
 
     static GarageLink() => Engine.ResetHooks += () =>
     {
-        s_standInCar = null;
+        s_handedCar = null;
         s_changed = null;
         s_told = false;
     };
@@ -26,7 +26,7 @@ public static class GarageLink
     {
         var garage = GarageController.Instance;
         if (garage != null) return garage.CurrentShowingCar;
-        return s_standInCar != null ? s_standInCar : null;
+        return s_handedCar != null ? s_handedCar : null;
     }
 
     /// <summary>The shown car's id (its object's name); empty when none.</summary>
@@ -50,14 +50,14 @@ public static class GarageLink
     }
 
     /// <summary>For a scene without a garage: <paramref name="car"/> becomes the shown car and the changed routine runs on it.</summary>
-    public static void ShowStandInCar(VehicleController car)
+    public static void ShowCarWithoutGarage(VehicleController car)
     {
         if (!s_told)
         {
             s_told = true;
             Debug.Log("GarageLink: no garage in this scene; the modification shop works on the car the scene hands over");
         }
-        s_standInCar = car;
+        s_handedCar = car;
         var routine = s_changed;
         if (routine != null && car != null) car.StartCoroutine(routine(ShownCarId()));
     }

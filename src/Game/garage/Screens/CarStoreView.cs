@@ -189,14 +189,10 @@ public partial class CarStoreView : StoreScreen<CarStoreView>
     /// <summary>The car store screen under <paramref name="parent"/>, built closed.</summary>
     public static CarStoreView Build(Transform parent)
     {
-        var root = UIFactory.Fill(parent, nameof(CarStoreView));
-        root.gameObject.SetActive(false);
+        var frame = StoreScreens.Frame(parent, nameof(CarStoreView), "Car store", "OpenGarageButton", "Garage");
+        var root = frame.Root;
         var view = root.gameObject.AddComponent<CarStoreView>();
-        StoreScreens.Title(root, "Car store");
-        view.CloseButton = StoreScreens.CornerButton(root, "CloseButton", "Menu", 0);
-        view.OpenGarageButton = StoreScreens.CornerButton(root, "OpenGarageButton", "Garage", 1);
-        view.CameraChangeButton = StoreScreens.CornerButton(root, "CameraChangeButton", "Camera", 2);
-        view.Sliders = UpgrdSliders.Build(root, "Sliders", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(480f, 330f));
+        (view.CloseButton, view.OpenGarageButton, view.CameraChangeButton, view.Sliders) = (frame.Close, frame.Other, frame.Camera, frame.Sliders);
 
         view.BuyPriceView = RewardScreens.PriceCell(root, "BuyPriceView", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(300f, 64f), 44);
         view.PurchaseButton = MultiplayerUI.Button(root, "PurchaseButton", "Buy", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(360f, 100f), 44);

@@ -147,14 +147,10 @@ public partial class GarageView : StoreScreen<GarageView>
     /// <summary>The garage screen under <paramref name="parent"/>, built closed.</summary>
     public static GarageView Build(Transform parent)
     {
-        var root = UIFactory.Fill(parent, nameof(GarageView));
-        root.gameObject.SetActive(false);
+        var frame = StoreScreens.Frame(parent, nameof(GarageView), "Garage", "OpenCarStoreButton", "Car store");
+        var root = frame.Root;
         var view = root.gameObject.AddComponent<GarageView>();
-        StoreScreens.Title(root, "Garage");
-        view.CloseButton = StoreScreens.CornerButton(root, "CloseButton", "Menu", 0);
-        view.OpenCarStoreButton = StoreScreens.CornerButton(root, "OpenCarStoreButton", "Car store", 1);
-        view.CameraChangeButton = StoreScreens.CornerButton(root, "CameraChangeButton", "Camera", 2);
-        view.Sliders = UpgrdSliders.Build(root, "Sliders", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(480f, 330f));
+        (view.CloseButton, view.OpenCarStoreButton, view.CameraChangeButton, view.Sliders) = (frame.Close, frame.Other, frame.Camera, frame.Sliders);
 
         view.SelectButton = StoreScreens.SideButton(root, "SelectButton", "Select", 0, MultiplayerUI.GoColor);
         view.PaintButton = StoreScreens.SideButton(root, "PaintButton", "Paint", 1, MultiplayerUI.ButtonColor);

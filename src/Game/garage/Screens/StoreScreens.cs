@@ -43,6 +43,23 @@ public static class StoreScreens
     }
 
     /// <summary>A button of the top right row, <paramref name="slot"/> 0 at the corner.</summary>
+    /// <summary>
+    /// The frame both screens share, under <paramref name="parent"/> and built closed: the root, the title, the
+    /// Menu, other-screen and Camera buttons in the top corner, and the performance bars at the left.
+    /// </summary>
+    public static (RectTransform Root, Button Close, Button Other, Button Camera, UpgrdSliders Sliders) Frame(
+        Transform parent, string name, string title, string otherName, string otherLabel)
+    {
+        var root = UIFactory.Fill(parent, name);
+        root.gameObject.SetActive(false);
+        Title(root, title);
+        var close = CornerButton(root, "CloseButton", "Menu", 0);
+        var other = CornerButton(root, otherName, otherLabel, 1);
+        var camera = CornerButton(root, "CameraChangeButton", "Camera", 2);
+        var sliders = UpgrdSliders.Build(root, "Sliders", new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(480f, 330f));
+        return (root, close, other, camera, sliders);
+    }
+
     public static Button CornerButton(RectTransform root, string name, string label, int slot)
         => MultiplayerUI.Button(root, name, label, new Vector2(1f, 1f), new Vector2(-30f - slot * 250f, -100f), new Vector2(230f, 90f), 34);
 

@@ -14,6 +14,13 @@ public sealed class GameHost
 
     public const string LogFileName = "NightCourier.log";
 
+    /// <summary>
+    /// The shared random sequence's seed in a headless run, set before the first frame: everything the game draws
+    /// from the start (a first run's scenario included) then repeats from run to run. A window run keeps the
+    /// sequence seeded from the clock.
+    /// </summary>
+    public const int HeadlessSeed = 1;
+
     /// <summary>The start-up sequence. Later parts of the game add or replace steps here before <see cref="Run"/>.</summary>
     public static readonly List<StartupStep> StartupSteps = new()
     {
@@ -55,6 +62,12 @@ public sealed class GameHost
         {
             IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
             Engine.Initialize(clock, Options.Headless);
+            if (Options.Headless)
+            {
+                // A headless run is a pure function of its inputs: the same data folder and commands give the same frames.
+                Engine.Repeatable = true;
+                NightCourier.Platform.Random.InitState(HeadlessSeed);
+            }
             if (!Options.Headless)
             {
                 Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);

@@ -28,6 +28,13 @@ public static class Engine
 
     public static IClock Clock => s_clock;
 
+    /// <summary>
+    /// A run that must repeat exactly from the same inputs (a headless run): work the engine and its services would
+    /// leave to another thread is finished on the frame it is due instead of whenever the thread gets to it, so
+    /// the machine's speed and load never change what a frame sees. Off in window runs and by default.
+    /// </summary>
+    public static bool Repeatable { get; set; }
+
     public static bool IsQuitting => s_quitting;
 
     /// <summary>Work run at the very start of every frame, after input (network services pump here).</summary>
@@ -115,6 +122,7 @@ public static class Engine
         Quitting = null;
         Paused = null;
         s_templateDepth = 0;
+        Repeatable = false;
         Time.Reset();
         ResetHooks?.Invoke();
         Initialize(clock ?? new ManualClock(), true);

@@ -178,6 +178,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             }
             var rb = MyCar.Ctrl?.rigid;
             if (rb != null) { rb.velocity = Vector3.zero; rb.angularVelocity = Vector3.zero; }
+            // A car kept from the previous level drives this level's track.
+            if (MyCar.Ctrl != null) GiveWaypoints(MyCar.Ctrl);
             SetState(RaceState.NotReady);
         }
         LastMyCarPose = null;

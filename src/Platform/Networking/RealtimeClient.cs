@@ -31,6 +31,8 @@ public sealed partial class RealtimeClient
     readonly NetReader _reader = new NetReader();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Dictionary<string, RoomInfo> _listed = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
+    /// <summary>The same rooms in the order the lobby listed them.</summary>
+    readonly List<RoomInfo> _listedOrder = new List<RoomInfo>();
     readonly Dictionary<int, ViewInfo> _views = new Dictionary<int, ViewInfo>();
 
     EventBasedNetListener _listener;
@@ -39,6 +41,8 @@ public sealed partial class RealtimeClient
     bool _welcomed;
     bool _sentSinceFlush;
     bool _offline;
+    /// <summary>The room was ended here before the server said it was left: its messages still coming are passed over.</summary>
+    bool _abandonedRoom;
     double _serverOffset;
     double _bestRoundTrip = double.MaxValue;
     TimeSpan _lastTimeRequest;
@@ -172,6 +176,7 @@ public sealed partial class RealtimeClient
             return false;
         }
         Settings = settings;
+        TransportLog.EnsureInstalled();
         _listener = new EventBasedNetListener();
         var net = new NetManager(_listener)
         {
@@ -236,6 +241,7 @@ public sealed partial class RealtimeClient
         _peer = null;
         _welcomed = false;
         InLobby = false;
+        _abandonedRoom = false;
         try { net?.Stop(true); } catch (Exception ex) { NetLog.Warning("Stopping the network: " + ex.Message); }
     }
 
@@ -245,6 +251,7 @@ public sealed partial class RealtimeClient
         InLobby = false;
         _views.Clear();
         _listed.Clear();
+        _listedOrder.Clear();
         LocalPlayer.ActorNumber = -1;
     }
 

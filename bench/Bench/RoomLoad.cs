@@ -9,7 +9,7 @@ namespace NightCourier.Bench;
 /// Bounded load run of the room server on loopback: rooms x clients exchanging observed streams at a
 /// fixed rate for a fixed time. The server runs in a child process (this program again, in serve mode)
 /// so its CPU time can be read apart from the clients'.
-///   dotnet run -c Release --project bench/Bench -- rooms [--rooms 20] [--clients 16] [--rate 10] [--seconds 30]
+///   dotnet run -c Release --project bench/Bench -- rooms [--rooms 20] [--clients 16] [--rate 10] [--seconds 30] [--port 0]
 /// </summary>
 public static class RoomLoad
 {
@@ -17,9 +17,10 @@ public static class RoomLoad
 
     public static int Run(string[] args)
     {
-        if (args.Length >= 1 && args[0] == "--serve") return Serve();
+        if (args.Length >= 1 && args[0] == "--serve") return Serve(args.Length >= 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0);
         if (args.Length >= 1 && args[0] == "--flood") return RoomFlood.Run(args[1..]);
-        int rooms = 20, clients = 16, rate = 10, seconds = 30;
+        if (args.Length >= 1 && args[0] == "--lobby-flood") return LobbyFlood.Run(args[1..]);
+        int rooms = 20, clients = 16, rate = 10, seconds = 30, listen = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -29,12 +30,13 @@ public static class RoomLoad
                 case "--clients": clients = Math.Clamp(v, 2, 32); break;
                 case "--rate": rate = Math.Clamp(v, 1, 60); break;
                 case "--seconds": seconds = Math.Clamp(v, 1, 120); break;
+                case "--port": listen = Math.Clamp(v, 0, 65535); break;
             }
         }
         NetLog.Info = _ => { };
         NetLog.Warning = s => Console.WriteLine("warn: " + s);
 
-        using var server = StartServerProcess(out int port);
+        using var server = StartServerProcess(listen, out int port);
         try { return Drive(port, rooms, clients, rate, seconds, server); }
         finally
         {
@@ -43,10 +45,10 @@ public static class RoomLoad
         }
     }
 
-    static int Serve()
+    static int Serve(int listen)
     {
         using var server = new RoomServer(new RoomServerOptions { Log = _ => { } });
-        server.Start(0);
+        server.Start(listen);
         Console.WriteLine("port " + server.Port);
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent says when to stop (or closes our input)
@@ -55,7 +57,8 @@ public static class RoomLoad
         return 0;
     }
 
-    internal static Process StartServerProcess(out int port)
+    /// <summary>The room server in a child process, listening on <paramref name="listen"/> (0: any free port).</summary>
+    internal static Process StartServerProcess(int listen, out int port)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -67,6 +70,7 @@ public static class RoomLoad
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(self);
         psi.ArgumentList.Add("rooms");
         psi.ArgumentList.Add("--serve");
+        psi.ArgumentList.Add(listen.ToString(CultureInfo.InvariantCulture));
         var p = Process.Start(psi)!;
         var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server process gave no port");
         port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);

@@ -40,6 +40,7 @@ public static class AppCommands
         UICommands.Register();
         CarCommands.Register();
         TrafficCommands.Register();
+        OnlineJourney.Register();
         RaceAuto.Register();
         GarageCommands.Register();
         ModificationCommands.Register();

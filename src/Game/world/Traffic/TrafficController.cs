@@ -71,6 +71,9 @@ public class TrafficController : SingletonBehaviour<TrafficController>, IInRoomC
     {
         base.Awake();
         TrafficVehicleLayer = LayerMask.GetMask(TrafficCarTemplates.TrafficLayerName, TrafficCarTemplates.RaceCarLayerName);
+        // Every peer makes the master's cars from these templates when they arrive, also one that never
+        // initialises a map itself (that is the master's job): they must be loadable in every process.
+        TrafficCarTemplates.RegisterAll();
         RealtimeNetwork.AddCallbackTarget(this);
     }
 

@@ -46,6 +46,18 @@ public sealed class TransportLog : INetLogger
         }
     }
 
+    /// <summary>
+    /// Gives the transport's lines back to <paramref name="previous"/> when <paramref name="sink"/> still takes them
+    /// (a server that stops after another one started keeps that one's sink in place).
+    /// </summary>
+    public static void Uninstall(Action<string> sink, Action<string> previous)
+    {
+        lock (s_lock)
+        {
+            if (ReferenceEquals(s_sink, sink)) s_sink = previous ?? (s => NetLog.Warning(s));
+        }
+    }
+
     /// <summary>Makes sure the transport's lines go through the limit (to the client's log unless a server took them).</summary>
     public static void EnsureInstalled()
     {

@@ -151,7 +151,7 @@ public sealed partial class RoomServer : IDisposable
         _thread = null;
         _net.Stop(true);
         lock (_sync) StopClear();
-        TransportLog.Install(_previousTransportSink);
+        TransportLog.Uninstall(_options.Log, _previousTransportSink);
         _options.Log("Stopped");
     }
 

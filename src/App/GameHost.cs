@@ -14,6 +14,9 @@ public sealed class GameHost
 
     public const string LogFileName = "NightCourier.log";
 
+    /// <summary>Exit code of a game that found its data folder in use by another game.</summary>
+    public const int ExitDataFolderInUse = 3;
+
     /// <summary>The start-up sequence. Later parts of the game add or replace steps here before <see cref="Run"/>.</summary>
     public static readonly List<StartupStep> StartupSteps = new()
     {
@@ -45,12 +48,21 @@ public sealed class GameHost
     public int Run()
     {
         if (Options.DataDir != null) Application.SetDataPath(Options.DataDir);
-        Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "Logs", LogFileName));
+        string dataDir = Application.persistentDataPath;
+        // One game per data folder: a second one would mix its saves into the first one's. It leaves the
+        // folder as it found it (not even its log is touched), says why and exits.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string lockError);
+        if (folderLock == null) return RefuseDataFolder(lockError);
+        // Only the owner of the folder may clear what killed writes left: another game's write in progress
+        // would look the same.
+        RemoveStaleTemporaryFiles(dataDir);
+        Debug.OpenLogFile(Path.Combine(dataDir, "Logs", LogFileName));
         if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
         string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
         int screenshotFrame = Options.ScreenshotFrame ?? ScreenshotFrame;
 
         int exitCode = 0;
+        bool failed = false;
         try
         {
             IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
@@ -123,15 +135,81 @@ public sealed class GameHost
         {
             Debug.LogException(e);
             exitCode = 1;
+            failed = true;
         }
         finally
         {
-            Engine.Quit();
+            Engine.Quit(afterFailure: failed);
             AudioMixer.CloseDevice();
             Window?.Dispose();
             Window = null;
             Debug.CloseLogFile();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The temporary files that writes cut short by a kill left in the data folder and in each store's folder
+    /// (preferences, save file, cloud, backend, ads, store), whichever file they were meant to replace.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string dataDir)
+    {
+        int removed = AtomicFile.RemoveStaleTemporaryFilesIn(dataDir);
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(dataDir)) removed += AtomicFile.RemoveStaleTemporaryFilesIn(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private int RefuseDataFolder(string reason)
+    {
+        string line = $"NightCourier: {reason}; this one exits without touching it";
+        Console.Error.WriteLine(line);
+        if (!Options.Headless) ShowMessageAndWait(reason + ".\nThis window closes without changing anything.");
+        return ExitDataFolderInUse;
+    }
+
+    /// <summary>
+    /// In a window: shows the message in the platform's dialog until the player closes it (or the window).
+    /// The engine and window are made here when the run has none yet. Nothing in the data folder is touched.
+    /// </summary>
+    private void ShowMessageAndWait(string message)
+    {
+        bool ownWindow = Window == null;
+        try
+        {
+            if (ownWindow)
+            {
+                Engine.Initialize(new RealClock(), false);
+                Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
+                Window.Renderer.Overlay += UIRenderer.Draw;
+            }
+            bool closed = false;
+            NativeDialog.ShowMessage(message, () => closed = true);
+            string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
+            int frame = 0, shotAt = Options.ScreenshotFrame ?? ScreenshotFrame;
+            while (!closed && !Window.CloseRequested && !Engine.QuitRequested)
+            {
+                Engine.Step();
+                frame++;
+                // A picture of the dialog for a --screenshot run, which then ends as the screenshot asked.
+                if (screenshot != null && frame == shotAt) ScreenCapture.CaptureScreenshot(screenshot);
+                else if (screenshot != null && frame > shotAt) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("NightCourier: the message could not be shown in a window: " + e.Message);
+        }
+        finally
+        {
+            if (ownWindow)
+            {
+                Window?.Dispose();
+                Window = null;
+            }
+        }
     }
 }

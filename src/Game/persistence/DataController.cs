@@ -71,7 +71,7 @@ public class DataController : SingletonBehaviour<DataController>
         }
         FirstGameOpenWithCloud = CheckFirstGameOpen();
         BackupChoiceDue = FirstGameOpenWithCloud || PlayerPrefs.GetInt(BackupChoicePendingKey, 0) == 1;
-        // The start is a save point: the migration and the first-open marker must outlive a kill.
+        // The start is a save point: the migration must outlive a kill.
         LocationPlayerPrefs.Instance.FlushToDisk();
         // A first open that finds a backup file must not write over it before the player saw it.
         if (BackupChoiceDue && File.Exists(LocationJsonFile.FilePath)) LocationJsonFile.Instance.KeepExistingFile = true;
@@ -82,7 +82,7 @@ public class DataController : SingletonBehaviour<DataController>
         base.Start();
         m_sceneSystem = AddressableSceneSystem.Instance;
         m_sceneSystem.OnUnloadingFinished += OnUnloadingFinished;
-        if (FirstGameOpenWithCloud) InventoryController.Instance?.GiveInitialValuables();
+        if (FirstGameOpenWithCloud) CompleteFirstOpen();
         m_adsDisabled = Database.Instance.ADSDisabled;
         m_adsDisabled.OnBeforeChanged += OnAdsDisabledChanging;
     }
@@ -100,15 +100,29 @@ public class DataController : SingletonBehaviour<DataController>
         if (next && !previous) ToastView.Show("Ads disabled", 3);
     }
 
-    /// <summary>True when this is the first open; then it also sets the first-open time and the marker.</summary>
+    /// <summary>
+    /// True when this is the first open: the marker is not in <c>Firsts</c>. The marker itself is written with
+    /// the starting grant, when the controller starts (<see cref="CompleteFirstOpen"/>).
+    /// </summary>
     public bool CheckFirstGameOpen()
     {
-        var db = Database.Instance;
-        if (db.Firsts.Contains(FirstOpenMarker)) return false;
+        if (Database.Instance.Firsts.Contains(FirstOpenMarker)) return false;
         Debug.Log(FirstOpenMarker);
+        return true;
+    }
+
+    /// <summary>
+    /// The first open as one step: the starting grant, then the first-open time and the marker, reaching the
+    /// disk in one write. A game killed before that write comes back to a first open still to come (and is
+    /// granted then); one killed after it has both, never a marker without the grant.
+    /// </summary>
+    private void CompleteFirstOpen()
+    {
+        var db = Database.Instance;
+        InventoryController.Instance?.GiveInitialValuables();
         db.FirstOpenTime.Value = DateTime.UtcNow;
         db.Firsts.Add(FirstOpenMarker);
-        return true;
+        LocationPlayerPrefs.Instance.FlushToDisk();
     }
 
     /// <summary>After a scene list unloaded: sends the changed data to the cloud stores and the file.</summary>

@@ -120,6 +120,33 @@ public class DataControllerTests : ControllersTestBase
     }
 
     [Fact]
+    public void The_first_open_marker_reaches_the_disk_only_together_with_the_starting_grant()
+    {
+        // Every write of the preferences file, as a kill right after it would leave the disk.
+        var written = new List<Newtonsoft.Json.Linq.JObject>();
+        var writer = AtomicFile.Writer;
+        AtomicFile.Writer = (stream, bytes) =>
+        {
+            writer(stream, bytes);
+            if (Path.GetFileName(stream.Name).StartsWith("." + PlayerPrefs.FileName + ".", StringComparison.Ordinal))
+                lock (written) written.Add(Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(bytes)));
+        };
+        try
+        {
+            StartControllers();
+            Engine.RunFrames(3);
+            PlayerPrefs.Save();
+        }
+        finally { AtomicFile.Writer = writer; }
+
+        string Entry(Newtonsoft.Json.Linq.JObject file, string key) => (string)file["strings"]?[key];
+        List<Newtonsoft.Json.Linq.JObject> marked;
+        lock (written) marked = written.Where(f => (Entry(f, "Firsts") ?? "").Contains(DataController.FirstOpenMarker)).ToList();
+        Assert.NotEmpty(marked);
+        Assert.All(marked, f => Assert.Equal(("5000", "50"), (Entry(f, "Money"), Entry(f, "Gold"))));
+    }
+
+    [Fact]
     public void Restart_loads_the_saved_values_silently()
     {
         StartControllers();

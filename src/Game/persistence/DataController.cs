@@ -129,7 +129,8 @@ public class DataController : SingletonBehaviour<DataController>
     public void OnUnloadingFinished(string key)
     {
         Debug.Log("Unloading finished: " + key);
-        if (GameController.InitializationStarted && key != "Menu" && !AwaitingBackupChoice)
+        bool saveRecords = GameController.InitializationStarted && key != "Menu" && !AwaitingBackupChoice;
+        if (saveRecords)
         {
             var cloud = LocationCloudOnce.Instance;
             if (GameController.CloudOnceUser != null && cloud.DirtyExist) cloud.Save().Catch(OnSyncFailed);
@@ -139,6 +140,8 @@ public class DataController : SingletonBehaviour<DataController>
             LocationJsonFile.Instance.Save().Catch(_ => { });
         }
         LocationPlayerPrefs.Instance.FlushToDisk();
+        // Preferences that cannot reach the disk this session: the save file is the one copy on the device that can.
+        if (!saveRecords && !PlayerPrefs.CanSave && !AwaitingBackupChoice) LocationJsonFile.Instance.Save().Catch(_ => { });
         if (isOldPrefsRecovered && !m_recoveryReported)
         {
             m_recoveryReported = true;

@@ -216,9 +216,36 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         // A stable id per player that does not give the games-service id away.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes("night-courier-user:" + playerId));
         var user = new BackendUser(Convert.ToHexString(hash, 0, 14).ToLowerInvariant());
+        // The account link, as a hosted backend keeps it: which games-service player this user signs in as.
+        using (var connection = Open())
+        {
+            Execute(connection, null, "INSERT INTO linked_players (player_id, user_id, signed_in_at) VALUES ($p, $u, $t) "
+                + "ON CONFLICT(player_id) DO UPDATE SET user_id = $u, signed_in_at = $t",
+                ("$p", playerId), ("$u", user.UserId), ("$t", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture)));
+        }
         lock (m_lock) m_user = user;
         return user;
     });
+
+    /// <summary>
+    /// The games-service player who signed in to the backend last on this device, or null when none did (or the
+    /// record cannot be read). The games service asks for it when its own record of the player is lost.
+    /// </summary>
+    public string LastLinkedPlayerId()
+    {
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT player_id FROM linked_players ORDER BY signed_in_at DESC LIMIT 1";
+            return command.ExecuteScalar() as string;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            DeviceLog.Error($"Backend: the record of linked players in '{m_dbPath}' could not be read ({e.Message})");
+            return null;
+        }
+    }
 
     public void SignOut()
     {
@@ -397,8 +424,10 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         {
             KeepAsideTableOfAnotherShape(connection, "nodes", "path", "value");
             KeepAsideTableOfAnotherShape(connection, "kept_aside", "id", "path", "value", "kept_at");
+            KeepAsideTableOfAnotherShape(connection, "linked_players", "player_id", "user_id", "signed_in_at");
             Execute(connection, null, "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)", null);
             Execute(connection, null, "CREATE TABLE IF NOT EXISTS kept_aside (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, value TEXT NOT NULL, kept_at TEXT NOT NULL)", null);
+            Execute(connection, null, "CREATE TABLE IF NOT EXISTS linked_players (player_id TEXT PRIMARY KEY NOT NULL, user_id TEXT NOT NULL, signed_in_at TEXT NOT NULL)", null);
             // A damaged file may open and even take the statements above: only a read of it tells.
             Execute(connection, null, "SELECT count(*) FROM nodes", null);
         }

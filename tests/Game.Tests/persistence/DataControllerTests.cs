@@ -81,6 +81,20 @@ public abstract class ControllersTestBase : StoreTestBase
         Assert.True(saved);
     }
 
+    /// <summary>Starts the backend and signs in to the games service and the backend; the backend user id.</summary>
+    protected string StartBackendAndSignIn()
+    {
+        bool? reported = null;
+        FirebaseInitializer.OnInitialized += ok => reported = ok;
+        Assert.Equal(PromiseState.Resolved, Settle(FirebaseInitializer.Instance.Init()).State);
+        StepUntil(() => reported.HasValue);
+        Assert.True(reported);
+        SignInGames();
+        var task = Backend.Auth.SignInWithGamesServiceAsync(Games.GetServerCredential());
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        return task.Result.UserId;
+    }
+
     protected (PromiseState, Exception) OfferBackups(DataController dc)
     {
         var p = dc.GetAllBackupsAndOpenCloudSaveView();

@@ -17,9 +17,16 @@ public sealed class GameHost
     /// <summary>Exit code of a game that found its data folder in use by another game.</summary>
     public const int ExitDataFolderInUse = 3;
 
+    /// <summary>Exit code of a game whose content it cannot start without is missing or damaged.</summary>
+    public const int ExitContentDamaged = 4;
+
+    // Set by a start-up step that found the game cannot go on: the exit code of the run.
+    private int? m_stopCode;
+
     /// <summary>The start-up sequence. Later parts of the game add or replace steps here before <see cref="Run"/>.</summary>
     public static readonly List<StartupStep> StartupSteps = new()
     {
+        new StartupStep("Content check", host => host.CheckContent()),
         new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
@@ -83,6 +90,7 @@ public sealed class GameHost
                     Debug.LogError($"Start-up step '{step.Name}' failed: {e}");
                     exitCode = 1;
                 }
+                if (m_stopCode is int stop) return stop;
             }
             if (exitCode != 0 && Options.Headless) return exitCode;
             var commands = new CommandRunner(Options.Commands);
@@ -163,11 +171,30 @@ public sealed class GameHost
         return removed;
     }
 
+    /// <summary>
+    /// The content check of the start: the support settings are read now (a damaged file is said at start, not
+    /// when a button first needs it), and a file the start cannot do without stops the run with one line, shown
+    /// in a dialog in a window run.
+    /// </summary>
+    private void CheckContent()
+    {
+        _ = global::SupportSettings.Instance;
+        var problems = Korvel.EssentialContent.CheckStart();
+        if (problems.Count == 0) return;
+        Debug.LogError(Korvel.EssentialContent.StartLine(problems));
+        if (Window != null)
+        {
+            ShowMessageAndWait("Night Courier cannot start:\n" + string.Join("\n", problems.Select(p => p.Reason + " (" + p.File + ")"))
+                + "\nReinstalling the game puts its files back.");
+        }
+        m_stopCode = ExitContentDamaged;
+    }
+
     private int RefuseDataFolder(string reason)
     {
         string line = $"NightCourier: {reason}; this one exits without touching it";
         Console.Error.WriteLine(line);
-        if (!Options.Headless) ShowMessageAndWait(reason + ".\nThis window closes without changing anything.");
+        if (!Options.Headless) ShowMessageAndWait(char.ToUpperInvariant(reason[0]) + reason.Substring(1) + ".\nThis window closes without changing anything.");
         return ExitDataFolderInUse;
     }
 

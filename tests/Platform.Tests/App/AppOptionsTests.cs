@@ -106,6 +106,32 @@ public sealed class GameHostTests : EngineTestBase
     }
 
     [Fact]
+    public void A_start_without_a_file_it_cannot_do_without_stops_with_one_line_naming_it()
+    {
+        var original = Resources.ContentRoot;
+        var root = Path.Combine(Path.GetTempPath(), "nc-host-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Resources", "Data"));
+        foreach (var f in Directory.GetFiles(Path.Combine(original, "Resources", "Data"), "*.json"))
+            File.Copy(f, Path.Combine(root, "Resources", "Data", Path.GetFileName(f)));
+        var broken = Path.Combine(root, "Resources", "Data", "CarList.json");
+        File.WriteAllText(broken, "");
+        Resources.ContentRoot = root;
+        try
+        {
+            Assert.Equal(GameHost.ExitContentDamaged, RunHeadless());
+        }
+        finally
+        {
+            Resources.ContentRoot = original;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+        var errors = File.ReadAllLines(Path.Combine(m_device.DataDir, "Logs", GameHost.LogFileName)).Where(l => l.Contains("[error]") || l.Contains("[exception]")).ToArray();
+        var line = Assert.Single(errors);
+        Assert.Contains("Night Courier cannot start: an empty CarList.json ('" + broken + "')", line);
+        Assert.Equal(0, Time.frameCount);
+    }
+
+    [Fact]
     public void The_start_clears_what_killed_writes_left_in_every_store_folder_and_nothing_else()
     {
         const string hex = "0123456789abcdef0123456789abcdef";

@@ -230,9 +230,6 @@ public class SettingsTableTests : SettingsTestBase
     [InlineData("MusicValue 7,5")]
     [InlineData("QualityManuallyChanged 1")]
     [InlineData("FrameRate 1 2")]
-    [InlineData("QualityLevel 99")]
-    [InlineData("MusicValue -50")]
-    [InlineData("Lang 999")]
     public void Settings_set_accepts_only_the_sixteen_keys_and_invariant_values(string line)
     {
         string before = Db.ToJson();

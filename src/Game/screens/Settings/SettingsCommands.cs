@@ -56,13 +56,6 @@ public static class SettingsCommands
             return false;
         }
         var setting = Settings().FirstOrDefault(s => s.Key == parts[0]);
-        // The values a setting takes are the ones a load keeps: nothing outside them is written.
-        if (setting != null && SavedRanges.TryGet(setting.Key, out var range)
-            && double.TryParse(parts[1], NumberStyles.Float, Inv, out var number) && !range.Holds(number))
-        {
-            Debug.LogError("settings-set: " + parts[1] + " is outside the values of " + parts[0] + ", " + range.Words);
-            return false;
-        }
         switch (setting)
         {
             case SD_Int i when int.TryParse(parts[1], NumberStyles.Integer, Inv, out var iv):

@@ -17,16 +17,16 @@ public partial class Camera_New : MonoBehaviour
     public static Camera_New Instance { get; private set; }
 
     /// <summary>Raised with the camera's object each time the camera is enabled.</summary>
-    public static event Action<GameObject> OnBCGCameraSpawned;
+    public static event Action<GameObject> OnGameCameraSpawned;
 
     /// <summary>Raised after every mode change.</summary>
-    public static event Action<Camera_New> OnBCGCameraChanged;
+    public static event Action<Camera_New> OnGameCameraChanged;
 
     static Camera_New() => Engine.ResetHooks += () =>
     {
         Instance = null;
-        OnBCGCameraSpawned = null;
-        OnBCGCameraChanged = null;
+        OnGameCameraSpawned = null;
+        OnGameCameraChanged = null;
     };
 
     /// <summary>The modes in order: 0 menus and driving, 1 race end.</summary>
@@ -115,7 +115,7 @@ public partial class Camera_New : MonoBehaviour
     {
         VehicleController.VehicleDestroyed += OnVehicleDestroyed;
         VehicleController.PlayerCollision += OnPlayerCollision;
-        OnBCGCameraSpawned?.Invoke(gameObject);
+        OnGameCameraSpawned?.Invoke(gameObject);
     }
 
     protected override void OnDisable()
@@ -212,7 +212,7 @@ public partial class Camera_New : MonoBehaviour
             currentCameraMode.SetParent(FindRig(currentCameraMode));
         }
         ResetCamera();
-        OnBCGCameraChanged?.Invoke(this);
+        OnGameCameraChanged?.Invoke(this);
         oldCameraMode = currentCameraMode;
     }
 

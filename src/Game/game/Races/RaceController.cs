@@ -29,6 +29,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     public Transform[] CheckPoints = Array.Empty<Transform>();
     public DirectionArrow Arrow { get; private set; }
     public RaceInitializationInfo CurrentRaceInitInfo;
+
+    /// <summary>Difficulty of the current race's level (normal before any set-up); AI cars take their performance from it.</summary>
+    public Difficulty LevelDifficulty => CurrentRaceInitInfo?.Level?.GetDetails()?.Difficulty ?? Difficulty.Normal;
     public RaceResultInfo LastRaceResultInfo;
 
     public event Action<RaceState> RaceStateChanged;
@@ -193,7 +196,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             {
                 var sp = RaceSpawnPoint.At(k) ?? throw new InvalidOperationException("The track has no spawn point " + k);
                 string id = cars[SharedRandom.Range(0, cars.Length)];
-                SpawnAICar(id, sp.transform.position, sp.transform.rotation, RaceCarTemplates.RandomDesignJson(id));
+                SpawnAICar(id, sp.transform.position, sp.transform.rotation, RaceCarTemplates.RandomDesignJson());
             }
         }
 

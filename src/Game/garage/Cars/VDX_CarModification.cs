@@ -352,6 +352,11 @@ public partial class VDX_CarModification : MonoBehaviour
             Transmission = levels[3], Nitro = levels[4], Steering = levels[5],
         };
         PreviewDesign(model);
+        var c = Controller;
+        if (c != null)
+            Debug.Log(LogTag + name + " drives at " + diffCarProperties + "/" + diffCarUpgrades + ": torque "
+                + c.maxEngineTorque.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " top "
+                + c.topSpeed.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ---- settings ----

@@ -215,6 +215,24 @@ public class CarApplicationTests : EconomyTestBase
     }
 
     [Fact]
+    public void Car_drive_makes_its_car_the_race_s_own_car_so_the_hood_view_shows_its_interior()
+    {
+        NightCourier.App.DriveTestScene.Register();
+        Db.CurrentCar.Value = "Hatch01";
+        var car = NightCourier.App.CarCommands.Drive();
+        RunSeconds(0.2);
+        Assert.Equal("Hatch01", car.gameObject.name);
+        Assert.Same(car, RaceController.Instance.MyCar.Ctrl);
+        var mod = car.GetComponent<VDX_CarModification>();
+        Assert.NotNull(mod.BodyInterior);
+        var cam = Camera_New.Instance;
+        Assert.Same(car, cam.playerCar);
+        cam.ChangeCamera(cam.CamModes.FindIndex(m => m is CamMode_FPS));
+        Assert.True(mod.BodyInterior.gameObject.activeSelf);
+        Assert.False(mod.BodyExterior.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Dents_stay_within_reach_and_limit_and_a_flat_landing_never_dents()
     {
         var mod = Spawn();

@@ -454,7 +454,7 @@ public partial class Camera_New : MonoBehaviour
 
     private static bool Same(Vector3 a, Vector3 b) => a.x.Equals(b.x) && a.y.Equals(b.y) && a.z.Equals(b.z);
 
-    /// <summary>One line for the logs: mode, field of view, far clip and target.</summary>
+    /// <summary>One line for the logs: mode, field of view, far clip, target and, for a mode on a rig, the rig.</summary>
     public string Describe()
     {
         var cam = RenderCamera();
@@ -462,6 +462,9 @@ public partial class Camera_New : MonoBehaviour
         string fov = (cam != null ? cam.fieldOfView : 0f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         string far = ViewDistance.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string target = playerCar != null ? playerCar.gameObject.name : "none";
-        return $"{LogTag}mode {activeCameraIndex} {kind} fov {fov} far {far} target {target}";
+        string line = $"{LogTag}mode {activeCameraIndex} {kind} fov {fov} far {far} target {target}";
+        if (currentCameraMode == null || !currentCameraMode.NeedsRig) return line;
+        var rig = FindRig(currentCameraMode);
+        return line + " rig " + (rig != null ? rig.gameObject.name : "none");
     }
 }

@@ -159,6 +159,26 @@ public class CityRaceTests : GameScenesTestBase
     }
 
     [Theory]
+    [InlineData("GoToGarageBtn", false)]
+    [InlineData("GoToCustomizerBtn", true)]
+    public void The_result_screens_upgrade_and_customise_open_the_modification_screen_on_their_section(string button, bool customise)
+    {
+        Resources.RegisterTemplate(FinishView.TemplatePath, FinishViewTemplate.Build);
+        InMenu();
+        Start(0);
+        var me = new RaceResultInfo.PlayerResult(false, "Me", 0, false, 60f, true, 0);
+        Game.Complete(new RaceResultInfo { Level = Race.CurrentRaceInitInfo.Level, Results = new[] { me }, IsMissionSuccesful = false });
+        UntilWithin(() => FinishView.Instance != null && FinishView.Instance.IsOpen, "the result screen");
+        var view = FinishView.Instance;
+        new[] { view.GoToGarageBtn, view.GoToCustomizerBtn }.Single(b => b.name == button).onClick.Invoke();
+        UntilWithin(() => ModificationView.Instance != null && ModificationView.Instance.IsOpen, "the modification screen");
+        var mod = ModificationView.Instance;
+        Assert.Equal((customise, !customise), (mod.CustomizeRoot.gameObject.activeSelf, mod.UpgradeRoot.gameObject.activeSelf));
+        Assert.Equal("Sedan01", GarageLink.ShownCarId());
+        Assert.Equal(0, Count(LogType.Log, "is not built yet"));
+    }
+
+    [Theory]
     [InlineData("Drift01", false)]    // a drift car races on normal wheels
     [InlineData("Sedan01", true)]     // a free ride on drift wheels
     public void The_driving_hud_shows_the_wheels_the_start_gives_and_comes_back_with_the_paid_continue(string car, bool freeRide)

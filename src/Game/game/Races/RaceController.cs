@@ -198,7 +198,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             {
                 var sp = RaceSpawnPoint.At(k) ?? throw new InvalidOperationException("The track has no spawn point " + k);
                 string id = cars[SharedRandom.Range(0, cars.Length)];
-                SpawnAICar(id, sp.transform.position, sp.transform.rotation, RaceCarTemplates.RandomDesignJson());
+                string design = RaceCarTemplates.RandomDesignJson();
+                Debug.Log("AI car " + k + ": " + id + " with the design " + design);
+                SpawnAICar(id, sp.transform.position, sp.transform.rotation, design);
             }
         }
 

@@ -134,6 +134,7 @@ public static class MapScenes
         GameHud.Build();
         if (info.Props.Count > 0) BuildCourse(info);
         BuildCamera(map);
+        Camera_New.AddSceneRigs();
         RenderSettings.fogDensity = MapFogDensity;
         Debug.Log(MapSummary.FromScene(map));
     }

@@ -78,18 +78,14 @@ public static class MapScenes
         }
         if (!SceneManager.GetSceneByName(name).isLoaded) SceneManager.LoadScene(name, LoadSceneMode.Additive);
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(name));
-        PlaceCamera(false);
         // Outside the level flow the map controller is set up here, as the loader's events would.
         if (controller != null)
         {
             controller.InitializeMap();
-            if (map == Map.City)
-            {
-                // The scenes being replaced may still hold the main camera; the map's own one is the one that stays.
-                var own = SceneManager.GetSceneByName(name).GetRootGameObjects().Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null);
-                if (controller.TryInitializeGridSearch(name) && own != null) controller.MainCam = own.transform;
-            }
+            if (map == Map.City) controller.TryInitializeGridSearch(name);
         }
+        // The map's own camera takes the view (and the culling) from any game camera of a level on the map.
+        PlaceCamera(false);
         Debug.Log($"Map '{map}' open ({name})");
     }
 
@@ -457,18 +453,15 @@ public static class MapScenes
         PlaceCamera(cam, map, false);
     }
 
-    /// <summary>Above: the whole map from high up. Street: eye height before a junction of the loaded map.</summary>
+    /// <summary>
+    /// Above: the whole map from high up, every road piece shown. Street: eye height before a junction of the loaded
+    /// map, culling following the camera as it follows a driver. The map's own camera takes the view for it.
+    /// </summary>
     public static void PlaceCamera(bool street)
     {
-        foreach (var map in new[] { Map.City, Map.ParkingArea })
-        {
-            var scene = SceneManager.GetSceneByName(SceneName(map));
-            if (!scene.isLoaded) continue;
-            var cam = scene.GetRootGameObjects().Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null);
-            if (cam != null) PlaceCamera(cam, map, street);
-            return;
-        }
-        Debug.LogWarning("No map scene is open; run map-city or map-parking first");
+        var view = MapSceneCamera.TakeView(wholeMap: !street);
+        if (view == null) return;
+        PlaceCamera(view.Camera, SceneManager.GetSceneByName(SceneName(Map.City)).isLoaded ? Map.City : Map.ParkingArea, street);
     }
 
     private static void PlaceCamera(Camera cam, Map map, bool street)
@@ -477,7 +470,9 @@ public static class MapScenes
         var t = cam.transform;
         if (city)
         {
-            if (street) { t.position = new Vector3(-217f, 2.4f, -262f); t.LookAt(new Vector3(-204f, 2.5f, -205f)); }
+            // Down a street into its crossing with an avenue: the street's hedges, walls and lights on both hands,
+            // the avenue's lights and central reservation across the junction ahead.
+            if (street) { t.position = new Vector3(-184f, 2.3f, -352.2f); t.LookAt(new Vector3(-214f, 0.2f, -367f)); }
             else { t.position = new Vector3(0f, 1150f, -1250f); t.LookAt(new Vector3(0f, 0f, -60f)); }
         }
         else

@@ -453,16 +453,17 @@ public class MapController : SingletonBehaviour<MapController>
         var view = MapSceneCamera.TakeView();
         var cam = view != null ? view.transform : MainCam != null ? MainCam : Camera.main?.transform;
         if (cam == null || track.PlacedCPs.Count == 0) return;
-        // Raised over the start and the first markers, on the side their numbers face (a marker's local -z).
+        // Raised over the start line and the first marker, on the side its number faces (a marker's local -z).
         var start = track.PlacedCPs[0].transform;
         var focus = Vector3.zero;
-        int count = Math.Min(4, track.PlacedCPs.Count);
+        int count = Math.Min(2, track.PlacedCPs.Count);
         for (int i = 0; i < count; i++) focus += track.PlacedCPs[i].transform.position;
         focus /= count;
         var facing = -track.PlacedCPs[Math.Min(1, track.PlacedCPs.Count - 1)].transform.forward;
         facing = new Vector3(facing.x, 0f, facing.z);
         facing = facing.sqrMagnitude > 0.01f ? facing.normalized : Vector3.back;
-        cam.position = focus + facing * 70f + new Vector3(0f, 70f, 0f);
+        // Near enough that the checkpoint nearest the camera is on the start's pieces, so culling shows them.
+        cam.position = focus + facing * 40f + new Vector3(0f, 30f, 0f);
         cam.LookAt(focus);
         Debug.Log($"Track 0: {track.PlacedCPs.Count} checkpoints, start at {start.position}");
     }

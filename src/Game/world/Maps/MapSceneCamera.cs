@@ -7,7 +7,7 @@ using Korvel;
 /// game camera appears, before the map's set-up looks for the main camera.
 /// The developer map views (<see cref="TakeView"/>) turn this round: the map camera draws, is the main camera and
 /// the one culling follows, the game camera stops moving and drawing, and the game's interface is hidden apart
-/// from the map's own canvas, until a game camera is made anew (the next level's load).
+/// from the map's own canvas (minimap and full map), until a game camera is made anew (the next level's load).
 /// </summary>
 public class MapSceneCamera : MonoBehaviour
 {
@@ -103,13 +103,14 @@ public class MapSceneCamera : MonoBehaviour
         if (m_cam.enabled != draw) m_cam.enabled = draw;
     }
 
-    // Every enabled root canvas outside this map scene (views open now or later, the bars, popups) stops drawing;
-    // the developer console stays.
+    // Every enabled root canvas but the map's own (the HUD, views open now or later, the bars, popups) stops
+    // drawing; the developer console stays.
     private void HideInterface()
     {
         foreach (var canvas in FindObjectsOfType<Canvas>())
         {
-            if (!canvas.enabled || !canvas.isRootCanvas || canvas.gameObject.scene == gameObject.scene) continue;
+            if (!canvas.enabled || !canvas.isRootCanvas) continue;
+            if (canvas.name == MapViewTemplates.CanvasName && canvas.gameObject.scene == gameObject.scene) continue;
             if (canvas.GetComponent<DebugConsoleOverlay>() != null) continue;
             canvas.enabled = false;
             m_hidden.Add(canvas);

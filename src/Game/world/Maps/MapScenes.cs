@@ -163,14 +163,16 @@ public static class MapScenes
                 stop.transform.SetParent(s.transform, false);
                 stop.layer = LayerMask.NameToLayer(IgnoreRaycastLayer);
                 tl.StopCollider[slot.Slot] = SceneColliders.AttachBox(stop, V(slot.StopCenter), V(slot.StopSize), true);
-                // The post stands at the right of the cars coming in, on the kerb.
+                // The post stands at the right of the cars coming in, on the kerb. The posts of the lights in use never
+                // change, so they are drawn together; the lamps switch and stay apart.
                 float side = -Math.Abs(slot.StopCenter[0]) * 2f - 1.2f;
-                Box(s.transform, "Post", new Vector3(side, 2.5f, 0f), new Vector3(0.2f, 5f, 0.2f), pole);
+                Box(s.transform, "Post", new Vector3(side, 2.5f, 0f), new Vector3(0.2f, 5f, 0.2f), pole).isStatic = slot.Active;
                 tl.RedL[slot.Slot] = Box(s.transform, "Red", new Vector3(side, 4.6f, -0.2f), new Vector3(0.35f, 0.35f, 0.2f), red);
                 tl.YellowL[slot.Slot] = Box(s.transform, "Yellow", new Vector3(side, 4.2f, -0.2f), new Vector3(0.35f, 0.35f, 0.2f), yellow);
                 tl.GreenL[slot.Slot] = Box(s.transform, "Green", new Vector3(side, 3.8f, -0.2f), new Vector3(0.35f, 0.35f, 0.2f), green);
                 s.SetActive(slot.Active);
             }
+            root.AddComponent<StaticBatcher>().Batch();
         }
     }
 

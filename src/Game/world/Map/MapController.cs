@@ -455,15 +455,15 @@ public class MapController : SingletonBehaviour<MapController>
         if (cam == null || track.PlacedCPs.Count == 0) return;
         // Raised over the start line and the first marker, on the side its number faces (a marker's local -z).
         var start = track.PlacedCPs[0].transform;
-        var focus = Vector3.zero;
-        int count = Math.Min(2, track.PlacedCPs.Count);
-        for (int i = 0; i < count; i++) focus += track.PlacedCPs[i].transform.position;
-        focus /= count;
+        // A third of the way from the start line to the first marker, so both stand well inside the picture.
+        var focus = track.PlacedCPs.Count > 1
+            ? Vector3.Lerp(start.position, track.PlacedCPs[1].transform.position, 1f / 3f)
+            : start.position;
         var facing = -track.PlacedCPs[Math.Min(1, track.PlacedCPs.Count - 1)].transform.forward;
         facing = new Vector3(facing.x, 0f, facing.z);
         facing = facing.sqrMagnitude > 0.01f ? facing.normalized : Vector3.back;
         // Near enough that the checkpoint nearest the camera is on the start's pieces, so culling shows them.
-        cam.position = focus + facing * 40f + new Vector3(0f, 30f, 0f);
+        cam.position = focus + facing * 45f + new Vector3(0f, 32f, 0f);
         cam.LookAt(focus);
         Debug.Log($"Track 0: {track.PlacedCPs.Count} checkpoints, start at {start.position}");
     }

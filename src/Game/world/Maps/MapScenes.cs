@@ -472,8 +472,8 @@ public static class MapScenes
         var t = cam.transform;
         if (city)
         {
-            // Down a street into its crossing with an avenue: the street's hedges, walls and lights on both hands,
-            // the avenue's lights and central reservation across the junction ahead.
+            // On a street before its crossing with an avenue: the street's railings, walls and lights close by,
+            // the avenue's lights, trees and central reservation beyond.
             if (street) { t.position = new Vector3(-184f, 2.3f, -352.2f); t.LookAt(new Vector3(-214f, 0.2f, -367f)); }
             else { t.position = new Vector3(0f, 1150f, -1250f); t.LookAt(new Vector3(0f, 0f, -60f)); }
         }

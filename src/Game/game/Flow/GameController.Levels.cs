@@ -155,6 +155,17 @@ public partial class GameController
     /// <summary>Loads the map's scene list behind the loading screen, holding room messages until it has loaded.</summary>
     public void LoadLevel(Map map)
     {
+        // A map whose own files cannot be used would load as an empty scene: the player hears why and goes back.
+        var damaged = map.GetSceneKey() != null ? EssentialContent.CheckMap(map) : null;
+        if (damaged != null)
+        {
+            var line = EssentialContent.MapLine(map, damaged);
+            Debug.LogError(line);
+            NativeDialog.ShowMessage(line, null);
+            s_currentLevel = null;
+            GoToMainMenu();
+            return;
+        }
         RealtimeNetwork.IsMessageQueueRunning = false;
         if (s_currentLevel != null && s_currentLevelRoom == null) s_currentLevelRoom = RealtimeNetwork.CurrentRoom?.Name;
         IPromise load;

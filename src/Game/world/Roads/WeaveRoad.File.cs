@@ -21,8 +21,9 @@ public partial class WeaveRoad
     }
 
     /// <summary>
-    /// Rebuilds road pieces and junctions from every *.xml file of the folder (a file that fails is
-    /// logged and skipped), then joins them once by their ids. Returns the built pieces and junctions.
+    /// Rebuilds road pieces (with their side walls and dressing), junctions and free-form junctions from every
+    /// *.xml file of the folder (a file that fails is logged and skipped), then joins them once by their ids.
+    /// Returns what was built.
     /// </summary>
     public static RoadNetwork LoadRoadsFromXml(string folder, Transform parent = null, Func<string> newId = null)
     {

@@ -231,6 +231,40 @@ public class GameFlowTests : GameScenesTestBase
     }
 
     [Fact]
+    public void A_grid_setting_too_fine_for_the_city_leaves_the_free_ride_playable_with_culling_and_traffic_off()
+    {
+        ReadyInMenu();
+        MapControllerConfigs.Override(new MapControllerConfigs());
+        try
+        {
+            // As a developer would from the console: five steps down make cells of 5 m, too many for the city.
+            for (int i = 0; i < 5; i++) Assert.True(Notra.RunCommandByName("MapGridReso-"));
+            Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City, Traffic = Traffic.LOW });
+            Until(() => Loaded("GamePlay") && RaceController.Instance != null && RaceController.Instance.MyCar != null, "the free ride's own car");
+
+            Assert.True(RealtimeNetwork.IsMasterClient);
+            Assert.Equal(1, Count(LogType.Error, "Grid search of GamePlay failed, culling is off: Grid is to large"));
+            Assert.Equal(1, Count(LogType.Error, "Traffic grid of the map failed, traffic is off: Grid is to large, adjust the resolution: "));
+            Assert.Equal(1, Count(LogType.Log, "InitializeRace: "));
+            var traffic = TrafficController.Instance;
+            Assert.Null(MapController.Instance.Grid);
+            Assert.Null(traffic.Store);
+            Assert.Null(traffic.Grid);
+
+            // The level goes on: frames pass without a traffic refresh, a traffic car or anything thrown.
+            Engine.RunFrames(120);
+            Assert.Equal(0, traffic.Refreshes);
+            Assert.Empty(TrafficVehicle.Instances);
+            Assert.Equal(0, Count(LogType.Exception, ""));
+            Assert.NotNull(RaceController.Instance.MyCar);
+        }
+        finally
+        {
+            MapControllerConfigs.Override(null);
+        }
+    }
+
+    [Fact]
     public void A_map_without_scenes_says_so_resumes_the_messages_and_leaves_the_room()
     {
         ReadyInMenu();

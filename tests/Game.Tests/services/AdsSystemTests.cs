@@ -109,6 +109,27 @@ public class AdsSystemTests : ServicesTestBase
         Assert.Equal(new[] { true }, answers);
     }
 
+    [Theory]
+    [InlineData(new[] { true, false }, true)]   // earned, then closed
+    [InlineData(new[] { false, true }, false)]  // closed, then a late earn
+    [InlineData(new[] { true }, true)]          // a module that reports an earned close once
+    [InlineData(new[] { false }, false)]
+    public void Every_showing_reloads_the_rewarded_ad_once_however_its_close_is_reported(bool[] closes, bool answer)
+    {
+        var ads = StartAds();
+        for (int showing = 0; showing < 2; showing++)
+        {
+            m_module.RaiseRewardLoaded();
+            var answers = Request(ads);
+            m_module.RaiseRewardShown();
+            int loadsBefore = m_module.Count("LoadReward");
+            foreach (bool earned in closes) m_module.RaiseRewardClosed(earned);
+            Engine.RunFrames(2);
+            Assert.Equal(new[] { answer }, answers);
+            Assert.Equal(loadsBefore + 1, m_module.Count("LoadReward"));
+        }
+    }
+
     [Fact]
     public void Two_requests_for_one_showing_ad_share_its_result()
     {

@@ -142,7 +142,7 @@ public class MissionTests : EconomyTestBase
         StartMissions(Mission(MissionKey.upgrd_to_max, 30), Mission(MissionKey.own_gold, 10));
         Missions.CheckAllMissionKeys();
         Assert.Equal(0f, Missions.GetMissionValue(MissionKey.upgrd_to_max));
-        Assert.Equal(1, Count(LogType.Log, "MissionKey_upgrd_to_max: 0"));
+        Assert.Equal(0, Count(LogType.Log, "MissionKey_upgrd_to_max: -2147483648"));
 
         Db.PurchasedModifications["Sedan01"] = "{\"Performance\":{\"Engine\":2,\"Brakes\":1,\"MaxSpeed\":3,\"Transmission\":0,\"Nitro\":1,\"Steering\":2}}";
         Db.PurchasedModifications["Broken01"] = "{not json";

@@ -374,9 +374,11 @@ public class GameFlowTests : GameScenesTestBase
         Database.Instance.Gold.Value = gold;
         Game.Pause();
         Assert.Equal(0f, Time.timeScale);
+        var hud = GameHud.Build(open: false).GetComponentInChildren<GamePlayView>(true);
         Game.TryResume();
         Assert.Equal(left, Database.Instance.Gold.Value);
         Assert.Equal(timeScale, Time.timeScale);
+        Assert.Equal(timeScale == 1f, hud.IsOpen);   // the paid continue goes back to driving
         Time.timeScale = 1f;
     }
 }

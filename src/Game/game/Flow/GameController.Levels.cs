@@ -378,7 +378,7 @@ public partial class GameController
 
     public void Resume()
     {
-        // The driving HUD reopens here once it is built.
         Time.timeScale = 1f;
+        GamePlayView.Instance?.Open();
     }
 }

@@ -242,9 +242,7 @@ public class RewardScreensTests : EconomyTestBase
         Assert.False(Widget("insta").gameObject.activeSelf);
 
         Press(view.openMarketPageButton);
-        // The platform writes the link in its normal form ("market://details/?id=...").
-        Assert.StartsWith("market://details", OpenedUrls.Last());
-        Assert.EndsWith("?id=" + Application.identifier, OpenedUrls.Last());
+        Assert.Equal("market://details?id=" + Application.identifier, OpenedUrls.Last());
     }
 
     [Fact]

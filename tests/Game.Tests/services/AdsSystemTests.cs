@@ -264,6 +264,25 @@ public class AdsSystemTests : ServicesTestBase
 public class HideBannerOnEnableTests : ServicesTestBase
 {
     [Fact]
+    public void The_driving_hud_hides_the_banner_each_time_it_opens()
+    {
+        var module = new ScriptedAdsModule();
+        var config = ScriptableObject.CreateInstance<AdsSystemConfig>();
+        config.CurrentModule = module;
+        config.ShowBannerOnStart = true;
+        AdsSystemConfig.Override(config);
+        _ = AdsSystem.Instance;
+        Engine.RunFrames(3);
+        var hud = Korvel.GameHud.Build(open: false).GetComponentInChildren<GamePlayView>(true);
+        Assert.Equal(0, module.Count("HideBanner"));
+        hud.Open();
+        Assert.Equal(1, module.Count("HideBanner"));
+        hud.Close();
+        hud.Open();
+        Assert.Equal(2, module.Count("HideBanner"));
+    }
+
+    [Fact]
     public void The_loading_screen_hides_the_banner_when_it_shows()
     {
         var module = new ScriptedAdsModule();

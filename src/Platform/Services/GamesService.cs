@@ -284,6 +284,21 @@ public sealed partial class LocalGamesService : IGamesService
 
     // ---- files ----
 
+    /// <summary>The stored name of the local player with this id; null when the data folder holds another or none.</summary>
+    public static string StoredPlayerName(string playerId)
+    {
+        try
+        {
+            if (!File.Exists(PlayerPath)) return null;
+            var o = JObject.Parse(File.ReadAllText(PlayerPath));
+            return (string)o["id"] == playerId ? (string)o["name"] ?? "Local Player" : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidCastException)
+        {
+            return null;
+        }
+    }
+
     private static (string id, string name) ReadOrMakePlayer()
     {
         if (File.Exists(PlayerPath))

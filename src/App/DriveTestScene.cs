@@ -43,7 +43,8 @@ public static class DriveTestScene
         if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
         // From the command line they wait for the start-up's first screen, which would otherwise load over the ground.
         AppCommands.Add("drive-test", _ => Open() != null, StartupSettled);
-        AppCommands.Add("drive-check", _ => { DriveCheck.Begin(Open()); return true; }, StartupSettled);
+        // Done when the drive has its figures; fails on FAIL. The drive bounds itself.
+        AppCommands.Add("drive-check", _ => DriveCheck.Begin(Open())?.Result ?? Promise.Rejected(new CommandFailedException()), StartupSettled, 0f);
         HudCommands.Register();
         HudLevelRun.Register();
     }

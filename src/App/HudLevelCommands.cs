@@ -36,6 +36,11 @@ public sealed class HudLevelRun : MonoBehaviour
     public ILevel Level { get; private set; }
     public Stage Now { get; private set; }
 
+    /// <summary>Resolved when the run arrives at its HUD, rejected when it fails (the failure is logged).</summary>
+    public IPromise Arrived => m_arrived;
+
+    private readonly Promise m_arrived = new();
+
     private int m_quiet;
     private float m_started, m_goAt = -1f;
     private InteractionArea m_placed;
@@ -44,7 +49,9 @@ public sealed class HudLevelRun : MonoBehaviour
     {
         foreach (var (command, level) in Commands)
         {
-            AppCommands.Add(command, _ => Begin(command, level()) != null, () => GameController.Instance != null && LevelList.Instance != null);
+            // Done once the run has arrived at its HUD; the run bounds itself (TimeoutSeconds).
+            AppCommands.Add(command, _ => Begin(command, level())?.Arrived ?? Promise.Rejected(new CommandFailedException()),
+                () => GameController.Instance != null && LevelList.Instance != null, 0f);
             if (!DebugConsole.HasCommand(command)) DebugConsole.AddCommand(command, () => Begin(command, level()), true, "Driving");
         }
     }
@@ -122,6 +129,7 @@ public sealed class HudLevelRun : MonoBehaviour
         return race != null && race.MyCar != null && race.CurrentRaceInitInfo?.Level?.ToString() == Level.ToString();
     }
 
+
     // As a player would: the Ready button is pressed once the race HUD shows it.
     private void PressReadyWhenShown()
     {
@@ -196,14 +204,16 @@ public sealed class HudLevelRun : MonoBehaviour
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: arrived, {1} (own car at {7}; driving HUD {2}, race HUD {3}, free-ride HUD {4}, {5} name tags, {6} in sight)",
             Command, what, Shown(hud), Shown(GameRaceView.Instance), Shown(GameFreeRideView.Instance), tags, seen,
             RaceController.Instance?.MyCar != null ? RaceController.Instance.MyCar.transform.position.ToString() : "none"));
+        m_arrived.Resolve();
     }
 
     private static string Shown(IUIView view) => view != null && view.IsOpen ? "open" : "closed";
 
     private void Fail(string why)
     {
+        if (Now >= Stage.Arrived) return;
         Now = Stage.Failed;
         Debug.LogError(Command + ": " + why);
-        if (Engine.Headless) Application.Quit(1);
+        m_arrived.Reject(new CommandFailedException());
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Korvel;
 using NightCourier.Platform.Networking;
 
@@ -41,6 +42,26 @@ public static class OfflineLevelStart
     {
         RaceCarTemplates.RegisterStandIn();
         return Resources.HasTemplate(RaceController.CarPathPrefix + id);
+    }
+
+    /// <summary>The race set-up of <paramref name="level"/> has spawned the own car and no scene is loading.</summary>
+    public static bool IsSetUp(ILevel level, out RaceController race)
+    {
+        race = RaceController.Instance;
+        return race != null && race.MyCar != null && race.CurrentRaceInitInfo?.Level?.ToString() == level.ToString()
+            && !AddressableSceneSystem.Instance.IsBusy && RealtimeNetwork.IsMessageQueueRunning;
+    }
+
+    /// <summary>
+    /// The steps of a command that plays <paramref name="level"/> as a player would start it: start-up settles
+    /// (the terms accepted), the level starts offline, and the steps end once its race set-up is done.
+    /// </summary>
+    public static IEnumerator StartAndSetUp(ILevel level, string tag, float seconds)
+    {
+        int quiet = 0;
+        yield return CommandWork.Until(() => Settled(ref quiet), tag + ": start-up did not settle", seconds);
+        if (!Start(level, tag)) throw new InvalidOperationException(level + " is of no kind a level can start as");
+        yield return CommandWork.Until(() => IsSetUp(level, out _), tag + ": " + level + " was not set up", seconds);
     }
 
     /// <summary>Starts the level offline through the game's start operation; false for a level of no known kind.</summary>

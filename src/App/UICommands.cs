@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Korvel;
 using NightCourier.Platform.Networking;
@@ -7,22 +8,27 @@ namespace NightCourier.App;
 /// <summary>
 /// Automation of the menus and popups, each acting once start-up has settled: "ui-menu", "ui-options
 /// [graphics | controls | account]", "ui-pause", "ui-photo", "photo-shot", "ui-profile", "ui-terms",
-/// "ui-update", "ui-firstopen", "ui-firstmenu", "ui-scenario N", "ui-sync". Pause and photo mode first
-/// start a free ride in the city when no map is loaded.
+/// "ui-update", "ui-firstopen", "ui-firstmenu", "ui-scenario N", "ui-sync". Pause, photo mode and the
+/// first-gameplay view first start a free ride in the city when no map is loaded (with the first catalogue
+/// car lent when none is owned, as the level commands do). Each is done once its screen is open.
 /// </summary>
 public static class UICommands
 {
+    /// <summary>Seconds a command may take to reach its screen (a free ride first loads the city).</summary>
+    public const float OpenSeconds = 90f;
+
     public static void Register()
     {
         AppCommands.Add("ui-menu", _ => OpenMenu(), Settled);
         AppCommands.Add("ui-options", OpenOptions, Settled);
-        AppCommands.Add("ui-pause", _ => OnMap(() => PauseView.Instance.Open()), Settled);
-        AppCommands.Add("ui-photo", _ => OnMap(() => PhotoView.Instance.Open()), Settled);
+        AppCommands.Add("ui-pause", _ => OnMap("ui-pause", () => PauseView.Instance.Open(), () => PauseView.Instance), () => GameController.Instance != null);
+        AppCommands.Add("ui-photo", _ => OnMap("ui-photo", () => PhotoView.Instance.Open(), () => PhotoView.Instance), () => GameController.Instance != null);
         AppCommands.Add("photo-shot", _ => TakeShot(), Settled);
         AppCommands.Add("ui-profile", _ => Open(ProfileView.Instance), Settled);
         AppCommands.Add("ui-terms", _ => Open(PrivacyPolicyView.Instance), StartedUp);
         AppCommands.Add("ui-update", _ => Open(UpdateAvailableView.Instance), Settled);
-        AppCommands.Add("ui-firstopen", _ => OnMap(() => UIController.InstantiateAsync<FirstOpenGameView>(true).Catch(e => Debug.LogException(e))), Settled);
+        AppCommands.Add("ui-firstopen", _ => OnMap("ui-firstopen", () => UIController.InstantiateAsync<FirstOpenGameView>(true).Catch(e => Debug.LogException(e)),
+            () => FirstOpenGameView.Instance), () => GameController.Instance != null);
         AppCommands.Add("ui-firstmenu", _ => Open(FirstOpenMenuView.Instance), Settled);
         AppCommands.Add("ui-scenario", OpenScenario, Settled);
         AppCommands.Add("ui-sync", _ =>
@@ -49,16 +55,19 @@ public static class UICommands
         return true;
     }
 
-    /// <summary>Loads the menu scene and opens the menu, whatever the player owns.</summary>
-    private static bool OpenMenu()
+    /// <summary>Loads the menu scene and opens the menu, whatever the player owns; done once the menu is open.</summary>
+    private static IPromise OpenMenu() => CommandWork.Run("ui-menu", OpenMenuSteps());
+
+    private static IEnumerator OpenMenuSteps()
     {
-        AddressableSceneSystem.Instance.Load(GameController.MenuSceneKey, true, true, null, true, true)
-            .Then(() => MenuView.Instance?.Open())
-            .Catch(e => Debug.LogException(e));
-        return true;
+        yield return CommandWork.Await(AddressableSceneSystem.Instance.Load(GameController.MenuSceneKey, true, true, null, true, true), "the menu scene", OpenSeconds);
+        MenuView.Instance?.Open();
+        yield return CommandWork.Until(() => IsOpen(MenuView.Instance), "the menu did not open", OpenSeconds);
     }
 
-    private static bool OpenOptions(string dialog)
+    private static bool IsOpen(IUIView view) => view != null && view.IsOpen;
+
+    private static IPromise OpenOptions(string dialog)
     {
         OptionsView.Dialog? which = dialog switch
         {
@@ -71,13 +80,12 @@ public static class UICommands
         if (which == (OptionsView.Dialog)(-1))
         {
             Debug.LogError("ui-options: say graphics, controls or account, not " + dialog);
-            return false;
+            return Promise.Rejected(new CommandFailedException());
         }
-        UIController.InstantiateAsync<OptionsView>(true).Then(view =>
+        return UIController.InstantiateAsync<OptionsView>(true).Then(view =>
         {
             if (which.HasValue) view.ShowDialog(which.Value);
-        }).Catch(e => Debug.LogException(e));
-        return true;
+        });
     }
 
     private static bool OpenScenario(string argument)
@@ -93,28 +101,34 @@ public static class UICommands
         return true;
     }
 
-    /// <summary>Runs <paramref name="action"/> on a loaded map; without one first starts a free ride in the city.</summary>
-    private static bool OnMap(Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> on a loaded map once start-up has settled; without a map first starts a free
+    /// ride in the city as the level commands do. Done once <paramref name="view"/> is open.
+    /// </summary>
+    private static IPromise OnMap(string tag, Action action, Func<IUIView> view) => CommandWork.Run(tag, OnMapSteps(tag, action, view));
+
+    private static IEnumerator OnMapSteps(string tag, Action action, Func<IUIView> view)
     {
         if (GameController.CurrentLevel == null)
         {
             Debug.Log("No map is loaded: starting a free ride in the city first");
-            if (!RealtimeNetwork.InRoom && !RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
-            GameController.Instance.TryStartFreeRide(new LevelFreeRide { Map = Map.City, Index = 0, Traffic = Traffic.LOW });
-            InvokeSystem.InvokeUntil(action, () => GameController.CurrentLevel != null && !AddressableSceneSystem.Instance.IsBusy
-                && RealtimeNetwork.IsMessageQueueRunning && !WaitingView.IsShowing);
+            yield return OfflineLevelStart.StartAndSetUp(new LevelFreeRide { Map = Map.City, Index = 0, Traffic = Traffic.LOW }, tag, OpenSeconds);
         }
-        else action();
-        return true;
+        yield return CommandWork.Until(() => !AddressableSceneSystem.Instance.IsBusy && RealtimeNetwork.IsMessageQueueRunning && !WaitingView.IsShowing,
+            tag + ": the map was not ready", OpenSeconds);
+        action();
+        yield return CommandWork.Until(() => IsOpen(view()), tag + ": the screen did not open", OpenSeconds);
     }
 
-    /// <summary>Opens photo mode when needed and takes a picture.</summary>
-    private static bool TakeShot()
+    /// <summary>Opens photo mode when needed and takes a picture; done once the picture is saved.</summary>
+    private static IPromise TakeShot()
     {
         var photo = PhotoView.Instance;
-        if (photo == null) return false;
+        if (photo == null) return Promise.Rejected(new InvalidOperationException("there is no photo mode"));
         if (!photo.IsOpen) photo.Open();
+        string before = PhotoView.LastShotPath;
         photo.TakeShot();
-        return true;
+        return CommandWork.Run("photo-shot", CommandWork.Until(() => PhotoView.LastShotPath != before,
+            "no picture was saved (nothing is drawn headless)", (PhotoView.CaptureWaitFrames + 5) / 60f + 1f));
     }
 }

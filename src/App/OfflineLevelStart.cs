@@ -44,12 +44,16 @@ public static class OfflineLevelStart
         return Resources.HasTemplate(RaceController.CarPathPrefix + id);
     }
 
-    /// <summary>The race set-up of <paramref name="level"/> has spawned the own car and no scene is loading.</summary>
+    /// <summary>
+    /// The race set-up of <paramref name="level"/> has ended (a race offers Ready, a free ride runs) with the own car
+    /// spawned, and no scene is loading.
+    /// </summary>
     public static bool IsSetUp(ILevel level, out RaceController race)
     {
         race = RaceController.Instance;
-        return race != null && race.MyCar != null && race.CurrentRaceInitInfo?.Level?.ToString() == level.ToString()
-            && !AddressableSceneSystem.Instance.IsBusy && RealtimeNetwork.IsMessageQueueRunning;
+        if (race == null || race.MyCar == null || race.CurrentRaceInitInfo?.Level?.ToString() != level.ToString()) return false;
+        bool ended = level is LevelFreeRide ? race.CurrentRaceState is RaceState.Ready or RaceState.FreeRide : race.ReadyOffered;
+        return ended && !AddressableSceneSystem.Instance.IsBusy && RealtimeNetwork.IsMessageQueueRunning;
     }
 
     /// <summary>

@@ -48,14 +48,19 @@ public static class LevelCommands
         }
         var level = GameController.CurrentLevel;
         var details = level.GetDetails();
+        float time = details != null && details.BestTime > 0 ? details.BestTime : 60f;
+        bool won = outcome != "lost";
         var result = new RaceResultInfo
         {
             Level = level,
-            RaceTime = details != null && details.BestTime > 0 ? details.BestTime : 60f,
+            RaceTime = time,
             IsOnline = !RealtimeNetwork.OfflineMode,
             Difficulty = details?.Difficulty ?? Difficulty.VeryEasy,
-            IsMissionSuccesful = outcome != "lost",
+            IsMissionSuccesful = won,
             MainRewards = details?.Rewards?.ToList() ?? new List<RewardInfo>(),
+            // The own car is the one row: the standings and the mission summary have their place and time.
+            Results = new[] { new RaceResultInfo.PlayerResult(true, Database.Instance.NickName.Value, 0, false, time, won, 0) },
+            MyIndex = 0,
         };
         RaceController.Instance.LastRaceResultInfo = result;
         GameController.Instance.Complete(result);

@@ -34,25 +34,11 @@ public static class AppCommands
 
     public static bool TryGet(string name, out Command command) => s_commands.TryGetValue(name, out command);
 
-    /// <summary>Makes the console command <paramref name="name"/> wait, when given with --command, until <paramref name="ready"/>.</summary>
-    public static void Gate(string name, Func<bool> ready)
-        => Add(name, argument => argument == null ? DebugConsole.Run(name) : Refuse(name), ready);
-
-    private static bool Refuse(string name)
-    {
-        Debug.LogError($"--command '{name}': the console command takes no argument");
-        return false;
-    }
-
     /// <summary>The executable's own commands.</summary>
     public static void RegisterBuiltIns()
     {
         LevelCommands.Register();
         MapCommands.Register();
-        // The lobby screens use the room layer of the controllers' scene (without it they would make their own),
-        // once the start-up has chosen its destination (its offline switch would end their connection).
-        foreach (var lobby in new[] { "mp-auto-host", "mp-auto-join" })
-            Gate(lobby, () => NetworkController.Instance != null && GameController.InitializationStarted && DebugConsole.HasCommand(lobby));
         ScreenCommands.Register();
         UICommands.Register();
         CarCommands.Register();

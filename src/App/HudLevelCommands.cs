@@ -41,7 +41,7 @@ public sealed class HudLevelRun : MonoBehaviour
 
     private readonly Promise m_arrived = new();
 
-    private int m_quiet;
+    private double m_quiet = -1;
     private float m_started, m_goAt = -1f;
     private InteractionArea m_placed;
 

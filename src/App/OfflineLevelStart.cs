@@ -11,20 +11,30 @@ namespace NightCourier.App;
 /// </summary>
 public static class OfflineLevelStart
 {
-    public const int SettleFrames = 120;
+    /// <summary>Seconds on the automation's clock without a scene load after which start-up counts as settled (120 frames headless).</summary>
+    public const double SettleSeconds = 2.0;
 
-    /// <summary>One frame of waiting for start-up; true once it has settled. Accepts the terms when they show.</summary>
-    public static bool Settled(ref int quiet)
+    /// <summary>
+    /// One frame of waiting for start-up; true once it has settled. Accepts the terms when they show.
+    /// <paramref name="quietSince"/> is the caller's: negative to begin with.
+    /// </summary>
+    public static bool Settled(ref double quietSince)
     {
         var terms = PrivacyPolicyView.Instance;
         if (terms != null && terms.IsOpen && terms.acceptButton != null)
         {
             terms.acceptButton.onClick.Invoke();
-            quiet = 0;
+            quietSince = -1;
             return false;
         }
-        if (!GameController.InitializationStarted || AddressableSceneSystem.Instance.IsBusy || !RealtimeNetwork.IsMessageQueueRunning) { quiet = 0; return false; }
-        return ++quiet >= SettleFrames;
+        if (!GameController.InitializationStarted || AddressableSceneSystem.Instance.IsBusy || !RealtimeNetwork.IsMessageQueueRunning)
+        {
+            quietSince = -1;
+            return false;
+        }
+        // The first quiet frame counts as one frame of quiet.
+        if (quietSince < 0) quietSince = CommandClock.Now - 1.0 / 60.0;
+        return CommandClock.Now - quietSince >= SettleSeconds - 1e-9;
     }
 
     /// <summary>The car to race when the player owns none: the first catalogue car that has a template; none when a car is owned.</summary>
@@ -62,7 +72,7 @@ public static class OfflineLevelStart
     /// </summary>
     public static IEnumerator StartAndSetUp(ILevel level, string tag, float seconds)
     {
-        int quiet = 0;
+        double quiet = -1;
         yield return CommandWork.Until(() => Settled(ref quiet), tag + ": start-up did not settle", seconds);
         if (!Start(level, tag)) throw new InvalidOperationException(level + " is of no kind a level can start as");
         yield return CommandWork.Until(() => IsSetUp(level, out _), tag + ": " + level + " was not set up", seconds);

@@ -23,7 +23,7 @@ public sealed class RaceAuto : MonoBehaviour
     private string m_id;
     private ILevel m_level;
     private Stage m_stage;
-    private int m_quiet;
+    private double m_quiet = -1;
     private float m_started;
 
     /// <summary>Done when the race has its result line (it bounds itself: <see cref="TimeoutSeconds"/> of game time).</summary>

@@ -1,13 +1,15 @@
 using System.Collections;
 using Korvel;
+using NightCourier.Platform.Networking;
 
 namespace NightCourier.App;
 
 /// <summary>
 /// The game's developer commands that open a screen made on demand ("gifts-view", "chests-view",
 /// "missions-view", "daily-view", "daily-show", "sp-view", "single-view", "single-select", "freeride-view",
-/// "finish-demo", "mp-lobby", and the rewarded ad of "ads-test-reward"), given on the command line: each runs
-/// its console command and is done once its screen is open, so the next command finds it there.
+/// "finish-demo", the rewarded ad of "ads-test-reward", and the lobby's "mp-lobby", "mp-auto-host" and
+/// "mp-auto-join"), given on the command line: each runs its console command and is done once its screen is
+/// open (the auto lobby commands: once in a room), so the next command finds it there.
 /// </summary>
 public static class ScreenCommands
 {
@@ -28,10 +30,16 @@ public static class ScreenCommands
         // Done once the rewarded ad is on screen (the next command may close it) or the request was answered.
         AppCommands.Add("ads-test-reward", _ => CommandWork.Run("ads-test-reward", AdsTestReward()), () => DebugConsole.HasCommand("ads-test-reward"));
         AppCommands.Add("finish-demo", _ => CommandWork.Run("finish-demo", FinishDemoSteps()), () => DebugConsole.HasCommand("finish-demo"));
-        // The lobby uses the room layer of the controllers' scene (without it it would make its own), once the
-        // start-up has chosen its destination (its offline switch would end the lobby's connection).
-        AppCommands.Add("mp-lobby", _ => CommandWork.Run("mp-lobby", Open("mp-lobby", () => MultiplayerView.Instance)),
-            () => NetworkController.Instance != null && GameController.InitializationStarted && DebugConsole.HasCommand("mp-lobby"));
+        // The lobby, as a player reaches it: from the main menu, once start-up has settled in its first destination
+        // (whose offline room would otherwise end the lobby's connection as it loads). The auto commands then drive it.
+        foreach (var (name, done) in new (string, Func<bool>)[]
+        {
+            ("mp-lobby", () => IsOpen(MultiplayerView.Instance)),
+            ("mp-auto-host", () => RealtimeNetwork.InRoom),
+            ("mp-auto-join", () => RealtimeNetwork.InRoom),
+        })
+            AppCommands.Add(name, _ => CommandWork.Run(name, Lobby(name, done)),
+                () => NetworkController.Instance != null && GameController.Instance != null && DebugConsole.HasCommand(name));
     }
 
     private static void Screen(string command, Func<IUIView> view)
@@ -43,6 +51,24 @@ public static class ScreenCommands
     {
         if (!DebugConsole.Run(command)) throw new CommandFailedException();
         yield return CommandWork.Until(() => IsOpen(view()), command + ": its screen did not open", OpenSeconds);
+    }
+
+    private static IEnumerator Lobby(string command, Func<bool> done)
+    {
+        double quiet = -1;
+        yield return CommandWork.Until(() => OfflineLevelStart.Settled(ref quiet), command + ": start-up did not settle", UICommands.OpenSeconds);
+        if (!IsOpen(MenuView.Instance))
+        {
+            Debug.Log(command + ": to the main menu first, as the lobby is reached from there");
+            yield return CommandWork.Await(NetworkController.Instance.LeaveRoom(0.1f), command + ": leaving the room", OpenSeconds);
+            yield return UICommands.OpenMenuSteps();
+        }
+        // The menu offers an owed daily reward first; the lobby, a screen of the same group, takes its place.
+        var daily = InventoryController.Instance?.TryShowDailyRewards() ?? Promise.Resolved();
+        yield return CommandWork.Until(() => daily.CurState != PromiseState.Pending || IsOpen(DailyRewardsView.Instance),
+            command + ": the menu's daily reward did not show", OpenSeconds);
+        if (!DebugConsole.Run(command)) throw new CommandFailedException();
+        yield return CommandWork.Until(done, command + ": the lobby did not get there", OpenSeconds);
     }
 
     private static IEnumerator DailyShow()

@@ -58,7 +58,7 @@ public static class UICommands
     /// <summary>Loads the menu scene and opens the menu, whatever the player owns; done once the menu is open.</summary>
     private static IPromise OpenMenu() => CommandWork.Run("ui-menu", OpenMenuSteps());
 
-    private static IEnumerator OpenMenuSteps()
+    public static IEnumerator OpenMenuSteps()
     {
         yield return CommandWork.Await(AddressableSceneSystem.Instance.Load(GameController.MenuSceneKey, true, true, null, true, true), "the menu scene", OpenSeconds);
         MenuView.Instance?.Open();

@@ -24,7 +24,8 @@ public static class CarCommands
         if (!DebugConsole.HasCommand("car-stats")) DebugConsole.AddCommand("car-stats", () => { foreach (var l in StatsLines()) Debug.Log(l); }, true, "Cars");
         if (!DebugConsole.HasCommand("drive-check-cars")) DebugConsole.AddCommand("drive-check-cars", () => CarsTopSpeedCheck.Begin(), true, "Cars");
         // From the command line: done when every run has its line; fails when a car misses its top speed.
-        AppCommands.Add("drive-check-cars", _ => CarsTopSpeedCheck.Begin().Result, DriveTestScene.StartupSettled, 0f);
+        AppCommands.Add("drive-check-cars", _ => DriveTestScene.WhenSettled("drive-check-cars", () => CarsTopSpeedCheck.Begin().Result),
+            () => GameController.Instance != null, 0f);
     }
 
     private static void EnsureTemplates()

@@ -1,3 +1,4 @@
+using System.Collections;
 using Korvel;
 using NightCourier.Platform.Vehicles;
 
@@ -42,22 +43,32 @@ public static class DriveTestScene
         if (!DebugConsole.HasCommand("drive-test")) DebugConsole.AddCommand("drive-test", () => Open(), true, "Driving");
         if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
         // From the command line they wait for the start-up's first screen, which would otherwise load over the ground.
-        AppCommands.Add("drive-test", _ => Open() != null, StartupSettled);
+        AppCommands.Add("drive-test", _ => WhenSettled("drive-test", () => Open() != null ? Promise.Resolved() : Promise.Rejected(new CommandFailedException())),
+            () => GameController.Instance != null);
         // Done when the drive has its figures; fails on FAIL. The drive bounds itself.
-        AppCommands.Add("drive-check", _ => DriveCheck.Begin(Open())?.Result ?? Promise.Rejected(new CommandFailedException()), StartupSettled, 0f);
+        AppCommands.Add("drive-check", _ => WhenSettled("drive-check", () => DriveCheck.Begin(Open())?.Result ?? Promise.Rejected(new CommandFailedException())),
+            () => GameController.Instance != null, 0f);
         HudCommands.Register();
         HudLevelRun.Register();
     }
 
     /// <summary>
-    /// True once the game flow has reached its first screen and no scene load is under way, or while it waits
-    /// for the player to accept the terms.
+    /// The work of a developer scene's command: once start-up has settled in its first destination (on a first
+    /// run the terms are accepted, as the other commands do), so that no load of the game flow replaces the
+    /// scene afterwards, <paramref name="open"/> runs; done when its promise settles.
     /// </summary>
-    public static bool StartupSettled()
+    public static IPromise WhenSettled(string tag, Func<IPromise> open) => CommandWork.Run(tag, SettleThen(tag, open));
+
+    private static IEnumerator SettleThen(string tag, Func<IPromise> open)
     {
-        if (PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen) return true;
-        var scenes = AddressableSceneSystem.Instance;
-        return GameController.InitializationStarted && (scenes == null || !scenes.IsBusy);
+        double quiet = -1;
+        yield return CommandWork.Until(() => OfflineLevelStart.Settled(ref quiet), tag + ": start-up did not settle", UICommands.OpenSeconds);
+        // A first run has started its scenario by now: its set-up questions are answered, and its room and the cars
+        // in it go, as when a player leaves it.
+        OfflineLevelStart.AnswerFirstOpenChoices(tag);
+        if (NightCourier.Platform.Networking.RealtimeNetwork.InRoom && NetworkController.Instance != null)
+            yield return CommandWork.Await(NetworkController.Instance.LeaveRoom(0.1f), tag + ": leaving the room", UICommands.OpenSeconds);
+        yield return CommandWork.Await(open(), tag, float.PositiveInfinity);
     }
 
     /// <summary>
@@ -66,6 +77,8 @@ public static class DriveTestScene
     /// </summary>
     public static void OpenAlone(string sceneName)
     {
+        // A map that goes takes its road pieces with it: the map controller forgets them, as on any map's unload.
+        MapController.Instance?.ResetMap();
         if (!SceneManager.GetSceneByName(sceneName).IsValid()) SceneManager.LoadScene(sceneName, LoadSceneMode.Additive);
         for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
         {
@@ -77,6 +90,8 @@ public static class DriveTestScene
         {
             if (view.Group == "main") view.Close(false);
         }
+        // The currency bars belong to the menu and store screens.
+        TopView.Instance?.Close(false);
     }
 
     /// <summary>Loads the scene beside the controllers (every other scene goes) and returns the test car.</summary>

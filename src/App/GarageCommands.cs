@@ -38,14 +38,8 @@ public static class GarageCommands
             terms.acceptButton.onClick.Invoke();
         }
         yield return Until(Settled, "the start-up");
-        // The first drive asks its set-up questions: the defaults are taken, as a player pressing Select would.
-        var first = FirstOpenGameView.Instance;
-        if (first != null && first.IsOpen)
-        {
-            Debug.Log("garage commands: taking the first drive's default set-up");
-            foreach (var select in new[] { first.SelectCtrl, first.SelectSize, first.SelectUnite, first.SelectTrans })
-                if (select != null && select.gameObject.activeInHierarchy) select.onClick.Invoke();
-        }
+        // The first drive asks its set-up questions: answered with the current settings, as a player pressing Select would.
+        OfflineLevelStart.AnswerFirstOpenChoices("garage commands");
     }
 
     /// <summary>The screen is open, no scene is loading, nothing covers it and no car is on its way to the stand.</summary>

@@ -9,7 +9,9 @@ public static class HudCommands
     public static void Register()
     {
         if (!DebugConsole.HasCommand("hud-test")) DebugConsole.AddCommand("hud-test", () => OpenHudTest(), true, "Driving");
-        AppCommands.Add("hud-test", arg => arg == "race" ? OpenRaceDemo() : OpenHudTest() != null, DriveTestScene.StartupSettled);
+        AppCommands.Add("hud-test", arg => DriveTestScene.WhenSettled("hud-test",
+            () => (arg == "race" ? OpenRaceDemo() : OpenHudTest() != null) ? Promise.Resolved() : Promise.Rejected(new CommandFailedException())),
+            () => GameController.Instance != null);
     }
 
     /// <summary>

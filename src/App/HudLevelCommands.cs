@@ -88,7 +88,7 @@ public sealed class HudLevelRun : MonoBehaviour
             Fail("timed out in stage " + Now);
             return;
         }
-        AnswerFirstOpenChoices();
+        OfflineLevelStart.AnswerFirstOpenChoices(Command);
         switch (Now)
         {
             case Stage.Settle:
@@ -100,27 +100,6 @@ public sealed class HudLevelRun : MonoBehaviour
             case Stage.Countdown: WaitForTheStart(); break;
             case Stage.Placing: PlaceInGarageArea(); break;
         }
-    }
-
-    // The first map a player enters asks for the controls, HUD size, unit and gearbox: the run answers with
-    // what is set now, so settings given before the command hold.
-    private void AnswerFirstOpenChoices()
-    {
-        var first = FirstOpenGameView.Instance;
-        if (first == null || !first.IsOpen) return;
-        var db = Database.Instance;
-        Answer(first.TGCtrl, db.ControllerType.Value, first.SelectCtrl);
-        Answer(first.TGSize, db.UISizeValue.Value, first.SelectSize);
-        Answer(first.TGUnite, db.UniteType.Value, first.SelectUnite);
-        Answer(first.TGTrans, db.TransmissionType.Value, first.SelectTrans);
-        Debug.Log(Command + ": the first-open choices are answered with the current settings");
-    }
-
-    private static void Answer(ToggleGroup group, int index, Button select)
-    {
-        if (group != null && index >= 0 && index < group.transform.childCount && group.transform.GetChild(index).GetComponent<Toggle>() is { } toggle)
-            toggle.isOn = true;
-        select?.onClick.Invoke();
     }
 
     private bool OwnLevelIsSetUp(out RaceController race)

@@ -37,6 +37,30 @@ public static class OfflineLevelStart
         return CommandClock.Now - quietSince >= SettleSeconds - 1e-9;
     }
 
+    /// <summary>
+    /// The first map a player enters asks for the controls, HUD size, unit and gearbox: answered with what is set
+    /// now (so settings given before the command hold), each step's Select pressed as a player would.
+    /// </summary>
+    public static bool AnswerFirstOpenChoices(string tag)
+    {
+        var first = FirstOpenGameView.Instance;
+        if (first == null || !first.IsOpen) return false;
+        var db = Database.Instance;
+        Answer(first.TGCtrl, db.ControllerType.Value, first.SelectCtrl);
+        Answer(first.TGSize, db.UISizeValue.Value, first.SelectSize);
+        Answer(first.TGUnite, db.UniteType.Value, first.SelectUnite);
+        Answer(first.TGTrans, db.TransmissionType.Value, first.SelectTrans);
+        Debug.Log(tag + ": the first-open choices are answered with the current settings");
+        return true;
+    }
+
+    private static void Answer(ToggleGroup group, int index, Button select)
+    {
+        if (group != null && index >= 0 && index < group.transform.childCount && group.transform.GetChild(index).GetComponent<Toggle>() is { } toggle)
+            toggle.isOn = true;
+        if (select != null && select.gameObject.activeInHierarchy) select.onClick.Invoke();
+    }
+
     /// <summary>The car to race when the player owns none: the first catalogue car that has a template; none when a car is owned.</summary>
     public static string CarWhenNoneOwned(string tag)
     {

@@ -128,7 +128,14 @@ public static class UICommands
         if (!photo.IsOpen) photo.Open();
         string before = PhotoView.LastShotPath;
         photo.TakeShot();
-        return CommandWork.Run("photo-shot", CommandWork.Until(() => PhotoView.LastShotPath != before,
-            "no picture was saved (nothing is drawn headless)", (PhotoView.CaptureWaitFrames + 5) / 60f + 1f));
+        return CommandWork.Run("photo-shot", ShotSaved(before));
+    }
+
+    // The shot is taken within a few frames of drawing, or never (a headless run draws nothing).
+    private static IEnumerator ShotSaved(string before)
+    {
+        for (int i = 0; i < PhotoView.CaptureWaitFrames + 3 && PhotoView.LastShotPath == before; i++) yield return null;
+        if (PhotoView.LastShotPath == before)
+            throw new InvalidOperationException("no picture was saved" + (Engine.Headless ? ": a headless run draws nothing" : ""));
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Korvel;
 using NightCourier.Platform.Vehicles;
 
@@ -43,7 +42,7 @@ public static class DriveTestScene
         if (!DebugConsole.HasCommand("drive-test")) DebugConsole.AddCommand("drive-test", () => Open(), true, "Driving");
         if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
         // From the command line they wait for the start-up's first screen, which would otherwise load over the ground.
-        AppCommands.Add("drive-test", _ => WhenSettled("drive-test", () => Open() != null ? Promise.Resolved() : Promise.Rejected(new CommandFailedException())),
+        AppCommands.Add("drive-test", _ => WhenSettled("drive-test", () => OfflineLevelStart.Outcome(Open() != null)),
             () => GameController.Instance != null);
         // Done when the drive has its figures; fails on FAIL. The drive bounds itself.
         AppCommands.Add("drive-check", _ => WhenSettled("drive-check", () => DriveCheck.Begin(Open())?.Result ?? Promise.Rejected(new CommandFailedException())),
@@ -52,24 +51,8 @@ public static class DriveTestScene
         HudLevelRun.Register();
     }
 
-    /// <summary>
-    /// The work of a developer scene's command: once start-up has settled in its first destination (on a first
-    /// run the terms are accepted, as the other commands do), so that no load of the game flow replaces the
-    /// scene afterwards, <paramref name="open"/> runs; done when its promise settles.
-    /// </summary>
-    public static IPromise WhenSettled(string tag, Func<IPromise> open) => CommandWork.Run(tag, SettleThen(tag, open));
-
-    private static IEnumerator SettleThen(string tag, Func<IPromise> open)
-    {
-        double quiet = -1;
-        yield return CommandWork.Until(() => OfflineLevelStart.Settled(ref quiet), tag + ": start-up did not settle", UICommands.OpenSeconds);
-        // A first run has started its scenario by now: its set-up questions are answered, and its room and the cars
-        // in it go, as when a player leaves it.
-        OfflineLevelStart.AnswerFirstOpenChoices(tag);
-        if (NightCourier.Platform.Networking.RealtimeNetwork.InRoom && NetworkController.Instance != null)
-            yield return CommandWork.Await(NetworkController.Instance.LeaveRoom(0.1f), tag + ": leaving the room", UICommands.OpenSeconds);
-        yield return CommandWork.Await(open(), tag, float.PositiveInfinity);
-    }
+    /// <summary>The work of a developer scene's command: <paramref name="open"/> once start-up has settled, the scene alone.</summary>
+    public static IPromise WhenSettled(string tag, Func<IPromise> open) => OfflineLevelStart.WhenSettled(tag, open, alone: true);
 
     /// <summary>
     /// Loads a developer scene beside the controllers and makes it the active one; every other scene goes, and

@@ -10,7 +10,7 @@ public static class HudCommands
     {
         if (!DebugConsole.HasCommand("hud-test")) DebugConsole.AddCommand("hud-test", () => OpenHudTest(), true, "Driving");
         AppCommands.Add("hud-test", arg => DriveTestScene.WhenSettled("hud-test",
-            () => (arg == "race" ? OpenRaceDemo() : OpenHudTest() != null) ? Promise.Resolved() : Promise.Rejected(new CommandFailedException())),
+            () => OfflineLevelStart.Outcome(arg == "race" ? OpenRaceDemo() : OpenHudTest() != null)),
             () => GameController.Instance != null);
     }
 

@@ -19,7 +19,7 @@ public static class ModificationCommands
     public static void Register()
     {
         if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, BuildScene);
-        AppCommands.Add("modification-scene", _ => DriveTestScene.WhenSettled("modification-scene", () => OpenScene() ? Promise.Resolved() : Promise.Rejected(new CommandFailedException())),
+        AppCommands.Add("modification-scene", _ => DriveTestScene.WhenSettled("modification-scene", () => OfflineLevelStart.Outcome(OpenScene())),
             () => GameController.Instance != null);
         AppCommands.Add("garage-paint", _ => CommandWork.Run("garage-paint", OpenPanel(true)), GarageCommands.Ready);
         AppCommands.Add("garage-upgrade", _ => CommandWork.Run("garage-upgrade", OpenPanel(false)), GarageCommands.Ready);

@@ -91,6 +91,30 @@ public static class OfflineLevelStart
     }
 
     /// <summary>
+    /// The work of a command that acts once start-up has settled in its first destination (on a first run the
+    /// terms are accepted, as the other commands do): <paramref name="act"/> runs then, and the work ends when its
+    /// promise settles. A developer scene that must show <paramref name="alone"/> also has the first drive's
+    /// questions answered and the first run's room left, so nothing of the game flow covers or replaces it.
+    /// </summary>
+    public static IPromise WhenSettled(string tag, Func<IPromise> act, bool alone = false) => CommandWork.Run(tag, SettleThen(tag, act, alone));
+
+    private static IEnumerator SettleThen(string tag, Func<IPromise> act, bool alone)
+    {
+        double quiet = -1;
+        yield return CommandWork.Until(() => Settled(ref quiet), tag + ": start-up did not settle", UICommands.OpenSeconds);
+        if (alone)
+        {
+            AnswerFirstOpenChoices(tag);
+            if (RealtimeNetwork.InRoom && NetworkController.Instance != null)
+                yield return CommandWork.Await(NetworkController.Instance.LeaveRoom(0.1f), tag + ": leaving the room", UICommands.OpenSeconds);
+        }
+        yield return CommandWork.Await(act(), tag, float.PositiveInfinity);
+    }
+
+    /// <summary>A command's outcome as the promise of its work: done, or failed (it has said why).</summary>
+    public static IPromise Outcome(bool ok) => ok ? Promise.Resolved() : Promise.Rejected(new CommandFailedException());
+
+    /// <summary>
     /// The steps of a command that plays <paramref name="level"/> as a player would start it: start-up settles
     /// (the terms accepted), the level starts offline, and the steps end once its race set-up is done.
     /// </summary>

@@ -29,6 +29,8 @@ public static class ScreenCommands
         AppCommands.Add("daily-show", _ => CommandWork.Run("daily-show", DailyShow()), () => DebugConsole.HasCommand("daily-show"));
         // Done once the rewarded ad is on screen (the next command may close it) or the request was answered.
         AppCommands.Add("ads-test-reward", _ => CommandWork.Run("ads-test-reward", AdsTestReward()), () => DebugConsole.HasCommand("ads-test-reward"));
+        // Done once the graphics were lowered (or, with the quality chosen by hand, after its 30 s).
+        AppCommands.Add("fps-stress", _ => CommandWork.Run("fps-stress", Stress()), () => DebugConsole.HasCommand("fps-stress"));
         AppCommands.Add("finish-demo", _ => CommandWork.Run("finish-demo", FinishDemoSteps()), () => DebugConsole.HasCommand("finish-demo"));
         // The lobby, as a player reaches it: from the main menu, once start-up has settled in its first destination
         // (whose offline room would otherwise end the lobby's connection as it loads). The auto commands then drive it.
@@ -84,6 +86,13 @@ public static class ScreenCommands
     {
         if (!DebugConsole.Run("ads-test-reward")) throw new CommandFailedException();
         yield return CommandWork.Until(() => !AdsStandInCommands.TestRewardWaiting, "ads-test-reward: no ad came", AdsSystem.RewardAnswerSeconds + 5f);
+    }
+
+    private static IEnumerator Stress()
+    {
+        if (!DebugConsole.Run("fps-stress")) throw new CommandFailedException();
+        yield return null;
+        yield return CommandWork.Until(() => Object.FindObjectOfType<FpsStress>() == null, "fps-stress: the graphics were not lowered", 90f);
     }
 
     private static IEnumerator FinishDemoSteps()

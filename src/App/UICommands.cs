@@ -19,40 +19,46 @@ public static class UICommands
 
     public static void Register()
     {
-        AppCommands.Add("ui-menu", _ => OpenMenu(), Settled);
-        AppCommands.Add("ui-options", OpenOptions, Settled);
+        AfterStartUp("ui-menu", _ => OpenMenu());
+        AfterStartUp("ui-options", OpenOptions);
         AppCommands.Add("ui-pause", _ => OnMap("ui-pause", () => PauseView.Instance.Open(), () => PauseView.Instance), () => GameController.Instance != null);
         AppCommands.Add("ui-photo", _ => OnMap("ui-photo", () => PhotoView.Instance.Open(), () => PhotoView.Instance), () => GameController.Instance != null);
-        AppCommands.Add("photo-shot", _ => TakeShot(), Settled);
-        AppCommands.Add("ui-profile", _ => Open(ProfileView.Instance), Settled);
+        AfterStartUp("photo-shot", _ => TakeShot());
+        AfterStartUp("ui-profile", _ => Open(ProfileView.Instance));
         AppCommands.Add("ui-terms", _ => Open(PrivacyPolicyView.Instance), StartedUp);
-        AppCommands.Add("ui-update", _ => Open(UpdateAvailableView.Instance), Settled);
-        AppCommands.Add("ui-firstopen", _ => OnMap("ui-firstopen", () => UIController.InstantiateAsync<FirstOpenGameView>(true).Catch(e => Debug.LogException(e)),
-            () => FirstOpenGameView.Instance), () => GameController.Instance != null);
-        AppCommands.Add("ui-firstmenu", _ => Open(FirstOpenMenuView.Instance), Settled);
-        AppCommands.Add("ui-scenario", OpenScenario, Settled);
-        AppCommands.Add("ui-sync", _ =>
+        AfterStartUp("ui-update", _ => Open(UpdateAvailableView.Instance));
+        // A first run's first map has opened the view already: that one is shown, no second is made.
+        AppCommands.Add("ui-firstopen", _ => OnMap("ui-firstopen", () =>
+        {
+            if (FirstOpenGameView.Instance == null || !FirstOpenGameView.Instance.IsOpen)
+                UIController.InstantiateAsync<FirstOpenGameView>(true).Catch(e => Debug.LogException(e));
+        }, () => FirstOpenGameView.Instance), () => GameController.Instance != null);
+        AfterStartUp("ui-firstmenu", _ => Open(FirstOpenMenuView.Instance));
+        AfterStartUp("ui-scenario", OpenScenario);
+        AfterStartUp("ui-sync", _ =>
         {
             var sync = SyncIndicator.Instance;
-            if (sync == null) return false;
+            if (sync == null) return OfflineLevelStart.Outcome(false);
             float start = Time.realtimeSinceStartup;
             // A progress that fills over the overlay's ten seconds.
             sync.Open(() => Mathf.Clamp01((Time.realtimeSinceStartup - start) / 10f), 10f);
-            return true;
-        }, Settled);
+            return Promise.Resolved();
+        });
     }
+
+    // Acts once start-up has settled in its first destination (the terms of a first run accepted).
+    private static void AfterStartUp(string name, Func<string, IPromise> act)
+        => AppCommands.Add(name, argument => OfflineLevelStart.WhenSettled(name, () => act(argument)), StartedUp);
 
     /// <summary>The game controller has started up and no scene load or busy overlay is in the way.</summary>
     private static bool StartedUp() => GameController.Instance != null && AddressableSceneSystem.HasInstance && !AddressableSceneSystem.Instance.IsBusy
         && UIController.Instance != null;
 
-    private static bool Settled() => StartedUp() && GameController.InitializationStarted && !WaitingView.IsShowing;
-
-    private static bool Open(IUIView view)
+    private static IPromise Open(IUIView view)
     {
-        if (view == null) return false;
+        if (view == null) return OfflineLevelStart.Outcome(false);
         view.Open();
-        return true;
+        return Promise.Resolved();
     }
 
     /// <summary>Loads the menu scene and opens the menu, whatever the player owns; done once the menu is open.</summary>
@@ -88,17 +94,17 @@ public static class UICommands
         });
     }
 
-    private static bool OpenScenario(string argument)
+    private static IPromise OpenScenario(string argument)
     {
         if (!int.TryParse(argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index < 0)
         {
             Debug.LogError("ui-scenario: give a scenario number, not '" + argument + "'");
-            return false;
+            return OfflineLevelStart.Outcome(false);
         }
         var page = ScenarioView.Instance;
-        if (page == null) return false;
+        if (page == null) return OfflineLevelStart.Outcome(false);
         page.Open(index);
-        return true;
+        return Promise.Resolved();
     }
 
     /// <summary>

@@ -209,7 +209,6 @@ public sealed class CarsTopSpeedCheck : MonoBehaviour
 
     public static CarsTopSpeedCheck Current { get; private set; }
 
-    public static bool IsRunning => Current != null && !Current.Done;
 
     /// <summary>Resolved when every run passed, rejected when one failed.</summary>
     public IPromise Result => m_result;

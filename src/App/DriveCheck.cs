@@ -37,7 +37,7 @@ public sealed class DriveCheck : MonoBehaviour
 
     private readonly Promise m_result = new();
 
-    /// <summary>The check now driving, if any: a headless run with commands waits for it before it ends.</summary>
+    /// <summary>The check now driving, if any.</summary>
     public static DriveCheck Current { get; private set; }
 
 

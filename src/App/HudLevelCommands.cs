@@ -29,8 +29,6 @@ public sealed class HudLevelRun : MonoBehaviour
 
     public static HudLevelRun Current { get; private set; }
 
-    /// <summary>A run is on its way to its HUD (the screenshot waits meanwhile).</summary>
-    public static bool IsRunning => Current != null && Current.Now < Stage.Arrived;
 
     public string Command { get; private set; }
     public ILevel Level { get; private set; }

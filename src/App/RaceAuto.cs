@@ -18,7 +18,6 @@ public sealed class RaceAuto : MonoBehaviour
     private enum Stage { Settle, Starting, Racing, Done }
 
     public static RaceAuto Current { get; private set; }
-    public static bool IsRunning => Current != null && Current.m_stage != Stage.Done;
 
     private string m_id;
     private ILevel m_level;

@@ -75,9 +75,13 @@ public static class CarCommands
         var go = Object.Instantiate(template);
         go.transform.SetPositionAndRotation(at, rotation);
         var car = go.GetComponent<VehicleController>();
-        // On a map the race controller takes it as the own car (its interior loads); the test ground has none.
-        if (asMyCar && RaceController.Instance is { } race && car != null)
+        // The race controller takes it as the own car, so its interior loads for the hood view; the test ground,
+        // which has no race, gets a race controller of its own for it.
+        if (asMyCar && car != null)
+        {
+            var race = RaceController.Instance ?? new GameObject(nameof(RaceController)).AddComponent<RaceController>();
             race.MyCar = car.GetComponent<VDX_RaceInfo>() ?? car.gameObject.AddComponent<VDX_RaceInfo>();
+        }
         return car;
     }
 

@@ -129,8 +129,7 @@ public static class DriveTestScene
         VDX_HoodCamera.AddTo(car, HoodCameraPosition, HoodMirrorPosition);
 
         // The game camera, aimed at the test car, with the package's circling and roadside rigs beside it.
-        new GameObject("Cinematic Camera Rig").AddComponent<VehicleCinematicCamera>();
-        new GameObject("Roadside Camera").AddComponent<VehicleFixedCamera>();
+        Camera_New.AddSceneRigs();
         var gameCamera = Camera_New.Create();
         if (gameCamera != null)
         {

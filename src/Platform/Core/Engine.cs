@@ -42,6 +42,9 @@ public static class Engine
 
     public static bool IsQuitting => s_quitting;
 
+    /// <summary>The quit under way ends a run that failed (an error escaped the frame loop), not an orderly one.</summary>
+    public static bool QuitAfterFailure { get; private set; }
+
     /// <summary>Work run at the very start of every frame, after input (network services pump here).</summary>
     public static event Action PreUpdate;
 
@@ -86,6 +89,7 @@ public static class Engine
         s_fixedAccumulator = 0;
         s_initialized = true;
         s_quitting = false;
+        QuitAfterFailure = false;
         Application.isPlaying = true;
         IsPaused = false;
     }
@@ -385,11 +389,15 @@ public static class Engine
         }
     }
 
-    /// <summary>The quit moment: behaviours hear it, then the quitting hooks, then preferences are saved.</summary>
-    public static void Quit()
+    /// <summary>
+    /// The quit moment: behaviours hear it, then the quitting hooks, then preferences are saved.
+    /// <paramref name="afterFailure"/> tells the hooks that the run ended on an error rather than in order.
+    /// </summary>
+    public static void Quit(bool afterFailure = false)
     {
         if (s_quitting) return;
         s_quitting = true;
+        QuitAfterFailure = afterFailure;
         foreach (var mb in Lifecycle.s_awake.ToArray())
         {
             if (mb.m_destroyed) continue;

@@ -255,6 +255,46 @@ public class GameFlowTests : GameScenesTestBase
         Until(() => !RealtimeNetwork.InRoom, "leaving the room");
     }
 
+    [Theory]
+    [InlineData("Tracks.json", "", "an empty Tracks.json")]
+    [InlineData("Map.json", "{\"Map\": \"City\", \"Bou", "a damaged Map.json (it is not readable JSON")]
+    [InlineData("Tracks.json", "{\"Map\": \"City\"}", "a Tracks.json that holds no tracks")]
+    public void A_map_whose_own_files_are_damaged_is_not_loaded_and_the_player_is_told_why_back_in_the_menu(string file, string text, string words)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "nc-content-" + Guid.NewGuid().ToString("N"));
+        var original = Resources.ContentRoot;
+        CopyFolder(Path.Combine(original, "Resources"), Path.Combine(root, "Resources"));
+        File.WriteAllText(Path.Combine(root, "Resources", "Maps", "City", file), text);
+        Resources.ContentRoot = root;
+        try
+        {
+            ReadyInMenu();
+            Game.TryStartLevel(LevelList.GetLevelSimple(7), null);
+            Until(() => NativeDialog.Current != null, "the dialog");
+            var line = Assert.Single(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("The map City cannot be loaded", StringComparison.Ordinal)).Text;
+            Assert.Contains(words, line);
+            Assert.Contains(Path.Combine(root, "Resources", "Maps", "City", file), line);
+            Assert.Equal(line, NativeDialog.Current.Message);
+            Until(() => !RealtimeNetwork.InRoom && Loaded("Menu") && MenuView.Instance.IsOpen, "the menu again");
+            Assert.False(Loaded("GamePlay"));
+            Assert.Equal(0, Count(LogType.Log, "Loading Map: City"));
+            NativeDialog.Current.DecideButton.onClick.Invoke();
+            Assert.Null(NativeDialog.Current);
+        }
+        finally
+        {
+            Resources.ContentRoot = original;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+
     // ---- completing ------------------------------------------------------------------------------
 
     private RaceResultInfo Result(ILevel level, bool won, float time = 83.25f) => new()

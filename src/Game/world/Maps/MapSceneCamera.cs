@@ -14,12 +14,12 @@ public class MapSceneCamera : MonoBehaviour
 
     protected override void OnEnable()
     {
-        Camera_New.OnBCGCameraSpawned -= StandAside;
-        Camera_New.OnBCGCameraSpawned += StandAside;
+        Camera_New.OnGameCameraSpawned -= StandAside;
+        Camera_New.OnGameCameraSpawned += StandAside;
         Refresh();
     }
 
-    protected override void OnDisable() => Camera_New.OnBCGCameraSpawned -= StandAside;
+    protected override void OnDisable() => Camera_New.OnGameCameraSpawned -= StandAside;
 
     protected override void LateUpdate() => Refresh();
 

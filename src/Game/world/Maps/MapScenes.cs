@@ -101,12 +101,9 @@ public static class MapScenes
         ContentAssets.Install();
         RegisterTemplates();
         string name = map.ToString();
+        // Without its Map.json a map has nothing to build (the reader said why); a level checks this before it loads.
         var info = MapFiles.Read<MapInfoData>(name, MapFiles.Map);
-        if (info == null)
-        {
-            Debug.LogError($"Map '{name}' has no generated data; run tools/MapGen");
-            return;
-        }
+        if (info == null) return;
         int ids = 0;
         var roadsRoot = new GameObject(RoadsRoot);
         var net = WeaveRoad.LoadRoadsFromXml(Path.Combine(MapFiles.MapFolder(Resources.ResourcesFolder, name), MapFiles.RoadsFolder), roadsRoot.transform, () => name + "-junction-" + ids++);
@@ -137,6 +134,7 @@ public static class MapScenes
         GameHud.Build();
         if (info.Props.Count > 0) BuildCourse(info);
         BuildCamera(map);
+        Camera_New.AddSceneRigs();
         RenderSettings.fogDensity = MapFogDensity;
         Debug.Log(MapSummary.FromScene(map));
     }

@@ -156,6 +156,21 @@ public class GameFlowTests : GameScenesTestBase
         Until(() => Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
     }
 
+    [Fact]
+    public void The_games_service_commands_initialise_without_a_server_token_and_open_the_real_overlays()
+    {
+        ReadyInMenu();
+        var games = Assert.IsType<LocalGamesService>(PlatformServices.Games);
+        Assert.True(Notra.RunCommandByName("play-init"));
+        Assert.Equal((true, true, true, false), games.InitOptions);
+        // One registration each, the social system's: the overlays open.
+        Assert.Equal(1, DebugConsole.Commands.Count(c => c.Name == "play-ach-ui"));
+        Assert.True(Notra.RunCommandByName("play-ach-ui"));
+        Assert.Equal("Achievements", games.OpenOverlayTitle);
+        Assert.True(Notra.RunCommandByName("play-lead-ui"));
+        Assert.Equal("Leaderboards", games.OpenOverlayTitle);
+    }
+
     public static IEnumerable<object[]> Starts() => new[]
     {
         // A car of none is no room property at all (the room drops properties set to none).
@@ -448,9 +463,11 @@ public class GameFlowTests : GameScenesTestBase
         Database.Instance.Gold.Value = gold;
         Game.Pause();
         Assert.Equal(0f, Time.timeScale);
+        var hud = GameHud.Build(open: false).GetComponentInChildren<GamePlayView>(true);
         Game.TryResume();
         Assert.Equal(left, Database.Instance.Gold.Value);
         Assert.Equal(timeScale, Time.timeScale);
+        Assert.Equal(timeScale == 1f, hud.IsOpen);   // the paid continue goes back to driving
         Time.timeScale = 1f;
     }
 }

@@ -84,7 +84,9 @@ public static class FlowScenes
         var root = (RectTransform)canvas.transform;
         GarageView.Build(root);
         CarStoreView.Build(root);
-        ModificationScreens.AddTo(null, root);
+        var modification = ModificationScreens.AddTo(null, root);
+        // The screen's camera position reads the game camera's pivot.
+        modification.gameObject.AddComponent<ModificationCameraPosition>().PivotRoot = cam != null ? cam.pivot : null;
 
         var purchaseACar = EconomyScene.Notice(root, "PurchaseACar", PurchaseACarText);
         // Above the stand and clear of the car list on the right.

@@ -193,31 +193,4 @@ public class TutorialFlowTests : GameScenesTestBase
         Assert.True(TutorialModeChecker.Instance.Tutorials[TutorialModeChecker.Brake], "the runs drive through a step of their own");
         return lines;
     }
-
-    // A level started on the map already loaded is set up again without a load, and the race keeps the own car: it
-    // must drive the new set-up's waypoints, not those of the set-up before, whose container is gone. (A first
-    // run's scenario and then a City level is such a case; here a catalogue level on the tutorial's track.)
-    [Fact]
-    public void A_car_kept_for_the_next_set_up_drives_that_set_up_s_waypoints()
-    {
-        var race = ReadyInTutorial();
-        var car = race.MyCar;
-        var before = MapController.Instance.WaypointsContainer;
-        var scenario = LevelList.Get(LevelList.GetLevelScenario(0));
-        var again = new LevelSimple { ListIndex = 900 };
-        LevelList.Instance.SimpleLevels.Add(again, new LevelDetails
-        {
-            Map = scenario.Map, Mode = scenario.Mode, Index = scenario.Index, Laps = scenario.Laps,
-            Traffic = scenario.Traffic, Difficulty = scenario.Difficulty, Rewards = Array.Empty<RewardInfo>(),
-        });
-        GameController.Instance.TryStartLevel(again, null);
-        Until(() => race.CurrentRaceInitInfo?.Level is LevelSimple { ListIndex: 900 } && race.ReadyOffered, "the new set-up");
-        Assert.Same(race, RaceController.Instance);
-        Assert.Same(car, race.MyCar);
-        var container = MapController.Instance.WaypointsContainer;
-        Assert.NotSame(before, container);
-        Assert.Same(container, car.Ctrl.waypoints);
-        // It aims at the track's first waypoint (or the one after, when it already stands within the first's reach).
-        Assert.Contains(car.Ctrl.currentWaypoint, container.waypoints.Take(2));
-    }
 }

@@ -4,14 +4,14 @@ using NightCourier.Platform.Vehicles;
 namespace NightCourier.App;
 
 /// <summary>
-/// The autopilot of a tutorial level. It reads the step the tutorial checker waits for (the first one still pending,
-/// in the checker's order) and performs it as a player would: between steps it drives the tutorial's track like the
-/// race autopilot; for "brake" it brakes from above 50 km/h to a crawl and lets go; for "handbrake" it drives onto
-/// open ground inside the track's loop and pulls the handbrake in a full-lock turn until the car has turned well
-/// past 120 degrees; for "speed" it drives on until it is past 80 km/h; for "reverse1" it stops on a straight and backs up for more
-/// than five seconds; for a step of numbered gates ("slalom", "jump") it finds its way round the gate fields to a
-/// run-up in line with the first gate still to pass and drives through the gates in order, trying again when one
-/// was missed.
+/// The autopilot of a tutorial level. It reads the step the tutorial checker waits for (the first one still
+/// pending, in the checker's order) and performs it as a player would: between steps it drives the tutorial's
+/// track like the race autopilot; for "brake" it brakes from above 50 km/h to a crawl and lets go; for "handbrake"
+/// it drives onto open ground inside the track's loop and pulls the handbrake in a full-lock turn until the car has
+/// turned well past 120 degrees; for "speed" it drives on until it is past 80 km/h; for "reverse1" it stops on a
+/// straight and backs up for more than five seconds; for a step of numbered gates ("slalom", "jump") it finds its
+/// way round the gate fields to a run-up in line with the first gate still to pass and drives through the gates in
+/// order, trying again when one was missed.
 /// </summary>
 public sealed class TutorialPilot : IVehicleInputSource
 {

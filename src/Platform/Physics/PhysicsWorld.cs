@@ -70,6 +70,7 @@ internal static class PhysicsWorld
             PhysicsSettings.EnsureLoaded();
             WarmNarrowPhase();
             PhysicsWarmup.OnWorld(s_world);
+            PhysicsWarmup.FirstMeeting();
         }
         if (!s_hooked)
         {
@@ -214,6 +215,8 @@ internal static class PhysicsWorld
             host = world.CreateRigidBody();
             host.MotionType = MotionType.Static;
             host.Tag = c;
+            // A wall or kerb that several cars lean on at once keeps one contact for each of them.
+            PhysicsWarmup.OnBody(host);
             host.Position = c.transform.position.J();
             host.Orientation = c.transform.rotation.J();
             c.m_ownsHost = true;

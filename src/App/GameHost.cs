@@ -117,10 +117,8 @@ public sealed class GameHost
                     // Without a frame asked for, the picture waits until the last command has had time to settle.
                     if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
-                // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && GarageCommands.Idle && !HudLevelRun.IsRunning) break;
-                // A store-scene command still waiting for its screen, or a run toward a level's HUD, holds the picture back.
-                if ((!GarageCommands.Idle || HudLevelRun.IsRunning) && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
+                // Every command's work has ended (a scripted drive has its figures, a store command its screen).
+                else if (stopAfterCommands) break;
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

@@ -28,6 +28,18 @@ public static class Engine
 
     public static IClock Clock => s_clock;
 
+    /// <summary>
+    /// Share of the time step that began this frame which lies after <paramref name="clockSeconds"/>: 1 for a
+    /// moment at or before the start of the step, 0 for one at its end. A timer made part-way through a long
+    /// frame counts only the rest of that frame.
+    /// </summary>
+    public static float FrameShareSince(double clockSeconds)
+    {
+        double length = Time.s_unscaledDeltaTime;
+        if (length <= 0) return 1f;
+        return (float)Math.Clamp((s_lastClock - clockSeconds) / length, 0.0, 1.0);
+    }
+
     public static bool IsQuitting => s_quitting;
 
     /// <summary>The quit under way ends a run that failed (an error escaped the frame loop), not an orderly one.</summary>

@@ -30,12 +30,23 @@ public partial interface IBackend
     IRealtimeDatabase Database { get; }
 }
 
-/// <summary>A signed-in backend user.</summary>
+/// <summary>A signed-in backend user: the id, and the e-mail, display name and photo address the account carries.</summary>
 public sealed class BackendUser
 {
-    public BackendUser(string userId) => UserId = userId;
+    public BackendUser(string userId, string email = null, string displayName = null, Uri photoUrl = null)
+    {
+        UserId = userId;
+        Email = email;
+        DisplayName = displayName;
+        PhotoUrl = photoUrl;
+    }
 
     public string UserId { get; }
+    public string Email { get; }
+    public string DisplayName { get; }
+
+    /// <summary>Where the account's picture is; none when it has no picture.</summary>
+    public Uri PhotoUrl { get; }
 }
 
 public interface IBackendAuth
@@ -181,6 +192,9 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
     private BackendUser m_user;
     private bool m_schemaReady;
 
+    /// <summary>The domain of the stand-in's user addresses (reserved: it never resolves).</summary>
+    public const string StandInDomain = "players.nightcourier.invalid";
+
     public LocalBackend() : this(Path.Combine(Application.persistentDataPath, FolderName, DatabaseFileName)) { }
 
     public LocalBackend(string databasePath)
@@ -215,7 +229,11 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         if (playerId == null) throw new BackendException("The games-service credential was refused.");
         // A stable id per player that does not give the games-service id away.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes("night-courier-user:" + playerId));
-        var user = new BackendUser(Convert.ToHexString(hash, 0, 14).ToLowerInvariant());
+        string id = Convert.ToHexString(hash, 0, 14).ToLowerInvariant();
+        // The account of the stand-in: the games-service player's name, and an address and a picture address on
+        // a domain that can never resolve.
+        var user = new BackendUser(id, id + "@" + StandInDomain, LocalGamesService.StoredPlayerName(playerId),
+            new Uri("https://" + StandInDomain + "/players/" + id + ".png"));
         // The account link, as a hosted backend keeps it: which games-service player this user signs in as.
         using (var connection = Open())
         {

@@ -286,6 +286,22 @@ public sealed partial class LocalGamesService : IGamesService
 
     public const string DefaultPlayerName = "Local Player";
 
+    /// <summary>The stored name of the local player with this id; null when the data folder holds another or none.</summary>
+    public static string StoredPlayerName(string playerId)
+    {
+        try
+        {
+            if (!File.Exists(PlayerPath)) return null;
+            var o = JObject.Parse(File.ReadAllText(PlayerPath));
+            if (o["id"]?.Type != JTokenType.String || (string)o["id"] != playerId) return null;
+            return o["name"]?.Type == JTokenType.String ? (string)o["name"] : DefaultPlayerName;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            return null;
+        }
+    }
+
     private static (string id, string name) ReadOrMakePlayer()
     {
         if (!File.Exists(PlayerPath)) return WritePlayer((Guid.NewGuid().ToString("N"), DefaultPlayerName));

@@ -156,6 +156,21 @@ public class GameFlowTests : GameScenesTestBase
         Until(() => Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
     }
 
+    [Fact]
+    public void The_games_service_commands_initialise_without_a_server_token_and_open_the_real_overlays()
+    {
+        ReadyInMenu();
+        var games = Assert.IsType<LocalGamesService>(PlatformServices.Games);
+        Assert.True(Notra.RunCommandByName("play-init"));
+        Assert.Equal((true, true, true, false), games.InitOptions);
+        // One registration each, the social system's: the overlays open.
+        Assert.Equal(1, DebugConsole.Commands.Count(c => c.Name == "play-ach-ui"));
+        Assert.True(Notra.RunCommandByName("play-ach-ui"));
+        Assert.Equal("Achievements", games.OpenOverlayTitle);
+        Assert.True(Notra.RunCommandByName("play-lead-ui"));
+        Assert.Equal("Leaderboards", games.OpenOverlayTitle);
+    }
+
     public static IEnumerable<object[]> Starts() => new[]
     {
         // A car of none is no room property at all (the room drops properties set to none).
@@ -228,6 +243,40 @@ public class GameFlowTests : GameScenesTestBase
 
         Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City });
         Until(() => Count(LogType.Log, "Reloading Map ): City") == 1 && Loaded("GamePlay"), "the free ride reload");
+    }
+
+    [Fact]
+    public void A_grid_setting_too_fine_for_the_city_leaves_the_free_ride_playable_with_culling_and_traffic_off()
+    {
+        ReadyInMenu();
+        MapControllerConfigs.Override(new MapControllerConfigs());
+        try
+        {
+            // As a developer would from the console: five steps down make cells of 5 m, too many for the city.
+            for (int i = 0; i < 5; i++) Assert.True(Notra.RunCommandByName("MapGridReso-"));
+            Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City, Traffic = Traffic.LOW });
+            Until(() => Loaded("GamePlay") && RaceController.Instance != null && RaceController.Instance.MyCar != null, "the free ride's own car");
+
+            Assert.True(RealtimeNetwork.IsMasterClient);
+            Assert.Equal(1, Count(LogType.Error, "Grid search of GamePlay failed, culling is off: Grid is to large"));
+            Assert.Equal(1, Count(LogType.Error, "Traffic grid of the map failed, traffic is off: Grid is to large, adjust the resolution: "));
+            Assert.Equal(1, Count(LogType.Log, "InitializeRace: "));
+            var traffic = TrafficController.Instance;
+            Assert.Null(MapController.Instance.Grid);
+            Assert.Null(traffic.Store);
+            Assert.Null(traffic.Grid);
+
+            // The level goes on: frames pass without a traffic refresh, a traffic car or anything thrown.
+            Engine.RunFrames(120);
+            Assert.Equal(0, traffic.Refreshes);
+            Assert.Empty(TrafficVehicle.Instances);
+            Assert.Equal(0, Count(LogType.Exception, ""));
+            Assert.NotNull(RaceController.Instance.MyCar);
+        }
+        finally
+        {
+            MapControllerConfigs.Override(null);
+        }
     }
 
     [Fact]
@@ -414,9 +463,11 @@ public class GameFlowTests : GameScenesTestBase
         Database.Instance.Gold.Value = gold;
         Game.Pause();
         Assert.Equal(0f, Time.timeScale);
+        var hud = GameHud.Build(open: false).GetComponentInChildren<GamePlayView>(true);
         Game.TryResume();
         Assert.Equal(left, Database.Instance.Gold.Value);
         Assert.Equal(timeScale, Time.timeScale);
+        Assert.Equal(timeScale == 1f, hud.IsOpen);   // the paid continue goes back to driving
         Time.timeScale = 1f;
     }
 }

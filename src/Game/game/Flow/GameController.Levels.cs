@@ -289,6 +289,9 @@ public partial class GameController
         if (info?.Level == null) throw new ArgumentException("A race result without a level", nameof(info));
         raceFinishedCount++;
         TopView.Instance?.Open();
+        // A full map left open would cover the finish band and the result screen.
+        MapView.Instance?.Close();
+        GamePlayView.Instance?.Close();
 
         ShowBand(info).Then(() => AfterBand(info)).Catch(e =>
         {
@@ -387,9 +390,10 @@ public partial class GameController
         Resume();
     }
 
+    /// <summary>Time runs again and the driving HUD is back.</summary>
     public void Resume()
     {
-        // The driving HUD reopens here once it is built.
         Time.timeScale = 1f;
+        GamePlayView.Instance?.Open();
     }
 }

@@ -62,7 +62,7 @@ internal static class PhysicsWorld
             s_world.SolveMode = SolveMode.Regular;
             s_world.BroadPhaseFilter = LayerFilter.Instance;
             // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
-            s_world.NarrowPhaseFilter = new ParkedFilter(new TriangleEdgeCollisionFilter());
+            s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
             // Two static shapes never meet: the broad phase keeps no pair of them, so the thousands of a map's road
             // triangles do not pair up with their neighbours when the map is built.
             var libraryFilter = s_world.DynamicTree.Filter;
@@ -171,74 +171,13 @@ internal static class PhysicsWorld
     {
         if (c.m_registered) return;
         Ensure();
-        if (c.m_parked && Unpark(c)) return;
         AttachCollider(c);
     }
 
     internal static void RemoveCollider(Collider c)
     {
         if (!c.m_registered) return;
-        // A static solid collider switched off keeps its host: a road piece hidden by culling would otherwise take
-        // its thousands of triangles out of the tree one by one, and build them all again when it is shown.
-        if (c.m_ownsHost && !c.m_inTriggers && !c.m_destroyed && s_world != null && !s_world.IsDisposed)
-        {
-            Park(c);
-            return;
-        }
         DetachCollider(c);
-    }
-
-    private static void Park(Collider c)
-    {
-        var t = c.transform;
-        c.m_parked = true;
-        c.m_parkedWorld = s_world;
-        c.m_parkedPos = t.position;
-        c.m_parkedRot = t.rotation;
-        c.m_parkedScale = t.lossyScale;
-        c.m_registered = false;
-        RemoveStatic(c);
-    }
-
-    // Back as it was when it still stands where it was parked, in the same world; false when it must be built anew
-    // (the parked host is dropped then).
-    private static bool Unpark(Collider c)
-    {
-        var t = c.transform;
-        bool same = ReferenceEquals(c.m_parkedWorld, s_world) && t.position == c.m_parkedPos && t.rotation == c.m_parkedRot
-            && t.lossyScale == c.m_parkedScale && c.m_host != null && (c is MeshCollider || FindBody(c) == null);
-        if (!same)
-        {
-            ForgetParked(c);
-            return false;
-        }
-        c.m_parked = false;
-        c.m_parkedWorld = null;
-        c.m_registered = true;
-        c.m_staticSlot = s_statics.Count;
-        s_statics.Add(c);
-        c.transform.movedForPhysics = false;
-        return true;
-    }
-
-    /// <summary>Drops what a parked collider kept in the world (it was destroyed, or changed while switched off).</summary>
-    internal static void ForgetParked(Collider c)
-    {
-        if (!c.m_parked) return;
-        bool live = ReferenceEquals(c.m_parkedWorld, s_world) && s_world != null && !s_world.IsDisposed;
-        c.m_parked = false;
-        c.m_parkedWorld = null;
-        if (live)
-        {
-            c.m_registered = true;
-            DetachCollider(c);
-        }
-        else
-        {
-            c.m_shapes.Clear();
-            c.m_host = null;
-            c.m_ownsHost = false;
-        }
     }
 
     /// <summary>The nearest switched-on body at or above the collider's object.</summary>
@@ -410,7 +349,6 @@ internal static class PhysicsWorld
     /// <summary>Builds a collider's shape again after its size or kind changed.</summary>
     internal static void Rebuild(Collider c)
     {
-        ForgetParked(c);
         if (!c.m_registered) return;
         DetachCollider(c);
         AttachCollider(c);
@@ -647,7 +585,7 @@ internal static class PhysicsWorld
                 ref var cd = ref arbiter.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
                 if (!s_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !s_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
-                if (a.isTrigger || b.isTrigger || a.m_parked || b.m_parked) continue;
+                if (a.isTrigger || b.isTrigger) continue;
                 var key = PairKey.Of(a, b);
                 if (!s_contacts.Add(key)) continue;
                 bool enter = !s_prevContacts.Contains(key);
@@ -799,7 +737,7 @@ internal static class PhysicsWorld
                 tree.Query(s_proxies, box);
                 for (int p = 0; p < s_proxies.Count; p++)
                 {
-                    if (s_proxies[p] is not RigidBodyShape other || !s_owner.TryGetValue(other, out var oc) || oc.m_parked) continue;
+                    if (s_proxies[p] is not RigidBodyShape other || !s_owner.TryGetValue(other, out var oc)) continue;
                     if (ReferenceEquals(oc, t)) continue;
                     if (t.m_body == null && oc.m_body == null) continue;
                     if (t.m_body != null && ReferenceEquals(t.m_body, oc.m_body)) continue;
@@ -837,21 +775,7 @@ internal static class PhysicsWorld
     }
 
     internal static Collider OwnerOf(IDynamicTreeProxy proxy)
-        => proxy is RigidBodyShape s && s_owner.TryGetValue(s, out var c) && !c.m_parked ? c : null;
-
-    /// <summary>Contacts with a parked collider's shapes are dropped; the rest go through the library's filter.</summary>
-    private sealed class ParkedFilter : INarrowPhaseFilter
-    {
-        private readonly INarrowPhaseFilter m_inner;
-        public ParkedFilter(INarrowPhaseFilter inner) => m_inner = inner;
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (s_owner.TryGetValue(shapeA, out var a) && a.m_parked) return false;
-            if (s_owner.TryGetValue(shapeB, out var b) && b.m_parked) return false;
-            return m_inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-    }
+        => proxy is RigidBodyShape s && s_owner.TryGetValue(s, out var c) ? c : null;
 
     /// <summary>A pair of colliders in a fixed order (by instance id), so each pair is counted once.</summary>
     internal readonly struct PairKey : IEquatable<PairKey>
@@ -883,7 +807,6 @@ internal static class PhysicsWorld
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (!s_owner.TryGetValue(sa, out var a) || !s_owner.TryGetValue(sb, out var b)) return true;
-            if (a.m_parked || b.m_parked) return false;
             if (a.isTrigger || b.isTrigger) return false;
             return !Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
         }

@@ -336,8 +336,8 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(rb.transform.position.y, 4.8f, 5.01f);
     }
 
-    // A static road piece hidden and shown again (as culling does) keeps its shapes while hidden; none of them may
-    // still be cast, carry a body or be kept when the piece changed, moved or went in the meantime.
+    // A static road piece hidden and shown again (as culling does): while hidden none of its shapes may
+    // be cast or carry a body, and shown again it stands where the piece is now, as it is now, or is gone with it.
     [Theory]
     [InlineData("shown again")]
     [InlineData("moved while hidden")]

@@ -242,6 +242,36 @@ public class GamePlayViewTests : FrameworkTestBase
         Assert.Equal(0f, m_view.UIHideMask.alpha);
     }
 
+    [Fact]
+    public void The_full_map_opened_from_the_hud_lies_over_it_and_its_close_button_takes_the_click()
+    {
+        Car();
+        MapViewTemplates.BuildCanvas("City");
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        m_view.Open();
+        Engine.RunFrames(2);
+        void Click(Selectable b)
+        {
+            var at = RectTransformUtility.ScreenBounds((RectTransform)b.transform).center;
+            m_input.SetMouse(at.x, at.y);
+            Engine.Step();
+            m_input.MouseDown();
+            Engine.Step();
+            m_input.MouseUp();
+            Engine.Step();
+        }
+        var map = MapView.Instance;
+        Click(m_view.MiniMapButton);
+        Assert.True(map.IsOpen);
+        var front = new List<RaycastResult>();
+        var close = RectTransformUtility.ScreenBounds((RectTransform)map.CloseBtn.transform).center;
+        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = close }, front);
+        Assert.True(front[0].gameObject.transform.IsChildOf(map.CloseBtn.transform), "in front of the map's close button: " + front[0].gameObject.name);
+        Click(map.CloseBtn);
+        Assert.False(map.IsOpen);
+        Assert.True(m_view.IsOpen);
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(-1, true)]

@@ -101,6 +101,12 @@ public static class MapViewTemplates
         rt.anchorMax = Vector2.one;
         rt.offsetMin = rt.offsetMax = Vector2.zero;
         UIFactory.Image(rt, new Color(0.03f, 0.04f, 0.06f, 0.9f));
+        // The full map lies over the driving HUD (the minimap stays under it), so its own close button and
+        // follow toggle are what a press on them reaches.
+        var layer = root.AddComponent<Canvas>();
+        layer.overrideSorting = true;
+        layer.sortingOrder = GameHud.SortOrder + 1;
+        root.AddComponent<GraphicRaycaster>();
         var view = root.AddComponent<MapView>();
         var area = UIFactory.Rect(rt, "Scroll", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(FullMapSize, FullMapSize));
         area.pivot = new Vector2(0.5f, 0.5f);

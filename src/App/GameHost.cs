@@ -47,6 +47,7 @@ public sealed class GameHost
         if (Options.DataDir != null) Application.SetDataPath(Options.DataDir);
         Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "Logs", LogFileName));
         if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
+        if (Options.ScreenshotDir != null) Journey.Journey.ScreenshotDir = Path.GetFullPath(Options.ScreenshotDir);
         string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
         int screenshotFrame = Options.ScreenshotFrame ?? ScreenshotFrame;
 
@@ -98,7 +99,7 @@ public sealed class GameHost
                     if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
                 // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && GarageCommands.Idle && !HudLevelRun.IsRunning) break;
+                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && !Journey.Journey.IsRunning && GarageCommands.Idle && !HudLevelRun.IsRunning) break;
                 // A store-scene command still waiting for its screen, or a run toward a level's HUD, holds the picture back.
                 if ((!GarageCommands.Idle || HudLevelRun.IsRunning) && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))

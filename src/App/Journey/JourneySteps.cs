@@ -1,0 +1,752 @@
+using System.Collections;
+using System.Globalization;
+using Korvel;
+using NightCourier.Platform.Vehicles;
+using WeaveRoads;
+
+namespace NightCourier.App.Journey;
+
+// The steps of a new player's journey, in the order a player meets the screens.
+public sealed partial class Journey
+{
+    // ---- 1: welcome, intro, terms, the first-open questions ----
+
+    private IEnumerator StepWelcome()
+    {
+        yield return SkipTitle("welcome", p => p.name == "WelcomeSequence");
+        yield return SkipTitle("intro", p => p.GetComponent<IntroController>() != null);
+        yield return Showing<PrivacyPolicyView>();
+        yield return Press("Accept");
+        yield return Until(() => Database.Instance.TermsAccepted2.Value && !JourneyPlayer.IsOpen<PrivacyPolicyView>(), "the terms accepted");
+        Figure("terms accepted");
+
+        // The first map asks four questions, one panel at a time, each answered with what it offers.
+        yield return Showing<FirstOpenGameView>(90f);
+        Picture("first-open");
+        var view = JourneyPlayer.View<FirstOpenGameView>();
+        var panels = new[] { view.PanelCtrl, view.PanelSize, view.PanelUnite, view.PanelTrans };
+        for (int i = 0; i < panels.Length; i++)
+        {
+            var panel = panels[i];
+            yield return Until(() => panel.activeInHierarchy, "the question " + panel.name);
+            yield return PressIn("Select", panel.transform);
+        }
+        yield return Until(() => !JourneyPlayer.IsOpen<FirstOpenGameView>(), "the first-open questions closing");
+        var db = Database.Instance;
+        Figure(string.Format(CultureInfo.InvariantCulture, "Select x4 (controls {0}, size {1}, unit {2}, gearbox {3})",
+            db.ControllerType.Value, db.UISizeValue.Value, db.UniteType.Value, db.TransmissionType.Value));
+    }
+
+    // A title sequence that a key skips: waits for it to play, holds a key, and checks that it ended early.
+    private IEnumerator SkipTitle(string what, Func<TitleSequencePlayer, bool> which)
+    {
+        TitleSequencePlayer player = null;
+        yield return Until(() => (player = Object.FindObjectsOfType<TitleSequencePlayer>().FirstOrDefault(p => p.isPlaying && which(p))) != null
+                                 && player.time > 0f, "the " + what + " title");
+        float shown = player.time;
+        yield return m_player.HoldKey(KeyCode.Space);
+        if (player != null && player.isPlaying) throw new JourneyFailure("the " + what + " title went on playing after a key");
+        Figure(string.Format(CultureInfo.InvariantCulture, "{0} skipped after {1:0.0} s", what, shown));
+    }
+
+
+    private IEnumerator DebugToMenu()
+    {
+        yield return SkipTitle("welcome", p => p.name == "WelcomeSequence");
+        yield return SkipTitle("intro", p => p.GetComponent<IntroController>() != null);
+        yield return ToMenu();
+    }
+
+    // ---- 2: the first-run scenario ----
+
+    private IEnumerator StepFirstScenario()
+    {
+        yield return DriveRace("the first-run scenario");
+        yield return Showing<ScenarioView>();
+        Picture("scenario-page");
+        yield return Press("ContinueButton");
+        Figure("scenario page: Continue");
+    }
+
+    // ---- 3: the car store, the garage's paint and upgrade ----
+
+    public const string FirstCar = "Hatch01";
+
+    private IEnumerator StepStoreAndGarage()
+    {
+        var db = Database.Instance;
+        if (db.PurchasedCars.Count > 0) throw new JourneyFailure("a car is owned before the first purchase: " + string.Join(",", db.PurchasedCars));
+        yield return Until(() => GarageCommands.OpenAndIdle(CarStoreView.Instance), "the car store, open and idle");
+        yield return AnswerPurchaseInvite();
+        int money = db.Money.Value;
+        yield return Press(FirstCar);
+        yield return Until(() => GarageCommands.OpenAndIdle(CarStoreView.Instance) && GarageController.Instance.CurrentShowingCarId == FirstCar, FirstCar + " on the stand");
+        yield return Press("PurchaseButton");
+        yield return Press("Yes");
+        yield return Until(() => GarageCommands.OpenAndIdle(GarageView.Instance), "the garage after the purchase");
+        int afterCar = db.Money.Value;
+        Figure(string.Format(CultureInfo.InvariantCulture, "bought {0}: money {1} -> {2}", FirstCar, money, afterCar));
+        int price = CarPrice(FirstCar);
+        if (money - afterCar != price) throw new JourneyFailure("buying " + FirstCar + " for " + price + " took money " + money + " -> " + afterCar);
+        if (!db.PurchasedCars.SequenceEqual(new[] { FirstCar }) || db.CurrentCar.Value != FirstCar)
+            throw new JourneyFailure("after the purchase the cars are [" + string.Join(",", db.PurchasedCars) + "] and the current car '" + db.CurrentCar.Value + "'");
+        ExpectLogged("[STORE]  Purchased SUCCESS: " + FirstCar, "[GARAGE] " + FirstCar + " Selected");
+        Picture("garage");
+
+        // Paint: a body colour from the picker, into the cart, bought.
+        yield return Press("PaintButton");
+        yield return Until(() => JourneyPlayer.View<ModificationView>() is { } m && m.CustomizeRoot.gameObject.activeInHierarchy && Settled(), "the paint screen");
+        var paint = JourneyPlayer.View<ModificationView>();
+        yield return Press("SelectBody");
+        yield return Until(() => paint.ColorPicker1 != null && paint.ColorPicker1.isActiveAndEnabled, "the colour picker");
+        yield return Frames(SteadyFrames);
+        string shown = Hex(paint.ColorPicker1.color);
+        // A press on the bottom of the hue ring turns the car's paint to the colour there.
+        var box = RectTransformUtility.ScreenBounds((RectTransform)paint.ColorPicker1.transform);
+        yield return m_player.ClickAt(new Vector2(box.center.x, box.center.y + box.height * 0.45f));
+        string picked = Hex(paint.ColorPicker1.color);
+        if (picked == shown) throw new JourneyFailure("a press on the colour picker's ring left the colour at " + shown);
+        yield return Press("AddToCartButton");
+        int beforePaint = db.Money.Value;
+        yield return Press("ApplyButton");
+        yield return Until(() => db.Money.Value < beforePaint, "the body colour paid for");
+        string bought = BodyColour();
+        if (bought != picked) throw new JourneyFailure("the body colour picked was " + picked + ", the one saved is " + bought);
+        Figure(string.Format(CultureInfo.InvariantCulture, "body colour {0} -> {1}: money {2} -> {3}", shown, bought, beforePaint, db.Money.Value));
+        Picture("paint");
+        yield return Press("CloseButton");
+        yield return Until(() => GarageCommands.OpenAndIdle(GarageView.Instance), "the garage after painting");
+
+        // Upgrade: the engine's first level, when the money allows it yet.
+        yield return UpgradeEngine();
+    }
+
+    private bool m_engineOwed;
+    private int m_enginePrice;
+
+    /// <summary>
+    /// Garage, Upgrade, the engine's next level, Apply, back to the garage. When the money does not reach the
+    /// price, the shop's not-enough-currency notice shows, OK closes it, nothing is spent and the engine is
+    /// bought later in the journey.
+    /// </summary>
+    private IEnumerator UpgradeEngine()
+    {
+        var db = Database.Instance;
+        yield return Press("UpgradeButton");
+        yield return Until(() => JourneyPlayer.View<ModificationView>() is { } m && m.UpgradeRoot.gameObject.activeInHierarchy && Settled(), "the upgrade screen");
+        int money = db.Money.Value;
+        int level = EngineLevel();
+        yield return Press("Engine");
+        var shop = ModificationController.Instance;
+        yield return Until(() => shop != null && shop.InCartPrices.ContainsKey("Performance.Engine"), "the engine upgrade in the cart");
+        var prices = PriceInfo.Sum(shop.InCartPrices.Values);
+        string price = string.Join(" + ", prices.Select(p => p.GetValue() + " " + p.GetType().Name.Replace("PriceInfo", "", StringComparison.Ordinal)));
+        bool affordable = prices.All(p => p.EnoughAvailable());
+        yield return Press("ApplyButton");
+        if (affordable)
+        {
+            yield return Until(() => db.Money.Value < money, "the engine upgrade paid for");
+            if (EngineLevel() != level + 1) throw new JourneyFailure("after buying the engine's level " + (level + 1) + " the saved engine level is " + EngineLevel());
+            Figure(string.Format(CultureInfo.InvariantCulture, "engine level {0} for {1}: money {2} -> {3}", level + 1, price, money, db.Money.Value));
+            m_engineOwed = false;
+            Picture("upgrade");
+        }
+        else
+        {
+            var notice = UIController.Instance.NoMoney;
+            yield return Until(() => notice.gameObject.activeInHierarchy, "the not-enough-currency notice");
+            Picture("upgrade-no-money");
+            yield return PressIn("OK", notice.transform);
+            if (db.Money.Value != money || EngineLevel() != level)
+                throw new JourneyFailure("an upgrade that could not be paid changed money " + money + " -> " + db.Money.Value + " or the engine level " + level + " -> " + EngineLevel());
+            Figure(string.Format(CultureInfo.InvariantCulture, "engine level {0} costs {1}, money {2}: not enough, nothing spent (bought later)", level + 1, price, money));
+            m_engineOwed = true;
+            m_enginePrice = prices.OfType<MoneyPriceInfo>().Sum(p => Convert.ToInt32(p.GetValue(), CultureInfo.InvariantCulture));
+        }
+        yield return Press("CloseButton");
+        yield return Until(() => GarageCommands.OpenAndIdle(GarageView.Instance), "the garage after upgrading");
+    }
+
+    // The store invites a player without a car to buy one a moment after it opens: OK, as a player would.
+    private IEnumerator AnswerPurchaseInvite()
+    {
+        var invite = UIController.Instance != null ? UIController.Instance.PurchaseACar : null;
+        if (invite == null) yield break;
+        float start = Time.unscaledTime;
+        while (!invite.gameObject.activeInHierarchy && Time.unscaledTime - start < CarStoreView.PurchaseACarDelay + 2f) yield return null;
+        if (!invite.gameObject.activeInHierarchy) yield break;
+        yield return PressIn("OK", invite.transform);
+        Figure("the invitation to buy a car: OK");
+    }
+
+    // The car's money price in the car list.
+    private static int CarPrice(string id)
+    {
+        var item = CustomItemList.Instance?.ItemsOf(CustomItemList.CarsStore).FirstOrDefault(c => c.Id == id)
+                   ?? throw new JourneyFailure("the car list has no " + id);
+        return item.Prices.OfType<MoneyPriceInfo>().Sum(p => Convert.ToInt32(p.GetValue(), CultureInfo.InvariantCulture));
+    }
+
+    private static string ChestTime() => JourneyPlayer.View<ChestsView>()?.FreeChestTimeText?.text ?? "?";
+
+    private static Modification SavedDesign()
+        => Database.Instance.PurchasedModifications.TryGetValue(FirstCar, out var json) && !string.IsNullOrEmpty(json) ? Modification.FromJson(json) : null;
+
+    private static string BodyColour() => SavedDesign()?.Body is { } body ? Hex(body.Color) : "none";
+
+    private static string Hex(Color c) => "#" + ColorUtility.ToHtmlStringRGB(c);
+
+    private static int EngineLevel() => SavedDesign()?.Level("Engine") ?? 0;
+
+    // The log file holds each line.
+    private static void ExpectLogged(params string[] lines)
+    {
+        string text = ReadLog();
+        foreach (var line in lines)
+            if (!text.Contains(line, StringComparison.Ordinal)) throw new JourneyFailure("the log has no line \"" + line + "\"");
+    }
+
+    private static string ReadLog()
+    {
+        string path = Path.Combine(Application.persistentDataPath, "Logs", GameHost.LogFileName);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    // ---- 4: a campaign race from the main menu ----
+
+    private IEnumerator StepCampaignRace()
+    {
+        var db = Database.Instance;
+        yield return Press("CloseButton"); // the garage's way to the menu
+        yield return ToMenu();
+        yield return Press("CampaignButton");
+        yield return Showing<SingleplayerView>();
+        yield return Press("RaceBtn");
+        var list = JourneyPlayer.View<SingleplayerView>();
+        yield return Until(() => list.SecondPanel.activeInHierarchy, "the race levels");
+        yield return PressIn("01", list.ButtonsLayout);
+        yield return Press("SelectBtn");
+        yield return Showing<LevelInfoView>();
+        Picture("level");
+        yield return Press("StartBtn");
+        int money = db.Money.Value;
+        yield return DriveRace("Race 01");
+        yield return Showing<FinishBandView>(30f);
+        Figure("the finish band");
+        yield return Showing<FinishView>(30f);
+        var r = m_lastRace;
+        yield return CloseInterstitial();
+        Picture("result");
+        var view = JourneyPlayer.View<FinishView>();
+        // What the screen says, read from its texts: the place, the time, the rewards and their totals.
+        Figure("result screen: " + ResultTexts(view));
+        yield return Until(() => db.Money.Value != money || !r.IsMissionSuccesful, "the race rewards");
+        Figure(string.Format(CultureInfo.InvariantCulture, "money {0} -> {1}", money, db.Money.Value));
+        if (view.GoToGarageBtn != null && view.GoToGarageBtn.isActiveAndEnabled && UpgradeOpensModification())
+        {
+            yield return Press("GoToGarageBtn");
+            yield return Until(() => JourneyPlayer.View<ModificationView>() is { } m && m.UpgradeRoot.gameObject.activeInHierarchy && Settled(), "the upgrade screen from the result");
+            Figure("result screen Upgrade: the modification screen");
+            yield break;
+        }
+        Figure("result screen Upgrade: waiting for the modification screen link");
+        if (r.IsMissionSuccesful)
+        {
+            yield return Press("ToNextBtn");
+            yield return Until(() => RaceController.Instance is { } race && race.CurrentRaceInitInfo?.Level?.ToString() == "Simple_01" && race.ReadyOffered,
+                "Race 02 after Next", 90f);
+            Figure("Next: Race 02");
+        }
+        else
+        {
+            yield return Press("ToMenuBtn");
+            Figure("lost, no Next: Menu");
+            yield return ToMenu();
+        }
+    }
+
+    // After a race the game may show a full-screen ad; its Close comes after a countdown.
+    private IEnumerator CloseInterstitial()
+    {
+        float start = Time.unscaledTime;
+        HouseAdView ad = null;
+        while ((ad = Object.FindObjectsOfType<HouseAdView>().FirstOrDefault()) == null && Time.unscaledTime - start < 2f) yield return null;
+        if (ad == null) yield break;
+        yield return Until(() => ad == null || ad.CloseOffered, "the ad's Close", 30f);
+        if (ad == null) yield break;
+        yield return PressIn("Close Button", ad.transform);
+        yield return Until(() => ad == null, "the ad closing");
+        Figure("the ad after the race: Close");
+    }
+
+    // The result screen's Upgrade leads to the modification screen once the result screen links it; until then it opens the garage only.
+    private static bool UpgradeOpensModification() => false;
+
+    // The result screen as a player reads it: the mission rows, the rewards with their reasons and totals, the standings.
+    private static string ResultTexts(FinishView view)
+    {
+        var parts = new List<string>();
+        if (view.InfosViewsRoot != null)
+            foreach (Transform row in view.InfosViewsRoot)
+                if (row.gameObject.activeSelf && row.GetComponent<Text>() is { } label && row.Find("v")?.GetComponent<Text>() is { } value)
+                    parts.Add(label.text + " " + value.text.Trim());
+        var rewards = new List<string>();
+        if (view.RewardViewsRoot != null)
+            foreach (Transform row in view.RewardViewsRoot)
+                if (row.gameObject.activeSelf && row.GetComponent<RewardView>() is { } reward && row.Find("TextReason")?.GetComponent<Text>() is { } reason)
+                    rewards.Add(reason.text + " " + reward.Text?.text);
+        parts.Add("rewards [" + string.Join(", ", rewards) + "]");
+        var totals = view.TotalRewardViews.Where(t => t != null && t.isActiveAndEnabled && t.Text != null && t.Text.isActiveAndEnabled).Select(t => t.Text.text);
+        parts.Add("total " + string.Join(" + ", totals));
+        var standings = new List<string>();
+        if (view.OrderViewsRoot != null)
+            foreach (Transform row in view.OrderViewsRoot)
+                if (row.gameObject.activeSelf && row.Find("o")?.GetComponent<Text>() is { } o && row.Find("n")?.GetComponent<Text>() is { } n)
+                    standings.Add(o.text + " " + n.text);
+        parts.Add("standings " + string.Join(", ", standings));
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>From a menu-bound press: the main menu, with the daily calendar claimed when it opens over it.</summary>
+    private IEnumerator ToMenu()
+    {
+        // A new play day opens its reward in the menu's place a moment after the menu loads.
+        yield return Until(() => (JourneyPlayer.IsOpen<MenuView>() || JourneyPlayer.IsOpen<DailyRewardsView>()) && Settled(), "the main menu", 60f);
+        float start = Time.unscaledTime;
+        while (!JourneyPlayer.IsOpen<DailyRewardsView>() && Time.unscaledTime - start < 3f) yield return null;
+        if (JourneyPlayer.IsOpen<DailyRewardsView>())
+        {
+            var db = Database.Instance;
+            int money = db.Money.Value, days = db.PlayedDays.Count;
+            Picture("daily");
+            yield return Press("ClaimButton");
+            yield return Until(() => !JourneyPlayer.IsOpen<DailyRewardsView>(), "the daily rewards closing");
+            Figure(string.Format(CultureInfo.InvariantCulture, "daily reward claimed: money {0} -> {1}, played days {2} -> {3}", money, db.Money.Value, days, db.PlayedDays.Count));
+            m_dailyClaimed = true;
+        }
+        yield return Showing<MenuView>();
+        // The first menu shows a hint once, with its OK.
+        if (JourneyPlayer.IsOpen<FirstOpenMenuView>())
+        {
+            yield return PressIn("CloseBtn", JourneyPlayer.View<FirstOpenMenuView>().transform);
+            yield return Until(() => !JourneyPlayer.IsOpen<FirstOpenMenuView>(), "the menu hint closing");
+            Figure("menu hint: OK");
+        }
+    }
+
+    private bool m_dailyClaimed;
+
+    // ---- 5: missions, gifts, the chest, the daily reward ----
+
+    private IEnumerator StepRewards()
+    {
+        var db = Database.Instance;
+        if (RaceController.Instance is { } race && race.MyCar != null)
+        {
+            // The race after Next: the pause menu leads back to the menu.
+            yield return m_player.HoldKey(KeyCode.Escape);
+            yield return Showing<PauseView>();
+            yield return Press("ReturnToMenuBtn");
+            yield return ToMenu();
+            Figure("Race 02: pause, Menu");
+        }
+
+        // Missions: every row that can be collected, scrolled to and collected.
+        yield return Press("MissionsButton");
+        yield return Showing<MissionsView>();
+        var missions = JourneyPlayer.View<MissionsView>();
+        Picture("missions");
+        var controller = MissionController.Instance;
+        int collected = 0;
+        foreach (var row in missions._missions.ToArray())
+        {
+            if (row == null || row.Current == null || row.Collectable == null || !row.Collectable.activeSelf || !row.TakeButton.interactable) continue;
+            var mission = row.Current;
+            int money = db.Money.Value, gold = db.Gold.Value;
+            bool reached = false;
+            yield return m_player.ScrollTo(row.TakeButton, row.GetComponentInParent<ScrollRect>(), r => reached = r);
+            if (!reached) throw new JourneyFailure("the mission " + mission.Key + " could not be scrolled into reach");
+            yield return m_player.Click(row.TakeButton);
+            yield return Until(() => controller.IsColleceted(mission), "the mission " + mission.Key + " collected");
+            Figure(string.Format(CultureInfo.InvariantCulture, "mission {0} collected: money {1} -> {2}, gold {3} -> {4}", mission.Key, money, db.Money.Value, gold, db.Gold.Value));
+            collected++;
+        }
+        if (collected == 0) Figure("missions: none to collect");
+        yield return PressIn("Close", missions.transform);
+        yield return Until(() => !JourneyPlayer.IsOpen<MissionsView>(), "the missions closing");
+
+        // Gifts: rating the game gives its gift once the review has been asked for.
+        yield return Press("GiftsButton");
+        yield return Showing<GiftsView>();
+        Picture("gifts");
+        if (!db.FreeGifts.TryGetValue("like", out bool liked) || !liked)
+        {
+            int gold = db.Gold.Value;
+            yield return Press("like");
+            yield return Until(() => db.FreeGifts.TryGetValue("like", out bool given) && given, "the gift for rating the game");
+            Figure(string.Format(CultureInfo.InvariantCulture, "gift 'Rate the game': gold {0} -> {1}", gold, db.Gold.Value));
+        }
+        // The pages' gifts pay money: visited one by one while the engine the garage could not sell is still out of reach.
+        foreach (var (id, label) in GiftsView.Gifts)
+        {
+            if (!m_engineOwed || db.Money.Value >= m_enginePrice) break;
+            if (id == "like" || db.FreeGifts.TryGetValue(id, out bool had) && had) continue;
+            int money = db.Money.Value;
+            yield return Press(id);
+            yield return Until(() => db.FreeGifts.TryGetValue(id, out bool given) && given, "the gift '" + label + "'");
+            Figure(string.Format(CultureInfo.InvariantCulture, "gift '{0}': money {1} -> {2}", label, money, db.Money.Value));
+        }
+        yield return PressIn("CloseBtn", JourneyPlayer.View<GiftsView>().transform);
+        yield return Until(() => !JourneyPlayer.IsOpen<GiftsView>(), "the gifts closing");
+
+        // The chest icon of the currency bar: the free chest.
+        yield return Press("ChestsButton");
+        yield return Showing<ChestsView>();
+        int beforeChest = db.Money.Value;
+        var opened = db.LastFreeChestOpen.Value;
+        yield return Press("FreeChestButton");
+        yield return Until(() => db.LastFreeChestOpen.Value != opened, "the free chest opened");
+        yield return Frames(2); // the countdown shows from the next frame
+        Picture("chest");
+        Figure(string.Format(CultureInfo.InvariantCulture, "free chest: money {0} -> {1}, next in {2}", beforeChest, db.Money.Value,
+            ChestTime()));
+        yield return PressIn("CloseButton", JourneyPlayer.View<ChestsView>().transform);
+        yield return Until(() => !JourneyPlayer.IsOpen<ChestsView>(), "the chests closing");
+
+        // The daily reward opened over the first menu and was claimed there; it does not come again today.
+        if (!m_dailyClaimed) throw new JourneyFailure("no daily reward was offered on the first menu of a new player");
+        if (JourneyPlayer.IsOpen<DailyRewardsView>()) throw new JourneyFailure("the daily reward is offered again after it was claimed today");
+        Figure("daily reward: claimed on the first menu");
+
+        // The engine the money did not reach in the garage.
+        if (m_engineOwed)
+        {
+            yield return Press("GarageButton");
+            yield return Until(() => GarageCommands.OpenAndIdle(GarageView.Instance), "the garage");
+            yield return UpgradeEngine();
+            yield return Press("CloseButton");
+            yield return ToMenu();
+        }
+    }
+
+    // ---- 6: free ride in heavy traffic ----
+
+    public const float FreeRideSeconds = 90f;
+
+    /// <summary>Flat distance within which the car counts as driving through a junction, metres.</summary>
+    public const float JunctionReach = 12f;
+
+    private IEnumerator StepFreeRide()
+    {
+        yield return Press("FreeRideButton");
+        yield return Showing<FreeRideView>();
+        var menu = JourneyPlayer.View<FreeRideView>();
+        var heavy = menu.TrafficAmount[(int)Traffic.VeryHigh];
+        yield return PressIn(Traffic.VeryHigh.ToString(), menu.transform);
+        yield return Until(() => heavy.isOn, "VeryHigh traffic chosen");
+        yield return Press("StartBtn");
+        RaceController race = null;
+        yield return Until(() => (race = RaceController.Instance) != null && race.MyCar != null && race.CurrentRaceState == RaceState.FreeRide
+                                 && JourneyPlayer.IsOpen<GameFreeRideView>() && Settled(), "the free ride", 90f);
+        var level = race.CurrentRaceInitInfo?.Level;
+        var details = level?.GetDetails();
+        Figure("free ride " + level + " with " + (details?.Traffic.ToString() ?? "?") + " traffic");
+
+        var car = race.MyCar;
+        var route = FreeRideRoute(car.transform);
+        Drive(car);
+        car.Ctrl.waypoints = route;
+        car.Ctrl.currentWaypoint = route.Next(null);
+        var before = race.LastRaceResultInfo;
+        var junctions = new HashSet<Intersection>();
+        var intersections = MapController.Instance?.Intersections ?? Array.Empty<Intersection>();
+        float start = Time.time, distance = 0f, movedAt = Time.time;
+        var last = car.transform.position;
+        var lastMoved = last;
+        int traffic = 0;
+        bool mapSeen = false;
+        while (Time.time - start < FreeRideSeconds)
+        {
+            // A free ride never finishes by its checkpoints: no finish band, no result, the HUD stays.
+            if (JourneyPlayer.IsOpen<FinishBandView>() || !ReferenceEquals(race.LastRaceResultInfo, before) || race.CurrentRaceState == RaceState.Finished)
+                throw new JourneyFailure(string.Format(CultureInfo.InvariantCulture, "the free ride finished by itself after {0:0} s (state {1})", Time.time - start, race.CurrentRaceState));
+            car = race.MyCar;
+            if (car == null) throw new JourneyFailure("the own car went away during the free ride");
+            var at = car.transform.position;
+            distance += Vector3.Distance(new Vector3(at.x, 0, at.z), new Vector3(last.x, 0, last.z));
+            last = at;
+            foreach (var j in intersections)
+            {
+                if (j == null || junctions.Contains(j)) continue;
+                var d = j.transform.position - at;
+                if (d.x * d.x + d.z * d.z < JunctionReach * JunctionReach) junctions.Add(j);
+            }
+            if (Time.frameCount % 30 == 0) traffic = Math.Max(traffic, Object.FindObjectsOfType<TrafficVehicle>().Count(v => v.isActiveAndEnabled));
+
+            if (!mapSeen && Time.time - start > FreeRideSeconds / 2f)
+            {
+                // The full map from the HUD's map button, then its close button.
+                mapSeen = true;
+                yield return Press("MiniMapButton");
+                yield return Showing<MapView>();
+                Picture("map");
+                yield return PressIn("CloseBtn", JourneyPlayer.View<MapView>().transform);
+                yield return Until(() => !JourneyPlayer.IsOpen<MapView>(), "the full map closing");
+                Figure("full map: opened and closed");
+            }
+
+            if ((at - lastMoved).sqrMagnitude > 100f) { lastMoved = at; movedAt = Time.time; }
+            else if (Time.time - movedAt > RaceAuto.StuckSeconds)
+            {
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "journey: the own car stands at ({0:0.0}, {1:0.0}, {2:0.0}) in the free ride{3}", at.x, at.y, at.z, Ahead(car.transform)));
+                yield return ResetFromPause();
+                movedAt = Time.time;
+                lastMoved = race.MyCar != null ? race.MyCar.transform.position : lastMoved;
+                if (race.MyCar != null)
+                {
+                    Drive(race.MyCar);
+                    race.MyCar.Ctrl.waypoints = route;
+                    race.MyCar.Ctrl.currentWaypoint = NearestAhead(route, race.MyCar.transform);
+                }
+            }
+            yield return null;
+        }
+        Picture("free-ride");
+        Figure(string.Format(CultureInfo.InvariantCulture, "{0:0} s driven, {1:0} m, {2} junctions, up to {3} traffic cars, its own {4} checkpoints passed and no finish",
+            Time.time - start, distance, junctions.Count, traffic, race.MyCar.PassedCPs.Count));
+        if (junctions.Count == 0) throw new JourneyFailure(string.Format(CultureInfo.InvariantCulture, "the free ride drove {0:0} m through no junction", distance));
+        if (traffic == 0) throw new JourneyFailure("the free ride with VeryHigh traffic showed no traffic car");
+
+        // Leaving: pause, back to the menu.
+        yield return m_player.HoldKey(KeyCode.Escape);
+        yield return Showing<PauseView>();
+        yield return Press("ReturnToMenuBtn");
+        yield return ToMenu();
+        Figure("pause: Menu");
+    }
+
+    /// <summary>Metres of street the free ride's route plans ahead (90 s at city speed is about 1.5 km).</summary>
+    public const float RouteLength = 4000f;
+
+    /// <summary>Metres between the route's points along a street.</summary>
+    public const float RouteStep = 25f;
+
+    // Where the player heads: from the street under the car, the way it faces, to the street's end, across the
+    // junction there onto the street that goes on straightest (a dead end ends the route), and so on.
+    private static VDX_AIWaypointsContainer FreeRideRoute(Transform car)
+    {
+        var roads = MapController.Instance != null ? MapController.Instance.WeaveRoads : Array.Empty<WeaveRoad>();
+        WeaveRoad road = null;
+        float bestT = 0f, best = float.MaxValue;
+        foreach (var r in roads)
+        {
+            if (r == null || r.Spline == null) continue;
+            for (int i = 0; i <= 40; i++)
+            {
+                float t = i / 40f;
+                var d = r.Spline.GetPoint(t) - car.position;
+                d.y = 0f;
+                if (d.sqrMagnitude < best) { best = d.sqrMagnitude; road = r; bestT = t; }
+            }
+        }
+        if (road == null) throw new JourneyFailure("the city has no streets to drive a free ride along");
+
+        // Along the spline t grows from the positive end (0) to the negative end (1).
+        var ahead = road.Spline.GetPoint(Math.Min(1f, bestT + 0.05f)) - road.Spline.GetPoint(Math.Max(0f, bestT - 0.05f));
+        bool towardNegative = Vector3.Dot(ahead, car.forward) >= 0f;
+        var points = new List<Vector3>();
+        float length = 0f, t0 = bestT;
+        var last = car.position;
+        for (int legs = 0; legs < 100 && length < RouteLength && road != null; legs++)
+        {
+            // Points along this street to its end.
+            int steps = Math.Max(1, (int)(RoadLength(road) / RouteStep));
+            for (int i = 1; i <= steps; i++)
+            {
+                float f = i / (float)steps;
+                float t = towardNegative ? t0 + (1f - t0) * f : t0 * (1f - f);
+                var p = road.Spline.GetPoint(t);
+                length += Vector3.Distance(p, last);
+                last = p;
+                points.Add(p);
+            }
+            var junction = towardNegative ? road.GetNegativeConnection_Intersection() : road.GetPositiveConnection_Intersection();
+            var joined = towardNegative ? road.GetNegativeConnection_WeaveRoad() : road.GetPositiveConnection_WeaveRoad();
+            var dir = towardNegative ? road.Spline.GetPoint(1f) - road.Spline.GetPoint(0.9f) : road.Spline.GetPoint(0f) - road.Spline.GetPoint(0.1f);
+            var exits = joined != null ? new[] { joined } : towardNegative ? WeaveRoadExt.GetNextNegatives(road) : WeaveRoadExt.GetNextPositives(road);
+            var from = road;
+            WeaveRoad next = null;
+            float straightest = float.MaxValue;
+            foreach (var exit in exits)
+            {
+                if (exit == null || exit == from || exit.Spline == null) continue;
+                bool enterAtPositive = EndsAt(exit, true, junction, from);
+                var start = exit.Spline.GetPoint(enterAtPositive ? 0f : 1f);
+                var on = exit.Spline.GetPoint(enterAtPositive ? 0.1f : 0.9f) - start;
+                float turn = Vector3.Angle(new Vector3(dir.x, 0, dir.z), new Vector3(on.x, 0, on.z));
+                if (turn < straightest) { straightest = turn; next = exit; towardNegative = enterAtPositive; }
+            }
+            if (next != null && junction != null)
+            {
+                var centre = junction.transform.position;
+                length += Vector3.Distance(centre, last);
+                last = centre;
+                points.Add(centre);
+            }
+            road = next;
+            t0 = towardNegative ? 0f : 1f;
+        }
+        var route = new GameObject("JourneyRoute").AddComponent<VDX_AIWaypointsContainer>();
+        route.radius = JunctionReach;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var point = new GameObject("Route " + i).transform;
+            point.SetParent(route.transform, false);
+            point.position = points[i];
+            route.waypoints.Add(point);
+        }
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "journey: the free ride's route runs {0:0} m over {1} points", length, points.Count));
+        return route;
+    }
+
+    // Whether the street's end on that side meets the junction (or the street) the route comes from.
+    private static bool EndsAt(WeaveRoad road, bool positive, Intersection junction, WeaveRoad from)
+    {
+        var there = positive ? road.GetPositiveConnection() : road.GetNegativeConnection();
+        return there != null && (there == (junction != null ? junction.gameObject : null) || there == from.gameObject);
+    }
+
+    private static float RoadLength(WeaveRoad road)
+    {
+        float length = 0f;
+        var prev = road.Spline.GetPoint(0f);
+        for (int i = 1; i <= 20; i++)
+        {
+            var p = road.Spline.GetPoint(i / 20f);
+            length += Vector3.Distance(prev, p);
+            prev = p;
+        }
+        return length;
+    }
+
+    private static Transform NearestAhead(VDX_AIWaypointsContainer route, Transform car)
+    {
+        Transform best = null;
+        float bestD = float.MaxValue;
+        foreach (var w in route.waypoints)
+        {
+            var d = w.position - car.position;
+            if (Vector3.Dot(d, car.forward) < 0f) continue;
+            if (d.sqrMagnitude < bestD) { bestD = d.sqrMagnitude; best = w; }
+        }
+        return best ?? route.Next(null);
+    }
+
+    // ---- 7: options ----
+
+    private IEnumerator StepOptions()
+    {
+        var db = Database.Instance;
+        yield return Press("OptionsButton");
+        yield return Showing<OptionsView>();
+        var options = JourneyPlayer.View<OptionsView>();
+
+        // Graphics quality: Low, or High when it is Low already.
+        int quality = db.QualityLevel.Value, newQuality = quality == 0 ? 2 : 0;
+        yield return Press("OpenGraphicSettButton");
+        yield return Until(() => options.GraphicSettingsDialog.gameObject.activeInHierarchy, "the graphics settings");
+        yield return PressIn("Quality_" + newQuality, options.GraphicSettingsDialog.transform);
+        yield return Until(() => db.QualityLevel.Value == newQuality, "the graphics quality " + newQuality);
+        Picture("graphics");
+        yield return PressIn("Back", options.GraphicSettingsDialog.transform);
+        yield return Until(() => !options.GraphicSettingsDialog.gameObject.activeInHierarchy, "the graphics settings closing");
+
+        // The speed unit: the other one.
+        int unit = db.UniteType.Value, newUnit = unit == 0 ? 1 : 0;
+        yield return Press("OpenControllerSettButton");
+        yield return Until(() => options.ControllerSettingsDialog.gameObject.activeInHierarchy, "the control settings");
+        yield return PressIn("Units_" + newUnit, options.ControllerSettingsDialog.transform);
+        yield return Until(() => db.UniteType.Value == newUnit, "the speed unit " + newUnit);
+        yield return PressIn("Back", options.ControllerSettingsDialog.transform);
+        yield return Until(() => !options.ControllerSettingsDialog.gameObject.activeInHierarchy, "the control settings closing");
+
+        yield return PressIn("CloseButton", options.transform);
+        yield return Until(() => !JourneyPlayer.IsOpen<OptionsView>(), "the options closing");
+        yield return Showing<MenuView>();
+        Figure(string.Format(CultureInfo.InvariantCulture, "graphics quality {0} -> {1} (chosen by hand: {2}), speed unit {3} -> {4}",
+            quality, db.QualityLevel.Value, db.QualityManuallyChanged.Value, unit == 0 ? "km/h" : "mph", db.UniteType.Value == 0 ? "km/h" : "mph"));
+    }
+
+    // ---- driving a race ----
+
+    /// <summary>
+    /// From the race HUD's Ready to the finish band: presses Ready, lets the autopilot drive the own car and,
+    /// when the car makes no progress for a while, puts it back on the road from the pause menu as a player would.
+    /// </summary>
+    private IEnumerator DriveRace(string what)
+    {
+        RaceController race = null;
+        yield return Until(() => (race = RaceController.Instance) != null && race.ReadyOffered && race.MyCar != null
+                                 && JourneyPlayer.IsOpen<GameRaceView>(), what + " offering Ready", 90f);
+        var before = race.LastRaceResultInfo;
+        Drive(race.MyCar);
+        yield return Press("ReadyButton");
+        float started = Time.time;
+        int progress = -1;
+        float progressAt = Time.time;
+        while (race.LastRaceResultInfo == null || ReferenceEquals(race.LastRaceResultInfo, before))
+        {
+            if (Time.time - started > RaceAuto.TimeoutSeconds) throw new JourneyFailure(what + " did not end within 15 minutes of game time");
+            var car = race.MyCar;
+            if (car != null && car.CurrentState == RaceState.Started)
+            {
+                int now = car.CurrentLap * 1000 + car.PassedCPs.Count;
+                if (now != progress) { progress = now; progressAt = Time.time; }
+                else if (Time.time - progressAt > RaceAuto.StuckSeconds)
+                {
+                    var at = car.transform.position;
+                    Debug.Log(string.Format(CultureInfo.InvariantCulture, "journey: the own car stands at ({0:0.0}, {1:0.0}, {2:0.0}) at {3:0.0} km/h after checkpoint {4}{5}",
+                        at.x, at.y, at.z, car.Ctrl != null ? car.Ctrl.speed : 0f, car.PassedCPs.Count, Ahead(car.transform)));
+                    yield return ResetFromPause();
+                    progressAt = Time.time;
+                    Drive(race.MyCar);
+                }
+            }
+            yield return null;
+        }
+        var r = race.LastRaceResultInfo;
+        Figure(string.Format(CultureInfo.InvariantCulture, "{0}: {1}, place {2}/{3}, time {4:0.00} s, hits {5}", what,
+            r.IsMissionSuccesful ? "won" : "lost", r.MyResult.Order + 1, r.Results.Length, r.RaceTime, r.MyResult.HitCount));
+        m_lastRace = r;
+    }
+
+    private RaceResultInfo m_lastRace;
+
+    // What stands in front of a stuck car, for the log: the first solid thing within 15 m.
+    private static string Ahead(Transform car)
+    {
+        var eye = car.position + car.up * 0.8f + car.forward * 2.5f;
+        if (!Physics.Raycast(eye, car.forward, out var hit, 15f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) || hit.collider == null)
+            return ", nothing within 15 m ahead";
+        var thing = hit.collider.attachedRigidbody != null ? hit.collider.attachedRigidbody.gameObject : hit.collider.gameObject;
+        return string.Format(CultureInfo.InvariantCulture, ", {0:0.0} m ahead: {1} (tag {2})", hit.distance, thing.name, thing.tag);
+    }
+
+    private static void Drive(VDX_RaceInfo car)
+    {
+        var ctrl = car != null ? car.Ctrl : null;
+        if (ctrl != null && ctrl.inputSource is not VehicleAutopilot) ctrl.inputSource = new VehicleAutopilot();
+    }
+
+    // A car stuck for good: Escape opens the pause menu, whose reset puts the car back at its last checkpoint.
+    private IEnumerator ResetFromPause()
+    {
+        Debug.Log("journey: no progress for " + RaceAuto.StuckSeconds.ToString(CultureInfo.InvariantCulture) + " s, the car is reset from the pause menu");
+        yield return m_player.HoldKey(KeyCode.Escape);
+        yield return Showing<PauseView>();
+        yield return Press("ResetCarBtn");
+        yield return Until(() => !JourneyPlayer.IsOpen<PauseView>(), "the pause menu closing");
+    }
+}

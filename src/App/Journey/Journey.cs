@@ -55,13 +55,6 @@ public sealed partial class Journey : MonoBehaviour
             journey.m_againFile = argument.Substring(AgainArgument.Length + 1).Trim();
             journey.m_steps.Add((8, QuitStepName, journey.SecondStart));
         }
-        else if (argument != null && argument.StartsWith("from ", StringComparison.Ordinal))
-        {
-            journey.AddSteps();
-            int from = int.Parse(argument.Substring(5), CultureInfo.InvariantCulture);
-            journey.m_steps.RemoveAll(s => s.Number < from);
-            journey.m_steps.Insert(0, (0, "to the menu", journey.DebugToMenu));
-        }
         else if (argument != null)
         {
             Debug.LogError("journey: unknown argument '" + argument + "'");

@@ -46,22 +46,14 @@ public sealed partial class Journey
         float shown = player.time;
         yield return m_player.HoldKey(KeyCode.Space);
         if (player != null && player.isPlaying) throw new JourneyFailure("the " + what + " title went on playing after a key");
-        Figure(string.Format(CultureInfo.InvariantCulture, "{0} skipped after {1:0.0} s", what, shown));
-    }
-
-
-    private IEnumerator DebugToMenu()
-    {
-        yield return SkipTitle("welcome", p => p.name == "WelcomeSequence");
-        yield return SkipTitle("intro", p => p.GetComponent<IntroController>() != null);
-        yield return ToMenu();
+        Figure(string.Format(CultureInfo.InvariantCulture, "{0} skipped with a key after {1:0.00} s of {2:0.0} s", what, shown, player.Duration));
     }
 
     // ---- 2: the first-run scenario ----
 
     private IEnumerator StepFirstScenario()
     {
-        yield return DriveRace("the first-run scenario");
+        yield return DriveRace("Scenario 01", "Scenario_01");
         yield return Showing<ScenarioView>();
         Picture("scenario-page");
         yield return Press("ContinueButton");
@@ -219,7 +211,8 @@ public sealed partial class Journey
     private IEnumerator StepCampaignRace()
     {
         var db = Database.Instance;
-        yield return Press("CloseButton"); // the garage's way to the menu
+        // From the garage, its Menu button.
+        if (JourneyPlayer.IsOpen<GarageView>()) yield return PressIn("CloseButton", JourneyPlayer.View<GarageView>().transform);
         yield return ToMenu();
         yield return Press("CampaignButton");
         yield return Showing<SingleplayerView>();
@@ -232,7 +225,7 @@ public sealed partial class Journey
         Picture("level");
         yield return Press("StartBtn");
         int money = db.Money.Value;
-        yield return DriveRace("Race 01");
+        yield return DriveRace("Race 01", "Simple_00");
         yield return Showing<FinishBandView>(30f);
         Figure("the finish band");
         yield return Showing<FinishView>(30f);
@@ -426,7 +419,7 @@ public sealed partial class Journey
             yield return Press("GarageButton");
             yield return Until(() => GarageCommands.OpenAndIdle(GarageView.Instance), "the garage");
             yield return UpgradeEngine();
-            yield return Press("CloseButton");
+            yield return PressIn("CloseButton", JourneyPlayer.View<GarageView>().transform);
             yield return ToMenu();
         }
     }
@@ -685,11 +678,13 @@ public sealed partial class Journey
     /// From the race HUD's Ready to the finish band: presses Ready, lets the autopilot drive the own car and,
     /// when the car makes no progress for a while, puts it back on the road from the pause menu as a player would.
     /// </summary>
-    private IEnumerator DriveRace(string what)
+    private IEnumerator DriveRace(string what, string levelId)
     {
         RaceController race = null;
         yield return Until(() => (race = RaceController.Instance) != null && race.ReadyOffered && race.MyCar != null
                                  && JourneyPlayer.IsOpen<GameRaceView>(), what + " offering Ready", 90f);
+        string level = race.CurrentRaceInitInfo?.Level?.ToString();
+        if (level != levelId) throw new JourneyFailure("the level started is " + (level ?? "none") + ", not " + levelId);
         var before = race.LastRaceResultInfo;
         Drive(race.MyCar);
         yield return Press("ReadyButton");

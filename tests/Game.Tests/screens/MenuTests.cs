@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvel;
 using NightCourier.Game.Tests.persistence;
+using NightCourier.Platform.Networking;
 
 namespace NightCourier.Game.Tests.Screens;
 
@@ -213,6 +214,9 @@ public class MenuClickTests : ScreensTestBase
     public override void Dispose()
     {
         Input.Source = null;
+        // Accepting the terms started the first-run scenario in an offline room.
+        try { RealtimeNetwork.Client.Disconnect(); } catch { }
+        RealtimeNetwork.Client = new RealtimeClient();
         base.Dispose();
     }
 
@@ -239,8 +243,9 @@ public class MenuClickTests : ScreensTestBase
         Engine.RunUntil(() => PrivacyPolicyView.Instance.IsOpen, 600);
         Click(PrivacyPolicyView.Instance.acceptButton);
         Assert.False(PrivacyPolicyView.Instance.IsOpen);
-        // The start-up's waiting overlay covers the screen while the sign-in settles.
-        Assert.True(Engine.RunUntil(() => GameController.InitializationStarted && !WaitingView.IsShowing, 1200));
+        // The start-up's waiting overlay covers the screen until the sign-in and the first-open check have settled.
+        Assert.True(Engine.RunUntil(() => Count(LogType.Log, "CheckingFirstOpen :") == 1 && !WaitingView.IsShowing, 1200));
+        Seconds(1);
         var menu = MenuView.Instance;
         menu.Open();
         Engine.RunFrames(2);

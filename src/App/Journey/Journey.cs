@@ -12,7 +12,7 @@ namespace NightCourier.App.Journey;
 /// buttons it found). The last step quits the game, starts it again on the same folder and checks what was kept.
 /// Headless it exits 0 only on PASS; in a window with --screenshot-dir it saves one picture per step.
 /// </summary>
-public sealed partial class Journey : MonoBehaviour
+public sealed partial class Journey
 {
     public const string CommandName = "journey";
 
@@ -24,32 +24,28 @@ public sealed partial class Journey : MonoBehaviour
 
     private const string QuitStepName = "quit and start again";
 
-    public static Journey Current { get; private set; }
-    public static bool IsRunning => Current != null && !Current.m_done;
-
     /// <summary>Where the pictures of a window run go (null: none).</summary>
     public static string ScreenshotDir { get; set; }
 
+    private static bool s_running;
+
     private readonly JourneyPlayer m_player = new();
-    private readonly Stack<IEnumerator> m_stack = new();
     private readonly List<(int Number, string Name, Func<IEnumerator> Run)> m_steps = new();
     private int m_stepIndex = -1;
-    private bool m_done;
     private string m_figures = "";
     private string m_againFile;
 
-    public static void Register() => AppCommands.Add(CommandName, Begin);
+    // The journey bounds each of its waits itself.
+    public static void Register() => AppCommands.Add(CommandName, Begin, null, 0f);
 
-    private static bool Begin(string argument)
+    private static IPromise Begin(string argument)
     {
-        if (Current != null)
+        if (s_running)
         {
             Debug.LogError("journey: a journey is running already");
-            return false;
+            return Promise.Rejected(new CommandFailedException());
         }
-        var go = new GameObject("Journey");
-        DontDestroyOnLoad(go);
-        var journey = go.AddComponent<Journey>();
+        var journey = new Journey();
         if (argument != null && argument.StartsWith(AgainArgument + " ", StringComparison.Ordinal))
         {
             journey.m_againFile = argument.Substring(AgainArgument.Length + 1).Trim();
@@ -58,15 +54,26 @@ public sealed partial class Journey : MonoBehaviour
         else if (argument != null)
         {
             Debug.LogError("journey: unknown argument '" + argument + "'");
-            Destroy(go);
-            return false;
+            return Promise.Rejected(new CommandFailedException());
         }
         else journey.AddSteps();
-        Current = journey;
+        s_running = true;
         journey.m_player.TakeInput();
         Say("journey: " + (journey.m_againFile == null ? "a new player on a fresh data folder" : "started again on the same folder")
             + (Engine.Headless ? " (headless)" : " (window)"));
-        return true;
+        var done = new Promise();
+        CommandWork.Run(CommandName, journey.Steps()).Then(() =>
+        {
+            s_running = false;
+            journey.Finish();
+            done.Resolve();
+        }, e =>
+        {
+            s_running = false;
+            journey.Fail(e);
+            done.Reject(new CommandFailedException());
+        });
+        return done;
     }
 
     private void AddSteps()
@@ -81,47 +88,14 @@ public sealed partial class Journey : MonoBehaviour
         m_steps.Add((8, QuitStepName, StepQuit));
     }
 
-    protected override void Update()
+    // The steps in order, each followed by its line.
+    private IEnumerator Steps()
     {
-        if (m_done) return;
-        try
+        for (m_stepIndex = 0; m_stepIndex < m_steps.Count; m_stepIndex++)
         {
-            while (true)
-            {
-                if (m_stack.Count == 0)
-                {
-                    if (m_stepIndex >= 0) EndStep();
-                    if (m_done) return;
-                    if (++m_stepIndex >= m_steps.Count)
-                    {
-                        Finish();
-                        return;
-                    }
-                    m_figures = "";
-                    m_stack.Push(m_steps[m_stepIndex].Run());
-                }
-                var top = m_stack.Peek();
-                if (!top.MoveNext())
-                {
-                    m_stack.Pop();
-                    continue;
-                }
-                if (top.Current is IEnumerator nested)
-                {
-                    m_stack.Push(nested);
-                    continue;
-                }
-                return; // the next frame
-            }
-        }
-        catch (JourneyFailure f)
-        {
-            Fail(f.Message);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-            Fail(e.GetType().Name + ": " + e.Message);
+            m_figures = "";
+            yield return CurrentStep.Run();
+            EndStep();
         }
     }
 
@@ -138,23 +112,19 @@ public sealed partial class Journey : MonoBehaviour
             m_figures.Length == 0 ? "done" : m_figures, Time.frameCount));
     }
 
+    // The game quits as closing its window does: at the end of the first start (the host then starts it again) or with PASS.
     private void Finish()
     {
-        m_done = true;
-        if (m_againFile == null && SecondStartFile != null)
-        {
-            // The first start ends here, as closing the window ends the game; the host then starts it again.
-            Application.Quit(0);
-            return;
-        }
-        Say("journey: PASS");
+        if (m_againFile != null || SecondStartFile == null) Say("journey: PASS");
         Application.Quit(0);
     }
 
-    private void Fail(string message)
+    private void Fail(Exception e)
     {
-        m_done = true;
-        m_stack.Clear();
+        // A step that could not go on says why in its message; anything else is a fault of the journey or the game.
+        bool said = e is JourneyFailure or TimeoutException;
+        if (!said) Debug.LogException(e);
+        string message = said ? e.Message : e.GetType().Name + ": " + e.Message;
         string where = m_stepIndex >= 0 && m_stepIndex < m_steps.Count ? m_steps[m_stepIndex].Number.ToString(CultureInfo.InvariantCulture) : "?";
         string line = "journey: FAIL at step " + where + ": " + message + "; " + m_player.Describe();
         Debug.LogError(line);
@@ -173,17 +143,9 @@ public sealed partial class Journey : MonoBehaviour
 
     // ---- waiting ----
 
-    /// <summary>Waits, a frame at a time, until the condition holds; fails after <paramref name="seconds"/> of engine time.</summary>
-    private IEnumerator Until(Func<bool> condition, string what, float seconds = ScreenWaitSeconds)
-    {
-        float start = Time.unscaledTime;
-        while (!condition())
-        {
-            if (Time.unscaledTime - start > seconds)
-                throw new JourneyFailure(what + " did not come within " + seconds.ToString("0", CultureInfo.InvariantCulture) + " s");
-            yield return null;
-        }
-    }
+    /// <summary>Waits, a frame at a time, until the condition holds; fails after <paramref name="seconds"/> on the command clock.</summary>
+    private static IEnumerator Until(Func<bool> condition, string what, float seconds = ScreenWaitSeconds)
+        => CommandWork.Until(condition, what + " did not come", seconds);
 
     /// <summary>Waits for the view to be open with no scene loading and no waiting overlay over it.</summary>
     private IEnumerator Showing<T>(float seconds = ScreenWaitSeconds) where T : UIView<T>
@@ -218,13 +180,6 @@ public sealed partial class Journey : MonoBehaviour
     private static IEnumerator Frames(int n)
     {
         for (int i = 0; i < n; i++) yield return null;
-    }
-
-    /// <summary>Engine seconds (game time when <paramref name="scaled"/>), a frame at a time.</summary>
-    private static IEnumerator Seconds(float seconds, bool scaled = false)
-    {
-        float start = scaled ? Time.time : Time.unscaledTime;
-        while ((scaled ? Time.time : Time.unscaledTime) - start < seconds) yield return null;
     }
 
     /// <summary>In a window run with a picture folder: saves this frame as the step's picture.</summary>

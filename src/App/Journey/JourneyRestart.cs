@@ -66,8 +66,8 @@ public sealed partial class Journey
             return JourneyPlayer.IsOpen<MenuView>() && Settled() && GameController.InitializationStarted;
         }, "the main menu", 60f);
         // A new play day would open its reward now; the day was claimed.
-        float start = Time.unscaledTime;
-        while (Time.unscaledTime - start < 3f)
+        double start = CommandClock.Now;
+        while (CommandClock.Now - start < 3f)
         {
             if (JourneyPlayer.IsOpen<DailyRewardsView>()) throw new JourneyFailure("the daily reward claimed before is offered again");
             yield return null;

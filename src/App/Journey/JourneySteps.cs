@@ -164,8 +164,8 @@ public sealed partial class Journey
     {
         var invite = UIController.Instance != null ? UIController.Instance.PurchaseACar : null;
         if (invite == null) yield break;
-        float start = Time.unscaledTime;
-        while (!invite.gameObject.activeInHierarchy && Time.unscaledTime - start < CarStoreView.PurchaseACarDelay + 2f) yield return null;
+        double start = CommandClock.Now;
+        while (!invite.gameObject.activeInHierarchy && CommandClock.Now - start < CarStoreView.PurchaseACarDelay + 2f) yield return null;
         if (!invite.gameObject.activeInHierarchy) yield break;
         yield return PressIn("OK", invite.transform);
         Figure("the invitation to buy a car: OK");
@@ -237,35 +237,27 @@ public sealed partial class Journey
         Figure("result screen: " + ResultTexts(view));
         yield return Until(() => db.Money.Value != money || !r.IsMissionSuccesful, "the race rewards");
         Figure(string.Format(CultureInfo.InvariantCulture, "money {0} -> {1}", money, db.Money.Value));
-        if (view.GoToGarageBtn != null && view.GoToGarageBtn.isActiveAndEnabled && UpgradeOpensModification())
-        {
-            yield return Press("GoToGarageBtn");
-            yield return Until(() => JourneyPlayer.View<ModificationView>() is { } m && m.UpgradeRoot.gameObject.activeInHierarchy && Settled(), "the upgrade screen from the result");
-            Figure("result screen Upgrade: the modification screen");
-            yield break;
-        }
-        Figure("result screen Upgrade: waiting for the modification screen link");
-        if (r.IsMissionSuccesful)
-        {
-            yield return Press("ToNextBtn");
-            yield return Until(() => RaceController.Instance is { } race && race.CurrentRaceInitInfo?.Level?.ToString() == "Simple_01" && race.ReadyOffered,
-                "Race 02 after Next", 90f);
-            Figure("Next: Race 02");
-        }
-        else
-        {
-            yield return Press("ToMenuBtn");
-            Figure("lost, no Next: Menu");
-            yield return ToMenu();
-        }
+        // Next is offered after a win; every button of the screen closes it first, so after Upgrade there is no Next.
+        bool next = view.ToNextBtn != null && view.ToNextBtn.isActiveAndEnabled && view.ToNextBtn.IsInteractable();
+        if (next != r.IsMissionSuccesful) throw new JourneyFailure("the result screen " + (next ? "offers" : "does not offer") + " Next after a " + (r.IsMissionSuccesful ? "win" : "loss"));
+        Figure(next ? "Next offered" : "no Next after a loss");
+        yield return Press("GoToGarageBtn");
+        yield return Until(() => JourneyPlayer.View<ModificationView>() is { } m && m.UpgradeRoot.gameObject.activeInHierarchy
+                                 && !m.CustomizeRoot.gameObject.activeInHierarchy && Settled(), "the modification screen's upgrades from the result screen", 60f);
+        Picture("result-upgrade");
+        yield return PressIn("CloseButton", JourneyPlayer.View<ModificationView>().transform);
+        yield return Until(() => GarageCommands.OpenAndIdle(GarageView.Instance), "the garage from the modification screen");
+        Figure("Upgrade: the modification screen on its upgrades, back: the garage");
+        yield return PressIn("CloseButton", JourneyPlayer.View<GarageView>().transform);
+        yield return ToMenu();
     }
 
     // After a race the game may show a full-screen ad; its Close comes after a countdown.
     private IEnumerator CloseInterstitial()
     {
-        float start = Time.unscaledTime;
+        double start = CommandClock.Now;
         HouseAdView ad = null;
-        while ((ad = Object.FindObjectsOfType<HouseAdView>().FirstOrDefault()) == null && Time.unscaledTime - start < 2f) yield return null;
+        while ((ad = Object.FindObjectsOfType<HouseAdView>().FirstOrDefault()) == null && CommandClock.Now - start < 2f) yield return null;
         if (ad == null) yield break;
         yield return Until(() => ad == null || ad.CloseOffered, "the ad's Close", 30f);
         if (ad == null) yield break;
@@ -273,9 +265,6 @@ public sealed partial class Journey
         yield return Until(() => ad == null, "the ad closing");
         Figure("the ad after the race: Close");
     }
-
-    // The result screen's Upgrade leads to the modification screen once the result screen links it; until then it opens the garage only.
-    private static bool UpgradeOpensModification() => false;
 
     // The result screen as a player reads it: the mission rows, the rewards with their reasons and totals, the standings.
     private static string ResultTexts(FinishView view)
@@ -307,8 +296,8 @@ public sealed partial class Journey
     {
         // A new play day opens its reward in the menu's place a moment after the menu loads.
         yield return Until(() => (JourneyPlayer.IsOpen<MenuView>() || JourneyPlayer.IsOpen<DailyRewardsView>()) && Settled(), "the main menu", 60f);
-        float start = Time.unscaledTime;
-        while (!JourneyPlayer.IsOpen<DailyRewardsView>() && Time.unscaledTime - start < 3f) yield return null;
+        double start = CommandClock.Now;
+        while (!JourneyPlayer.IsOpen<DailyRewardsView>() && CommandClock.Now - start < 3f) yield return null;
         if (JourneyPlayer.IsOpen<DailyRewardsView>())
         {
             var db = Database.Instance;
@@ -336,16 +325,6 @@ public sealed partial class Journey
     private IEnumerator StepRewards()
     {
         var db = Database.Instance;
-        if (RaceController.Instance is { } race && race.MyCar != null)
-        {
-            // The race after Next: the pause menu leads back to the menu.
-            yield return m_player.HoldKey(KeyCode.Escape);
-            yield return Showing<PauseView>();
-            yield return Press("ReturnToMenuBtn");
-            yield return ToMenu();
-            Figure("Race 02: pause, Menu");
-        }
-
         // Missions: every row that can be collected, scrolled to and collected.
         yield return Press("MissionsButton");
         yield return Showing<MissionsView>();

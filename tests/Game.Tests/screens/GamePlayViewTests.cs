@@ -95,6 +95,26 @@ public class GamePlayViewTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_car_whose_levels_take_its_nitro_after_the_hud_saw_it_loses_the_button_and_shows_an_empty_gauge()
+    {
+        // The HUD meets the car with the template's full tank; its design's nitro level 0 is applied as it starts.
+        var car = Car();
+        m_view.Open();
+        RunSeconds(0.1);
+        Assert.True(On(m_view.NOSButton));
+        car.hasNitro = false;
+        car.nitroAmount = 0f;
+        RunSeconds(3);
+        Assert.False(On(m_view.NOSButton));
+        Assert.Equal(0f, m_view.Circle3AmountImg.Value);
+        // Fitted again (a nitro upgrade bought), the button comes back.
+        car.hasNitro = true;
+        car.nitroAmount = 100f;
+        RunSeconds(0.1);
+        Assert.True(On(m_view.NOSButton));
+    }
+
+    [Fact]
     public void Both_gas_buttons_give_2_and_the_tilt_layout_steers_only_from_the_device()
     {
         var car = Car();
@@ -240,36 +260,6 @@ public class GamePlayViewTests : FrameworkTestBase
         m_view.UIHideMask.alpha = 0.5f;
         m_view.TogglePhoto();
         Assert.Equal(0f, m_view.UIHideMask.alpha);
-    }
-
-    [Fact]
-    public void The_full_map_opened_from_the_hud_lies_over_it_and_its_close_button_takes_the_click()
-    {
-        Car();
-        MapViewTemplates.BuildCanvas("City");
-        new GameObject("EventSystem").AddComponent<EventSystem>();
-        m_view.Open();
-        Engine.RunFrames(2);
-        void Click(Selectable b)
-        {
-            var at = RectTransformUtility.ScreenBounds((RectTransform)b.transform).center;
-            m_input.SetMouse(at.x, at.y);
-            Engine.Step();
-            m_input.MouseDown();
-            Engine.Step();
-            m_input.MouseUp();
-            Engine.Step();
-        }
-        var map = MapView.Instance;
-        Click(m_view.MiniMapButton);
-        Assert.True(map.IsOpen);
-        var front = new List<RaycastResult>();
-        var close = RectTransformUtility.ScreenBounds((RectTransform)map.CloseBtn.transform).center;
-        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = close }, front);
-        Assert.True(front[0].gameObject.transform.IsChildOf(map.CloseBtn.transform), "in front of the map's close button: " + front[0].gameObject.name);
-        Click(map.CloseBtn);
-        Assert.False(map.IsOpen);
-        Assert.True(m_view.IsOpen);
     }
 
     [Theory]

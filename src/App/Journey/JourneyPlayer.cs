@@ -30,8 +30,6 @@ public sealed class JourneyPlayer
         m_input.SetMouse(Screen.width / 2f, Screen.height / 2f);
     }
 
-    public Vector2 Pointer { get; private set; }
-
     // ---- looking ----
 
     /// <summary>The open views, by type, in the order they opened.</summary>
@@ -132,7 +130,6 @@ public sealed class JourneyPlayer
 
     public IEnumerator ClickAt(Vector2 at)
     {
-        Pointer = at;
         m_input.SetMouse(at.x, at.y);
         yield return null;
         m_input.MouseDown();
@@ -156,7 +153,6 @@ public sealed class JourneyPlayer
                 done(true);
                 yield break;
             }
-            Pointer = box.center;
             m_input.SetMouse(box.center.x, box.center.y);
             // Towards the user (negative) moves further down the list.
             m_input.Scroll(PressPoint(target).y > box.center.y ? -1f : 1f);

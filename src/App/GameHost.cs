@@ -72,6 +72,7 @@ public sealed class GameHost
         RemoveStaleTemporaryFiles(dataDir);
         Debug.OpenLogFile(Path.Combine(dataDir, "Logs", LogFileName));
         if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
+        if (Options.ScreenshotDir != null) Journey.Journey.ScreenshotDir = Path.GetFullPath(Options.ScreenshotDir);
         string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
         int screenshotFrame = Options.ScreenshotFrame ?? ScreenshotFrame;
 

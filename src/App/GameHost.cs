@@ -39,6 +39,14 @@ public sealed class GameHost
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>Called after every frame with the window still open (benchmarks measure the running game through it).</summary>
+    public event Action<GameHost> FrameEnded;
+
+    private bool m_stopRequested;
+
+    /// <summary>Ends the run after the current frame, as closing the window would.</summary>
+    public void Stop() => m_stopRequested = true;
+
     public GameHost(AppOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
 
     /// <summary>Runs the game; returns the process exit code.</summary>
@@ -79,6 +87,7 @@ public sealed class GameHost
 
             while (true)
             {
+                if (m_stopRequested) break;
                 if (Window != null && Window.CloseRequested) break;
                 if (Engine.QuitRequested) break;
                 if (Options.Frames is int limit && Frame >= limit) break;
@@ -101,6 +110,7 @@ public sealed class GameHost
                 else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && GarageCommands.Idle && !HudLevelRun.IsRunning) break;
                 // A store-scene command still waiting for its screen, or a run toward a level's HUD, holds the picture back.
                 if ((!GarageCommands.Idle || HudLevelRun.IsRunning) && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
+                FrameEnded?.Invoke(this);
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

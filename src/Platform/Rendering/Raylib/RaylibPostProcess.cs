@@ -1,4 +1,5 @@
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace NightCourier.Platform;
 
@@ -51,14 +52,18 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
             m_width = w;
             m_height = h;
         }
+        DeviceCalls.Flush();
         RL.BeginTextureMode(m_target);
+        DeviceCalls.Target(true);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
     /// <summary>Ends the scene and draws it to the window through the last pass.</summary>
     public void EndScene()
     {
+        DeviceCalls.Flush();
         RL.EndTextureMode();
+        DeviceCalls.Target(false);
         var grade = PostProcessVolume.CurrentGrade();
         int fxaa = QualitySettings.antiAliasing > 0 ? 1 : 0;
         int gradeOn = grade != null ? 1 : 0;
@@ -86,12 +91,14 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
             RL.SetShaderValue(m_shader, m_locVignetteSmooth, &smooth, Raylib_cs.ShaderUniformDataType.Float);
             RL.SetShaderValue(m_shader, m_locVignetteColor, &vcol, Raylib_cs.ShaderUniformDataType.Vec3);
         }
+        DeviceCalls.BatchProgram(m_shader.Id);
         RL.BeginShaderMode(m_shader);
         // Render targets are stored bottom row first: the source rectangle flips them upright.
         RL.DrawTexturePro(m_target.Texture,
             new Raylib_cs.Rectangle(0, 0, m_width, -m_height),
             new Raylib_cs.Rectangle(0, 0, Screen.width, Screen.height),
             System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        DeviceCalls.BatchProgram((uint)Rlgl.GetShaderIdDefault());
         RL.EndShaderMode();
     }
 

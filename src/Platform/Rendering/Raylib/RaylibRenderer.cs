@@ -89,6 +89,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_locInstanceTransform = RL.GetShaderLocationAttrib(m_shader, "instanceTransform");
         m_locModelMatrix = m_shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel];
 
+        DeviceCalls.Open();
         m_post = new RaylibPostProcess();
         m_appliedFiltering = QualitySettings.textureFiltering;
         m_render = Draw;
@@ -137,7 +138,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Draw()
     {
+        var sync = RenderStats.PhaseSync;
+        if (sync != null) Phase(-1, null);
         RL.BeginDrawing();
+        DeviceCalls.BeginFrame();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
         // Cameras by depth; insertion sort keeps equal depths in creation order and allocates nothing.
@@ -156,10 +160,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         ApplyTextureFiltering();
         m_post.BeginScene();
+        if (sync != null) Phase(0, sync);
         m_frameRenderers = 0;
         foreach (var cam in m_cameras) DrawCamera(cam);
         RenderStats.SetFrame(m_frameRenderers);
+        if (sync != null) Phase(1, sync);
         m_post.EndScene();
+        if (sync != null) Phase(2, sync);
 
         var overlay = Overlay;
         if (overlay != null)
@@ -167,6 +174,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             try { overlay(); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        if (sync != null) Phase(3, sync);
 
         if (m_pendingCapture != null)
         {
@@ -175,8 +183,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Capture(path);
         }
         if (m_pendingFrames.Count > 0) CaptureFrames();
+        DeviceCalls.EndFrame();
         RL.EndDrawing();
+        if (sync != null) Phase(4, sync);
         FramesDrawn++;
+    }
+
+    private readonly System.Diagnostics.Stopwatch m_phaseWatch = new();
+
+    // Waits for the device to finish the phase just sent, then books its time (phase -1 starts the clock).
+    private void Phase(int index, Action sync)
+    {
+        if (index < 0)
+        {
+            m_phaseWatch.Restart();
+            return;
+        }
+        DeviceCalls.Flush();
+        sync();
+        RenderStats.PhaseMs[index] = m_phaseWatch.Elapsed.TotalMilliseconds;
+        m_phaseWatch.Restart();
     }
 
     private readonly List<Action<Texture2D>> m_pendingFrames = new();
@@ -210,7 +236,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void Capture(string path)
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         var image = RL.LoadImageFromScreen();
         try
         {
@@ -228,7 +254,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (cam.clearFlags == CameraClearFlags.Skybox || cam.clearFlags == CameraClearFlags.SolidColor)
             RL.ClearBackground(ToRaylib(bg));
 
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -262,14 +288,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_groups.End();
         if (queue.TransparentCount > 0)
         {
+            DeviceCalls.Flush();
             Rlgl.DisableDepthMask();
+            DeviceCalls.State();
             for (int i = 0; i < queue.TransparentCount; i++) DrawItem(in queue.Transparent(i));
             Rlgl.EnableDepthMask();
+            DeviceCalls.State();
         }
         m_frameRenderers += queue.RendererCount;
         queue.Clear();
         DrawParticles(cam.cullingMask);
 
+        DeviceCalls.Flush();
         RL.EndMode3D();
         Rlgl.SetCullFace(CullBack);
     }
@@ -281,8 +311,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var systems = ParticleSystem.s_all;
         if (systems.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         Rlgl.DisableDepthMask();
+        DeviceCalls.State();
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -295,12 +326,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 ref readonly var p = ref live[i];
                 float a = ps.AlphaAt(p.age / p.lifetime);
                 var color = new Raylib_cs.Color((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)(Math.Clamp(a, 0f, 1f) * 255f));
+                DeviceCalls.Reserve(SphereVertices);
                 RL.DrawSphereEx(new System.Numerics.Vector3(p.position.x, p.position.y, p.position.z), p.size * 0.5f, 4, 6, color);
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         Rlgl.EnableDepthMask();
+        DeviceCalls.State();
     }
+
+    // Vertices of one smoke ball (4 rings, 6 slices) in the line batch.
+    private const int SphereVertices = (4 + 2) * 6 * 6;
 
     // Segments go into Raylib's line batch, drawn with the camera matrices when the 3D pass ends.
     private static void DrawLine(LineRenderer r)
@@ -311,6 +347,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var to = r.WorldPoint(i);
             var color = ToRaylib(Color.Lerp(r.startColor, r.endColor, (i - 0.5f) / last));
+            DeviceCalls.Reserve(2);
             RL.DrawLine3D(new System.Numerics.Vector3(from.x, from.y, from.z), new System.Numerics.Vector3(to.x, to.y, to.z), color);
             from = to;
         }
@@ -335,6 +372,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             SetSurface(group.Material);
             fixed (System.Numerics.Matrix4x4* transforms = group.Transforms) RL.DrawMeshInstanced(gpu.Parts[0], m_material, transforms, group.Filled);
+            DeviceCalls.Mesh(gpu.Parts[0].TriangleCount, m_material.Maps[0].Texture.Id, m_shader.Id, group.Filled);
         }
         if (!any) return;
         int off = 0;
@@ -361,6 +399,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         SetSurface(item.Material);
         RL.DrawMesh(gpu.Parts[item.SubMesh], m_material, ToNumerics(item.Matrix));
+        DeviceCalls.Mesh(gpu.Parts[item.SubMesh].TriangleCount, m_material.Maps[0].Texture.Id, m_shader.Id);
     }
 
     private void SetLights(Camera cam)
@@ -633,6 +672,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         m_meshes.Clear();
         m_textures.Clear();
         m_post.Dispose();
+        DeviceCalls.Close();
         m_material.Shader = default;
         RL.UnloadShader(m_shader);
         m_disposed = true;

@@ -39,7 +39,7 @@ public static class UIRenderer
             while (at > 0 && s_layers[at - 1].sortingOrder > c.sortingOrder) at--;
             s_layers.Insert(at, c);
         }
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -48,12 +48,18 @@ public static class UIRenderer
                 var layer = s_layers[i];
                 s_clipping = false;
                 DrawNode(layer.rectTransform, layer, 1f);
-                if (s_clipping) { Raylib.EndScissorMode(); s_clipping = false; }
+                if (s_clipping)
+                {
+                    DeviceCalls.Flush();
+                    Raylib.EndScissorMode();
+                    DeviceCalls.State();
+                    s_clipping = false;
+                }
             }
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceCalls.Flush();
             Rlgl.EnableBackfaceCulling();
         }
         s_layers.Clear();
@@ -102,20 +108,25 @@ public static class UIRenderer
 
         if (masked)
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceCalls.Flush();
             s_clip = savedClip;
             s_clipping = hadClip;
             if (hadClip) ApplyClip();
-            else Raylib.EndScissorMode();
+            else
+            {
+                Raylib.EndScissorMode();
+                DeviceCalls.State();
+            }
         }
     }
 
     private static void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         int x = (int)MathF.Floor(s_clip.xMin), y = (int)MathF.Floor(s_clip.yMin);
         int w = Math.Max(0, (int)MathF.Ceiling(s_clip.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(s_clip.yMax) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+        DeviceCalls.State();
     }
 
     private static RlColor ToRl(Color c, float alpha)
@@ -263,6 +274,7 @@ public static class UIRenderer
         Array.Sort(s_angles, 0, n);
 
         var m = rt.localToWorldMatrix;
+        DeviceCalls.Reserve(4 * n);
         BeginTextured(id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var c = UnitToScreen(m, r, centre);
@@ -318,6 +330,10 @@ public static class UIRenderer
         var b = m.MultiplyPoint3x4(new Vector3(local.xMin, local.yMax, 0));
         var c = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMax, 0));
         var d = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMin, 0));
+        ref var frame = ref DeviceCalls.Frame;
+        frame.InterfaceQuads++;
+        frame.InterfaceArea += QuadArea(a, b, c, d) / Math.Max(1f, Screen.width * (float)Screen.height);
+        DeviceCalls.Reserve(4);
         BeginTextured(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Vertex(new NVec2(a.x, h - a.y), u0, v0);
@@ -326,6 +342,14 @@ public static class UIRenderer
         Vertex(new NVec2(d.x, h - d.y), u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Twice the area of the quad a-b-c-d (its two triangles), halved.
+    private static float QuadArea(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        float abc = (b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y);
+        float acd = (c.x - a.x) * (d.y - a.y) - (d.x - a.x) * (c.y - a.y);
+        return MathF.Abs(abc + acd) * 0.5f;
     }
 
     // Textured shapes are drawn as quads, the one mode the batch keeps a texture for: the mode comes
@@ -391,7 +415,7 @@ public static class UIRenderer
         {
             // Many sizes in play (a tween of the font size): drop the cache rather than grow without end.
             // Text already queued in this frame's batch still samples those atlases: draw it first.
-            Rlgl.DrawRenderBatchActive();
+            DeviceCalls.Flush();
             foreach (var kv in s_fonts) if (kv.Value.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(kv.Value);
             s_fonts.Clear();
         }
@@ -428,7 +452,12 @@ public static class UIRenderer
             for (int i = line.start; i < line.start + line.length; i++)
             {
                 char ch = s[i];
-                if (ch != ' ') Raylib.DrawTextCodepoint(rf, ch, new NVec2(MathF.Round(x), MathF.Round(y)), px, color);
+                if (ch != ' ')
+                {
+                    DeviceCalls.Frame.Glyphs++;
+                    DeviceCalls.Reserve(4);
+                    Raylib.DrawTextCodepoint(rf, ch, new NVec2(MathF.Round(x), MathF.Round(y)), px, color);
+                }
                 x += font.Advance(ch, layout.FontSize) * scale;
             }
         }

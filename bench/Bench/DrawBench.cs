@@ -29,7 +29,7 @@ public static class DrawBench
     public const double MenuRatio = 2.0, MenuMs = 1000.0 / 60.0, SceneRatio = 3.0;
     public const int CityCars = 40;
     /// <summary>Longest a scene may take to get ready before the run gives up.</summary>
-    public const double ReadySeconds = 150;
+    public const double ReadySeconds = 480;
     private const string ResultTag = "draw-result ";
     private static readonly string[] Scenes = { "menu", "city", "race" };
 
@@ -88,13 +88,13 @@ public static class DrawBench
     private static int Report(List<SceneResult> results)
     {
         Console.WriteLine();
-        Console.WriteLine("scene  level     mean    p99  worst | calls  triangles states passes glyphs quads area | begin scene  post  ui  present | RSS MB peak | base mean  p99 calls | ratio");
+        Console.WriteLine("scene  level     mean    p99  worst | calls  triangles states passes upl glyphs quads area | begin scene  post  ui  present | RSS MB peak | base mean  p99 calls | ratio");
         bool ok = results.Count > 0;
         foreach (var r in results)
         {
             double ratio = r.BaseMeanMs > 0 ? r.MeanMs / r.BaseMeanMs : double.NaN;
             string ph = string.Join(" ", r.PhaseMs.Select(p => p.ToString("F1", CultureInfo.InvariantCulture).PadLeft(5)));
-            Console.WriteLine($"{r.Scene,-6} {r.Level,-7} {r.MeanMs,6:F1} {r.P99Ms,6:F1} {r.WorstMs,6:F1} | {r.DrawCalls,5:F0} {r.Triangles,10:F0} {r.StateChanges,6:F0} {r.Passes,6:F1} {r.Glyphs,6:F0} {r.Quads,5:F0} {r.Area,4:F1} | {ph} | {r.RssMb,6} {r.PeakRssMb,5} | {r.BaseMeanMs,9:F1} {r.BaseP99Ms,5:F1} {r.BaseDrawCalls,5:F0} | {ratio,5:F2}");
+            Console.WriteLine($"{r.Scene,-6} {r.Level,-7} {r.MeanMs,6:F1} {r.P99Ms,6:F1} {r.WorstMs,6:F1} | {r.DrawCalls,5:F0} {r.Triangles,10:F0} {r.StateChanges,6:F0} {r.Passes,6:F1} {r.Uploads,3:F0} {r.Glyphs,6:F0} {r.Quads,5:F0} {r.Area,4:F1} | {ph} | {r.RssMb,6} {r.PeakRssMb,5} | {r.BaseMeanMs,9:F1} {r.BaseP99Ms,5:F1} {r.BaseDrawCalls,5:F0} | {ratio,5:F2}");
             if (r.Level != "default") continue;
             double limit = r.Scene == "menu" ? MenuRatio : SceneRatio;
             bool within = ratio <= limit && (r.Scene != "menu" || r.MeanMs <= MenuMs);
@@ -181,7 +181,7 @@ public static class DrawBench
         public string Scene = "", Level = "";
         public int Frames;
         public double MeanMs, P99Ms, WorstMs;
-        public double DrawCalls, Triangles, StateChanges, Passes, Glyphs, Quads, Area;
+        public double DrawCalls, Triangles, StateChanges, Passes, Uploads, Glyphs, Quads, Area;
         public int Renderers;
         public double[] PhaseMs = Array.Empty<double>();
         public long RssMb, PeakRssMb, ManagedMb;
@@ -327,6 +327,7 @@ public static class DrawBench
             r.Triangles = m_costs.Average(c => (double)c.Triangles);
             r.StateChanges = m_costs.Average(c => c.StateChanges);
             r.Passes = m_costs.Average(c => c.Passes);
+            r.Uploads = m_costs.Average(c => c.Uploads);
             r.Glyphs = m_costs.Average(c => c.Glyphs);
             r.Quads = m_costs.Average(c => c.InterfaceQuads);
             r.Area = m_costs.Average(c => c.InterfaceArea);

@@ -15,6 +15,9 @@ public struct FrameCost
     /// <summary>Render targets drawn into, the window counted as one.</summary>
     public int Passes;
 
+    /// <summary>Meshes and textures sent to the device this frame (new, or changed since they were last sent).</summary>
+    public int Uploads;
+
     /// <summary>Characters of interface text drawn.</summary>
     public int Glyphs;
 

@@ -4,23 +4,25 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace NightCourier.Platform;
 
 /// <summary>
-/// The scene's offscreen target and the last pass to the window: the 3D scene is drawn into a target
-/// sized by the quality level's render scale, then scaled to the window through one program that grades
-/// the colours (when the main camera's post-processing switch is on and a global volume exists) and
-/// smooths edges (when anti-aliasing is above 0). The interface is drawn afterwards at full size.
+/// The scene's offscreen target and the last pass to the window, used only when the frame's plan asks
+/// for them (<see cref="FramePlan"/>): the 3D scene is drawn into a target sized by the quality level's
+/// render scale, then copied to the window in one pass that, as asked, grades the colours and smooths
+/// edges, or only scales. Otherwise the scene is drawn straight into the window and nothing here runs.
+/// The interface is drawn afterwards at full size either way.
 /// </summary>
 internal sealed unsafe class RaylibPostProcess : IDisposable
 {
     private Raylib_cs.RenderTexture2D m_target;
     private bool m_hasTarget;
     private int m_width, m_height;
+    private FramePlan m_plan;
     private readonly Raylib_cs.Shader m_shader;
     private readonly int m_locTexel, m_locFxaa, m_locGrade, m_locExposure, m_locContrast, m_locSaturation, m_locFilter,
         m_locVignette, m_locVignetteSmooth, m_locVignetteColor;
 
-    /// <summary>Size of the scene target last frame.</summary>
-    public int Width => m_width;
-    public int Height => m_height;
+    /// <summary>Size of the scene target last frame (0 while the scene is drawn straight into the window).</summary>
+    public int Width => m_hasTarget ? m_width : 0;
+    public int Height => m_hasTarget ? m_height : 0;
 
     public RaylibPostProcess()
     {
@@ -37,69 +39,93 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
         m_locVignetteColor = RL.GetShaderLocation(m_shader, "vignetteColor");
     }
 
-    /// <summary>Starts drawing the scene into the target (made again when the window or the level's scale changed).</summary>
-    public void BeginScene()
+    /// <summary>
+    /// Starts the scene as the plan says: into the target (made again when the size changed), or straight
+    /// into the window, in which case a target kept from earlier frames is let go.
+    /// </summary>
+    public void BeginScene(in FramePlan plan)
     {
-        float scale = QualitySettings.renderScale;
-        int w = Math.Max(1, (int)MathF.Round(Screen.width * scale));
-        int h = Math.Max(1, (int)MathF.Round(Screen.height * scale));
-        if (!m_hasTarget || w != m_width || h != m_height)
+        m_plan = plan;
+        if (!plan.Offscreen)
+        {
+            if (m_hasTarget)
+            {
+                RL.UnloadRenderTexture(m_target);
+                m_hasTarget = false;
+            }
+            return;
+        }
+        if (!m_hasTarget || plan.Width != m_width || plan.Height != m_height)
         {
             if (m_hasTarget) RL.UnloadRenderTexture(m_target);
-            m_target = RL.LoadRenderTexture(w, h);
+            m_target = RL.LoadRenderTexture(plan.Width, plan.Height);
             RL.SetTextureFilter(m_target.Texture, Raylib_cs.TextureFilter.Bilinear);
             m_hasTarget = true;
-            m_width = w;
-            m_height = h;
+            m_width = plan.Width;
+            m_height = plan.Height;
         }
         DeviceCalls.Flush();
         RL.BeginTextureMode(m_target);
         DeviceCalls.Target(true);
-        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
-    /// <summary>Ends the scene and draws it to the window through the last pass.</summary>
+    /// <summary>Ends the scene; from a target, draws it over the whole window through the last pass.</summary>
     public void EndScene()
     {
+        if (!m_plan.Offscreen) return;
         DeviceCalls.Flush();
         RL.EndTextureMode();
         DeviceCalls.Target(false);
-        var grade = PostProcessVolume.CurrentGrade();
-        int fxaa = QualitySettings.antiAliasing > 0 ? 1 : 0;
-        int gradeOn = grade != null ? 1 : 0;
-        var texel = new System.Numerics.Vector2(1f / m_width, 1f / m_height);
-        RL.SetShaderValue(m_shader, m_locTexel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(m_shader, m_locFxaa, &fxaa, Raylib_cs.ShaderUniformDataType.Int);
-        RL.SetShaderValue(m_shader, m_locGrade, &gradeOn, Raylib_cs.ShaderUniformDataType.Int);
-        if (grade != null)
+        // The copy covers every pixel of the window: no blending, so the window needs no clearing first.
+        Rlgl.DisableColorBlend();
+        DeviceCalls.State();
+        bool program = !m_plan.PlainCopy;
+        if (program)
         {
-            var cg = grade.ColorGrading;
-            var vg = grade.Vignette;
-            float exposure = cg.Enabled ? MathF.Pow(2f, cg.Exposure) : 1f;
-            float contrast = cg.Enabled ? 1f + cg.Contrast : 1f;
-            float saturation = cg.Enabled ? 1f + cg.Saturation : 1f;
-            var filter = cg.Enabled ? cg.ColorFilter : Color.white;
-            var filterV = new System.Numerics.Vector3(filter.r, filter.g, filter.b);
-            float vignette = vg.Enabled ? vg.Intensity : 0f;
-            float smooth = Math.Max(0.01f, vg.Smoothness);
-            var vcol = new System.Numerics.Vector3(vg.Color.r, vg.Color.g, vg.Color.b);
-            RL.SetShaderValue(m_shader, m_locExposure, &exposure, Raylib_cs.ShaderUniformDataType.Float);
-            RL.SetShaderValue(m_shader, m_locContrast, &contrast, Raylib_cs.ShaderUniformDataType.Float);
-            RL.SetShaderValue(m_shader, m_locSaturation, &saturation, Raylib_cs.ShaderUniformDataType.Float);
-            RL.SetShaderValue(m_shader, m_locFilter, &filterV, Raylib_cs.ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(m_shader, m_locVignette, &vignette, Raylib_cs.ShaderUniformDataType.Float);
-            RL.SetShaderValue(m_shader, m_locVignetteSmooth, &smooth, Raylib_cs.ShaderUniformDataType.Float);
-            RL.SetShaderValue(m_shader, m_locVignetteColor, &vcol, Raylib_cs.ShaderUniformDataType.Vec3);
+            var grade = m_plan.Grade;
+            int fxaa = m_plan.SmoothEdges ? 1 : 0;
+            int gradeOn = grade != null ? 1 : 0;
+            var texel = new System.Numerics.Vector2(1f / m_width, 1f / m_height);
+            RL.SetShaderValue(m_shader, m_locTexel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(m_shader, m_locFxaa, &fxaa, Raylib_cs.ShaderUniformDataType.Int);
+            RL.SetShaderValue(m_shader, m_locGrade, &gradeOn, Raylib_cs.ShaderUniformDataType.Int);
+            if (grade != null)
+            {
+                var cg = grade.ColorGrading;
+                var vg = grade.Vignette;
+                float exposure = cg.Enabled ? MathF.Pow(2f, cg.Exposure) : 1f;
+                float contrast = cg.Enabled ? 1f + cg.Contrast : 1f;
+                float saturation = cg.Enabled ? 1f + cg.Saturation : 1f;
+                var filter = cg.Enabled ? cg.ColorFilter : Color.white;
+                var filterV = new System.Numerics.Vector3(filter.r, filter.g, filter.b);
+                float vignette = vg.Enabled ? vg.Intensity : 0f;
+                float smooth = Math.Max(0.01f, vg.Smoothness);
+                var vcol = new System.Numerics.Vector3(vg.Color.r, vg.Color.g, vg.Color.b);
+                RL.SetShaderValue(m_shader, m_locExposure, &exposure, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(m_shader, m_locContrast, &contrast, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(m_shader, m_locSaturation, &saturation, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(m_shader, m_locFilter, &filterV, Raylib_cs.ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(m_shader, m_locVignette, &vignette, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(m_shader, m_locVignetteSmooth, &smooth, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(m_shader, m_locVignetteColor, &vcol, Raylib_cs.ShaderUniformDataType.Vec3);
+            }
+            DeviceCalls.BatchProgram(m_shader.Id);
+            RL.BeginShaderMode(m_shader);
         }
-        DeviceCalls.BatchProgram(m_shader.Id);
-        RL.BeginShaderMode(m_shader);
         // Render targets are stored bottom row first: the source rectangle flips them upright.
+        DeviceCalls.Reserve(4);
         RL.DrawTexturePro(m_target.Texture,
             new Raylib_cs.Rectangle(0, 0, m_width, -m_height),
             new Raylib_cs.Rectangle(0, 0, Screen.width, Screen.height),
             System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        DeviceCalls.BatchProgram((uint)Rlgl.GetShaderIdDefault());
-        RL.EndShaderMode();
+        if (program)
+        {
+            DeviceCalls.BatchProgram((uint)Rlgl.GetShaderIdDefault());
+            RL.EndShaderMode();
+        }
+        else DeviceCalls.Flush();
+        Rlgl.EnableColorBlend();
+        DeviceCalls.State();
     }
 
     public void Dispose()

@@ -101,6 +101,12 @@ public static class DrawBench
             Console.WriteLine($"  {r.Scene}: {r.MeanMs:F1} ms, {ratio:F2}x its baseline (target <= {limit}x{(r.Scene == "menu" ? $" and <= {MenuMs:F1} ms" : "")}){(within ? "" : "  OVER TARGET")}");
             ok &= within;
         }
+        Console.WriteLine("drawing's share: mean ms of a frame spent drawing (the rest is the game's update)");
+        foreach (var r in results) Console.WriteLine($"  {r.Scene,-6} {r.Level,-7} {r.DrawMs:F1} of {r.MeanMs:F1} ms ({(r.MeanMs > 0 ? r.DrawMs / r.MeanMs * 100 : 0):F0} %)");
+        Console.WriteLine("phases: median ms of each under a wait for the device, with the share before the wait in brackets");
+        foreach (var r in results)
+            Console.WriteLine($"  {r.Scene,-6} {r.Level,-7} " + string.Join("  ", RenderStats.PhaseNames.Select((n, i) =>
+                i < r.PhaseMs.Length ? $"{n} {r.PhaseMs[i]:F1} ({(i < r.PhaseSubmitMs.Length ? r.PhaseSubmitMs[i] : 0):F1})" : "")));
         Console.WriteLine(ok ? "draw: within targets" : "draw: OVER TARGET");
         return ok ? 0 : 1;
     }
@@ -112,7 +118,7 @@ public static class DrawBench
     }
 
     // Runs this benchmark again with other arguments, under Xvfb when a window is wanted and there is no display.
-    internal static bool Child(string[] args, bool window, out List<string> lines)
+    internal static bool Child(string[] args, bool window, out List<string> lines, Func<string, string> show = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string self = Environment.ProcessPath ?? "dotnet";
@@ -135,7 +141,8 @@ public static class DrawBench
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             collected.Add(line);
-            if (!line.StartsWith(ResultTag, StringComparison.Ordinal)) Console.WriteLine("  " + line);
+            if (show != null) Console.WriteLine(show(line));
+            else if (!line.StartsWith(ResultTag, StringComparison.Ordinal)) Console.WriteLine("  " + line);
         }
         p.WaitForExit();
         lines = collected;
@@ -181,9 +188,10 @@ public static class DrawBench
         public string Scene = "", Level = "";
         public int Frames;
         public double MeanMs, P99Ms, WorstMs;
-        public double DrawCalls, Triangles, StateChanges, Passes, Uploads, Glyphs, Quads, Area;
+        public double DrawCalls, Triangles, StateChanges, Passes, Uploads, Glyphs, Quads, Area, DrawMs;
         public int Renderers;
         public double[] PhaseMs = Array.Empty<double>();
+        public double[] PhaseSubmitMs = Array.Empty<double>();
         public long RssMb, PeakRssMb, ManagedMb;
         public double BaseMeanMs, BaseP99Ms, BaseDrawCalls, BaseTriangles;
         public int BaseMeshes;
@@ -240,6 +248,7 @@ public static class DrawBench
         private readonly List<double> m_times = new();
         private readonly List<FrameCost> m_costs = new();
         private readonly List<double[]> m_phases = new();
+        private readonly List<double[]> m_submits = new();
         private Stage m_stage = Stage.Ready;
         private int m_level, m_count;
         private SceneResult m_current;
@@ -283,12 +292,14 @@ public static class DrawBench
                             m_stage = Stage.Phases;
                             m_count = 0;
                             m_phases.Clear();
+                            m_submits.Clear();
                             RenderStats.PhaseSync = TryFinish() ? glFinish : null;
                             if (RenderStats.PhaseSync == null) EndPhases(host);
                         }
                         break;
                     case Stage.Phases:
                         m_phases.Add((double[])RenderStats.PhaseMs.Clone());
+                        m_submits.Add((double[])RenderStats.PhaseSubmitMs.Clone());
                         if (++m_count >= PhaseFrames) EndPhases(host);
                         break;
                 }
@@ -328,6 +339,7 @@ public static class DrawBench
             r.StateChanges = m_costs.Average(c => c.StateChanges);
             r.Passes = m_costs.Average(c => c.Passes);
             r.Uploads = m_costs.Average(c => c.Uploads);
+            r.DrawMs = m_costs.Average(c => c.DrawMs);
             r.Glyphs = m_costs.Average(c => c.Glyphs);
             r.Quads = m_costs.Average(c => c.InterfaceQuads);
             r.Area = m_costs.Average(c => c.InterfaceArea);
@@ -342,8 +354,10 @@ public static class DrawBench
         {
             RenderStats.PhaseSync = null;
             if (m_phases.Count > 0)
-                m_current.PhaseMs = Enumerable.Range(0, RenderStats.PhaseNames.Length)
-                    .Select(i => m_phases.Select(p => p[i]).OrderBy(v => v).ElementAt(m_phases.Count / 2)).ToArray();
+            {
+                m_current.PhaseMs = Medians(m_phases);
+                m_current.PhaseSubmitMs = Medians(m_submits);
+            }
             // The baseline draws what the default settings draw, once per scene.
             if (m_baseline == null)
             {
@@ -361,6 +375,9 @@ public static class DrawBench
                 host.Stop();
             }
         }
+
+        private static double[] Medians(List<double[]> frames) => Enumerable.Range(0, RenderStats.PhaseNames.Length)
+            .Select(i => frames.Select(p => p[i]).OrderBy(v => v).ElementAt(frames.Count / 2)).ToArray();
 
         private static bool TryFinish()
         {
@@ -550,8 +567,9 @@ public static class DrawBench
                 }
                 DeviceCalls.Frame.Glyphs = m_glyphs;
             }
-            DeviceCalls.EndFrame();
+            DeviceCalls.Flush();
             RL.EndDrawing();
+            DeviceCalls.EndFrame();
         }
 
         private static float* Columns(Matrix4x4 m)

@@ -28,6 +28,9 @@ if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Ru
 if (args.Length > 0 && args[0] == "draw") return NightCourier.Bench.DrawBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "draw-setup") return NightCourier.Bench.DrawBench.Setup(args[1..]);
 if (args.Length > 0 && args[0] == "draw-scene") return NightCourier.Bench.DrawBench.Scene(args[1..]);
+// `soak`: memory over a long headless free ride (SoakBench.cs); `soak-run` is its own step.
+if (args.Length > 0 && args[0] == "soak") return NightCourier.Bench.SoakBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "soak-run") return NightCourier.Bench.SoakBench.Ride(args[1..]);
 // `checkers`: the racing checker's per-frame ranking of 20 cars (CheckersBench.cs).
 if (args.Length > 0 && args[0] == "checkers") return NightCourier.Bench.CheckersBench.Run(args[1..]);
 

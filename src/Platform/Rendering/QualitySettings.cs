@@ -11,7 +11,7 @@ public enum TextureFiltering
 
 /// <summary>
 /// One quality level: how big the 3D scene is drawn, how many point lights count, how textures are filtered,
-/// and which of the dearer parts of a frame it allows (the post-processing grade, edge smoothing, light per pixel).
+/// and which of the dearer parts of a frame it allows (the post-processing grade, edge smoothing, highlights and point lights).
 /// </summary>
 public sealed class QualityLevel
 {
@@ -32,8 +32,8 @@ public sealed class QualityLevel
     /// <summary>Whether the anti-aliasing setting's edge smoothing runs.</summary>
     public bool EdgeSmoothing { get; set; } = true;
 
-    /// <summary>Light worked out for every pixel (with highlights and point lights); off: once per vertex, the cheapest shading.</summary>
-    public bool PixelLighting { get; set; } = true;
+    /// <summary>The sun's highlight and the point lights are drawn; off, surfaces take only ambient and sun light, the cheapest shading.</summary>
+    public bool FullLighting { get; set; } = true;
 }
 
 /// <summary>
@@ -64,8 +64,8 @@ public static class QualitySettings
 
     private static QualityLevel[] BuiltIn() => new[]
     {
-        new QualityLevel { Name = "Low", RenderScale = 0.5f, PixelLightCount = 0, TextureFiltering = TextureFiltering.Point, PostEffects = false, EdgeSmoothing = false, PixelLighting = false },
-        new QualityLevel { Name = "Medium", RenderScale = 0.75f, PixelLightCount = 4, TextureFiltering = TextureFiltering.Bilinear },
+        new QualityLevel { Name = "Low", RenderScale = 0.5f, PixelLightCount = 0, TextureFiltering = TextureFiltering.Point, PostEffects = false, EdgeSmoothing = false, FullLighting = false },
+        new QualityLevel { Name = "Medium", RenderScale = 0.75f, PixelLightCount = 4, TextureFiltering = TextureFiltering.Bilinear, EdgeSmoothing = false },
         new QualityLevel { Name = "High", RenderScale = 1f, PixelLightCount = 8, TextureFiltering = TextureFiltering.Trilinear },
     };
 

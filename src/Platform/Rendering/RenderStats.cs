@@ -18,6 +18,9 @@ public struct FrameCost
     /// <summary>Meshes and textures sent to the device this frame (new, or changed since they were last sent).</summary>
     public int Uploads;
 
+    /// <summary>Milliseconds the window's drawing took, from the frame's first draw to the picture shown.</summary>
+    public float DrawMs;
+
     /// <summary>Characters of interface text drawn.</summary>
     public int Glyphs;
 
@@ -89,4 +92,7 @@ public static class RenderStats
 
     /// <summary>Milliseconds each phase took in the last frame, while <see cref="PhaseSync"/> is set.</summary>
     public static readonly double[] PhaseMs = new double[5];
+
+    /// <summary>The share of <see cref="PhaseMs"/> spent before waiting for the device (our own work and the driver's intake).</summary>
+    public static readonly double[] PhaseSubmitMs = new double[5];
 }

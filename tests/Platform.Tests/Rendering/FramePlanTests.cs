@@ -22,7 +22,8 @@ public class FramePlanTests : EngineTestBase
     [Theory]
     // level, anti-aliasing -> offscreen, edges, graded
     [InlineData(0, 4, true, false, false)]
-    [InlineData(1, 2, true, true, true)]
+    [InlineData(1, 2, true, false, true)]
+    [InlineData(2, 2, true, true, true)]
     [InlineData(2, 0, true, false, true)]
     public void Each_level_allows_its_own_share_of_the_last_pass(int level, int antiAliasing, bool offscreen, bool edges, bool graded)
     {
@@ -39,13 +40,13 @@ public class FramePlanTests : EngineTestBase
     }
 
     [Fact]
-    public void The_lowest_level_lights_per_vertex_and_the_others_per_pixel()
+    public void Only_the_lowest_level_leaves_out_highlights_and_point_lights()
     {
         var lighting = Enumerable.Range(0, QualitySettings.names.Length).Select(i =>
         {
             QualitySettings.SetQualityLevel(i);
-            return QualitySettings.current.PixelLighting;
+            return (QualitySettings.current.FullLighting, QualitySettings.pixelLightCount > 0);
         });
-        Assert.Equal(new[] { false, true, true }, lighting);
+        Assert.Equal(new[] { (false, false), (true, true), (true, true) }, lighting);
     }
 }

@@ -108,7 +108,7 @@ public static class SettingsCommands
                 var level = QualitySettings.current;
                 return $"quality {QualitySettings.names[QualitySettings.GetQualityLevel()]}, scene drawn at {plan.Width}x{plan.Height} of {Screen.width}x{Screen.height} "
                     + (plan.Offscreen ? "through a last pass" : "straight into the window") + ", "
-                    + $"{QualitySettings.pixelLightCount} point lights, {QualitySettings.textureFiltering} filtering, light per {(level.PixelLighting ? "pixel" : "vertex")}, "
+                    + $"{QualitySettings.pixelLightCount} point lights, {QualitySettings.textureFiltering} filtering, {(level.FullLighting ? "highlights" : "no highlights")}, "
                     + $"post effects {(level.PostEffects ? "allowed" : "off")}, manually chosen {db.QualityManuallyChanged.Value}";
             }
             case "FrameRate":

@@ -53,12 +53,8 @@ internal static unsafe class DeviceCalls
         s_batchProgram = (uint)Rlgl.GetShaderIdDefault();
     }
 
-    /// <summary>Publishes the frame's figures (after the last draw of the frame).</summary>
-    public static void EndFrame()
-    {
-        Flush();
-        RenderStats.SetFrameCost(s_frame);
-    }
+    /// <summary>Publishes the frame's figures (after the frame was shown; what the batch held was drawn by then).</summary>
+    public static void EndFrame() => RenderStats.SetFrameCost(s_frame);
 
     /// <summary>Draws what the shared batch holds now, counting its commands.</summary>
     public static void Flush()

@@ -16,9 +16,32 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
     private bool m_hasTarget;
     private int m_width, m_height;
     private FramePlan m_plan;
-    private readonly Raylib_cs.Shader m_shader;
-    private readonly int m_locTexel, m_locFxaa, m_locGrade, m_locExposure, m_locContrast, m_locSaturation, m_locFilter,
-        m_locVignette, m_locVignetteSmooth, m_locVignetteColor;
+    // The last pass's builds: edges and grade, edges alone, grade alone (a plain copy needs none).
+    private readonly LastPass m_both, m_edges, m_grade;
+
+    private sealed class LastPass
+    {
+        public Raylib_cs.Shader Shader;
+        public int Texel, Exposure, Contrast, Saturation, Filter, Vignette, VignetteSmooth, VignetteColor;
+
+        public static LastPass Load(bool edges, bool grade)
+        {
+            string head = "#version 330\n" + (edges ? "#define SMOOTH_EDGES\n" : "") + (grade ? "#define GRADE\n" : "");
+            var shader = RL.LoadShaderFromMemory(null, head + Fragment);
+            return new LastPass
+            {
+                Shader = shader,
+                Texel = RL.GetShaderLocation(shader, "texel"),
+                Exposure = RL.GetShaderLocation(shader, "exposure"),
+                Contrast = RL.GetShaderLocation(shader, "contrast"),
+                Saturation = RL.GetShaderLocation(shader, "saturation"),
+                Filter = RL.GetShaderLocation(shader, "colorFilter"),
+                Vignette = RL.GetShaderLocation(shader, "vignette"),
+                VignetteSmooth = RL.GetShaderLocation(shader, "vignetteSmooth"),
+                VignetteColor = RL.GetShaderLocation(shader, "vignetteColor"),
+            };
+        }
+    }
 
     /// <summary>Size of the scene target last frame (0 while the scene is drawn straight into the window).</summary>
     public int Width => m_hasTarget ? m_width : 0;
@@ -26,17 +49,10 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
 
     public RaylibPostProcess()
     {
-        m_shader = RL.LoadShaderFromMemory(null, Fragment);
-        m_locTexel = RL.GetShaderLocation(m_shader, "texel");
-        m_locFxaa = RL.GetShaderLocation(m_shader, "fxaaOn");
-        m_locGrade = RL.GetShaderLocation(m_shader, "gradeOn");
-        m_locExposure = RL.GetShaderLocation(m_shader, "exposure");
-        m_locContrast = RL.GetShaderLocation(m_shader, "contrast");
-        m_locSaturation = RL.GetShaderLocation(m_shader, "saturation");
-        m_locFilter = RL.GetShaderLocation(m_shader, "colorFilter");
-        m_locVignette = RL.GetShaderLocation(m_shader, "vignette");
-        m_locVignetteSmooth = RL.GetShaderLocation(m_shader, "vignetteSmooth");
-        m_locVignetteColor = RL.GetShaderLocation(m_shader, "vignetteColor");
+        // Each build holds only what it does: a program with both parts and a switch would pay for both.
+        m_both = LastPass.Load(edges: true, grade: true);
+        m_edges = LastPass.Load(edges: true, grade: false);
+        m_grade = LastPass.Load(edges: false, grade: true);
     }
 
     /// <summary>
@@ -79,16 +95,13 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
         // The copy covers every pixel of the window: no blending, so the window needs no clearing first.
         Rlgl.DisableColorBlend();
         DeviceCalls.State();
-        bool program = !m_plan.PlainCopy;
-        if (program)
+        var pass = m_plan.PlainCopy ? null : m_plan.SmoothEdges ? (m_plan.Grade != null ? m_both : m_edges) : m_grade;
+        if (pass != null)
         {
-            var grade = m_plan.Grade;
-            int fxaa = m_plan.SmoothEdges ? 1 : 0;
-            int gradeOn = grade != null ? 1 : 0;
+            var shader = pass.Shader;
             var texel = new System.Numerics.Vector2(1f / m_width, 1f / m_height);
-            RL.SetShaderValue(m_shader, m_locTexel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(m_shader, m_locFxaa, &fxaa, Raylib_cs.ShaderUniformDataType.Int);
-            RL.SetShaderValue(m_shader, m_locGrade, &gradeOn, Raylib_cs.ShaderUniformDataType.Int);
+            RL.SetShaderValue(shader, pass.Texel, &texel, Raylib_cs.ShaderUniformDataType.Vec2);
+            var grade = m_plan.Grade;
             if (grade != null)
             {
                 var cg = grade.ColorGrading;
@@ -101,16 +114,16 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
                 float vignette = vg.Enabled ? vg.Intensity : 0f;
                 float smooth = Math.Max(0.01f, vg.Smoothness);
                 var vcol = new System.Numerics.Vector3(vg.Color.r, vg.Color.g, vg.Color.b);
-                RL.SetShaderValue(m_shader, m_locExposure, &exposure, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(m_shader, m_locContrast, &contrast, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(m_shader, m_locSaturation, &saturation, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(m_shader, m_locFilter, &filterV, Raylib_cs.ShaderUniformDataType.Vec3);
-                RL.SetShaderValue(m_shader, m_locVignette, &vignette, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(m_shader, m_locVignetteSmooth, &smooth, Raylib_cs.ShaderUniformDataType.Float);
-                RL.SetShaderValue(m_shader, m_locVignetteColor, &vcol, Raylib_cs.ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, pass.Exposure, &exposure, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, pass.Contrast, &contrast, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, pass.Saturation, &saturation, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, pass.Filter, &filterV, Raylib_cs.ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, pass.Vignette, &vignette, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, pass.VignetteSmooth, &smooth, Raylib_cs.ShaderUniformDataType.Float);
+                RL.SetShaderValue(shader, pass.VignetteColor, &vcol, Raylib_cs.ShaderUniformDataType.Vec3);
             }
-            DeviceCalls.BatchProgram(m_shader.Id);
-            RL.BeginShaderMode(m_shader);
+            DeviceCalls.BatchProgram(shader.Id);
+            RL.BeginShaderMode(shader);
         }
         // Render targets are stored bottom row first: the source rectangle flips them upright.
         DeviceCalls.Reserve(4);
@@ -118,7 +131,7 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
             new Raylib_cs.Rectangle(0, 0, m_width, -m_height),
             new Raylib_cs.Rectangle(0, 0, Screen.width, Screen.height),
             System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        if (program)
+        if (pass != null)
         {
             DeviceCalls.BatchProgram((uint)Rlgl.GetShaderIdDefault());
             RL.EndShaderMode();
@@ -132,17 +145,16 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
     {
         if (m_hasTarget) RL.UnloadRenderTexture(m_target);
         m_hasTarget = false;
-        RL.UnloadShader(m_shader);
+        RL.UnloadShader(m_both.Shader);
+        RL.UnloadShader(m_edges.Shader);
+        RL.UnloadShader(m_grade.Shader);
     }
 
     private const string Fragment = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
-        uniform int fxaaOn;
-        uniform int gradeOn;
         uniform float exposure;
         uniform float contrast;
         uniform float saturation;
@@ -154,6 +166,7 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        #ifdef SMOOTH_EDGES
         // Edge smoothing in the manner of FXAA: blend along the local edge where the contrast is high.
         vec3 smoothEdges(vec2 uv)
         {
@@ -174,23 +187,27 @@ internal sealed unsafe class RaylibPostProcess : IDisposable
             float lB = luma(b);
             return (lB < lMin || lB > lMax) ? a : b;
         }
+        #endif
 
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 c = fxaaOn == 1 ? smoothEdges(uv) : texture(texture0, uv).rgb;
-            if (gradeOn == 1)
-            {
-                c *= exposure;
-                c = (c - 0.5) * contrast + 0.5;
-                float l = luma(c);
-                c = mix(vec3(l), c, saturation);
-                c *= colorFilter;
-                vec2 d = uv - 0.5;
-                float r = length(d) * 1.41421356;
-                float v = smoothstep(1.0 - vignetteSmooth, 1.0 + vignetteSmooth * 0.25, r) * vignette;
-                c = mix(c, vignetteColor, clamp(v, 0.0, 1.0));
-            }
+        #ifdef SMOOTH_EDGES
+            vec3 c = smoothEdges(uv);
+        #else
+            vec3 c = texture(texture0, uv).rgb;
+        #endif
+        #ifdef GRADE
+            c *= exposure;
+            c = (c - 0.5) * contrast + 0.5;
+            float l = luma(c);
+            c = mix(vec3(l), c, saturation);
+            c *= colorFilter;
+            vec2 d = uv - 0.5;
+            float r = length(d) * 1.41421356;
+            float v = smoothstep(1.0 - vignetteSmooth, 1.0 + vignetteSmooth * 0.25, r) * vignette;
+            c = mix(c, vignetteColor, clamp(v, 0.0, 1.0));
+        #endif
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
         }
         """;

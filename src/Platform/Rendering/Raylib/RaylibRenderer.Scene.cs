@@ -15,11 +15,11 @@ public sealed unsafe partial class RaylibRenderer
     {
         public Raylib_cs.Shader Shader;
         public int Ambient, SunDir, SunColor, PointCount, PointPos, PointColor, ViewPos, FogColor, FogDensity, TextureOffset, ViewProjection, Sampler;
-        public int InstanceTransform, InstanceColor;
+        public int InstanceTransform, InstanceNormal, InstanceColor;
 
-        public static LitProgram Load(bool pixelLighting)
+        public static LitProgram Load(bool full)
         {
-            var (vs, fs) = LitShader.Source(pixelLighting);
+            var (vs, fs) = LitShader.Source(full);
             var shader = RL.LoadShaderFromMemory(vs, fs);
             var p = new LitProgram { Shader = shader };
             p.Ambient = RL.GetShaderLocation(shader, "ambientColor");
@@ -35,17 +35,18 @@ public sealed unsafe partial class RaylibRenderer
             p.ViewProjection = RL.GetShaderLocation(shader, "viewProjection");
             p.Sampler = RL.GetShaderLocation(shader, "texture0");
             p.InstanceTransform = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+            p.InstanceNormal = RL.GetShaderLocationAttrib(shader, "instanceNormal");
             p.InstanceColor = RL.GetShaderLocationAttrib(shader, "instanceColor");
-            if (shader.Id == Rlgl.GetShaderIdDefault() || p.InstanceTransform < 0 || p.InstanceColor < 0)
-                Debug.LogError("Renderer: the lit program (" + (pixelLighting ? "per pixel" : "per vertex") + ") did not build with its per-copy inputs; meshes are not drawn");
+            if (shader.Id == Rlgl.GetShaderIdDefault() || !p.Usable)
+                Debug.LogError("Renderer: the lit program (" + (full ? "full" : "cheapest") + ") did not build with its per-copy inputs; meshes are not drawn");
             return p;
         }
 
-        public bool Usable => InstanceTransform >= 0 && InstanceColor >= 0;
+        public bool Usable => InstanceTransform >= 0 && InstanceNormal >= 0 && InstanceColor >= 0;
     }
 
-    // Per copy: the world matrix by columns, then the colour.
-    private const int InstanceFloats = 20;
+    // Per copy: the world matrix by columns, the normal matrix by columns (three of four floats used), the colour.
+    private const int InstanceFloats = 32;
     private const int InstanceStride = InstanceFloats * sizeof(float);
     // The library's attribute place for vertex colours, and its float type.
     private const uint ColorAttribute = 3;
@@ -81,7 +82,7 @@ public sealed unsafe partial class RaylibRenderer
         var queue = m_queue;
         queue.Build(cam);
         m_batches.Build(queue);
-        var lit = QualitySettings.current.PixelLighting ? m_litPixel : m_litVertex;
+        var lit = QualitySettings.current.FullLighting ? m_litFull : m_litSimple;
         if (m_batches.BatchCount > 0 && lit.Usable)
         {
             m_lit = lit;
@@ -169,8 +170,9 @@ public sealed unsafe partial class RaylibRenderer
             d[o + 4] = m.m01; d[o + 5] = m.m11; d[o + 6] = m.m21; d[o + 7] = m.m31;
             d[o + 8] = m.m02; d[o + 9] = m.m12; d[o + 10] = m.m22; d[o + 11] = m.m32;
             d[o + 12] = m.m03; d[o + 13] = m.m13; d[o + 14] = m.m23; d[o + 15] = m.m33;
+            NormalMatrix(in m, d, o + 16);
             var c = colors[i];
-            d[o + 16] = c.r; d[o + 17] = c.g; d[o + 18] = c.b; d[o + 19] = c.a;
+            d[o + 28] = c.r; d[o + 29] = c.g; d[o + 30] = c.b; d[o + 31] = c.a;
         }
         int bytes = floats * sizeof(float);
         fixed (float* p = d)
@@ -183,6 +185,21 @@ public sealed unsafe partial class RaylibRenderer
             }
             Rlgl.UpdateVertexBuffer(m_instanceBuffer, p, bytes, 0);
         }
+    }
+
+    // The inverse transpose of the matrix's rotation and scale, by columns of four floats.
+    internal static void NormalMatrix(in Matrix4x4 m, float[] d, int o)
+    {
+        float a = m.m00, b = m.m01, c = m.m02, e = m.m10, f = m.m11, g = m.m12, h = m.m20, i = m.m21, k = m.m22;
+        float c00 = f * k - g * i, c01 = g * h - e * k, c02 = e * i - f * h;
+        float c10 = c * i - b * k, c11 = a * k - c * h, c12 = b * h - a * i;
+        float c20 = b * g - c * f, c21 = c * e - a * g, c22 = a * f - b * e;
+        float det = a * c00 + b * c01 + c * c02;
+        float s = MathF.Abs(det) > 1e-20f ? 1f / det : 0f;
+        // (M^-1)^T is the cofactor matrix over the determinant; column j is cofactor column j.
+        d[o] = c00 * s; d[o + 1] = c10 * s; d[o + 2] = c20 * s; d[o + 3] = 0f;
+        d[o + 4] = c01 * s; d[o + 5] = c11 * s; d[o + 6] = c21 * s; d[o + 7] = 0f;
+        d[o + 8] = c02 * s; d[o + 9] = c12 * s; d[o + 10] = c22 * s; d[o + 11] = 0f;
     }
 
     private void DrawBatch(in DrawBatches.Batch batch)
@@ -214,8 +231,15 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.SetVertexAttribute(at, 4, FloatType, false, InstanceStride, offset + (int)c * 16);
             Rlgl.SetVertexAttributeDivisor(at, 1);
         }
+        for (uint c = 0; c < 3; c++)
+        {
+            uint at = (uint)p.InstanceNormal + c;
+            Rlgl.EnableVertexAttribute(at);
+            Rlgl.SetVertexAttribute(at, 3, FloatType, false, InstanceStride, offset + 64 + (int)c * 16);
+            Rlgl.SetVertexAttributeDivisor(at, 1);
+        }
         Rlgl.EnableVertexAttribute((uint)p.InstanceColor);
-        Rlgl.SetVertexAttribute((uint)p.InstanceColor, 4, FloatType, false, InstanceStride, offset + 64);
+        Rlgl.SetVertexAttribute((uint)p.InstanceColor, 4, FloatType, false, InstanceStride, offset + 112);
         Rlgl.SetVertexAttributeDivisor((uint)p.InstanceColor, 1);
         Rlgl.DisableVertexBuffer();
         if (gpu.Indexed) Rlgl.DrawVertexArrayElementsInstanced(start, count, null, batch.Count);

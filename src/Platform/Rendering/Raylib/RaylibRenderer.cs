@@ -23,8 +23,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Action m_render;
     private readonly Action m_preUpdate;
 
-    // The lit program's two builds: light per pixel, and the lowest level's light per vertex.
-    private readonly LitProgram m_litPixel, m_litVertex;
+    // The lit program's two builds: the full one, and the lowest level's cheapest one.
+    private readonly LitProgram m_litFull, m_litSimple;
     private readonly Raylib_cs.Texture2D m_whiteTexture;
     private string m_pendingCapture;
     private int m_frameRenderers;
@@ -51,8 +51,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         m_onMeshDestroyed = OnMeshDestroyed;
         m_onTextureDestroyed = OnTextureDestroyed;
-        m_litPixel = LitProgram.Load(pixelLighting: true);
-        m_litVertex = LitProgram.Load(pixelLighting: false);
+        m_litFull = LitProgram.Load(full: true);
+        m_litSimple = LitProgram.Load(full: false);
         m_whiteTexture = new Raylib_cs.Texture2D
         {
             Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
@@ -109,6 +109,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         var sync = RenderStats.PhaseSync;
         if (sync != null) Phase(-1, null);
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         DeviceCalls.BeginFrame();
 
@@ -157,8 +158,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             Capture(path);
         }
         if (m_pendingFrames.Count > 0) CaptureFrames();
-        DeviceCalls.EndFrame();
+        DeviceCalls.Flush();
         RL.EndDrawing();
+        DeviceCalls.Frame.DrawMs = (float)System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        DeviceCalls.EndFrame();
         if (sync != null) Phase(4, sync);
         FramesDrawn++;
     }
@@ -174,6 +177,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
             return;
         }
         DeviceCalls.Flush();
+        RenderStats.PhaseSubmitMs[index] = m_phaseWatch.Elapsed.TotalMilliseconds;
         sync();
         RenderStats.PhaseMs[index] = m_phaseWatch.Elapsed.TotalMilliseconds;
         m_phaseWatch.Restart();
@@ -247,8 +251,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         m_instanceBuffer = 0;
         DeviceCalls.Close();
-        RL.UnloadShader(m_litPixel.Shader);
-        RL.UnloadShader(m_litVertex.Shader);
+        RL.UnloadShader(m_litFull.Shader);
+        RL.UnloadShader(m_litSimple.Shader);
         m_disposed = true;
     }
 }

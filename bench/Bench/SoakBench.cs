@@ -38,7 +38,7 @@ public static class SoakBench
                 Console.WriteLine("soak: preparing the data folder failed");
                 return 1;
             }
-            Console.WriteLine("minute   RSS MB   heap MB  after GC MB  gen0  gen1  gen2   main MB  others MB");
+            Console.WriteLine("minute   RSS MB   heap MB  after GC MB  LOH MB  gen0  gen1  gen2   main MB  others MB");
             if (!DrawBench.Child(new[] { "soak-run", data, minutes.ToString(CultureInfo.InvariantCulture) }, window: false, out var lines,
                     l => l.StartsWith(MinuteTag, StringComparison.Ordinal) ? Row(l) : "  " + l))
             {
@@ -70,7 +70,9 @@ public static class SoakBench
     {
         string data = args[0];
         int minutes = int.Parse(args[1], CultureInfo.InvariantCulture);
-        var options = AppOptions.Parse(new[] { "--headless", "--data-dir", data, "--command", "level-start FreeRide_City_00" }, out string error);
+        // A frame limit keeps the run going once its command has run; the minutes end it sooner.
+        string frames = ((minutes + 5) * 60 * 60).ToString(CultureInfo.InvariantCulture);
+        var options = AppOptions.Parse(new[] { "--headless", "--frames", frames, "--data-dir", data, "--command", "level-start FreeRide_City_00" }, out string error);
         if (options == null)
         {
             Console.Error.WriteLine(error);
@@ -94,8 +96,10 @@ public static class SoakBench
             long main = GC.GetAllocatedBytesForCurrentThread(), total = GC.GetTotalAllocatedBytes(false);
             using var self = Process.GetCurrentProcess();
             var info = GC.GetGCMemoryInfo(GCKind.Any);
+            // The large-object heap after the last collection (where whole sound tracks and big meshes live).
+            long large = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
             Console.WriteLine(MinuteTag + string.Join(' ', minute, self.WorkingSet64 >> 20, GC.GetTotalMemory(false) >> 20, info.HeapSizeBytes >> 20,
-                GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), (main - mainBefore) >> 20, (total - totalBefore - (main - mainBefore)) >> 20));
+                large >> 20, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), (main - mainBefore) >> 20, (total - totalBefore - (main - mainBefore)) >> 20));
             Console.Out.Flush();
             mainBefore = main;
             totalBefore = total;
@@ -108,6 +112,6 @@ public static class SoakBench
     internal static string Row(string line)
     {
         var f = line.Substring(MinuteTag.Length).Split(' ');
-        return $"{f[0],6} {f[1],8} {f[2],9} {f[3],12} {f[4],5} {f[5],5} {f[6],5} {f[7],9} {f[8],10}";
+        return $"{f[0],6} {f[1],8} {f[2],9} {f[3],12} {f[4],7} {f[5],5} {f[6],5} {f[7],5} {f[8],9} {f[9],10}";
     }
 }

@@ -59,6 +59,12 @@ public sealed class AudioClip : Object
     public bool SetData(float[] data, int offsetSamples)
     {
         if (data == null) throw new ArgumentNullException(nameof(data));
+        return SetData(new ReadOnlySpan<float>(data), offsetSamples);
+    }
+
+    /// <summary>As <see cref="SetData(float[], int)"/>, for a part of a larger buffer.</summary>
+    public bool SetData(ReadOnlySpan<float> data, int offsetSamples)
+    {
         var dst = m_data;
         if (dst == null || dst.Length == 0) return false;
         int start = (int)(((long)Math.Max(0, offsetSamples) * channels) % dst.Length);

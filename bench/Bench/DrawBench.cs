@@ -361,7 +361,7 @@ public static class DrawBench
             // The baseline draws what the default settings draw, once per scene.
             if (m_baseline == null)
             {
-                m_baseline = Baseline.Capture(m_current);
+                m_baseline = Baseline.Capture(m_current, host.Window.Renderer);
                 m_baseline.Run(m_frames);
             }
             m_baseline.Fill(m_current);
@@ -426,24 +426,24 @@ public static class DrawBench
 
     private sealed unsafe class Baseline : IDisposable
     {
-        private readonly List<(Raylib_cs.Mesh mesh, System.Numerics.Matrix4x4 matrix)> m_items = new();
-        private readonly List<Raylib_cs.Mesh> m_uploaded = new();
-        private Raylib_cs.Material m_material;
-        private Matrix4x4 m_projection, m_view;
+        private readonly List<(Mesh mesh, int subMesh, Matrix4x4 matrix)> m_items = new();
+        private RaylibRenderer m_renderer;
+        private Matrix4x4 m_projection, m_view, m_viewProjection;
         private int m_glyphs, m_quads;
         private float m_area;
         private bool m_hasCamera;
         private long m_triangles;
         private double m_mean, m_p99, m_calls;
 
-        public static Baseline Capture(SceneResult measured)
+        // The same meshes as the scene's camera draws, as the device already holds them (nothing is uploaded again).
+        public static Baseline Capture(SceneResult measured, RaylibRenderer renderer)
         {
             var b = new Baseline
             {
                 m_glyphs = (int)Math.Round(measured.Glyphs),
                 m_quads = (int)Math.Round(measured.Quads),
                 m_area = (float)measured.Area,
-                m_material = RL.LoadMaterialDefault(),
+                m_renderer = renderer,
             };
             var cam = Camera.main;
             if (cam != null)
@@ -451,26 +451,20 @@ public static class DrawBench
                 b.m_hasCamera = true;
                 b.m_projection = cam.projectionMatrix;
                 b.m_view = cam.worldToCameraMatrix;
+                b.m_viewProjection = b.m_projection * b.m_view;
                 var drawn = new List<(Mesh mesh, int subMesh, Matrix4x4 matrix, Renderer renderer)>();
                 var kinds = new Dictionary<string, (int count, long triangles)>();
-                var cameras = Camera.allCameras.Where(c => c.isActiveAndEnabled).ToArray();
-                var uploads = new Dictionary<(Mesh, int), Raylib_cs.Mesh>();
-                foreach (var c in cameras)
+                foreach (var c in Camera.allCameras.Where(c => c.isActiveAndEnabled))
                 {
                     RenderStats.CollectMeshes(c, drawn);
-                    foreach (var (mesh, sub, matrix, renderer) in drawn)
+                    foreach (var (mesh, sub, matrix, owner) in drawn)
                     {
-                        string kind = (renderer != null ? renderer.gameObject.name : "(direct)") + " / " + mesh.name;
+                        string kind = (owner != null ? owner.gameObject.name : "(direct)") + " / " + mesh.name;
+                        int tris = mesh.SubMeshRange(sub).count / 3;
                         kinds.TryGetValue(kind, out var k);
-                        kinds[kind] = (k.count + 1, k.triangles + mesh.GetTriangles(sub).Length / 3);
-                        if (!uploads.TryGetValue((mesh, sub), out var gpu))
-                        {
-                            gpu = Upload(mesh, sub);
-                            uploads[(mesh, sub)] = gpu;
-                            b.m_uploaded.Add(gpu);
-                        }
-                        b.m_items.Add((gpu, Numerics(matrix)));
-                        b.m_triangles += gpu.TriangleCount;
+                        kinds[kind] = (k.count + 1, k.triangles + tris);
+                        b.m_items.Add((mesh, sub, matrix));
+                        b.m_triangles += tris;
                     }
                 }
                 // What the scene's meshes are, most often drawn first (to see where the draw calls go).
@@ -526,12 +520,7 @@ public static class DrawBench
                 Rlgl.EnableDepthTest();
                 // Our front faces wind the other way round on screen.
                 Rlgl.SetCullFace(0);
-                uint white = m_material.Maps[0].Texture.Id;
-                foreach (var (mesh, matrix) in m_items)
-                {
-                    RL.DrawMesh(mesh, m_material, matrix);
-                    DeviceCalls.Mesh(mesh.TriangleCount, white, m_material.Shader.Id);
-                }
+                foreach (var (mesh, sub, matrix) in m_items) m_renderer.DrawPlain(mesh, sub, matrix, m_viewProjection);
                 DeviceCalls.Flush();
                 RL.EndMode3D();
                 Rlgl.SetCullFace(1);
@@ -584,52 +573,6 @@ public static class DrawBench
 
         private static readonly float* s_columns = (float*)NativeMemory.Alloc(16 * sizeof(float));
 
-        private static System.Numerics.Matrix4x4 Numerics(in Matrix4x4 m) => new(
-            m.m00, m.m01, m.m02, m.m03,
-            m.m10, m.m11, m.m12, m.m13,
-            m.m20, m.m21, m.m22, m.m23,
-            m.m30, m.m31, m.m32, m.m33);
-
-        // One triangle list of a mesh as the library's own mesh: positions, normals, picture coordinates.
-        private static Raylib_cs.Mesh Upload(Mesh mesh, int sub)
-        {
-            var v = mesh.vertices;
-            var n = mesh.normals;
-            var uv = mesh.uv;
-            var t = mesh.GetTriangles(sub);
-            bool indexed = v.Length <= ushort.MaxValue;
-            int count = indexed ? v.Length : t.Length;
-            var rm = new Raylib_cs.Mesh(count, t.Length / 3);
-            rm.AllocVertices();
-            rm.AllocNormals();
-            rm.AllocTexCoords();
-            if (indexed) rm.AllocIndices();
-            var pos = rm.VerticesAs<float>();
-            var nrm = rm.NormalsAs<float>();
-            var tex = rm.TexCoordsAs<float>();
-            for (int i = 0; i < count; i++)
-            {
-                int s = indexed ? i : t[i];
-                pos[i * 3] = v[s].x; pos[i * 3 + 1] = v[s].y; pos[i * 3 + 2] = v[s].z;
-                var ns = s < n.Length ? n[s] : Vector3.up;
-                nrm[i * 3] = ns.x; nrm[i * 3 + 1] = ns.y; nrm[i * 3 + 2] = ns.z;
-                var us = s < uv.Length ? uv[s] : Vector2.zero;
-                tex[i * 2] = us.x; tex[i * 2 + 1] = us.y;
-            }
-            if (indexed)
-            {
-                var idx = rm.IndicesAs<ushort>();
-                for (int i = 0; i < t.Length; i++) idx[i] = (ushort)t[i];
-            }
-            RL.UploadMesh(ref rm, false);
-            return rm;
-        }
-
-        public void Dispose()
-        {
-            foreach (var m in m_uploaded) RL.UnloadMesh(m);
-            m_uploaded.Clear();
-            m_items.Clear();
-        }
+        public void Dispose() => m_items.Clear();
     }
 }

@@ -104,8 +104,26 @@ public static class SoakBench
             mainBefore = main;
             totalBefore = total;
             if (minute >= minutes) h.Stop();
+            if (minute == 0 && Environment.GetEnvironmentVariable("SOAK_CENSUS") == "1") Census();
         };
         return host.Run();
+    }
+
+    // What the scene's meshes and textures hold in managed arrays (for finding where memory goes).
+    private static void Census()
+    {
+        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var f in Object.FindObjectsOfType<MeshFilter>(true)) if (f.sharedMesh is { } m) meshes.Add(m);
+        foreach (var r in Object.FindObjectsOfType<MeshRenderer>(true))
+            foreach (var mat in r.MaterialsRaw) if (mat?.DrawnTexture is Texture2D t) textures.Add(t);
+        long mb = 0;
+        foreach (var m in meshes) mb += m.VerticesRaw.Length * 24L + m.UvRaw.Length * 8L + m.ColorsRaw.Length * 16L + m.TrianglesRaw.Length * 4L;
+        long tb = textures.Sum(t => (long)t.PixelsRaw.Length * 4);
+        int objects = Object.FindObjectsOfType<Transform>(true).Length;
+        Console.Error.WriteLine($"census: {meshes.Count} meshes {mb >> 20} MB, {textures.Count} textures {tb >> 20} MB, {objects} objects");
+        foreach (var m in meshes.OrderByDescending(m => m.VerticesRaw.Length).Take(8))
+            Console.Error.WriteLine($"  mesh {m.name}: {m.VerticesRaw.Length} vertices, {m.TrianglesRaw.Length / 3} triangles");
     }
 
     /// <summary>Prints a child's minute line as a table row.</summary>

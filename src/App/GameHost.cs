@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace NightCourier.App;
 
 /// <summary>
@@ -81,6 +83,10 @@ public sealed class GameHost
                 }
             }
             if (exitCode != 0 && Options.Headless) return exitCode;
+            // A scene load leaves a few hundred megabytes of building garbage behind: once the frame that
+            // loaded it is over, a full collection compacts the heap and gives the freed memory back.
+            bool collect = false;
+            SceneManager.sceneLoaded += (_, _) => collect = true;
             var commands = new CommandRunner(Options.Commands);
             // A headless run with commands and no frame limit ends once its commands have run.
             bool stopAfterCommands = Options.Headless && Options.Frames == null && !commands.Done;
@@ -94,6 +100,12 @@ public sealed class GameHost
 
                 Engine.Step();
                 Frame++;
+                if (collect)
+                {
+                    collect = false;
+                    GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
 
                 if (!commands.Done)
                 {

@@ -73,7 +73,7 @@ public static class MusicSynth
     public static AudioClip TrackClip(string name, uint seed, float seconds = 0f)
     {
         float max = Loudest(seed, seconds, out int frames);
-        var clip = AudioClip.Create(name, frames, 2, SampleRate, false);
+        var clip = AudioClip.CreatePooled(name, frames, 2, SampleRate);
         float g = max > 0f ? Peak / max : 1f;
         float[] bar = null;
         try

@@ -50,6 +50,8 @@ public sealed unsafe partial class RaylibRenderer
                 Upload(mesh, gpu);
                 gpu.Uploaded = true;
                 DeviceCalls.Frame.Uploads++;
+                // A mesh that only ever draws keeps its data on the device alone.
+                if (mesh.ReleaseAfterUpload) mesh.ReleaseData();
             }
         }
         return gpu.Uploaded ? gpu : null;

@@ -247,6 +247,32 @@ public sealed unsafe partial class RaylibRenderer
         DeviceCalls.Mesh(count / 3, id, p.Shader.Id, batch.Count);
     }
 
+    /// <summary>
+    /// Draws one triangle list of a mesh the device already holds with the library's default program and a
+    /// white picture (benchmarks compare the game's drawing with this plain one); the pass's matrices must be
+    /// set up by the caller. The triangles drawn, or 0 when the mesh is not on the device.
+    /// </summary>
+    internal int DrawPlain(Mesh mesh, int subMesh, in Matrix4x4 world, in Matrix4x4 viewProjection)
+    {
+        if (!m_meshes.TryGetValue(mesh, out var gpu) || !gpu.Uploaded || subMesh >= gpu.Ranges.Length) return 0;
+        var (start, count) = gpu.Ranges[subMesh];
+        if (count == 0) return 0;
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader((uint)Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp], ToNumerics(viewProjection * world));
+        var white = new System.Numerics.Vector4(1f, 1f, 1f, 1f);
+        Rlgl.SetUniform(locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse], &white, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_whiteTexture.Id);
+        Rlgl.EnableVertexArray(gpu.Mesh.VaoId);
+        if (gpu.Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
+        else Rlgl.DrawVertexArray(start, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        DeviceCalls.Mesh(count / 3, m_whiteTexture.Id, (uint)Rlgl.GetShaderIdDefault());
+        return count / 3;
+    }
+
     private const int CullFront = 0, CullBack = 1;
 
     // Smoke and the like: soft low-poly balls in the line batch, drawn without writing depth.

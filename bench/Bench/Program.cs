@@ -21,7 +21,7 @@ if (args.Length > 0 && args[0] == "culling") return NightCourier.Bench.CullingBe
 // `carfx`: the car components of the eight catalogue cars (CarFx.cs).
 if (args.Length > 0 && args[0] == "carfx") return NightCourier.Bench.CarFx.Run(args[1..]);
 // `traffic`: street traffic around a moving ring in the City (TrafficBench.cs).
-if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run();
+if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run(args[1..]);
 // `race`: 20 race participants and the race controller's finish check (RaceBench.cs).
 if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Run(args[1..]);
 // `draw`: the game's window frames against a plain baseline (DrawBench.cs); the other two are its own steps.

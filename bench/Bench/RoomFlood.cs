@@ -9,7 +9,7 @@ namespace NightCourier.Bench;
 /// The room server under attack, in its own process: peers that never say hello send fragmented
 /// messages far past the message cap, and a welcomed peer floods malformed messages. The server's memory
 /// is sampled throughout; afterwards a legitimate client must still create and join a room.
-///   dotnet run -c Release --project bench/Bench -- rooms --flood [--peers 16] [--seconds 10] [--megabytes 8]
+///   dotnet run -c Release --project bench/Bench -- rooms --flood [--peers 16] [--seconds 10] [--megabytes 8] [--port 0]
 /// Exits non-zero when the server's memory passes 300 MB or the legitimate client is not served.
 /// </summary>
 public static class RoomFlood
@@ -18,7 +18,7 @@ public static class RoomFlood
 
     public static int Run(string[] args)
     {
-        int peers = 16, seconds = 10, megabytes = 8;
+        int peers = 16, seconds = 10, megabytes = 8, listen = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -27,10 +27,11 @@ public static class RoomFlood
                 case "--peers": peers = Math.Clamp(v, 1, 256); break;
                 case "--seconds": seconds = Math.Clamp(v, 1, 120); break;
                 case "--megabytes": megabytes = Math.Clamp(v, 1, 64); break;
+                case "--port": listen = Math.Clamp(v, 0, 65535); break;
             }
         }
         NetLog.Info = _ => { };
-        using var server = RoomLoad.StartServerProcess(out int port);
+        using var server = RoomLoad.StartServerProcess(listen, out int port);
         long peak = 0;
         int serverLines = 0;
         var lineCounter = Task.Run(() =>

@@ -9,7 +9,8 @@ namespace NightCourier.Bench;
 /// marker moving along race track 0 at 15 m/s, 60 s of frames at 60 a second (physics step 0.02 s). Times the
 /// traffic's own code and the whole frame, counts bytes in frames without a refresh or spawn (target 0) and per
 /// refresh and spawn, live cars over time (target: the full count within 15 s) and cars standing still for 20 s
-/// with an empty sensor (target: none).
+/// with an empty sensor (target: none). The random sequence starts from <see cref="Seed"/> (or `--seed N`), so which
+/// points the fills pick, and with them the fill time and the costs, repeat from run to run.
 /// </summary>
 public static class TrafficBench
 {
@@ -19,11 +20,19 @@ public static class TrafficBench
     public const int Frames = 60 * 60;
     public const float FillWithin = 15f;
     public const float StandLimit = 20f;
+    public const int Seed = 1;
 
-    public static int Run()
+    public static int Run(string[] args)
     {
+        int seed = Seed;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--seed") seed = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
         Debug.WriteToConsole = false;
         Engine.Initialize(new ManualClock(1.0 / 60.0), headless: true);
+        // One random sequence for every run: which cars spawn where, and so the fill time and the costs, repeat.
+        Random.InitState(seed);
         Time.fixedDeltaTime = 0.02f;
         GameScenes.RegisterAll();
         SceneManager.LoadScene(GameScenes.City);
@@ -120,7 +129,7 @@ public static class TrafficBench
             var sorted = l.OrderBy(x => x).ToList();
             return sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
         }
-        Console.WriteLine($"road points:             {SceneTrafficStorage.Instance.Positions.Length}, MaxVehicleAmount {wanted}, marker at {Speed} m/s along track 0");
+        Console.WriteLine($"road points:             {SceneTrafficStorage.Instance.Positions.Length}, MaxVehicleAmount {wanted}, marker at {Speed} m/s along track 0, random seed {seed}");
         Console.WriteLine($"traffic's own code:      mean {Mean(ownMs):F4} ms, p99 {P(ownMs, 0.99):F4} ms");
         Console.WriteLine($"whole frame:             mean {Mean(frameMs):F4} ms, p99 {P(frameMs, 0.99):F4} ms");
         Console.WriteLine($"bytes, quiet frames:     {quietBytes}; per refresh {(refreshFrames > 0 ? refreshBytes / refreshFrames : 0)} ({refreshFrames} refreshes); per spawn {(spawnCount > 0 ? spawnBytes / spawnCount : 0)} ({spawnCount} spawns); gen-2 collections {gen2}");

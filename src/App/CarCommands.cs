@@ -23,6 +23,9 @@ public static class CarCommands
         if (!DebugConsole.HasCommand("car-drive")) DebugConsole.AddCommand("car-drive", () => { Drive(); AgainAfterStartUp(() => Drive()); }, true, "Cars");
         if (!DebugConsole.HasCommand("car-stats")) DebugConsole.AddCommand("car-stats", () => { foreach (var l in StatsLines()) Debug.Log(l); }, true, "Cars");
         if (!DebugConsole.HasCommand("drive-check-cars")) DebugConsole.AddCommand("drive-check-cars", () => CarsTopSpeedCheck.Begin(), true, "Cars");
+        // From the command line: done when every run has its line; fails when a car misses its top speed.
+        AppCommands.Add("drive-check-cars", _ => DriveTestScene.WhenSettled("drive-check-cars", () => CarsTopSpeedCheck.Begin().Result),
+            () => GameController.Instance != null, 0f);
     }
 
     private static void EnsureTemplates()
@@ -72,9 +75,13 @@ public static class CarCommands
         var go = Object.Instantiate(template);
         go.transform.SetPositionAndRotation(at, rotation);
         var car = go.GetComponent<VehicleController>();
-        // On a map the race controller takes it as the own car (its interior loads); the test ground has none.
-        if (asMyCar && RaceController.Instance is { } race && car != null)
+        // The race controller takes it as the own car, so its interior loads for the hood view; the test ground,
+        // which has no race, gets a race controller of its own for it.
+        if (asMyCar && car != null)
+        {
+            var race = RaceController.Instance ?? new GameObject(nameof(RaceController)).AddComponent<RaceController>();
             race.MyCar = car.GetComponent<VDX_RaceInfo>() ?? car.gameObject.AddComponent<VDX_RaceInfo>();
+        }
         return car;
     }
 
@@ -206,7 +213,11 @@ public sealed class CarsTopSpeedCheck : MonoBehaviour
 
     public static CarsTopSpeedCheck Current { get; private set; }
 
-    public static bool IsRunning => Current != null && !Current.Done;
+
+    /// <summary>Resolved when every run passed, rejected when one failed.</summary>
+    public IPromise Result => m_result;
+
+    private readonly Promise m_result = new();
 
     public readonly List<string> Lines = new();
     public bool Done { get; private set; }
@@ -243,7 +254,8 @@ public sealed class CarsTopSpeedCheck : MonoBehaviour
         {
             Done = true;
             Debug.Log("drive-check-cars: " + (AllOk ? "PASS" : "FAIL"));
-            if (Engine.Headless && !AllOk) Application.Quit(1);
+            if (AllOk) m_result.Resolve();
+            else m_result.Reject(new CommandFailedException());
             return;
         }
         var (id, level) = m_runs[m_run];

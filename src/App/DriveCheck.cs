@@ -6,7 +6,7 @@ namespace NightCourier.App;
 /// <summary>
 /// The scripted drive of "drive-check": 0-100 km/h and top speed, top speed again with 180 km/h set, 100-0 braking,
 /// a full-steer 90° turn at 50 km/h, a handbrake turn from 60 km/h and full steer at 150 km/h. It prints one line
-/// of figures ending in PASS or FAIL; headless, the game exits 0 on PASS and 1 on FAIL.
+/// of figures ending in PASS or FAIL; the "drive-check" command fails on FAIL (headless, the game exits 1).
 /// </summary>
 public sealed class DriveCheck : MonoBehaviour
 {
@@ -32,18 +32,20 @@ public sealed class DriveCheck : MonoBehaviour
 
     public static event Action<DriveCheck> Finished;
 
-    /// <summary>The check now driving, if any: a headless run with commands waits for it before it ends.</summary>
+    /// <summary>Resolved when the drive has its figures and passed, rejected when it failed (the line says why).</summary>
+    public IPromise Result => m_result;
+
+    private readonly Promise m_result = new();
+
+    /// <summary>The check now driving, if any.</summary>
     public static DriveCheck Current { get; private set; }
 
-    /// <summary>True while a scripted drive is under way.</summary>
-    public static bool IsRunning => (Current != null && Current.stage != Stage.Done) || CarsTopSpeedCheck.IsRunning;
 
     public static DriveCheck Begin(VehicleController car)
     {
         if (car == null)
         {
             Debug.LogError("drive-check: there is no test car");
-            if (Engine.Headless) Application.Quit(1);
             return null;
         }
         // In a window too, every frame is 1/60 s of game time, so frame numbers match a headless run.
@@ -250,6 +252,7 @@ public sealed class DriveCheck : MonoBehaviour
                (passed ? "PASS" : "FAIL");
         Debug.Log(Line);
         Finished?.Invoke(this);
-        if (Engine.Headless) Application.Quit(passed ? 0 : 1);
+        if (passed) m_result.Resolve();
+        else m_result.Reject(new CommandFailedException());
     }
 }

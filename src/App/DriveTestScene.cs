@@ -42,22 +42,17 @@ public static class DriveTestScene
         if (!DebugConsole.HasCommand("drive-test")) DebugConsole.AddCommand("drive-test", () => Open(), true, "Driving");
         if (!DebugConsole.HasCommand("drive-check")) DebugConsole.AddCommand("drive-check", () => DriveCheck.Begin(Open()), true, "Driving");
         // From the command line they wait for the start-up's first screen, which would otherwise load over the ground.
-        AppCommands.Add("drive-test", _ => Open() != null, StartupSettled);
-        AppCommands.Add("drive-check", _ => { DriveCheck.Begin(Open()); return true; }, StartupSettled);
+        AppCommands.Add("drive-test", _ => WhenSettled("drive-test", () => OfflineLevelStart.Outcome(Open() != null)),
+            () => GameController.Instance != null);
+        // Done when the drive has its figures; fails on FAIL. The drive bounds itself.
+        AppCommands.Add("drive-check", _ => WhenSettled("drive-check", () => DriveCheck.Begin(Open())?.Result ?? Promise.Rejected(new CommandFailedException())),
+            () => GameController.Instance != null, 0f);
         HudCommands.Register();
         HudLevelRun.Register();
     }
 
-    /// <summary>
-    /// True once the game flow has reached its first screen and no scene load is under way, or while it waits
-    /// for the player to accept the terms.
-    /// </summary>
-    public static bool StartupSettled()
-    {
-        if (PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen) return true;
-        var scenes = AddressableSceneSystem.Instance;
-        return GameController.InitializationStarted && (scenes == null || !scenes.IsBusy);
-    }
+    /// <summary>The work of a developer scene's command: <paramref name="open"/> once start-up has settled, the scene alone.</summary>
+    public static IPromise WhenSettled(string tag, Func<IPromise> open) => OfflineLevelStart.WhenSettled(tag, open, alone: true);
 
     /// <summary>
     /// Loads a developer scene beside the controllers and makes it the active one; every other scene goes, and
@@ -65,6 +60,8 @@ public static class DriveTestScene
     /// </summary>
     public static void OpenAlone(string sceneName)
     {
+        // A map that goes takes its road pieces with it: the map controller forgets them, as on any map's unload.
+        MapController.Instance?.ResetMap();
         if (!SceneManager.GetSceneByName(sceneName).IsValid()) SceneManager.LoadScene(sceneName, LoadSceneMode.Additive);
         for (int i = SceneManager.sceneCount - 1; i >= 0; i--)
         {
@@ -76,6 +73,8 @@ public static class DriveTestScene
         {
             if (view.Group == "main") view.Close(false);
         }
+        // The currency bars belong to the menu and store screens.
+        TopView.Instance?.Close(false);
     }
 
     /// <summary>Loads the scene beside the controllers (every other scene goes) and returns the test car.</summary>
@@ -130,8 +129,7 @@ public static class DriveTestScene
         VDX_HoodCamera.AddTo(car, HoodCameraPosition, HoodMirrorPosition);
 
         // The game camera, aimed at the test car, with the package's circling and roadside rigs beside it.
-        new GameObject("Cinematic Camera Rig").AddComponent<VehicleCinematicCamera>();
-        new GameObject("Roadside Camera").AddComponent<VehicleFixedCamera>();
+        Camera_New.AddSceneRigs();
         var gameCamera = Camera_New.Create();
         if (gameCamera != null)
         {

@@ -16,9 +16,19 @@ public sealed class GameHost
 
     public const string LogFileName = "NightCourier.log";
 
+    /// <summary>Exit code of a game that found its data folder in use by another game.</summary>
+    public const int ExitDataFolderInUse = 3;
+
+    /// <summary>Exit code of a game whose content it cannot start without is missing or damaged.</summary>
+    public const int ExitContentDamaged = 4;
+
+    // Set by a start-up step that found the game cannot go on: the exit code of the run.
+    private int? m_stopCode;
+
     /// <summary>The start-up sequence. Later parts of the game add or replace steps here before <see cref="Run"/>.</summary>
     public static readonly List<StartupStep> StartupSteps = new()
     {
+        new StartupStep("Content check", host => host.CheckContent()),
         new StartupStep("Load-time hooks", _ => RuntimeInitializer.RunAll(RuntimeInitializeLoadType.BeforeSceneLoad)),
         new StartupStep("Debug console", _ => DebugConsoleOverlay.Install(Array.Empty<string>())),
         new StartupStep("Game scenes", _ => Korvel.GameScenes.RegisterAll()),
@@ -55,12 +65,21 @@ public sealed class GameHost
     public int Run()
     {
         if (Options.DataDir != null) Application.SetDataPath(Options.DataDir);
-        Debug.OpenLogFile(Path.Combine(Application.persistentDataPath, "Logs", LogFileName));
+        string dataDir = Application.persistentDataPath;
+        // One game per data folder: a second one would mix its saves into the first one's. It leaves the
+        // folder as it found it (not even its log is touched), says why and exits.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out string lockError);
+        if (folderLock == null) return RefuseDataFolder(lockError);
+        // Only the owner of the folder may clear what killed writes left: another game's write in progress
+        // would look the same.
+        RemoveStaleTemporaryFiles(dataDir);
+        Debug.OpenLogFile(Path.Combine(dataDir, "Logs", LogFileName));
         if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
         string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
         int screenshotFrame = Options.ScreenshotFrame ?? ScreenshotFrame;
 
         int exitCode = 0;
+        bool failed = false;
         try
         {
             IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
@@ -81,6 +100,7 @@ public sealed class GameHost
                     Debug.LogError($"Start-up step '{step.Name}' failed: {e}");
                     exitCode = 1;
                 }
+                if (m_stopCode is int stop) return stop;
             }
             if (exitCode != 0 && Options.Headless) return exitCode;
             // A scene load leaves a few hundred megabytes of building garbage behind: once the frame that
@@ -118,10 +138,8 @@ public sealed class GameHost
                     // Without a frame asked for, the picture waits until the last command has had time to settle.
                     if (commands.Done && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
                 }
-                // A scripted drive started by a command keeps the run going until it has its figures.
-                else if (stopAfterCommands && !DriveCheck.IsRunning && !RaceAuto.IsRunning && GarageCommands.Idle && !HudLevelRun.IsRunning) break;
-                // A store-scene command still waiting for its screen, or a run toward a level's HUD, holds the picture back.
-                if ((!GarageCommands.Idle || HudLevelRun.IsRunning) && Options.ScreenshotFrame == null) screenshotFrame = Math.Max(screenshotFrame, Frame + ScreenshotFrame);
+                // Every command's work has ended (a scripted drive has its figures, a store command its screen).
+                else if (stopAfterCommands) break;
                 FrameEnded?.Invoke(this);
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
@@ -145,15 +163,100 @@ public sealed class GameHost
         {
             Debug.LogException(e);
             exitCode = 1;
+            failed = true;
         }
         finally
         {
-            Engine.Quit();
+            Engine.Quit(afterFailure: failed);
             AudioMixer.CloseDevice();
             Window?.Dispose();
             Window = null;
             Debug.CloseLogFile();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The temporary files that writes cut short by a kill left in the data folder and in each store's folder
+    /// (preferences, save file, cloud, backend, ads, store), whichever file they were meant to replace.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string dataDir)
+    {
+        int removed = AtomicFile.RemoveStaleTemporaryFilesIn(dataDir);
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(dataDir)) removed += AtomicFile.RemoveStaleTemporaryFilesIn(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>
+    /// The content check of the start: the support settings are read now (a damaged file is said at start, not
+    /// when a button first needs it), and a file the start cannot do without stops the run with one line, shown
+    /// in a dialog in a window run.
+    /// </summary>
+    private void CheckContent()
+    {
+        _ = global::SupportSettings.Instance;
+        var problems = Korvel.EssentialContent.CheckStart();
+        if (problems.Count == 0) return;
+        Debug.LogError(Korvel.EssentialContent.StartLine(problems));
+        if (Window != null)
+        {
+            ShowMessageAndWait("Night Courier cannot start:\n" + string.Join("\n", problems.Select(p => p.Reason + " (" + p.File + ")"))
+                + "\nReinstalling the game puts its files back.");
+        }
+        m_stopCode = ExitContentDamaged;
+    }
+
+    private int RefuseDataFolder(string reason)
+    {
+        string line = $"NightCourier: {reason}; this one exits without touching it";
+        Console.Error.WriteLine(line);
+        if (!Options.Headless) ShowMessageAndWait(char.ToUpperInvariant(reason[0]) + reason.Substring(1) + ".\nThis window closes without changing anything.");
+        return ExitDataFolderInUse;
+    }
+
+    /// <summary>
+    /// In a window: shows the message in the platform's dialog until the player closes it (or the window).
+    /// The engine and window are made here when the run has none yet. Nothing in the data folder is touched.
+    /// </summary>
+    private void ShowMessageAndWait(string message)
+    {
+        bool ownWindow = Window == null;
+        try
+        {
+            if (ownWindow)
+            {
+                Engine.Initialize(new RealClock(), false);
+                Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
+                Window.Renderer.Overlay += UIRenderer.Draw;
+            }
+            bool closed = false;
+            NativeDialog.ShowMessage(message, () => closed = true);
+            string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
+            int frame = 0, shotAt = Options.ScreenshotFrame ?? ScreenshotFrame;
+            while (!closed && !Window.CloseRequested && !Engine.QuitRequested)
+            {
+                Engine.Step();
+                frame++;
+                // A picture of the dialog for a --screenshot run, which then ends as the screenshot asked.
+                if (screenshot != null && frame == shotAt) ScreenCapture.CaptureScreenshot(screenshot);
+                else if (screenshot != null && frame > shotAt) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("NightCourier: the message could not be shown in a window: " + e.Message);
+        }
+        finally
+        {
+            if (ownWindow)
+            {
+                Window?.Dispose();
+                Window = null;
+            }
+        }
     }
 }

@@ -6,35 +6,30 @@ namespace NightCourier.App;
 /// <summary>
 /// Automation of the store scene: "garage-view" opens the garage, "store-view" the car store, and
 /// "store-auto-buy" buys on the open car store the first car of the car list that can be paid and is not
-/// owned (tile, buy, Yes). Each waits up to 20 s of real time for its screen to be open and idle, else logs
-/// an error; the next of these commands waits for the one before.
+/// owned (tile, buy, Yes), ending in the garage with the car on the stand. Each waits up to 20 s (on the
+/// automation's clock) for each screen it needs to be open and idle, and ends when its own screen is.
 /// </summary>
 public static class GarageCommands
 {
     public const float WaitSeconds = 20f;
 
-    private static Runner s_runner;
-
     public static void Register()
     {
-        AppCommands.Add("garage-view", _ => Run("garage-view", OpenGarage()), Ready);
-        AppCommands.Add("store-view", _ => Run("store-view", OpenStore()), Ready);
-        AppCommands.Add("store-auto-buy", _ => Run("store-auto-buy", AutoBuy()), Ready);
+        AppCommands.Add("garage-view", _ => CommandWork.Run("garage-view", OpenGarage()), Ready);
+        AppCommands.Add("store-view", _ => CommandWork.Run("store-view", OpenStore()), Ready);
+        AppCommands.Add("store-auto-buy", _ => CommandWork.Run("store-auto-buy", AutoBuy()), Ready);
     }
 
-    /// <summary>True while none of these commands is still waiting for its screen.</summary>
-    public static bool Idle => s_runner == null || !s_runner.Busy;
-
-    // Ready once start-up has settled, or while the terms wait for a new player: the command accepts them first.
-    private static bool Ready() => GameController.Instance != null && Idle && (TermsOpen || Settled());
+    /// <summary>Ready once start-up has settled, or while the terms wait for a new player: the command accepts them first.</summary>
+    public static bool Ready() => GameController.Instance != null && (TermsOpen || Settled());
 
     private static bool TermsOpen => PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen;
 
     private static bool Settled() => GameController.InitializationStarted && AddressableSceneSystem.HasInstance
         && !AddressableSceneSystem.Instance.IsBusy && !WaitingView.IsShowing;
 
-    // A new player accepts the terms, as the popup asks, and the game settles in its first destination.
-    private static IEnumerator AcceptTermsAndSettle()
+    /// <summary>A new player accepts the terms, as the popup asks, and the game settles in its first destination.</summary>
+    public static IEnumerator AcceptTermsAndSettle()
     {
         var terms = PrivacyPolicyView.Instance;
         if (TermsOpen && terms.acceptButton != null)
@@ -43,14 +38,8 @@ public static class GarageCommands
             terms.acceptButton.onClick.Invoke();
         }
         yield return Until(Settled, "the start-up");
-        // The first drive asks its set-up questions: the defaults are taken, as a player pressing Select would.
-        var first = FirstOpenGameView.Instance;
-        if (first != null && first.IsOpen)
-        {
-            Debug.Log("garage commands: taking the first drive's default set-up");
-            foreach (var select in new[] { first.SelectCtrl, first.SelectSize, first.SelectUnite, first.SelectTrans })
-                if (select != null && select.gameObject.activeInHierarchy) select.onClick.Invoke();
-        }
+        // The first drive asks its set-up questions: answered with the current settings, as a player pressing Select would.
+        OfflineLevelStart.AnswerFirstOpenChoices("garage commands");
     }
 
     /// <summary>The screen is open, no scene is loading, nothing covers it and no car is on its way to the stand.</summary>
@@ -60,19 +49,6 @@ public static class GarageCommands
         if (!AddressableSceneSystem.HasInstance || AddressableSceneSystem.Instance.IsBusy) return false;
         var garage = GarageController.Instance;
         return garage != null && (garage.ShowFadeAnimCoRo == null || garage.ShowFadeAnimCoRo.Promise.CurState != PromiseState.Pending);
-    }
-
-    private static bool Run(string name, IEnumerator steps)
-    {
-        if (s_runner == null)
-        {
-            var go = new GameObject("GarageCommands");
-            Object.DontDestroyOnLoad(go);
-            s_runner = go.AddComponent<Runner>();
-        }
-        s_runner.Busy = true;
-        s_runner.StartCoroutine(s_runner.Guard(name, steps));
-        return true;
     }
 
     private static IEnumerator OpenGarage()
@@ -113,48 +89,5 @@ public static class GarageCommands
     }
 
     private static IEnumerator Until(Func<bool> condition, string what)
-    {
-        float start = Time.realtimeSinceStartup;
-        while (!condition())
-        {
-            if (Time.realtimeSinceStartup - start > WaitSeconds)
-                throw new TimeoutException(what + " was not open and idle within " + WaitSeconds.ToString("0") + " s");
-            yield return null;
-        }
-    }
-
-    private sealed class Runner : MonoBehaviour
-    {
-        public bool Busy;
-
-        public IEnumerator Guard(string name, IEnumerator steps)
-        {
-            var stack = new Stack<IEnumerator>();
-            stack.Push(steps);
-            while (stack.Count > 0)
-            {
-                object current;
-                try
-                {
-                    if (!stack.Peek().MoveNext())
-                    {
-                        stack.Pop();
-                        continue;
-                    }
-                    current = stack.Peek().Current;
-                }
-                catch (Exception e)
-                {
-                    Debug.LogError("--command '" + name + "': " + e.Message);
-                    Busy = false;
-                    if (Engine.Headless) Application.Quit(1);
-                    yield break;
-                }
-                if (current is IEnumerator nested) stack.Push(nested);
-                else yield return current;
-            }
-            Debug.Log(name + ": done");
-            Busy = false;
-        }
-    }
+        => CommandWork.Until(condition, what + " was not open and idle", WaitSeconds);
 }

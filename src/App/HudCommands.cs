@@ -9,7 +9,9 @@ public static class HudCommands
     public static void Register()
     {
         if (!DebugConsole.HasCommand("hud-test")) DebugConsole.AddCommand("hud-test", () => OpenHudTest(), true, "Driving");
-        AppCommands.Add("hud-test", arg => arg == "race" ? OpenRaceDemo() : OpenHudTest() != null, DriveTestScene.StartupSettled);
+        AppCommands.Add("hud-test", arg => DriveTestScene.WhenSettled("hud-test",
+            () => OfflineLevelStart.Outcome(arg == "race" ? OpenRaceDemo() : OpenHudTest() != null)),
+            () => GameController.Instance != null);
     }
 
     /// <summary>

@@ -29,14 +29,17 @@ public sealed class HudLevelRun : MonoBehaviour
 
     public static HudLevelRun Current { get; private set; }
 
-    /// <summary>A run is on its way to its HUD (the screenshot waits meanwhile).</summary>
-    public static bool IsRunning => Current != null && Current.Now < Stage.Arrived;
 
     public string Command { get; private set; }
     public ILevel Level { get; private set; }
     public Stage Now { get; private set; }
 
-    private int m_quiet;
+    /// <summary>Resolved when the run arrives at its HUD, rejected when it fails (the failure is logged).</summary>
+    public IPromise Arrived => m_arrived;
+
+    private readonly Promise m_arrived = new();
+
+    private double m_quiet = -1;
     private float m_started, m_goAt = -1f;
     private InteractionArea m_placed;
 
@@ -44,7 +47,9 @@ public sealed class HudLevelRun : MonoBehaviour
     {
         foreach (var (command, level) in Commands)
         {
-            AppCommands.Add(command, _ => Begin(command, level()) != null, () => GameController.Instance != null && LevelList.Instance != null);
+            // Done once the run has arrived at its HUD; the run bounds itself (TimeoutSeconds).
+            AppCommands.Add(command, _ => Begin(command, level())?.Arrived ?? Promise.Rejected(new CommandFailedException()),
+                () => GameController.Instance != null && LevelList.Instance != null, 0f);
             if (!DebugConsole.HasCommand(command)) DebugConsole.AddCommand(command, () => Begin(command, level()), true, "Driving");
         }
     }
@@ -81,7 +86,7 @@ public sealed class HudLevelRun : MonoBehaviour
             Fail("timed out in stage " + Now);
             return;
         }
-        AnswerFirstOpenChoices();
+        OfflineLevelStart.AnswerFirstOpenChoices(Command);
         switch (Now)
         {
             case Stage.Settle:
@@ -95,32 +100,12 @@ public sealed class HudLevelRun : MonoBehaviour
         }
     }
 
-    // The first map a player enters asks for the controls, HUD size, unit and gearbox: the run answers with
-    // what is set now, so settings given before the command hold.
-    private void AnswerFirstOpenChoices()
-    {
-        var first = FirstOpenGameView.Instance;
-        if (first == null || !first.IsOpen) return;
-        var db = Database.Instance;
-        Answer(first.TGCtrl, db.ControllerType.Value, first.SelectCtrl);
-        Answer(first.TGSize, db.UISizeValue.Value, first.SelectSize);
-        Answer(first.TGUnite, db.UniteType.Value, first.SelectUnite);
-        Answer(first.TGTrans, db.TransmissionType.Value, first.SelectTrans);
-        Debug.Log(Command + ": the first-open choices are answered with the current settings");
-    }
-
-    private static void Answer(ToggleGroup group, int index, Button select)
-    {
-        if (group != null && index >= 0 && index < group.transform.childCount && group.transform.GetChild(index).GetComponent<Toggle>() is { } toggle)
-            toggle.isOn = true;
-        select?.onClick.Invoke();
-    }
-
     private bool OwnLevelIsSetUp(out RaceController race)
     {
         race = RaceController.Instance;
         return race != null && race.MyCar != null && race.CurrentRaceInitInfo?.Level?.ToString() == Level.ToString();
     }
+
 
     // As a player would: the Ready button is pressed once the race HUD shows it.
     private void PressReadyWhenShown()
@@ -196,14 +181,16 @@ public sealed class HudLevelRun : MonoBehaviour
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: arrived, {1} (own car at {7}; driving HUD {2}, race HUD {3}, free-ride HUD {4}, {5} name tags, {6} in sight)",
             Command, what, Shown(hud), Shown(GameRaceView.Instance), Shown(GameFreeRideView.Instance), tags, seen,
             RaceController.Instance?.MyCar != null ? RaceController.Instance.MyCar.transform.position.ToString() : "none"));
+        m_arrived.Resolve();
     }
 
     private static string Shown(IUIView view) => view != null && view.IsOpen ? "open" : "closed";
 
     private void Fail(string why)
     {
+        if (Now >= Stage.Arrived) return;
         Now = Stage.Failed;
         Debug.LogError(Command + ": " + why);
-        if (Engine.Headless) Application.Quit(1);
+        m_arrived.Reject(new CommandFailedException());
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Korvel;
 using NightCourier.Platform.Networking;
@@ -13,38 +14,71 @@ public static class LevelCommands
     public static void Register()
     {
         AppCommands.Add("level-list", _ => List());
-        AppCommands.Add("level-start", Start, () => GameController.Instance != null && GameController.InitializationStarted);
+        AppCommands.Add("level-start", Start, () => GameController.Instance != null);
         AppCommands.Add("terms-accept", _ => AcceptTerms(), () => PrivacyPolicyView.Instance != null && PrivacyPolicyView.Instance.IsOpen);
         AppCommands.Add("level-complete", Complete, () => GameController.CurrentLevel != null && RealtimeNetwork.IsMessageQueueRunning
             && !AddressableSceneSystem.Instance.IsBusy);
-        AppCommands.Add("go-garage", _ => { GameController.Instance.GoToGarage(); return true; }, GameReady);
-        AppCommands.Add("go-carstore", _ => { GameController.Instance.GoToCarStore(); return true; }, GameReady);
+        AppCommands.Add("go-garage", _ => CommandWork.Run("go-garage", GoTo(() => GameController.Instance.GoToGarage(), () => GarageView.Instance, "the garage")),
+            GarageCommands.Ready);
+        AppCommands.Add("go-carstore", _ => CommandWork.Run("go-carstore", GoTo(() => GameController.Instance.GoToCarStore(), () => CarStoreView.Instance, "the car store")),
+            GarageCommands.Ready);
     }
 
-    private static bool GameReady() => GameController.Instance != null && GameController.InitializationStarted;
+    /// <summary>Seconds a level may take to start, load its map and set its race up.</summary>
+    public const float StartSeconds = 90f;
 
-    /// <summary>Ends the level being played as won ("won", the default) or lost ("lost"), as the race would.</summary>
-    private static bool Complete(string outcome)
+    // As the menu's buttons do; done once the screen is open with the owned car (if any) on the stand.
+    private static IEnumerator GoTo(Func<IPromise> go, Func<IUIView> screen, string what)
+    {
+        yield return GarageCommands.AcceptTermsAndSettle();
+        yield return CommandWork.Await(go(), what, GarageCommands.WaitSeconds);
+        yield return CommandWork.Until(() => GarageCommands.OpenAndIdle(screen()), what + " was not open and idle", GarageCommands.WaitSeconds);
+    }
+
+    /// <summary>
+    /// Ends the level being played as won ("won", the default) or lost ("lost"), as the race would; done once the
+    /// finish band has closed and the screen after it (the result screen, the scenario page) is open.
+    /// </summary>
+    private static IPromise Complete(string outcome)
     {
         if (outcome != null && outcome != "won" && outcome != "lost")
         {
             Debug.LogError("level-complete: say won or lost, not " + outcome);
-            return false;
+            return Promise.Rejected(new CommandFailedException());
         }
         var level = GameController.CurrentLevel;
         var details = level.GetDetails();
+        float time = details != null && details.BestTime > 0 ? details.BestTime : 60f;
+        bool won = outcome != "lost";
         var result = new RaceResultInfo
         {
             Level = level,
-            RaceTime = details != null && details.BestTime > 0 ? details.BestTime : 60f,
+            RaceTime = time,
             IsOnline = !RealtimeNetwork.OfflineMode,
             Difficulty = details?.Difficulty ?? Difficulty.VeryEasy,
-            IsMissionSuccesful = outcome != "lost",
+            IsMissionSuccesful = won,
             MainRewards = details?.Rewards?.ToList() ?? new List<RewardInfo>(),
+            // The own car is the one row: the standings and the mission summary have their place and time.
+            Results = new[] { new RaceResultInfo.PlayerResult(true, Database.Instance.NickName.Value, 0, false, time, won, 0) },
+            MyIndex = 0,
         };
         RaceController.Instance.LastRaceResultInfo = result;
         GameController.Instance.Complete(result);
-        return true;
+        return CommandWork.Run("level-complete", AfterTheBand(level));
+    }
+
+    /// <summary>Waits for the finish band to close and, after a catalogue level or a scenario, for the screen it leads to.</summary>
+    public static IEnumerator AfterTheBand(ILevel level)
+    {
+        const float seconds = FinishBandView.ShowSeconds + 20f;
+        yield return CommandWork.Until(() => FinishBandView.Instance == null || !FinishBandView.Instance.IsOpen, "the finish band did not close", seconds);
+        Func<bool> next = level switch
+        {
+            LevelSimple => () => FinishView.Instance != null && FinishView.Instance.IsOpen,
+            LevelScenario => () => ScenarioView.Instance != null && ScenarioView.Instance.IsOpen,
+            _ => () => true,
+        };
+        yield return CommandWork.Until(next, "the screen after the finish band did not open", seconds);
     }
 
     /// <summary>One tab-separated line per catalogue level: id, name, mode, map, index, laps, traffic, difficulty, rewards, JSON.</summary>
@@ -96,24 +130,17 @@ public static class LevelCommands
         return null;
     }
 
-    private static bool Start(string id)
+    // As the single-player screen does, offline, with the first catalogue car lent when none is owned; done once
+    // the level's race is set up on its map.
+    private static IPromise Start(string id)
     {
         var level = Find(id);
         if (level == null)
         {
             Debug.LogError("level-start: unknown level " + id);
-            return false;
+            return Promise.Rejected(new CommandFailedException());
         }
-        // As the single-player screen does: single player plays in the client's offline mode.
-        if (!RealtimeNetwork.InRoom && !RealtimeNetwork.OfflineMode) RealtimeNetwork.OfflineMode = true;
-        var game = GameController.Instance;
-        switch (level)
-        {
-            case LevelSimple simple: game.TryStartLevel(simple, null); break;
-            case LevelScenario scenario: game.TryStartScenario(scenario); break;
-            case LevelFreeRide free: game.TryStartFreeRide(free); break;
-        }
-        return true;
+        return CommandWork.Run("level-start", OfflineLevelStart.StartAndSetUp(level, "level-start", StartSeconds));
     }
 
     private static bool AcceptTerms()

@@ -21,7 +21,8 @@ public static class MapCommands
         AppCommands.Add("map-view-street", _ => { MapScenes.PlaceCamera(true); return true; }, MapLoaded);
         AppCommands.Add("map-view-above", _ => { MapScenes.PlaceCamera(false); return true; }, MapLoaded);
         AppCommands.Add("map-full", _ => { MapViewTemplates.ToggleFullMap(); return true; }, MapLoaded);
-        AppCommands.Add("city-draws", _ => { MapScenes.PrintDraws(); return true; }, MapLoaded);
+        // A run toward a level's HUD finishes before the next command, so the count sees the view it ends in.
+        AppCommands.Add("city-draws", _ => { MapScenes.PrintDraws(); return true; }, () => MapLoaded() && LoaderIdle());
     }
 
     private static bool MapLoaded()

@@ -1,12 +1,14 @@
+using System.Collections;
 using Korvel;
 
 namespace NightCourier.App;
 
 /// <summary>
 /// The modification screen from the command line: "garage-paint" (the customise panel on its body tab) and
-/// "garage-upgrade" (the upgrade panel), each once the screen is in the scene and a car stands in the garage,
-/// waiting at most <see cref="WaitSeconds"/> of real time; and the developer scene "modification-scene", a
-/// showroom with a Hatch01 and the modification screen, for trying the screen without the garage.
+/// "garage-upgrade" (the upgrade panel). Each goes to the garage first when its screen is not in the scene (a
+/// car must be owned), waits at most <see cref="WaitSeconds"/> on the automation's clock for the screen with a
+/// car in the garage, and is done once the panel is open. "modification-scene" opens a showroom with a Hatch01
+/// and the modification screen, for trying the screen without the garage.
 /// </summary>
 public static class ModificationCommands
 {
@@ -17,11 +19,10 @@ public static class ModificationCommands
     public static void Register()
     {
         if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, BuildScene);
-        AppCommands.Add("modification-scene", _ => OpenScene(), DriveTestScene.StartupSettled);
-        var paint = new RealTimeWait(ScreenIdle);
-        AppCommands.Add("garage-paint", _ => paint.Done("garage-paint") && OpenPanel(true), paint.Ready);
-        var upgrade = new RealTimeWait(ScreenIdle);
-        AppCommands.Add("garage-upgrade", _ => upgrade.Done("garage-upgrade") && OpenPanel(false), upgrade.Ready);
+        AppCommands.Add("modification-scene", _ => DriveTestScene.WhenSettled("modification-scene", () => OfflineLevelStart.Outcome(OpenScene())),
+            () => GameController.Instance != null);
+        AppCommands.Add("garage-paint", _ => CommandWork.Run("garage-paint", OpenPanel(true)), GarageCommands.Ready);
+        AppCommands.Add("garage-upgrade", _ => CommandWork.Run("garage-upgrade", OpenPanel(false)), GarageCommands.Ready);
     }
 
     /// <summary>The modification screen is in the scene and the garage shows a car that has finished starting.</summary>
@@ -32,35 +33,20 @@ public static class ModificationCommands
         return car != null && car.PurchasedDesign != null && !(AddressableSceneSystem.HasInstance && AddressableSceneSystem.Instance.IsBusy);
     }
 
-    private static bool OpenPanel(bool customise)
+    private static IEnumerator OpenPanel(bool customise)
     {
-        if (!ModificationView.OpenFromGarage(customise)) return false;
+        yield return GarageCommands.AcceptTermsAndSettle();
+        if (!ScreenIdle())
+        {
+            if (Database.Instance.PurchasedCars.Count == 0)
+                throw new InvalidOperationException("no car is owned, so the garage has none to change: buy one first (store-view, store-auto-buy)");
+            Debug.Log((customise ? "garage-paint" : "garage-upgrade") + ": going to the garage first");
+            yield return CommandWork.Await(GameController.Instance.GoToGarage(), "the garage", WaitSeconds);
+        }
+        yield return CommandWork.Until(ScreenIdle, "the modification screen was not open with a car in the garage", WaitSeconds);
+        if (!ModificationView.OpenFromGarage(customise)) throw new CommandFailedException();
         if (customise) ModificationView.Instance.SelectTab(ModificationView.Tab.Body);
-        return true;
-    }
-
-    /// <summary>Ready once the condition holds or the wait is over; <see cref="Done"/> then tells which.</summary>
-    private sealed class RealTimeWait
-    {
-        private readonly Func<bool> m_condition;
-        private float m_since = -1f;
-
-        public RealTimeWait(Func<bool> condition) => m_condition = condition;
-
-        public bool Ready()
-        {
-            if (m_condition()) return true;
-            if (m_since < 0f) m_since = Time.realtimeSinceStartup;
-            return Time.realtimeSinceStartup - m_since >= WaitSeconds;
-        }
-
-        public bool Done(string name)
-        {
-            m_since = -1f;
-            if (m_condition()) return true;
-            Debug.LogError($"--command '{name}': the modification screen was not open with a car in the garage within {WaitSeconds:0} s");
-            return false;
-        }
+        yield return CommandWork.Until(() => ModificationView.Instance.IsOpen, "the modification screen did not open", WaitSeconds);
     }
 
     // ---- the developer showroom ----

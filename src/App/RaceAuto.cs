@@ -8,7 +8,7 @@ namespace NightCourier.App;
 /// <summary>
 /// "race-auto [level id]": once start-up has settled, plays the level (default "Simple_00") with the current car,
 /// presses Ready when the race would offer it and lets the autopilot drive the player's own car; prints one
-/// "race-auto:" line with the result. Headless it quits 0 with a result, 1 on an error or after 15 minutes of game time.
+/// "race-auto:" line with the result. It is done with a result, and fails on an error or after 15 minutes of game time.
 /// </summary>
 public sealed class RaceAuto : MonoBehaviour
 {
@@ -18,24 +18,26 @@ public sealed class RaceAuto : MonoBehaviour
     private enum Stage { Settle, Starting, Racing, Done }
 
     public static RaceAuto Current { get; private set; }
-    public static bool IsRunning => Current != null && Current.m_stage != Stage.Done;
 
     private string m_id;
     private ILevel m_level;
     private Stage m_stage;
-    private int m_quiet;
+    private double m_quiet = -1;
     private float m_started;
 
-    public static void Register() => AppCommands.Add("race-auto", Begin, () => GameController.Instance != null);
+    /// <summary>Done when the race has its result line (it bounds itself: <see cref="TimeoutSeconds"/> of game time).</summary>
+    public static void Register() => AppCommands.Add("race-auto", Begin, () => GameController.Instance != null, 0f);
 
-    private static bool Begin(string id)
+    private readonly Promise m_finished = new();
+
+    private static IPromise Begin(string id)
     {
         id = string.IsNullOrEmpty(id) ? DefaultLevel : id;
         var level = LevelCommands.Find(id);
         if (level == null)
         {
             Debug.LogError("race-auto: unknown level " + id);
-            return false;
+            return Promise.Rejected(new CommandFailedException());
         }
         if (!Engine.Headless) Engine.SetClock(new ManualClock(1.0 / 60.0));
         var go = new GameObject("RaceAuto");
@@ -45,7 +47,7 @@ public sealed class RaceAuto : MonoBehaviour
         Current.m_level = level;
         Current.m_started = Time.time;
         Debug.Log("race-auto: waiting for start-up to settle");
-        return true;
+        return Current.m_finished;
     }
 
     protected override void Update()
@@ -158,6 +160,8 @@ public sealed class RaceAuto : MonoBehaviour
         else Debug.LogError(line);
         Console.Out.WriteLine(line);
         Console.Out.Flush();
-        if (Engine.Headless) Application.Quit(code);
+        // The command runner ends a headless run with its outcome (1 for a failure).
+        if (code == 0) m_finished.Resolve();
+        else m_finished.Reject(new CommandFailedException());
     }
 }

@@ -17,11 +17,18 @@ public interface IInitWithCrashCheck
 /// progress does not count as a crash. Every write goes to disk at once: the guard exists for the process
 /// dying in the middle of the step.
 /// </para>
+/// <para>
+/// A step still under way when the game quits in order (the player closes it during the intro, say) did
+/// not crash: the quit takes its start back, so only starts that a dead process left count.
+/// </para>
 /// </summary>
 public static class CrashCheck
 {
     private static readonly Dictionary<string, bool> crashDict = new();
     private static readonly HashSet<string> s_startedThisRun = new();
+    // The starts counter of each step this run started and has not completed, for an orderly quit to take back.
+    private static readonly Dictionary<string, string> s_openStarts = new();
+    private static bool s_quitHooked;
     private static string applicationVersion = Application.version;
     private static event Action<string> s_onCrashed;
 
@@ -30,7 +37,9 @@ public static class CrashCheck
     {
         crashDict.Clear();
         s_startedThisRun.Clear();
+        s_openStarts.Clear();
         s_onCrashed = null;
+        s_quitHooked = false; // a reset world has no quit listeners
     };
 
     /// <summary>How many unfinished starts mark a step as crashed.</summary>
@@ -87,6 +96,25 @@ public static class CrashCheck
         string k = StartKey(self);
         PlayerPrefs.SetInt(k, PlayerPrefs.GetInt(k, 0) + 1);
         PlayerPrefs.Save();
+        s_openStarts[self.UniqeKey] = k;
+        if (!s_quitHooked)
+        {
+            s_quitHooked = true;
+            Engine.Quitting += TakeBackOpenStarts;
+        }
+    }
+
+    // An orderly quit with a step still under way: the step ends unfinished, not crashed.
+    private static void TakeBackOpenStarts()
+    {
+        if (Engine.QuitAfterFailure || s_openStarts.Count == 0) return;
+        foreach (var (key, startKey) in s_openStarts)
+        {
+            PlayerPrefs.SetInt(startKey, Math.Max(0, PlayerPrefs.GetInt(startKey, 0) - 1));
+            Debug.Log(key + " CrashCheck: the game quit before the step completed; it is not counted as a crash");
+        }
+        s_openStarts.Clear();
+        PlayerPrefs.Save();
     }
 
     /// <summary>Records that the step completed; the next check clears the starts counter and says so.</summary>
@@ -96,6 +124,7 @@ public static class CrashCheck
         PlayerPrefs.SetInt(ck, PlayerPrefs.GetInt(ck, 0) + 1);
         PlayerPrefs.SetInt(StartKey(self), ResetAfterCrashCount);
         s_startedThisRun.Remove(self.UniqeKey);
+        s_openStarts.Remove(self.UniqeKey);
         PlayerPrefs.Save();
     }
 
@@ -106,6 +135,7 @@ public static class CrashCheck
         PlayerPrefs.DeleteKey(CompletedKey(self));
         crashDict.Remove(self.UniqeKey);
         s_startedThisRun.Remove(self.UniqeKey);
+        s_openStarts.Remove(self.UniqeKey);
         PlayerPrefs.Save();
     }
 
@@ -126,6 +156,7 @@ public static class CrashCheck
     {
         crashDict.Clear();
         s_startedThisRun.Clear();
+        s_openStarts.Clear();
         s_onCrashed = null;
         applicationVersion = Application.version;
     }

@@ -142,6 +142,14 @@ public class ResourceTexture : ResourceAsset<Texture>
     public ResourceTexture(string path) : base(path) { }
 }
 
+/// <summary>Reference to an animation controller.</summary>
+[Serializable]
+public class ResourceRuntimeAnimatorController : ResourceAsset<RuntimeAnimatorController>
+{
+    public ResourceRuntimeAnimatorController() { }
+    public ResourceRuntimeAnimatorController(string path) : base(path) { }
+}
+
 /// <summary>Reference to an audio clip.</summary>
 [Serializable]
 public class ResourceAudioClip : ResourceAsset<AudioClip>

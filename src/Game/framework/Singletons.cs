@@ -69,13 +69,27 @@ public abstract class SingletonBehaviour<T> : MonoBehaviour, IKorvelBehaviour wh
 {
     protected static T _instance;
 
+    // A search of the loaded objects that found none is remembered: a caller asking every frame for an object
+    // that is not there must not walk the whole scene each time. Making an object of the type (or of a type
+    // derived from it) forgets the miss, and so does an object leaving a template for a scene, the only other
+    // way one can start to be found.
+    private static bool s_noneLoaded;
+    private static int s_noneLoadedAt;
+    private static readonly bool s_searches = !typeof(T).IsDefined(typeof(DontSearchOnResourcesAttribute), false);
+
+    protected SingletonBehaviour() => s_noneLoaded = false;
+
     /// <summary>The registered object; else the first loaded object of the type, inactive ones included.</summary>
     public static T Instance
     {
         get
         {
-            if (_instance == null && !typeof(T).IsDefined(typeof(DontSearchOnResourcesAttribute), false))
+            if (_instance == null && s_searches && !(s_noneLoaded && s_noneLoadedAt == TemplateObjectsPlaced))
+            {
                 _instance = FindObjectOfType<T>(true);
+                s_noneLoaded = _instance == null;
+                s_noneLoadedAt = TemplateObjectsPlaced;
+            }
             return _instance == null ? null : _instance;
         }
     }

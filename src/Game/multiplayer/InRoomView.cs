@@ -115,11 +115,8 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
         RealtimeNetwork.RemoveCallbackTarget(this);
     }
 
-    private void OpenLobby()
-    {
-        var lobby = MultiplayerView.Instance;
-        if (lobby != null) lobby.Open();
-    }
+    // Opening the lobby, a "main" view, closes this one.
+    private static void OpenLobby() => MultiplayerScreens.OpenLobby().Catch(e => Debug.LogException(e));
 
     // ---- rows ----------------------------------------------------------------------------------
 
@@ -364,7 +361,7 @@ public class InRoomView : UIView<InRoomView>, IInRoomCallbacks, IMatchmakingCall
     private void BackToLobby()
     {
         var lobby = MultiplayerView.Instance;
-        if (lobby != null && !lobby.IsOpen) lobby.Open();
+        if (lobby == null || !lobby.IsOpen) OpenLobby();
         else if (IsOpen) Close();
     }
 

@@ -2,10 +2,10 @@ using Korvel;
 using NightCourier.Platform.Networking;
 
 /// <summary>
-/// Developer access to the online screens until the main menu leads to them: the debug command
-/// "mp-lobby" builds the lobby and room screens (with the room layer when there is none yet) and opens
-/// the lobby; joining a room there opens the room view. "mp-auto-host" and "mp-auto-join" drive the
-/// lobby by themselves, so that two windows can meet in a room unattended.
+/// The online screens: the lobby is loaded on demand through the interface's loader (a fresh one each
+/// time, given back when it closes); the room view, the room layer when there is none yet, and the
+/// opening of the room view on joining are built once. The debug command "mp-lobby" opens the lobby;
+/// "mp-auto-host" and "mp-auto-join" drive it by themselves, so that two windows can meet in a room unattended.
 /// </summary>
 public static class MultiplayerScreens
 {
@@ -16,24 +16,26 @@ public static class MultiplayerScreens
     [RuntimeInitializeOnLoadMethod(RuntimeInitializeLoadType.AfterSceneLoad)]
     public static void RegisterCommands()
     {
-        Notra.AddCmd("mp-lobby", () => OpenLobby(), false, "Default");
+        MultiplayerView.RegisterTemplate();
+        Notra.AddCmd("mp-lobby", () => OpenLobby().Catch(e => Debug.LogException(e)), false, "Default");
         Notra.AddCmd("mp-auto-host", AutoHost, false, "Default");
         Notra.AddCmd("mp-auto-join", AutoJoin, false, "Default");
     }
 
-    /// <summary>Builds the screens when needed and opens the lobby.</summary>
-    public static MultiplayerView OpenLobby()
+    /// <summary>Builds the room screens when needed and loads and opens a lobby (the one open already, when there is one).</summary>
+    public static IPromise<MultiplayerView> OpenLobby()
     {
         EnsureBuilt();
-        var lobby = MultiplayerView.Instance;
-        lobby.Open();
-        return lobby;
+        var open = MultiplayerView.Instance;
+        if (open != null && open.IsOpen) return Promise<MultiplayerView>.Resolved(open);
+        return UIController.InstantiateAsync<MultiplayerView>(true);
     }
 
-    /// <summary>The room layer, the canvas with the menu, lobby and room screens, and the opening of the room view on joining.</summary>
+    /// <summary>The room layer, the lobby's template, the canvas with the room screen (and a stand-in menu), and the opening of the room view on joining.</summary>
     public static void EnsureBuilt()
     {
-        if (s_canvas != null && MultiplayerView.Instance != null && InRoomView.Instance != null) return;
+        MultiplayerView.RegisterTemplate();
+        if (s_canvas != null && InRoomView.Instance != null) return;
         UIFactory.EnsureEventSystem();
         if (NetworkController.Instance == null)
         {
@@ -47,7 +49,6 @@ public static class MultiplayerScreens
         s_canvas = UIFactory.Canvas("MultiplayerCanvas", 10);
         Object.DontDestroyOnLoad(s_canvas.gameObject);
         if (MenuView.Instance == null) BuildMenu(s_canvas.transform);
-        MultiplayerView.Build(s_canvas.transform);
         InRoomView.Build(s_canvas.transform);
         s_canvas.gameObject.AddComponent<RoomViewOpener>();
     }
@@ -60,24 +61,22 @@ public static class MultiplayerScreens
         MultiplayerUI.Label(root, "Title", "Night Courier", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 100), 64,
             TextAnchor.MiddleCenter, MultiplayerUI.Accent);
         var play = MultiplayerUI.Button(root, "MultiplayerButton", "Multiplayer", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(420, 90), 38);
-        play.onClick.AddListener(() => OpenLobby());
+        play.onClick.AddListener(() => OpenLobby().Catch(e => Debug.LogException(e)));
     }
 
     /// <summary>Opens the lobby, and once it lists rooms creates the room "Duel" with the shown settings.</summary>
-    private static void AutoHost()
+    private static void AutoHost() => OpenLobby().Then(lobby =>
     {
-        var lobby = OpenLobby();
         InvokeSystem.InvokeUntil(() =>
         {
             lobby.RoomName.text = AutoRoomName;
             lobby.CreateBtn.onClick.Invoke();
         }, () => RealtimeNetwork.InLobby);
-    }
+    }).Catch(e => Debug.LogException(e));
 
     /// <summary>Opens the lobby, takes the nickname "Guest" when it still has the default one, joins the first room it can, and marks itself ready in the room.</summary>
-    private static void AutoJoin()
+    private static void AutoJoin() => OpenLobby().Then(lobby =>
     {
-        var lobby = OpenLobby();
         if (Database.Instance.NickName.Value == Database.Instance.NickName.DefaultValue) lobby.NicknameInput.text = "Guest";
         InvokeSystem.InvokeUntil(() =>
         {
@@ -86,7 +85,7 @@ public static class MultiplayerScreens
             InvokeSystem.InvokeUntil(() => InRoomView.Instance.ReadyBtn.onClick.Invoke(),
                 () => InRoomView.Instance != null && InRoomView.Instance.IsOpen);
         }, () => lobby.RoomInfos.Keys.Any(r => r != null && r.transform.Find("Join").GetComponent<Button>().interactable));
-    }
+    }).Catch(e => Debug.LogException(e));
 }
 
 /// <summary>Opens the room view when the client joins a room (the developer screens' stand-in for the menu flow).</summary>

@@ -18,6 +18,9 @@ public class MultiplayerView : UIView<MultiplayerView>, ILobbyCallbacks, IConnec
     /// <summary>Resource path of the room row template.</summary>
     public const string RoomInfoTemplatePath = "Multiplayer/RoomInfo";
 
+    /// <summary>Resource path of the lobby's template: each opening loads a fresh lobby, given back when it closes.</summary>
+    public const string TemplatePath = "UI/Views/MultiplayerView";
+
     public Button CloseButton;
     public Button CreateBtn;
     public InputField NicknameInput;
@@ -45,6 +48,8 @@ public class MultiplayerView : UIView<MultiplayerView>, ILobbyCallbacks, IConnec
     protected override void Awake()
     {
         base.Awake();
+        // Joining a room from here opens the room view: the room screens are there before the lobby works.
+        MultiplayerScreens.EnsureBuilt();
         if (CloseButton != null)
         {
             CloseButton.onClick.AddListener(OpenMainMenu);
@@ -234,10 +239,25 @@ public class MultiplayerView : UIView<MultiplayerView>, ILobbyCallbacks, IConnec
 
     // ---- building ------------------------------------------------------------------------------
 
+    /// <summary>Registers the lobby's template (and its room row's) for the on-demand loader.</summary>
+    public static void RegisterTemplate()
+    {
+        if (!Resources.HasTemplate(RoomInfoTemplatePath)) Resources.RegisterTemplate(RoomInfoTemplatePath, BuildRoomRow);
+        if (!Resources.HasTemplate(TemplatePath)) Resources.RegisterTemplate(TemplatePath, BuildTemplate);
+    }
+
+    // The template is active, so a loaded lobby opens as it is made.
+    private static GameObject BuildTemplate()
+    {
+        var view = Build(null);
+        view.gameObject.SetActive(true);
+        return view.gameObject;
+    }
+
     /// <summary>Builds the lobby screen under <paramref name="parent"/> (a canvas), closed; <see cref="UIView{T}.Open()"/> shows it.</summary>
     public static MultiplayerView Build(Transform parent)
     {
-        Resources.RegisterTemplate(RoomInfoTemplatePath, BuildRoomRow);
+        if (!Resources.HasTemplate(RoomInfoTemplatePath)) Resources.RegisterTemplate(RoomInfoTemplatePath, BuildRoomRow);
         var root = MultiplayerUI.ViewRoot(parent, "MultiplayerView");
         var view = root.gameObject.AddComponent<MultiplayerView>();
         var top = new Vector2(0, 1);

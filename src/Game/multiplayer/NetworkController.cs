@@ -116,7 +116,8 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
     /// <summary>
     /// Hands the master role away, waits <paramref name="delay"/> seconds of real time and leaves the room.
     /// Resolves once the client reports that the room was left, or after <see cref="LeaveReportTimeout"/>
-    /// seconds of real time without that report.
+    /// seconds of real time without that report; then the client ends the room by itself, so the player is out
+    /// of it and may create or join another.
     /// </summary>
     public IPromise LeaveRoom(float delay)
     {
@@ -136,6 +137,7 @@ public class NetworkController : SingletonBehaviour<NetworkController>,
                 m_pendingLeaves.Remove(done);
                 Debug.LogWarning("LeaveRoom: no report that the room was left within "
                     + LeaveReportTimeout.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; going on without it");
+                RealtimeNetwork.AbandonRoom();
                 done.Resolve();
             });
         }).Catch(e => done.Reject(e));

@@ -125,7 +125,8 @@ public class Database : Singleton<Database>, ISaveDataSource
     /// <summary>
     /// Writes the record's texts into the values. With <paramref name="notify"/> the values' change events
     /// run (the stores hear of it); without, the values change silently. A record that did not come from
-    /// this device's preferences never changes the local-only values.
+    /// this device's preferences never changes the local-only values. A text that does not read as its value,
+    /// or a number outside its range, is never taken as it is (see <see cref="ReadStoredText"/>).
     /// </summary>
     public IPromise LoadBackup(SaveDataSourceBackup backup, bool notify)
     {
@@ -148,13 +149,26 @@ public class Database : Singleton<Database>, ISaveDataSource
                     Debug.LogWarning(pair.Key + " is kept on this device only; the backup's value is not applied");
                     continue;
                 }
+                var verdict = ReadStoredText(pair.Key, pair.Value, out var repaired, out var problem);
                 try
                 {
-                    value.SetValueFromString(pair.Value, notify);
+                    switch (verdict)
+                    {
+                        case StoredText.Readable:
+                            value.SetValueFromString(pair.Value, notify);
+                            break;
+                        case StoredText.Repaired:
+                            value.SetValueFromString(repaired, notify);
+                            RepairStoredValue(backup.Placement, pair.Key, pair.Value, repaired, problem);
+                            break;
+                        default:
+                            keptAside = RejectStoredValue(backup.Placement, pair.Key, pair.Value, problem, verdict, value, keptAside);
+                            break;
+                    }
                 }
                 catch (Exception e)
                 {
-                    keptAside = RejectStoredValue(backup.Placement, pair.Key, pair.Value, e, value, keptAside);
+                    keptAside = RejectStoredValue(backup.Placement, pair.Key, pair.Value, e.Message.Split('\n')[0], StoredText.Unreadable, value, keptAside);
                 }
             }
             return Promise.Resolved();
@@ -166,30 +180,107 @@ public class Database : Singleton<Database>, ISaveDataSource
         }
     }
 
+    /// <summary>How a stored text reads for the value of its key.</summary>
+    public enum StoredText
+    {
+        /// <summary>It reads as a value of the key, inside its range.</summary>
+        Readable = 0,
+        /// <summary>It reads, but outside the range of a setting: it stands for the repaired text.</summary>
+        Repaired = 1,
+        /// <summary>It reads, but outside the range of a currency: it is not taken.</summary>
+        Refused = 2,
+        /// <summary>It does not read as a value of the key at all.</summary>
+        Unreadable = 3,
+    }
+
+    // A table that belongs to no store, for reading stored texts without touching the real values.
+    private Database m_scratch;
+
     /// <summary>
-    /// A stored text the value cannot read: one line names where it came from, the key and the text; the
-    /// value keeps what it held (its default at start). From the preferences, the file as it was is copied
-    /// to a ".corrupt-&lt;time&gt;" side file first (once per load) and the entry is given the value's own
-    /// text, so the same error does not come back at every start and the player's text can be restored.
+    /// Reads a stored text for the key without changing anything: whether it is a value of the key's type and,
+    /// for settings and currencies, inside their range (<see cref="SavedRanges"/>). A setting outside its range
+    /// gives the text it is repaired to; <paramref name="problem"/> says what is wrong in words for a log line.
     /// </summary>
-    private static string RejectStoredValue(SaveDataSourceBackup.BackupPlacement placement, string key, string text, Exception error,
+    public StoredText ReadStoredText(string key, string text, out string repaired, out string problem)
+    {
+        repaired = null;
+        problem = null;
+        if (m_scratch == null)
+        {
+            s_buildingCopy = true;
+            try { m_scratch = new Database(); }
+            finally { s_buildingCopy = false; }
+        }
+        if (!m_scratch.SaveObjTable.TryGetValue(key, out var probe))
+        {
+            problem = "no saved value has this key";
+            return StoredText.Unreadable;
+        }
+        try { probe.SetValueFromString(text, false); }
+        catch (Exception e)
+        {
+            problem = e.Message.Split('\n')[0];
+            return StoredText.Unreadable;
+        }
+        if (!SavedRanges.TryGet(key, out var range) || !SavedRanges.TryNumber(probe, out var number) || range.Holds(number)) return StoredText.Readable;
+        if (range.Rule == OutOfRangeRule.Refuse)
+        {
+            problem = "outside the range of a currency, " + range.Words;
+            return StoredText.Refused;
+        }
+        repaired = SavedRanges.RepairedText(probe, range, number);
+        problem = "outside its range, " + range.Words + "; " + (range.Rule == OutOfRangeRule.Clamp && !double.IsNaN(number) ? "clamped to " : "set to its default ") + repaired;
+        return StoredText.Repaired;
+    }
+
+    /// <summary>True when the text reads as a value of the key inside its range: a value a backup may give back.</summary>
+    public bool IsIntact(string key, string text) => text != null && ReadStoredText(key, text, out _, out _) == StoredText.Readable;
+
+    /// <summary>
+    /// The keys of the local preferences whose stored text was not taken at this start (unreadable, or a
+    /// currency out of range). They hold their defaults until a backup gives them back (the data controller).
+    /// </summary>
+    public IReadOnlyList<string> RejectedKeys => m_rejectedKeys;
+
+    private readonly List<string> m_rejectedKeys = new();
+
+    private static string SourceName(SaveDataSourceBackup.BackupPlacement placement) => placement switch
+    {
+        SaveDataSourceBackup.BackupPlacement.PlayerPrefs => PlayerPrefs.FilePath,
+        SaveDataSourceBackup.BackupPlacement.JsonFile => LocationJsonFile.FilePath,
+        SaveDataSourceBackup.BackupPlacement.CloudOnce => "the cloud saved games",
+        SaveDataSourceBackup.BackupPlacement.Firebase => "the backend backup",
+        _ => "the " + placement + " backup",
+    };
+
+    /// <summary>
+    /// A setting outside its range: one line with the key and the stored text, and from the preferences the
+    /// repaired text is written back at once, so the same line does not come back at every start.
+    /// </summary>
+    private static void RepairStoredValue(SaveDataSourceBackup.BackupPlacement placement, string key, string text, string repaired, string problem)
+    {
+        if (placement == SaveDataSourceBackup.BackupPlacement.PlayerPrefs) PlayerPrefs.SetString(key, repaired);
+        Debug.LogWarning("Saved value '" + key + "' in " + SourceName(placement) + ": stored text " + Quote(text) + " is " + problem);
+    }
+
+    /// <summary>
+    /// A stored text the value cannot take: one line names where it came from, the key and the text; the
+    /// value keeps what it held (its default at start). From the preferences, the file as it was is copied
+    /// to a ".corrupt-&lt;time&gt;" side file first (once per load), the entry is given the value's own text,
+    /// so the same error does not come back at every start, and the key is listed in <see cref="RejectedKeys"/>
+    /// for the backups to give its value back.
+    /// </summary>
+    private string RejectStoredValue(SaveDataSourceBackup.BackupPlacement placement, string key, string text, string reason, StoredText verdict,
         ISaveObj value, string keptAside)
     {
-        string source = placement switch
-        {
-            SaveDataSourceBackup.BackupPlacement.PlayerPrefs => PlayerPrefs.FilePath,
-            SaveDataSourceBackup.BackupPlacement.JsonFile => LocationJsonFile.FilePath,
-            SaveDataSourceBackup.BackupPlacement.CloudOnce => "the cloud saved games",
-            SaveDataSourceBackup.BackupPlacement.Firebase => "the backend backup",
-            _ => "the " + placement + " backup",
-        };
-        string reason = error.Message.Split('\n')[0];
         if (placement == SaveDataSourceBackup.BackupPlacement.PlayerPrefs)
         {
             keptAside ??= PlayerPrefs.KeepCopyAside() ?? "";
             PlayerPrefs.SetString(key, value.ToString());
+            if (!m_rejectedKeys.Contains(key)) m_rejectedKeys.Add(key);
         }
-        Debug.LogError("Saved value '" + key + "' in " + source + " is unreadable: stored text " + Quote(text) + " (" + reason + "); the value is left as it was (its default at start)"
+        string what = verdict == StoredText.Refused ? " is refused" : " is unreadable";
+        Debug.LogError("Saved value '" + key + "' in " + SourceName(placement) + what + ": stored text " + Quote(text) + " (" + reason + "); the value is left as it was (its default at start)"
             + (string.IsNullOrEmpty(keptAside) ? "" : ", the original file was kept as " + keptAside));
         return keptAside;
     }

@@ -90,12 +90,15 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
             return Promise.Resolved();
         }
         var fields = new Dictionary<string, string>(saveObjects.Count);
+        var changed = new List<KeyValuePair<string, string>>();
         foreach (var s in saveObjects.Values)
         {
             var text = s.ToString();
-            if (saveObjects.IsDirty(s)) PlayerPrefs.SetString(s.Key, text);
+            if (saveObjects.IsDirty(s)) changed.Add(new KeyValuePair<string, string>(s.Key, text));
             fields[s.Key] = text;
         }
+        // All of them as one change: a flush to disk between two of them would keep half a purchase.
+        PlayerPrefs.SetStrings(changed);
         LastSaveTime = DateTime.UtcNow;
         PlayerPrefsVersion = 3;
         LoadedBackup = new SaveDataSourceBackup(3, LastSaveTime, SaveDataSourceBackup.BackupPlacement.PlayerPrefs, fields);

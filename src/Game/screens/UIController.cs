@@ -29,10 +29,11 @@ public partial class UIController : SingletonBehaviour<UIController>
     public DialogBox LoginCanceledWarning;
 
     /// <summary>The daily-rewards calendar, made on demand.</summary>
-    public AssetReference DailyRewardsViewRef = new("", DailyRewardsView.TemplatePath);
+    public AssetReference DailyRewardsViewRef = ViewRefs[typeof(DailyRewardsView)];
 
-    public AssetReference OptionsViewRef = ViewRef(nameof(OptionsView));
-    public AssetReference FirstOpenGameViewRef = ViewRef(nameof(FirstOpenGameView));
+    public AssetReference OptionsViewRef = ViewRefs[typeof(OptionsView)];
+    public AssetReference FirstOpenGameViewRef = ViewRefs[typeof(FirstOpenGameView)];
+    public AssetReference MultiPlayerViewRef = ViewRefs[typeof(MultiplayerView)];
 
     /// <summary>Whether the key O last hid all interface.</summary>
     public bool hidden;
@@ -50,6 +51,8 @@ public partial class UIController : SingletonBehaviour<UIController>
         [typeof(OptionsView)] = ViewRef(nameof(OptionsView)),
         [typeof(FirstOpenGameView)] = ViewRef(nameof(FirstOpenGameView)),
         [typeof(MissionsView)] = new AssetReference(string.Empty, MissionsView.TemplatePath),
+        [typeof(DailyRewardsView)] = new AssetReference(string.Empty, DailyRewardsView.TemplatePath),
+        [typeof(MultiplayerView)] = new AssetReference(string.Empty, MultiplayerView.TemplatePath),
     };
 
     /// <summary>
@@ -69,13 +72,7 @@ public partial class UIController : SingletonBehaviour<UIController>
     {
         WaitingView.Show();
         IPromise<T> load;
-        if (typeof(T) == typeof(MultiplayerView))
-        {
-            // The lobby and room screens are built by the multiplayer screens; they stay for the run.
-            Debug.Log("UIController: the lobby is opened through the multiplayer screens");
-            load = Promise<T>.Resolved(MultiplayerScreens.OpenLobby() as T);
-        }
-        else if (ViewRefs.TryGetValue(typeof(T), out var reference))
+        if (ViewRefs.TryGetValue(typeof(T), out var reference))
         {
             var parent = Instance != null && Instance.MainCanvas != null ? Instance.MainCanvas.transform : null;
             load = reference.InstantiateAsync<T>(parent, false, releaseOnDisable);

@@ -15,6 +15,20 @@ public static class ContentAssets
 {
     private static bool s_installed;
 
+    // A broken file is asked for by every object that uses it; it is said once per file and run.
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
+
+    static ContentAssets() => Engine.ResetHooks += () => { lock (s_reported) s_reported.Clear(); };
+
+    private static void ReportOnce(string file, string line)
+    {
+        lock (s_reported)
+        {
+            if (!s_reported.Add(file)) return;
+        }
+        Debug.LogError(line);
+    }
+
     /// <summary>Teaches <see cref="Resources"/> these kinds; safe to call any number of times.</summary>
     public static void Install()
     {
@@ -63,38 +77,60 @@ public static class ContentAssets
     {
         var file = ResolveFile(path, ".json");
         if (file == null || !File.Exists(file)) return null;
-        try
+        var o = ContentFile.ReadObject(file, out var problem);
+        if (o == null)
         {
-            var o = JObject.Parse(File.ReadAllText(file));
-            var mat = new Material((string)o["shader"] ?? Shader.DefaultName) { name = Path.GetFileName(path) };
-            if (o["color"] is JArray c) mat.color = ToColor(c);
-            if (o["texture"] is JValue t && t.Type == JTokenType.String)
+            ReportOnce(file, $"Material '{path}' could not be read: {problem} ('{file}')");
+            return null;
+        }
+        // A member of the wrong kind is left at its default and named, rather than passed over in silence.
+        var wrong = new List<string>();
+        var shader = o["shader"];
+        if (shader != null && shader.Type != JTokenType.String) wrong.Add("\"shader\" is not a text");
+        var mat = new Material(shader?.Type == JTokenType.String ? (string)shader : Shader.DefaultName) { name = Path.GetFileName(path) };
+        if (o["color"] is JToken c)
+        {
+            if (IsNumbers(c)) mat.color = ToColor((JArray)c);
+            else wrong.Add("\"color\" is not a list of numbers");
+        }
+        if (o["texture"] is JToken t)
+        {
+            if (t.Type != JTokenType.String) wrong.Add("\"texture\" is not a text");
+            else
             {
                 var tex = Resources.Load<Texture2D>((string)t);
                 if (tex != null) mat.mainTexture = tex;
                 else Debug.LogError($"Material '{path}': texture '{(string)t}' not found");
             }
-            if (o["renderQueue"] is JValue q) mat.renderQueue = (int)q;
-            if (o["colors"] is JObject colors)
-            {
-                foreach (var p in colors.Properties())
-                    if (p.Value is JArray a) mat.SetColor(p.Name, ToColor(a));
-            }
-            if (o["floats"] is JObject floats)
-            {
-                foreach (var p in floats.Properties()) mat.SetFloat(p.Name, (float)p.Value);
-            }
-            if (o["vectors"] is JObject vectors)
-            {
-                foreach (var p in vectors.Properties())
-                    if (p.Value is JArray a) mat.SetVector(p.Name, ToVector(a));
-            }
-            return mat;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or ArgumentException)
+        if (o["renderQueue"] is JToken q)
         {
-            Debug.LogError($"Material '{path}' could not be read: {e.Message}");
-            return null;
+            if (q.Type == JTokenType.Integer) mat.renderQueue = (int)q;
+            else wrong.Add("\"renderQueue\" is not a whole number");
+        }
+        ForEachMember(o, "colors", wrong, (name, v) => { if (!IsNumbers(v)) return false; mat.SetColor(name, ToColor((JArray)v)); return true; }, "a list of numbers");
+        ForEachMember(o, "floats", wrong, (name, v) => { if (v.Type is not (JTokenType.Float or JTokenType.Integer)) return false; mat.SetFloat(name, (float)v); return true; }, "a number");
+        ForEachMember(o, "vectors", wrong, (name, v) => { if (!IsNumbers(v)) return false; mat.SetVector(name, ToVector((JArray)v)); return true; }, "a list of numbers");
+        if (wrong.Count > 0)
+            ReportOnce(file, $"Material '{path}': a damaged {Path.GetFileName(file)} ({string.Join("; ", wrong)}) ('{file}'); those parts keep their defaults");
+        return mat;
+    }
+
+    private static bool IsNumbers(JToken token) =>
+        token is JArray a && a.Count <= 4 && a.All(v => v.Type is JTokenType.Float or JTokenType.Integer);
+
+    private static void ForEachMember(JObject o, string member, List<string> wrong, Func<string, JToken, bool> apply, string kind)
+    {
+        var token = o[member];
+        if (token == null) return;
+        if (token is not JObject members)
+        {
+            wrong.Add($"\"{member}\" is not a table of names");
+            return;
+        }
+        foreach (var p in members.Properties())
+        {
+            if (!apply(p.Name, p.Value)) wrong.Add($"\"{member}.{p.Name}\" is not {kind}");
         }
     }
 

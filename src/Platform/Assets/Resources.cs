@@ -215,6 +215,12 @@ public static class Resources
     {
         var file = Path.Combine(ResourcesFolder, path + ".json");
         if (!File.Exists(file)) return null;
+        // An empty file, one that is not JSON or one that holds a list: said in words, never populated in silence.
+        if (ContentFile.ReadObject(file, out var problem) == null)
+        {
+            Debug.LogError($"Could not read the configuration asset '{path}' ({type.Name}): {problem} ('{file}')");
+            return null;
+        }
         var so = (ScriptableObject)Activator.CreateInstance(type, true)!;
         so.name = Path.GetFileName(path);
         try
@@ -224,7 +230,7 @@ public static class Resources
         }
         catch (Exception e)
         {
-            Debug.LogError($"Could not read the configuration asset '{path}' ({type.Name}): {e.Message}");
+            Debug.LogError($"Could not read the configuration asset '{path}' ({type.Name}): {ContentFile.Unusable(file, e)} ('{file}')");
             return null;
         }
         so.CallAwake();

@@ -28,7 +28,22 @@ public static class Engine
 
     public static IClock Clock => s_clock;
 
+    /// <summary>
+    /// Share of the time step that began this frame which lies after <paramref name="clockSeconds"/>: 1 for a
+    /// moment at or before the start of the step, 0 for one at its end. A timer made part-way through a long
+    /// frame counts only the rest of that frame.
+    /// </summary>
+    public static float FrameShareSince(double clockSeconds)
+    {
+        double length = Time.s_unscaledDeltaTime;
+        if (length <= 0) return 1f;
+        return (float)Math.Clamp((s_lastClock - clockSeconds) / length, 0.0, 1.0);
+    }
+
     public static bool IsQuitting => s_quitting;
+
+    /// <summary>The quit under way ends a run that failed (an error escaped the frame loop), not an orderly one.</summary>
+    public static bool QuitAfterFailure { get; private set; }
 
     /// <summary>Work run at the very start of every frame, after input (network services pump here).</summary>
     public static event Action PreUpdate;
@@ -74,6 +89,7 @@ public static class Engine
         s_fixedAccumulator = 0;
         s_initialized = true;
         s_quitting = false;
+        QuitAfterFailure = false;
         Application.isPlaying = true;
         IsPaused = false;
     }
@@ -373,11 +389,15 @@ public static class Engine
         }
     }
 
-    /// <summary>The quit moment: behaviours hear it, then the quitting hooks, then preferences are saved.</summary>
-    public static void Quit()
+    /// <summary>
+    /// The quit moment: behaviours hear it, then the quitting hooks, then preferences are saved.
+    /// <paramref name="afterFailure"/> tells the hooks that the run ended on an error rather than in order.
+    /// </summary>
+    public static void Quit(bool afterFailure = false)
     {
         if (s_quitting) return;
         s_quitting = true;
+        QuitAfterFailure = afterFailure;
         foreach (var mb in Lifecycle.s_awake.ToArray())
         {
             if (mb.m_destroyed) continue;

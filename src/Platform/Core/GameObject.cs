@@ -398,7 +398,11 @@ public sealed partial class GameObject : Object
         {
             m_isTemplate = template;
             if (template) Lifecycle.Unregister(this);
-            else Lifecycle.Register(this);
+            else
+            {
+                Lifecycle.Register(this);
+                TemplateObjectsPlaced++;
+            }
         }
         foreach (var c in m_transform.m_children) c.m_gameObject.SetSceneRecursive(scene, template);
     }

@@ -55,6 +55,13 @@ public partial class Object
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform parent) where T : Object
         => (T)ObjectCopier.Instantiate(original, parent, true, position, rotation);
 
+    /// <summary>
+    /// How many objects have left a template for a scene so far. Besides being made, it is the only way a
+    /// component starts to be found by the searches below: a caller that remembers a search that found nothing
+    /// asks again once this count moved.
+    /// </summary>
+    public static int TemplateObjectsPlaced { get; internal set; }
+
     public static T FindObjectOfType<T>() where T : class => FindObjectOfType<T>(false);
 
     /// <summary>The first object of the type in creation order.</summary>

@@ -325,7 +325,22 @@ public static class Application
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return false;
         if (Array.IndexOf(s_allowedSchemes, uri.Scheme) < 0) return false;
         if ((uri.Scheme == "http" || uri.Scheme == "https") && string.IsNullOrEmpty(uri.Host)) return false;
-        normalized = uri.AbsoluteUri;
+        // A link written in plain URI characters opens exactly as the caller built it ("market://details?id=…"
+        // stays so); anything else (spaces, backslashes, quotes) opens in the parser's form, so the opener
+        // never reads it otherwise than the check did.
+        string text = url.Trim();
+        normalized = IsPlainUriText(text) ? text : uri.AbsoluteUri;
+        return true;
+    }
+
+    private static bool IsPlainUriText(string text)
+    {
+        foreach (char c in text)
+        {
+            bool plain = c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'
+                || "-._~:/?#[]@!$&'()*+,;=%".IndexOf(c) >= 0;
+            if (!plain) return false;
+        }
         return true;
     }
 

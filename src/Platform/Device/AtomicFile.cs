@@ -6,6 +6,16 @@ public static class AtomicFile
     /// <summary>Writes the bytes into the open temp stream. Tests swap it to simulate a failing disk.</summary>
     public static Action<FileStream, byte[]> Writer = (stream, bytes) => stream.Write(bytes, 0, bytes.Length);
 
+    /// <summary>Renames a file or folder (from, to) for <see cref="MoveAside"/>. Tests swap it to simulate a refused rename.</summary>
+    public static Action<string, string> Mover = DefaultMover;
+
+    /// <summary>The real rename of <see cref="Mover"/>: a folder as a folder, a file without overwriting.</summary>
+    public static void DefaultMover(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: false);
+    }
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         string dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -27,11 +37,14 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Moves a bad file out of the way as "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;", never overwriting an earlier one.</summary>
+    /// <summary>
+    /// Moves a bad file (or a folder standing where a file belongs) out of the way as
+    /// "&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;", never overwriting an earlier one.
+    /// </summary>
     public static string MoveAside(string path, DateTime now)
     {
         string target = AsideName(path, now);
-        File.Move(path, target, overwrite: false);
+        Mover(path, target);
         return target;
     }
 
@@ -65,6 +78,38 @@ public static class AtomicFile
                     removed++;
                 }
                 catch (IOException) { /* still open elsewhere: the next start tries again */ }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    /// <summary>
+    /// Deletes every temporary file that a write of this class left in <paramref name="folder"/> when the process
+    /// died mid-write (".&lt;any name&gt;.&lt;32 hex digits&gt;.tmp"), whichever file it was meant to replace.
+    /// Only the folder itself is searched. Call it at start, from the one process that owns the data folder.
+    /// </summary>
+    public static int RemoveStaleTemporaryFilesIn(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp"))
+            {
+                string name = Path.GetFileName(file);
+                // ".", a name of at least one character, ".", 32 hex digits, ".tmp"
+                if (name.Length < 1 + 1 + 1 + 32 + 4) continue;
+                string prefix = name.Substring(0, name.Length - 32 - 4);
+                if (prefix.Length < 3 || prefix[0] != '.' || prefix[^1] != '.' || !IsOurTemporaryName(name, prefix)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (IOException) { }
                 catch (UnauthorizedAccessException) { }
             }
         }

@@ -30,6 +30,7 @@ public static class PlayerPrefs
     private static bool s_loaded;
     private static bool s_dirty;
     private static bool s_saveBlocked;   // a corrupt file could not be moved aside; never write over it
+    private static bool s_blockReported; // the blocked save was said once; saying it at every flush helps nobody
 
     /// <summary>Clock used for the corrupt-file time stamp.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
@@ -112,6 +113,45 @@ public static class PlayerPrefs
             s_floats.Remove(key);
             s_strings[key] = value ?? "";
             MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// Sets several text entries as one change: no write to disk (the delayed flush on its timer thread
+    /// included) can fall between them, so a process killed at any moment keeps all of them or none.
+    /// </summary>
+    public static void SetStrings(IEnumerable<KeyValuePair<string, string>> entries)
+    {
+        if (entries == null) throw new ArgumentNullException(nameof(entries));
+        lock (s_lock)
+        {
+            EnsureLoaded();
+            bool any = false;
+            foreach (var (key, value) in entries)
+            {
+                CheckKey(key);
+                s_ints.Remove(key);
+                s_floats.Remove(key);
+                s_strings[key] = value ?? "";
+                any = true;
+            }
+            if (any) MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// False when the preferences cannot reach the disk this session (their file could not be moved out of
+    /// the way): they then live in memory only, and the game keeps its progress in its save file.
+    /// </summary>
+    public static bool CanSave
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                EnsureLoaded();
+                return !s_saveBlocked;
+            }
         }
     }
 
@@ -223,7 +263,13 @@ public static class PlayerPrefs
                 path = Path.Combine(s_loadedFrom, FileName);
                 if (s_saveBlocked)
                 {
-                    DeviceLog.Error($"PlayerPrefs: not saving, the unreadable file '{path}' could not be moved aside");
+                    // Said once when it was found; the entries stay in memory for the rest of the session.
+                    if (!s_blockReported)
+                    {
+                        s_blockReported = true;
+                        DeviceLog.Error($"PlayerPrefs: not saving, '{path}' could not be moved aside");
+                    }
+                    s_flushArmed = false;
                     return;
                 }
                 bytes = Serialize();
@@ -275,6 +321,7 @@ public static class PlayerPrefs
         s_loaded = false;
         s_dirty = false;
         s_saveBlocked = false;
+        s_blockReported = false;
         s_loadedFrom = null;
     }
 
@@ -290,6 +337,11 @@ public static class PlayerPrefs
         s_loadedFrom = s_dataDir ?? Application.persistentDataPath;
         string path = Path.Combine(s_loadedFrom, FileName);
         AtomicFile.RemoveStaleTemporaryFiles(path);
+        if (Directory.Exists(path))
+        {
+            MoveFolderAside(path);
+            return;
+        }
         if (!File.Exists(path)) return;
 
         try
@@ -311,8 +363,27 @@ public static class PlayerPrefs
             catch (Exception moveError)
             {
                 s_saveBlocked = true;
+                s_blockReported = true;
                 DeviceLog.Error($"PlayerPrefs: could not move '{path}' aside ({moveError.Message}); preferences will not be saved this session");
             }
+        }
+    }
+
+    // A folder where the file belongs: no write could ever replace it. It is renamed out of the way, never
+    // emptied; when even that fails the session keeps its entries in memory and says so once.
+    private static void MoveFolderAside(string path)
+    {
+        try
+        {
+            string aside = AtomicFile.MoveAside(path, Now());
+            DeviceLog.Error($"PlayerPrefs: '{path}' is a folder, not the preferences file; the folder was moved to '{aside}' and the preferences start empty");
+        }
+        catch (Exception e)
+        {
+            s_saveBlocked = true;
+            s_blockReported = true;
+            DeviceLog.Error($"PlayerPrefs: '{path}' is a folder, not the preferences file, and it could not be moved aside ({e.Message}); "
+                + "the preferences are kept for this session only and the progress goes to the save file");
         }
     }
 

@@ -46,4 +46,6 @@ public enum MessageType : byte
     TimeResponse = 67,
     NickChanged = 68,
     RoomOptionsChanged = 69,
+    /// <summary>The lobby's rooms that changed since the last list or update, and the names of those gone.</summary>
+    RoomListUpdate = 70,
 }

@@ -7,6 +7,30 @@ public sealed class ServerSettings
     public int Port = 5055;
     /// <summary>Clients only meet clients of the same version: rooms and lobbies are kept apart per version.</summary>
     public string AppVersion = "1";
+
+    /// <summary>
+    /// Reads a room server's address, "host:port" or a port alone (on this machine): the settings with that
+    /// address and this version, or null with <paramref name="error"/> saying what was wrong.
+    /// </summary>
+    public ServerSettings WithAddress(string text, out string error)
+    {
+        error = null;
+        text = text?.Trim() ?? "";
+        string host = Address, portText = text;
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            host = text[..colon].Trim();
+            portText = text[(colon + 1)..].Trim();
+            if (host.Length == 0 || host.Contains(':') || host.Any(char.IsWhiteSpace)) { error = $"'{text}' names no host before the port"; return null; }
+        }
+        if (!int.TryParse(portText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port < 1 || port > 65535)
+        {
+            error = $"'{text}' has no port from 1 to 65535";
+            return null;
+        }
+        return new ServerSettings { Address = host, Port = port, AppVersion = AppVersion };
+    }
 }
 
 /// <summary>Options for a room being created.</summary>

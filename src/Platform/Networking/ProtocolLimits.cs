@@ -4,7 +4,7 @@ namespace NightCourier.Platform.Networking;
 public static class ProtocolLimits
 {
     /// <summary>Connection key both sides must agree on; bumped when the wire format changes.</summary>
-    public const string ConnectionKey = "NightCourier.Rooms.1";
+    public const string ConnectionKey = "NightCourier.Rooms.2";
 
     public const int MaxMessageBytes = 256 * 1024;
     public const int MaxStringBytes = 64 * 1024;

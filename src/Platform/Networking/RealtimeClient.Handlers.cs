@@ -7,6 +7,7 @@ public sealed partial class RealtimeClient
         var type = r.GetMessageType();
         if (!_welcomed && type != MessageType.Welcome)
             throw new ProtocolException($"{type} before the welcome");
+        if (_abandonedRoom && PassOverAbandoned(type)) return;
         switch (type)
         {
             case MessageType.Welcome:
@@ -34,11 +35,15 @@ public sealed partial class RealtimeClient
                 r.ExpectEnd();
                 InLobby = false;
                 _listed.Clear();
+                _listedOrder.Clear();
                 if (State == ClientState.JoinedLobby) State = ClientState.ConnectedToMasterServer;
                 RaiseLeftLobby();
                 break;
             case MessageType.RoomList:
                 HandleRoomList(r);
+                break;
+            case MessageType.RoomListUpdate:
+                HandleRoomListUpdate(r);
                 break;
             case MessageType.OperationFailed:
             {
@@ -197,6 +202,38 @@ public sealed partial class RealtimeClient
         }
     }
 
+    /// <summary>
+    /// After <see cref="AbandonRoom"/>: the left room's own messages, up to the server's report that it was left,
+    /// are passed over; that report, a new room or a refused leave ends the wait.
+    /// </summary>
+    bool PassOverAbandoned(MessageType type)
+    {
+        switch (type)
+        {
+            case MessageType.LeftRoom:
+                _abandonedRoom = false;
+                return CurrentRoom == null;
+            case MessageType.JoinedRoom:
+                _abandonedRoom = false;
+                return false;
+            case MessageType.PlayerJoined:
+            case MessageType.PlayerLeft:
+            case MessageType.RoomPropertiesChanged:
+            case MessageType.RoomOptionsChanged:
+            case MessageType.PlayerPropertiesChanged:
+            case MessageType.NickChanged:
+            case MessageType.MasterChanged:
+            case MessageType.RpcEvent:
+            case MessageType.InstantiateEvent:
+            case MessageType.DestroyEvent:
+            case MessageType.OwnershipChanged:
+            case MessageType.StreamEvent:
+                return CurrentRoom == null;
+            default:
+                return false;
+        }
+    }
+
     Room RequireRoom(MessageType type) => CurrentRoom ?? throw new ProtocolException($"{type} outside a room");
 
     static Player RequirePlayer(Room room, int actor) => room.GetPlayer(actor) ?? throw new ProtocolException($"unknown actor {actor}");
@@ -218,35 +255,92 @@ public sealed partial class RealtimeClient
         return p;
     }
 
+    static RoomInfo ReadRoomInfo(NetReader r) => new RoomInfo
+    {
+        Name = r.GetRequiredString(ProtocolLimits.MaxRoomNameLength, "room name"),
+        PlayerCount = r.GetByte(),
+        MaxPlayers = r.GetByte(),
+        IsOpen = r.GetBool(),
+        IsVisible = r.GetBool(),
+        CustomProperties = r.GetTable() ?? new PropertyTable(),
+    };
+
+    /// <summary>The lobby's full list: replaces what was listed; rooms no longer in it are reported removed.</summary>
     void HandleRoomList(NetReader r)
     {
         int count = (int)r.GetVarUInt();
         if (count > ProtocolLimits.MaxArrayLength) throw new ProtocolException("room list too long");
         var list = new List<RoomInfo>(count);
-        var seen = new Dictionary<string, RoomInfo>(count, StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < count; i++)
         {
-            var info = new RoomInfo
-            {
-                Name = r.GetRequiredString(ProtocolLimits.MaxRoomNameLength, "room name"),
-                PlayerCount = r.GetByte(),
-                MaxPlayers = r.GetByte(),
-                IsOpen = r.GetBool(),
-                IsVisible = r.GetBool(),
-                CustomProperties = r.GetTable() ?? new PropertyTable(),
-            };
-            if (!seen.TryAdd(info.Name, info)) throw new ProtocolException($"room {info.Name} listed twice");
+            var info = ReadRoomInfo(r);
+            if (!seen.Add(info.Name)) throw new ProtocolException($"room {info.Name} listed twice");
             list.Add(info);
         }
         r.ExpectEnd();
         if (!InLobby) return;
-        foreach (var old in _listed.Values)
-        {
-            if (!seen.ContainsKey(old.Name))
-                list.Add(new RoomInfo { Name = old.Name, RemovedFromList = true, IsOpen = false, IsVisible = false });
-        }
+        var removed = new List<RoomInfo>();
+        foreach (var old in _listedOrder)
+            if (!seen.Contains(old.Name)) removed.Add(Removed(old.Name));
         _listed.Clear();
-        foreach (var kv in seen) _listed[kv.Key] = kv.Value;
+        _listedOrder.Clear();
+        foreach (var info in list)
+        {
+            _listed[info.Name] = info;
+            _listedOrder.Add(info);
+        }
+        ReportRoomList(removed);
+    }
+
+    /// <summary>Changes since the last list: rooms added or changed, then the names of rooms gone.</summary>
+    void HandleRoomListUpdate(NetReader r)
+    {
+        int count = (int)r.GetVarUInt();
+        if (count > ProtocolLimits.MaxArrayLength) throw new ProtocolException("room list update too long");
+        var updated = new List<RoomInfo>(count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            var info = ReadRoomInfo(r);
+            if (!seen.Add(info.Name)) throw new ProtocolException($"room {info.Name} updated twice");
+            updated.Add(info);
+        }
+        int goneCount = (int)r.GetVarUInt();
+        if (goneCount > ProtocolLimits.MaxArrayLength) throw new ProtocolException("room list update too long");
+        var gone = new List<string>(goneCount);
+        for (int i = 0; i < goneCount; i++)
+        {
+            var name = r.GetRequiredString(ProtocolLimits.MaxRoomNameLength, "room name");
+            if (!seen.Add(name)) throw new ProtocolException($"room {name} both updated and gone");
+            gone.Add(name);
+        }
+        r.ExpectEnd();
+        if (!InLobby) return;
+        foreach (var info in updated)
+        {
+            if (_listed.TryGetValue(info.Name, out var old)) _listedOrder[_listedOrder.IndexOf(old)] = info;
+            else _listedOrder.Add(info);
+            _listed[info.Name] = info;
+        }
+        var removed = new List<RoomInfo>();
+        foreach (var name in gone)
+        {
+            if (!_listed.Remove(name, out var old)) continue;
+            _listedOrder.Remove(old);
+            removed.Add(Removed(name));
+        }
+        ReportRoomList(removed);
+    }
+
+    static RoomInfo Removed(string name) => new RoomInfo { Name = name, RemovedFromList = true, IsOpen = false, IsVisible = false };
+
+    /// <summary>Reports every listed room, in the order listed, followed by the rooms just gone.</summary>
+    void ReportRoomList(List<RoomInfo> removed)
+    {
+        var list = new List<RoomInfo>(_listedOrder.Count + removed.Count);
+        list.AddRange(_listedOrder);
+        list.AddRange(removed);
         RoomList = list;
         RaiseRoomListUpdate(list);
     }
@@ -271,6 +365,11 @@ public sealed partial class RealtimeClient
             case MessageType.JoinLobby:
                 if (State == ClientState.JoiningLobby) State = ClientState.ConnectedToMasterServer;
                 NetLog.Warning($"JoinLobby failed: {code} {message}");
+                break;
+            case MessageType.LeaveRoom:
+                _abandonedRoom = false;
+                if (State == ClientState.Leaving) State = ClientState.ConnectedToMasterServer;
+                NetLog.Warning($"{op} refused by the server: {code} {message}");
                 break;
             default:
                 NetLog.Warning($"{op} refused by the server: {code} {message}");
@@ -315,6 +414,7 @@ public sealed partial class RealtimeClient
         if (State != ClientState.Joining) NetLog.Warning("Joined a room that was not asked for; taking it.");
         InLobby = false;
         _listed.Clear();
+        _listedOrder.Clear();
         _views.Clear();
         _nextViewIndex = 1;
         CurrentRoom = room;

@@ -149,6 +149,26 @@ public sealed partial class RealtimeClient
         return true;
     }
 
+    /// <summary>
+    /// Ends the room here without waiting for the server's report that it was left (a leave whose report does
+    /// not come): the client is out of the room at once and may create or join another. Reports OnLeftRoom;
+    /// the server's late report and the room's messages still on their way are then passed over.
+    /// </summary>
+    public bool AbandonRoom()
+    {
+        if (!InRoom) return false;
+        if (_offline) return LeaveRoom();
+        DropRoomState();
+        _abandonedRoom = true;
+        State = IsConnected && _welcomed ? ClientState.ConnectedToMasterServer : ClientState.Disconnected;
+        EnqueueLocal(() =>
+        {
+            RaiseLeftRoom();
+            if (State == ClientState.ConnectedToMasterServer) RaiseConnectedToMaster();
+        });
+        return true;
+    }
+
     void EnterOfflineRoom(string name, RoomOptions options, bool created)
     {
         var room = new Room(this, name)

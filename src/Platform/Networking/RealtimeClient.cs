@@ -30,7 +30,10 @@ public sealed partial class RealtimeClient
     readonly NetWriter _writer = new NetWriter(512);
     readonly NetReader _reader = new NetReader();
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Stopwatch _transportClock = new Stopwatch();
     readonly Dictionary<string, RoomInfo> _listed = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
+    /// <summary>The same rooms in the order the lobby listed them.</summary>
+    readonly List<RoomInfo> _listedOrder = new List<RoomInfo>();
     readonly Dictionary<int, ViewInfo> _views = new Dictionary<int, ViewInfo>();
 
     EventBasedNetListener _listener;
@@ -39,6 +42,8 @@ public sealed partial class RealtimeClient
     bool _welcomed;
     bool _sentSinceFlush;
     bool _offline;
+    /// <summary>The room was ended here before the server said it was left: its messages still coming are passed over.</summary>
+    bool _abandonedRoom;
     double _serverOffset;
     double _bestRoundTrip = double.MaxValue;
     TimeSpan _lastTimeRequest;
@@ -67,6 +72,15 @@ public sealed partial class RealtimeClient
 
     /// <summary>False: incoming messages and reports wait, in order, until it is set again.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
+
+    /// <summary>
+    /// Taken when connecting: the transport runs no threads of its own, and every <see cref="Service"/> receives,
+    /// acknowledges and sends on the caller's thread. For a program that drives many clients from a few threads
+    /// (the room load bench: hundreds of clients with two transport threads each would measure the machine's
+    /// scheduler, not the relay). The game keeps the transport's own threads, so that a long frame (a map load)
+    /// does not hold back its acknowledgements.
+    /// </summary>
+    public bool DrivenByCaller { get; set; }
 
     public bool IsConnected => _offline || (_peer != null && _peer.ConnectionState == ConnectionState.Connected);
 
@@ -172,6 +186,7 @@ public sealed partial class RealtimeClient
             return false;
         }
         Settings = settings;
+        TransportLog.EnsureInstalled();
         _listener = new EventBasedNetListener();
         var net = new NetManager(_listener)
         {
@@ -183,7 +198,7 @@ public sealed partial class RealtimeClient
         _listener.PeerConnectedEvent += peer => OnNetConnected(net, peer);
         _listener.PeerDisconnectedEvent += (peer, info) => OnNetDisconnected(net, info);
         _listener.NetworkReceiveEvent += (peer, reader, channel, method) => OnNetReceive(net, reader);
-        if (!net.Start())
+        if (!(DrivenByCaller ? net.StartInManualMode(0) : net.Start()))
         {
             NetLog.Error("ConnectUsingSettings: could not open a socket.");
             return false;
@@ -236,6 +251,7 @@ public sealed partial class RealtimeClient
         _peer = null;
         _welcomed = false;
         InLobby = false;
+        _abandonedRoom = false;
         try { net?.Stop(true); } catch (Exception ex) { NetLog.Warning("Stopping the network: " + ex.Message); }
     }
 
@@ -245,6 +261,7 @@ public sealed partial class RealtimeClient
         InLobby = false;
         _views.Clear();
         _listed.Clear();
+        _listedOrder.Clear();
         LocalPlayer.ActorNumber = -1;
     }
 
@@ -252,6 +269,7 @@ public sealed partial class RealtimeClient
     public void Service()
     {
         Flush();
+        if (DrivenByCaller) DriveTransport();
         _net?.PollEvents();
         if (_welcomed && _peer != null && _clock.Elapsed - _lastTimeRequest > TimeSyncInterval) SendTimeRequest();
         if (!IsMessageQueueRunning) return;
@@ -274,7 +292,17 @@ public sealed partial class RealtimeClient
     {
         if (!_sentSinceFlush) return;
         _sentSinceFlush = false;
-        _net?.TriggerUpdate();
+        if (DrivenByCaller) DriveTransport();
+        else _net?.TriggerUpdate();
+    }
+
+    /// <summary>One step of a caller-driven transport: what arrived is received, what waits is sent.</summary>
+    void DriveTransport()
+    {
+        if (_net == null) return;
+        float elapsed = _transportClock.IsRunning ? (float)_transportClock.Elapsed.TotalMilliseconds : 0f;
+        _transportClock.Restart();
+        _net.ManualUpdate(elapsed);
     }
 
     // ---- LiteNetLib events (inside PollEvents, main thread) --------------------------------------

@@ -31,6 +31,7 @@ public static partial class RealtimeNetwork
     public static bool JoinRandomRoom() => Client.JoinRandomRoom();
     public static bool JoinOrCreateRoom(string roomName, RoomOptions options = null) => Client.JoinOrCreateRoom(roomName, options);
     public static bool LeaveRoom(bool becomeInactive = true) => Client.LeaveRoom(becomeInactive);
+    public static bool AbandonRoom() => Client.AbandonRoom();
 
     public static Room CurrentRoom => Client.CurrentRoom;
     public static Player LocalPlayer => Client.LocalPlayer;

@@ -18,6 +18,10 @@ public abstract class Collider : MonoBehaviour
     internal bool m_ownsHost;
     internal readonly List<RigidBodyShape> m_shapes = new();
     internal bool m_registered;
+    // Its place in the world's list of static colliders while it has one, so leaving it does not search the list.
+    internal int m_staticSlot = -1;
+    // Whether it is in the world's trigger list (its trigger flag may have changed since).
+    internal bool m_inTriggers;
     internal Vector3 m_relPos;
     internal Quaternion m_relRot = Quaternion.identity;
 

@@ -133,7 +133,8 @@ internal static class PhysicsQueries
     private static Rigidbody s_ignoreBody;
 
     private static readonly DynamicTree.SweepCastFilterPre s_sweepPre = SweepPre;
-    private static readonly List<IDynamicTreeProxy> s_proxies = new();
+    // Room for what a ray down a dressed street crosses (road triangles, kerbs, walls), so a query never grows it.
+    private static readonly List<IDynamicTreeProxy> s_proxies = new(1024);
     internal static readonly Collider[] s_one = new Collider[1];
 
     private static bool HitsTriggers(QueryTriggerInteraction q)

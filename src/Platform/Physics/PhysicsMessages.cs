@@ -17,7 +17,7 @@ internal static class PhysicsMessages
     }
 
     private static readonly ConcurrentDictionary<Type, Kinds> s_kinds = new();
-    private static readonly List<MonoBehaviour> s_scratch = new();
+    private static readonly List<MonoBehaviour> s_scratch = new(32);
     private static int s_depth;
 
     private static Kinds KindsOf(Type t) => s_kinds.GetOrAdd(t, static type =>

@@ -27,13 +27,13 @@ public static class PhysicsSettings
         string path;
         try { path = Path.Combine(Resources.ResourcesFolder, ResourcePath); }
         catch (Exception e) { Debug.LogError($"Physics settings: no content folder ({e.Message})"); return; }
-        if (!File.Exists(path))
+        if (ContentFile.ReadObject(path, out var problem) == null)
         {
-            Debug.LogError($"Physics settings: '{path}' is missing; every layer collides with every other");
+            Debug.LogError($"Physics settings: {problem} ('{path}'); every layer collides with every other");
             return;
         }
         try { Apply(File.ReadAllText(path)); }
-        catch (Exception e) { Debug.LogError($"Physics settings: '{path}' could not be read ({e.Message}); every layer collides with every other"); }
+        catch (Exception e) { Debug.LogError($"Physics settings: {ContentFile.Unusable(path, e)} ('{path}'); every layer collides with every other"); }
     }
 
     /// <summary>Names the layers and sets the ignored pairs from the settings text.</summary>

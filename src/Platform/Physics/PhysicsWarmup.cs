@@ -111,6 +111,28 @@ internal static class PhysicsWarmup
         }
     }
 
+    /// <summary>
+    /// Runs the library's first meeting of two moving bodies once, in a world of its own: that path makes a few
+    /// objects of its own the first time it runs in a process, which would otherwise land in the frame where two
+    /// cars first touch.
+    /// </summary>
+    public static void FirstMeeting()
+    {
+        if (s_metOnce) return;
+        s_metOnce = true;
+        using var world = new World();
+        for (int i = 0; i < 2; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(new Jitter2.Collision.Shapes.BoxShape(1f));
+            body.Position = new Jitter2.LinearMath.JVector(i * 0.9f, 0f, 0f);
+            body.AffectedByGravity = false;
+        }
+        for (int step = 0; step < 3; step++) world.Step(1f / 60f, false);
+    }
+
+    private static bool s_metOnce;
+
     /// <summary>Sizes the contact set, connection list and island of a new body.</summary>
     public static void OnBody(JBody body)
     {

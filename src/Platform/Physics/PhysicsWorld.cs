@@ -17,7 +17,9 @@ internal static class PhysicsWorld
     private static World s_world;
     private static bool s_hooked;
 
-    internal static readonly Dictionary<RigidBodyShape, Collider> s_owner = new();
+    // Keyed by the library's own shape number: the default hash of a new object is slow to make, and a culling
+    // pass that shows road pieces again makes thousands of shapes at once.
+    internal static readonly Dictionary<RigidBodyShape, Collider> s_owner = new(ShapeComparer.Instance);
     private static readonly Dictionary<ulong, Collider> s_byShapeId = new();
     internal static readonly List<Rigidbody> s_bodies = new();
     internal static readonly List<Collider> s_statics = new();
@@ -70,6 +72,7 @@ internal static class PhysicsWorld
             PhysicsSettings.EnsureLoaded();
             WarmNarrowPhase();
             PhysicsWarmup.OnWorld(s_world);
+            PhysicsWarmup.FirstMeeting();
         }
         if (!s_hooked)
         {
@@ -100,6 +103,7 @@ internal static class PhysicsWorld
         s_owner.Clear();
         s_byShapeId.Clear();
         s_bodies.Clear();
+        foreach (var c in s_statics) c.m_staticSlot = -1;
         s_statics.Clear();
         s_triggers.Clear();
         s_joints.Clear();
@@ -214,6 +218,8 @@ internal static class PhysicsWorld
             host = world.CreateRigidBody();
             host.MotionType = MotionType.Static;
             host.Tag = c;
+            // A wall or kerb that several cars lean on at once keeps one contact for each of them.
+            PhysicsWarmup.OnBody(host);
             host.Position = c.transform.position.J();
             host.Orientation = c.transform.rotation.J();
             c.m_ownsHost = true;
@@ -247,12 +253,17 @@ internal static class PhysicsWorld
             rb.m_colliders.Add(c);
             UpdateMass(rb);
         }
-        else s_statics.Add(c);
+        else
+        {
+            c.m_staticSlot = s_statics.Count;
+            s_statics.Add(c);
+        }
         PhysicsMessages.Learn(c.gameObject);
         if (rb != null && rb.gameObject != c.gameObject) PhysicsMessages.Learn(rb.gameObject);
         if (c.isTrigger)
         {
             s_triggers.Add(c);
+            c.m_inTriggers = true;
             ReservePairRoom();
         }
         c.transform.movedForPhysics = false;
@@ -294,24 +305,45 @@ internal static class PhysicsWorld
         {
             s_owner.Remove(s);
             s_byShapeId.Remove(s.ShapeId);
+            // A host of its own leaves the world with all its shapes at once below: taking a road's thousands of
+            // triangles off one by one would shift the rest of its list each time.
+            if (c.m_ownsHost) continue;
             if (host != null && s_world != null && !s_world.IsDisposed && s.RigidBody == host)
                 host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         c.m_shapes.Clear();
         if (c.m_ownsHost)
         {
-            if (host != null && s_world != null && !s_world.IsDisposed) s_world.Remove(host);
-            s_statics.Remove(c);
+            if (host != null && s_world != null && !s_world.IsDisposed)
+            {
+                host.ClearShapes(MassInertiaUpdateMode.Preserve);
+                s_world.Remove(host);
+            }
+            RemoveStatic(c);
         }
         else if (c.m_body != null)
         {
             c.m_body.m_colliders.Remove(c);
             if (c.m_body.m_jbody != null) UpdateMass(c.m_body);
         }
-        s_triggers.Remove(c);
+        if (c.m_inTriggers) s_triggers.Remove(c);
+        c.m_inTriggers = false;
         c.m_host = null;
         c.m_ownsHost = false;
         c.m_registered = false;
+    }
+
+    // The last static collider takes the leaving one's place: a map's thousands are never searched or shifted.
+    private static void RemoveStatic(Collider c)
+    {
+        int slot = c.m_staticSlot;
+        c.m_staticSlot = -1;
+        if (slot < 0 || slot >= s_statics.Count || !ReferenceEquals(s_statics[slot], c)) return;
+        int last = s_statics.Count - 1;
+        var moved = s_statics[last];
+        s_statics[slot] = moved;
+        moved.m_staticSlot = slot;
+        s_statics.RemoveAt(last);
     }
 
     /// <summary>Builds a collider's shape again after its size or kind changed.</summary>
@@ -757,6 +789,13 @@ internal static class PhysicsWorld
         public bool Equals(PairKey o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
         public override bool Equals(object obj) => obj is PairKey o && Equals(o);
         public override int GetHashCode() => HashCode.Combine(A.GetInstanceID(), B.GetInstanceID());
+    }
+
+    private sealed class ShapeComparer : IEqualityComparer<RigidBodyShape>
+    {
+        public static readonly ShapeComparer Instance = new();
+        public bool Equals(RigidBodyShape a, RigidBodyShape b) => ReferenceEquals(a, b);
+        public int GetHashCode(RigidBodyShape s) => s.ShapeId.GetHashCode();
     }
 
     /// <summary>Keeps pairs on ignored layers, triggers, and shapes of one body from colliding.</summary>

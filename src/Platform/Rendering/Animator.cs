@@ -15,11 +15,28 @@ public interface IAnimatorIKReceiver
 }
 
 /// <summary>
+/// An animator's controller asset: what the animator runs each frame. This animator has one layer; the
+/// controller says whether that layer has an inverse-kinematics pass. Shared by every animator that uses it.
+/// </summary>
+public sealed class RuntimeAnimatorController : Object
+{
+    /// <summary>Whether layer 0 runs the inverse-kinematics pass.</summary>
+    public bool ikPass = true;
+
+    public static RuntimeAnimatorController Create(string name, bool ikPass = true) => new() { name = name, ikPass = ikPass };
+}
+
+/// <summary>
 /// A small animator for a posed figure: each frame it runs the inverse-kinematics pass of its object's receivers
 /// (layer 0), then bends each of the four two-bone limbs so its end reaches the goal position by the goal's weight.
+/// A controller whose layer has no inverse-kinematics pass leaves the figure as it is; without a controller the
+/// pass runs.
 /// </summary>
 public sealed class Animator : MonoBehaviour
 {
+    /// <summary>The controller the animator runs; none runs the inverse-kinematics pass as a plain figure.</summary>
+    public RuntimeAnimatorController runtimeAnimatorController;
+
     /// <summary>One limb: upper bone, lower bone and end (hand or foot).</summary>
     [Serializable]
     public struct Limb
@@ -44,6 +61,7 @@ public sealed class Animator : MonoBehaviour
 
     protected override void LateUpdate()
     {
+        if (runtimeAnimatorController != null && !runtimeAnimatorController.ikPass) return;
         if (m_receivers == null)
         {
             var list = new List<IAnimatorIKReceiver>();

@@ -30,12 +30,23 @@ public partial interface IBackend
     IRealtimeDatabase Database { get; }
 }
 
-/// <summary>A signed-in backend user.</summary>
+/// <summary>A signed-in backend user: the id, and the e-mail, display name and photo address the account carries.</summary>
 public sealed class BackendUser
 {
-    public BackendUser(string userId) => UserId = userId;
+    public BackendUser(string userId, string email = null, string displayName = null, Uri photoUrl = null)
+    {
+        UserId = userId;
+        Email = email;
+        DisplayName = displayName;
+        PhotoUrl = photoUrl;
+    }
 
     public string UserId { get; }
+    public string Email { get; }
+    public string DisplayName { get; }
+
+    /// <summary>Where the account's picture is; none when it has no picture.</summary>
+    public Uri PhotoUrl { get; }
 }
 
 public interface IBackendAuth
@@ -181,6 +192,9 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
     private BackendUser m_user;
     private bool m_schemaReady;
 
+    /// <summary>The domain of the stand-in's user addresses (reserved: it never resolves).</summary>
+    public const string StandInDomain = "players.nightcourier.invalid";
+
     public LocalBackend() : this(Path.Combine(Application.persistentDataPath, FolderName, DatabaseFileName)) { }
 
     public LocalBackend(string databasePath)
@@ -215,10 +229,41 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         if (playerId == null) throw new BackendException("The games-service credential was refused.");
         // A stable id per player that does not give the games-service id away.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes("night-courier-user:" + playerId));
-        var user = new BackendUser(Convert.ToHexString(hash, 0, 14).ToLowerInvariant());
+        string id = Convert.ToHexString(hash, 0, 14).ToLowerInvariant();
+        // The account of the stand-in: the games-service player's name, and an address and a picture address on
+        // a domain that can never resolve.
+        var user = new BackendUser(id, id + "@" + StandInDomain, LocalGamesService.StoredPlayerName(playerId),
+            new Uri("https://" + StandInDomain + "/players/" + id + ".png"));
+        // The account link, as a hosted backend keeps it: which games-service player this user signs in as.
+        using (var connection = Open())
+        {
+            Execute(connection, null, "INSERT INTO linked_players (player_id, user_id, signed_in_at) VALUES ($p, $u, $t) "
+                + "ON CONFLICT(player_id) DO UPDATE SET user_id = $u, signed_in_at = $t",
+                ("$p", playerId), ("$u", user.UserId), ("$t", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture)));
+        }
         lock (m_lock) m_user = user;
         return user;
     });
+
+    /// <summary>
+    /// The games-service player who signed in to the backend last on this device, or null when none did (or the
+    /// record cannot be read). The games service asks for it when its own record of the player is lost.
+    /// </summary>
+    public string LastLinkedPlayerId()
+    {
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT player_id FROM linked_players ORDER BY signed_in_at DESC LIMIT 1";
+            return command.ExecuteScalar() as string;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            DeviceLog.Error($"Backend: the record of linked players in '{m_dbPath}' could not be read ({e.Message})");
+            return null;
+        }
+    }
 
     public void SignOut()
     {
@@ -253,7 +298,7 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         {
             exact.CommandText = "SELECT value FROM nodes WHERE path = $p";
             exact.Parameters.AddWithValue("$p", path);
-            if (exact.ExecuteScalar() is string leaf) return ParseLeaf(leaf);
+            if (exact.ExecuteScalar() is string leaf) return ReadLeaf(connection, path, leaf);
         }
         using var below = connection.CreateCommand();
         var prefix = path.Length == 0 ? "" : path + "/";
@@ -264,22 +309,48 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
             below.Parameters.AddWithValue("$lo", prefix);
             below.Parameters.AddWithValue("$hi", path + "0");
         }
-        JObject tree = null;
-        using var reader = below.ExecuteReader();
-        while (reader.Read())
+        var rows = new List<(string Path, string Value)>();
+        using (var reader = below.ExecuteReader())
         {
+            while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+        JObject tree = null;
+        foreach (var (leafPath, text) in rows)
+        {
+            var leaf = ReadLeaf(connection, leafPath, text);
+            if (leaf == null) continue;
             tree ??= new JObject();
-            var parts = reader.GetString(0).Substring(prefix.Length).Split('/');
+            var parts = leafPath.Substring(prefix.Length).Split('/');
             var node = tree;
             for (int i = 0; i < parts.Length - 1; i++)
             {
                 if (node[parts[i]] is not JObject child) node[parts[i]] = child = new JObject();
                 node = child;
             }
-            node[parts[^1]] = ParseLeaf(reader.GetString(1));
+            node[parts[^1]] = leaf;
         }
         return (JToken)tree;
     });
+
+    /// <summary>
+    /// A stored leaf as JSON. One that is not JSON (the file was edited or damaged) is copied to the side table
+    /// of kept-aside records with one line naming the file and the path, and removed, so the record at that path
+    /// starts afresh instead of failing every later read and every save that reads first. Null then.
+    /// </summary>
+    private JToken ReadLeaf(SqliteConnection connection, string path, string text)
+    {
+        try { return ParseLeaf(text); }
+        catch (JsonException e)
+        {
+            using var tx = connection.BeginTransaction();
+            Execute(connection, tx, "INSERT INTO kept_aside (path, value, kept_at) VALUES ($p, $v, $t)",
+                ("$p", path), ("$v", text), ("$t", DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture)));
+            Execute(connection, tx, "DELETE FROM nodes WHERE path = $p", ("$p", path));
+            tx.Commit();
+            DeviceLog.Error($"Backend: the value at '{path}' in '{m_dbPath}' is not JSON ({e.Message.Split('\n')[0]}); it was kept aside and the record starts afresh");
+            return null;
+        }
+    }
 
     public Task KeepAsideAsync(string path) => Run(() =>
     {
@@ -310,7 +381,9 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
     private static JToken ParseLeaf(string json)
     {
         using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-        return JToken.Load(reader);
+        var token = JToken.Load(reader);
+        if (reader.Read()) throw new JsonReaderException("text follows the value");
+        return token;
     }
 
     private static IEnumerable<(string, string)> Leaves(string path, JToken value)
@@ -367,8 +440,12 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         var connection = Connect();
         try
         {
+            KeepAsideTableOfAnotherShape(connection, "nodes", "path", "value");
+            KeepAsideTableOfAnotherShape(connection, "kept_aside", "id", "path", "value", "kept_at");
+            KeepAsideTableOfAnotherShape(connection, "linked_players", "player_id", "user_id", "signed_in_at");
             Execute(connection, null, "CREATE TABLE IF NOT EXISTS nodes (path TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)", null);
             Execute(connection, null, "CREATE TABLE IF NOT EXISTS kept_aside (id INTEGER PRIMARY KEY AUTOINCREMENT, path TEXT NOT NULL, value TEXT NOT NULL, kept_at TEXT NOT NULL)", null);
+            Execute(connection, null, "CREATE TABLE IF NOT EXISTS linked_players (player_id TEXT PRIMARY KEY NOT NULL, user_id TEXT NOT NULL, signed_in_at TEXT NOT NULL)", null);
             // A damaged file may open and even take the statements above: only a read of it tells.
             Execute(connection, null, "SELECT count(*) FROM nodes", null);
         }
@@ -379,6 +456,39 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         }
         m_schemaReady = true;
         return connection;
+    }
+
+    /// <summary>
+    /// A table of ours whose columns are not the ones this store writes (made by another program, or by hand)
+    /// would fail every statement. It is renamed out of the way whole, rows and all, with one line naming the
+    /// file and the table, and the caller makes a fresh one.
+    /// </summary>
+    private void KeepAsideTableOfAnotherShape(SqliteConnection connection, string table, params string[] columns)
+    {
+        var found = new List<string>();
+        using (var info = connection.CreateCommand())
+        {
+            // The table name is one of ours, never outside input.
+            info.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid";
+            info.Parameters.AddWithValue("$t", table);
+            using var reader = info.ExecuteReader();
+            while (reader.Read()) found.Add(reader.GetString(0));
+        }
+        if (found.Count == 0 || found.SequenceEqual(columns, StringComparer.OrdinalIgnoreCase)) return;
+        string stamp = table + "_kept_" + DateTime.UtcNow.ToString("yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = stamp;
+        for (int i = 1; NameInUse(connection, aside); i++) aside = stamp + "_" + i;
+        Execute(connection, null, $"ALTER TABLE \"{table}\" RENAME TO \"{aside}\"", null);
+        DeviceLog.Error($"Backend: the table '{table}' in '{m_dbPath}' has the columns ({string.Join(", ", found)}), not ({string.Join(", ", columns)}); "
+            + $"it was kept as '{aside}' and a new one is made");
+    }
+
+    private static bool NameInUse(SqliteConnection connection, string name)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE name = $n";
+        command.Parameters.AddWithValue("$n", name);
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0;
     }
 
     private SqliteConnection Connect()

@@ -284,25 +284,71 @@ public sealed partial class LocalGamesService : IGamesService
 
     // ---- files ----
 
+    public const string DefaultPlayerName = "Local Player";
+
+    /// <summary>The stored name of the local player with this id; null when the data folder holds another or none.</summary>
+    public static string StoredPlayerName(string playerId)
+    {
+        try
+        {
+            if (!File.Exists(PlayerPath)) return null;
+            var o = JObject.Parse(File.ReadAllText(PlayerPath));
+            if (o["id"]?.Type != JTokenType.String || (string)o["id"] != playerId) return null;
+            return o["name"]?.Type == JTokenType.String ? (string)o["name"] : DefaultPlayerName;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            return null;
+        }
+    }
+
     private static (string id, string name) ReadOrMakePlayer()
     {
-        if (File.Exists(PlayerPath))
+        if (!File.Exists(PlayerPath)) return WritePlayer((Guid.NewGuid().ToString("N"), DefaultPlayerName));
+        string text = null, reason;
+        try
         {
-            try
-            {
-                var o = JObject.Parse(File.ReadAllText(PlayerPath));
-                var id = (string)o["id"];
-                if (Guid.TryParseExact(id, "N", out _)) return (id, (string)o["name"] ?? "Local Player");
-                DeviceLog.Error("Games service: the player file holds no valid id; a new player is made");
-            }
-            catch (JsonException e)
-            {
-                DeviceLog.Error("Games service: the player file could not be read (" + e.Message + "); a new player is made");
-            }
-            AtomicFile.MoveAside(PlayerPath, DateTime.Now);
+            text = File.ReadAllText(PlayerPath);
+            var o = JObject.Parse(text);
+            var id = o["id"]?.Type == JTokenType.String ? (string)o["id"] : null;
+            if (Guid.TryParseExact(id, "N", out _))
+                return (id, o["name"]?.Type == JTokenType.String ? (string)o["name"] : DefaultPlayerName);
+            reason = "it holds no valid player id";
         }
-        var player = (Guid.NewGuid().ToString("N"), "Local Player");
-        var json = new JObject { ["id"] = player.Item1, ["name"] = player.Item2 };
+        catch (JsonException e)
+        {
+            reason = e.Message.Split('\n')[0];
+        }
+        // The player id is who the backend knows: a new one would leave this player's backend backup behind.
+        // It is looked for in what is left of the file, then in the backend's record of who signed in here.
+        string aside = AtomicFile.MoveAside(PlayerPath, DateTime.Now);
+        string recovered = IdInDamagedText(text), from = "what could still be read of the damaged file";
+        if (recovered == null && PlatformServices.Backend is LocalBackend backend)
+        {
+            recovered = backend.LastLinkedPlayerId();
+            from = "the backend's record of the last sign-in on this device";
+        }
+        string head = $"Games service: the player file '{PlayerPath}' could not be read ({reason}); it was kept as '{aside}'; ";
+        if (recovered != null)
+        {
+            DeviceLog.Error(head + "the player id was recovered from " + from);
+            return WritePlayer((recovered, DefaultPlayerName));
+        }
+        DeviceLog.Error(head + "no earlier player id was found on this device, so a new player is made (a backend backup of the old one stays where it was)");
+        return WritePlayer((Guid.NewGuid().ToString("N"), DefaultPlayerName));
+    }
+
+    // A player id (32 hex digits) written as the "id" member, even in a file cut short or damaged elsewhere.
+    private static string IdInDamagedText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var found = System.Text.RegularExpressions.Regex.Matches(text, "\"id\"\\s*:\\s*\"([0-9a-fA-F]{32})\"");
+        return found.Count == 1 ? found[0].Groups[1].Value : null;
+    }
+
+    private static (string id, string name) WritePlayer((string id, string name) player)
+    {
+        var json = new JObject { ["id"] = player.id, ["name"] = player.name };
         AtomicFile.WriteAllBytes(PlayerPath, System.Text.Encoding.UTF8.GetBytes(json.ToString(Formatting.Indented)));
         return player;
     }

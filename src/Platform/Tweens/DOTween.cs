@@ -39,6 +39,8 @@ public static class DOTween
     internal static T Register<T>(T t) where T : Tween
     {
         EnsureHooked();
+        t.m_madeAt = Engine.Clock.Seconds;
+        t.m_fresh = true;
         s_tweens.Add(t);
         return t;
     }
@@ -58,7 +60,15 @@ public static class DOTween
                 t.Kill(false);
                 continue;
             }
-            t.Tick(t.m_unscaled ? unscaled : scaled);
+            float dt = t.m_unscaled ? unscaled : scaled;
+            if (t.m_fresh)
+            {
+                // A tween made late in a long frame (a scene load, a slow window) plays from when it was made,
+                // not from the start of that frame.
+                t.m_fresh = false;
+                dt *= Engine.FrameShareSince(t.m_madeAt);
+            }
+            t.Tick(dt);
         }
         // Drop killed and nested tweens without allocating.
         int w = 0;

@@ -27,6 +27,9 @@ public abstract class Tween
     internal float m_period;
     internal bool m_autoKill = DOTween.defaultAutoKill;
     internal bool m_unscaled;
+    /// <summary>The clock when the tween was made; its first step counts only the frame time after it.</summary>
+    internal double m_madeAt;
+    internal bool m_fresh;
 
     public float timeScale = 1f;
     public object target;

@@ -6,6 +6,9 @@ namespace NightCourier.Platform.Vehicles;
 /// </summary>
 public sealed class VehicleCinematicCamera : MonoBehaviour
 {
+    /// <summary>The car it circles; none circles the active player car.</summary>
+    public VehicleController target;
+
     public Transform pivot;
     public float targetFieldOfView = 60f;
     public float distance = 9f;
@@ -25,9 +28,12 @@ public sealed class VehicleCinematicCamera : MonoBehaviour
         }
     }
 
+    /// <summary>The car watched now: <see cref="target"/>, else the active player car.</summary>
+    public VehicleController Watched => target != null ? target : VehicleSceneManager.activePlayerVehicle;
+
     protected override void LateUpdate()
     {
-        var car = VehicleSceneManager.activePlayerVehicle;
+        var car = Watched;
         if (car == null) return;
         m_angle = (m_angle + orbitSpeed * Time.deltaTime) % 360f;
         var target = car.transform.position + Vector3.up * 0.8f;
@@ -43,6 +49,9 @@ public sealed class VehicleCinematicCamera : MonoBehaviour
 /// </summary>
 public sealed class VehicleFixedCamera : MonoBehaviour
 {
+    /// <summary>The car it watches; none watches the active player car.</summary>
+    public VehicleController target;
+
     public float aheadDistance = 40f;
     public float sideOffset = 6f;
     public float height = 1.6f;
@@ -58,9 +67,12 @@ public sealed class VehicleFixedCamera : MonoBehaviour
 
     public void StopTracking() => tracking = false;
 
+    /// <summary>The car watched now: <see cref="target"/>, else the active player car.</summary>
+    public VehicleController Watched => target != null ? target : VehicleSceneManager.activePlayerVehicle;
+
     private void Reposition()
     {
-        var car = VehicleSceneManager.activePlayerVehicle;
+        var car = Watched;
         if (car == null) return;
         var ct = car.transform;
         var fwd = Vector3.ProjectOnPlane(car.rigid != null && car.rigid.velocity.sqrMagnitude > 4f ? car.rigid.velocity : ct.forward, Vector3.up);
@@ -73,7 +85,7 @@ public sealed class VehicleFixedCamera : MonoBehaviour
     protected override void LateUpdate()
     {
         if (!tracking) return;
-        var car = VehicleSceneManager.activePlayerVehicle;
+        var car = Watched;
         if (car == null) return;
         var to = car.transform.position - transform.position;
         if (to.magnitude > maxDistance) Reposition();

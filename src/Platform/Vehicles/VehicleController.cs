@@ -63,6 +63,9 @@ public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
     public const float NitroRefillPerSecond = 5f;
     public const float NitroTorqueBoost = 1.5f;
 
+    /// <summary>Whether the car carries nitro at all: one without never boosts and its tank never refills.</summary>
+    public bool hasNitro = true;
+
     /// <summary>Nitro left, 0..100; writing sets the tank.</summary>
     public float nitroAmount
     {
@@ -387,9 +390,9 @@ public class VehicleController : MonoBehaviour, IBeforeDestroyHandler
         engineRPM = Mathf.Lerp(engineRPM, targetRpm, 1f - MathF.Exp(-dt * 12f));
 
         // Nitro.
-        IsBoosting = m_step.boost > 0.1f && m_nitro > 0f && throttle > 0.1f && engineRunning && direction > 0;
+        IsBoosting = hasNitro && m_step.boost > 0.1f && m_nitro > 0f && throttle > 0.1f && engineRunning && direction > 0;
         if (IsBoosting) m_nitro = MathF.Max(0f, m_nitro - nitroConsumption * dt);
-        else m_nitro = MathF.Min(100f, m_nitro + NitroRefillPerSecond * dt);
+        else if (hasNitro) m_nitro = MathF.Min(100f, m_nitro + NitroRefillPerSecond * dt);
 
         // Torque at the driven wheels: the rev limiter cuts it at the gear's top speed.
         float torque = maxEngineTorque * TorqueCurve(rpmShare) * (m_gearTop[0] / gearTop) * throttle;

@@ -44,15 +44,15 @@ public sealed class VehicleSettings
     internal static VehicleSettings Load()
     {
         string path = Path.Combine(Resources.ResourcesFolder, ResourcePath);
-        if (!File.Exists(path))
+        if (ContentFile.ReadObject(path, out var problem) == null)
         {
-            Debug.LogError($"Vehicle settings: '{path}' is missing; the defaults are used");
+            Debug.LogError($"Vehicle settings: {problem} ('{path}'); the defaults are used");
             return new VehicleSettings();
         }
         try { return Parse(File.ReadAllText(path)); }
         catch (Exception e)
         {
-            Debug.LogError($"Vehicle settings: '{path}' could not be read ({e.Message}); the defaults are used");
+            Debug.LogError($"Vehicle settings: {ContentFile.Unusable(path, e)} ('{path}'); the defaults are used");
             return new VehicleSettings();
         }
     }

@@ -132,4 +132,31 @@ public class CrashCheckTests : FrameworkTestBase
         Assert.False(PlayerPrefs.HasKey(StartKey));
         Assert.False(CrashCheck.CrashDictionary.ContainsKey("TestStep"));
     }
+
+    [Theory]
+    [InlineData(false, false)] // an orderly quit takes its start back
+    [InlineData(true, true)]   // a run that ended on an error still counts against the step
+    public void A_quit_while_the_step_is_under_way_counts_as_a_crash_only_when_the_run_failed(bool afterFailure, bool crashedAfter)
+    {
+        // One run killed in the middle of the step...
+        Assert.False(m_step.IsCrashed(true));
+        m_step.CrashCheckStart();
+        Restart();
+        // ...and one that quits before the step completed.
+        Assert.False(m_step.IsCrashed(true));
+        m_step.CrashCheckStart();
+        Engine.Quit(afterFailure);
+        PlayerPrefs.ReloadForTests();
+        Engine.Reset(Clock);
+        CrashCheck.ResetRunState();
+
+        Assert.Equal(crashedAfter, m_step.IsCrashed(true));
+        Assert.Equal(crashedAfter ? 1 : 0, Count(LogType.Error, "is crashed on start"));
+        if (crashedAfter) return;
+        // The step runs again and completes: it is never counted as crashed in this version.
+        m_step.CrashCheckStart();
+        m_step.CrashCheckCompleted();
+        Restart();
+        Assert.False(m_step.IsCrashed(true));
+    }
 }

@@ -174,18 +174,23 @@ public class ResourceAssetTests : FrameworkTestBase
     {
         var texture = new Texture2D(4, 4);
         var clip = AudioClip.Create("beep", 100, 1, 8000, false);
+        var controller = RuntimeAnimatorController.Create("Driver");
         Resources.RegisterAsset("Tests/Tex", texture);
         Resources.RegisterAsset("Tests/Clip", clip);
+        Resources.RegisterAsset("Tests/Controller", controller);
         Assert.Same(texture, new ResourceTexture("Tests/Tex").Get());
         Assert.Same(clip, new ResourceAudioClip("Tests/Clip").Get());
+        Assert.Same(controller, new ResourceRuntimeAnimatorController("Tests/Controller").Get());
+        Assert.Null(new ResourceRuntimeAnimatorController("Tests/Clip").Get());
 
         var wrong = new ResourceAudioClip("Tests/Tex");
         Assert.Null(wrong.Get());
         Assert.Same(texture, wrong.Get<Texture>());
         Assert.Null(wrong.Get()); // the texture stays cached and is no clip
         Assert.Same(texture, wrong.Get<Texture>());
-        Assert.Equal(new[] { typeof(Sprite), typeof(Texture), typeof(AudioClip) },
-            new ResourceAsset[] { new ResourceSprite(), new ResourceTexture(), new ResourceAudioClip() }.Select(r => r.AssetType()));
+        Assert.Equal(new[] { typeof(Sprite), typeof(Texture), typeof(AudioClip), typeof(RuntimeAnimatorController) },
+            new ResourceAsset[] { new ResourceSprite(), new ResourceTexture(), new ResourceAudioClip(), new ResourceRuntimeAnimatorController() }
+                .Select(r => r.AssetType()));
     }
 
     [Fact]

@@ -7,6 +7,8 @@ public sealed class SceneCtl : SingletonBehaviour<SceneCtl> { }
 [DontSearchOnResources]
 public sealed class NoSearchCtl : SingletonBehaviour<NoSearchCtl> { }
 
+public sealed class RareCtl : SingletonBehaviour<RareCtl> { }
+
 public sealed class SomeService : GeneratedSingletonBehaviour<SomeService> { }
 
 public sealed class Plain : Singleton<Plain> { }
@@ -48,6 +50,52 @@ public class SingletonTests : FrameworkTestBase
         Assert.Null(NoSearchCtl.Instance);
         go2.SetActive(true); // creation step registers it
         Assert.NotNull(NoSearchCtl.Instance);
+    }
+
+    // A search that found nothing is remembered, so an object that comes to be loaded afterwards in a way that
+    // does not register it (inactive, copied from a template, moved out of one) must still be found.
+    public static TheoryData<string> LaterObjects => new() { "made inactive", "copied from a template", "moved out of a template", "made active" };
+
+    [Theory]
+    [MemberData(nameof(LaterObjects))]
+    public void An_object_loaded_after_a_search_that_found_none_is_found(string how)
+    {
+        var holder = GameObject.CreateTemplate("Holder");
+        var inTemplate = new GameObject("In template");
+        inTemplate.transform.SetParent(holder.transform, false);
+        inTemplate.SetActive(false);
+        inTemplate.AddComponent<RareCtl>();
+
+        Assert.Null(RareCtl.Instance);
+        Assert.Null(RareCtl.Instance);
+
+        RareCtl later;
+        switch (how)
+        {
+            case "made inactive":
+                var off = new GameObject("Off");
+                off.SetActive(false);
+                later = off.AddComponent<RareCtl>();
+                break;
+            case "copied from a template":
+                later = Object.Instantiate(holder).GetComponentInChildren<RareCtl>(true);
+                break;
+            case "moved out of a template":
+                inTemplate.transform.SetParent(new GameObject("Scene parent").transform, false);
+                later = inTemplate.GetComponent<RareCtl>();
+                break;
+            default:
+                later = new GameObject("On").AddComponent<RareCtl>();
+                break;
+        }
+        Assert.NotNull(later);
+        Assert.Same(later, RareCtl.Instance);
+
+        // Gone again: searched again once, found none, and a new one is found in turn.
+        Object.DestroyImmediate(later.gameObject);
+        Assert.Null(RareCtl.Instance);
+        var next = new GameObject("Next").AddComponent<RareCtl>();
+        Assert.Same(next, RareCtl.Instance);
     }
 
     [Fact]

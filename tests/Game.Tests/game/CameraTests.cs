@@ -325,7 +325,7 @@ public class CameraTests : FrameworkTestBase
         foreach (var m in cam.CamModes.Skip(1)) m.autoUse = false;
         var tps = (CamMode_TPS)cam.CurrentCameraMode;
         int changes = 0;
-        Camera_New.OnBCGCameraChanged += _ => changes++;
+        Camera_New.OnGameCameraChanged += _ => changes++;
         tps.orbit = new Vector2(40f, 30f);
         tps.distance = 14f;
         m_input.Press(KeyCode.C);
@@ -334,6 +334,32 @@ public class CameraTests : FrameworkTestBase
         Assert.Equal(tps.TPSOrbitDefault, tps.orbit);
         Assert.Equal(8f, tps.distance);
         Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void The_cinematic_and_roadside_views_watch_the_cameras_car_even_when_another_is_driven()
+    {
+        var driven = Car("Driven");                               // the active player car
+        var shown = Car("Shown");                                 // a car on a stand, as in the garage
+        shown.transform.position = new Vector3(150f, 0.05f, 0f);
+        shown.rigid.isKinematic = true;
+        VehicleSceneManager.SetActivePlayerVehicle(driven);
+        var (cinematic, roadside) = Camera_New.AddSceneRigs(roadsideAhead: 7f);
+        var cam = Cam(shown);
+
+        cam.ChangeCamera(cam.CamModes.FindIndex(m => m is CamMode_CINEMATIC));
+        var first = cam.thisCam.transform.position;
+        Engine.RunFrames(30);
+        var later = cam.thisCam.transform.position;
+        Assert.InRange(Vector3.Distance(later, shown.transform.position), 8f, 11f);
+        Assert.NotEqual(first, later);                            // it circles
+        Assert.True(Vector3.Dot(cam.thisCam.transform.forward, (shown.transform.position - later).normalized) > 0.95f);
+
+        cam.ChangeCamera(cam.CamModes.FindIndex(m => m is CamMode_FIXED));
+        Engine.RunFrames(2);
+        Assert.Same(roadside.transform, cam.transform.parent);
+        Assert.InRange(Vector3.Distance(roadside.transform.position, shown.transform.position), 6f, 12f);
+        Assert.Same(shown, cinematic.target);
     }
 
     // ---- the chase and hood views ----

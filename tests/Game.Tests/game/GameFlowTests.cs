@@ -156,6 +156,21 @@ public class GameFlowTests : GameScenesTestBase
         Until(() => Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
     }
 
+    [Fact]
+    public void The_games_service_commands_initialise_without_a_server_token_and_open_the_real_overlays()
+    {
+        ReadyInMenu();
+        var games = Assert.IsType<LocalGamesService>(PlatformServices.Games);
+        Assert.True(Notra.RunCommandByName("play-init"));
+        Assert.Equal((true, true, true, false), games.InitOptions);
+        // One registration each, the social system's: the overlays open.
+        Assert.Equal(1, DebugConsole.Commands.Count(c => c.Name == "play-ach-ui"));
+        Assert.True(Notra.RunCommandByName("play-ach-ui"));
+        Assert.Equal("Achievements", games.OpenOverlayTitle);
+        Assert.True(Notra.RunCommandByName("play-lead-ui"));
+        Assert.Equal("Leaderboards", games.OpenOverlayTitle);
+    }
+
     public static IEnumerable<object[]> Starts() => new[]
     {
         // A car of none is no room property at all (the room drops properties set to none).
@@ -231,6 +246,40 @@ public class GameFlowTests : GameScenesTestBase
     }
 
     [Fact]
+    public void A_grid_setting_too_fine_for_the_city_leaves_the_free_ride_playable_with_culling_and_traffic_off()
+    {
+        ReadyInMenu();
+        MapControllerConfigs.Override(new MapControllerConfigs());
+        try
+        {
+            // As a developer would from the console: five steps down make cells of 5 m, too many for the city.
+            for (int i = 0; i < 5; i++) Assert.True(Notra.RunCommandByName("MapGridReso-"));
+            Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City, Traffic = Traffic.LOW });
+            Until(() => Loaded("GamePlay") && RaceController.Instance != null && RaceController.Instance.MyCar != null, "the free ride's own car");
+
+            Assert.True(RealtimeNetwork.IsMasterClient);
+            Assert.Equal(1, Count(LogType.Error, "Grid search of GamePlay failed, culling is off: Grid is to large"));
+            Assert.Equal(1, Count(LogType.Error, "Traffic grid of the map failed, traffic is off: Grid is to large, adjust the resolution: "));
+            Assert.Equal(1, Count(LogType.Log, "InitializeRace: "));
+            var traffic = TrafficController.Instance;
+            Assert.Null(MapController.Instance.Grid);
+            Assert.Null(traffic.Store);
+            Assert.Null(traffic.Grid);
+
+            // The level goes on: frames pass without a traffic refresh, a traffic car or anything thrown.
+            Engine.RunFrames(120);
+            Assert.Equal(0, traffic.Refreshes);
+            Assert.Empty(TrafficVehicle.Instances);
+            Assert.Equal(0, Count(LogType.Exception, ""));
+            Assert.NotNull(RaceController.Instance.MyCar);
+        }
+        finally
+        {
+            MapControllerConfigs.Override(null);
+        }
+    }
+
+    [Fact]
     public void A_map_without_scenes_says_so_resumes_the_messages_and_leaves_the_room()
     {
         ReadyInMenu();
@@ -238,6 +287,46 @@ public class GameFlowTests : GameScenesTestBase
         Until(() => ToastView.History.Any(t => t.text == "Error Loading Level: Unknown map"), "the notice");
         Assert.True(RealtimeNetwork.IsMessageQueueRunning);
         Until(() => !RealtimeNetwork.InRoom, "leaving the room");
+    }
+
+    [Theory]
+    [InlineData("Tracks.json", "", "an empty Tracks.json")]
+    [InlineData("Map.json", "{\"Map\": \"City\", \"Bou", "a damaged Map.json (it is not readable JSON")]
+    [InlineData("Tracks.json", "{\"Map\": \"City\"}", "a Tracks.json that holds no tracks")]
+    public void A_map_whose_own_files_are_damaged_is_not_loaded_and_the_player_is_told_why_back_in_the_menu(string file, string text, string words)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "nc-content-" + Guid.NewGuid().ToString("N"));
+        var original = Resources.ContentRoot;
+        CopyFolder(Path.Combine(original, "Resources"), Path.Combine(root, "Resources"));
+        File.WriteAllText(Path.Combine(root, "Resources", "Maps", "City", file), text);
+        Resources.ContentRoot = root;
+        try
+        {
+            ReadyInMenu();
+            Game.TryStartLevel(LevelList.GetLevelSimple(7), null);
+            Until(() => NativeDialog.Current != null, "the dialog");
+            var line = Assert.Single(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("The map City cannot be loaded", StringComparison.Ordinal)).Text;
+            Assert.Contains(words, line);
+            Assert.Contains(Path.Combine(root, "Resources", "Maps", "City", file), line);
+            Assert.Equal(line, NativeDialog.Current.Message);
+            Until(() => !RealtimeNetwork.InRoom && Loaded("Menu") && MenuView.Instance.IsOpen, "the menu again");
+            Assert.False(Loaded("GamePlay"));
+            Assert.Equal(0, Count(LogType.Log, "Loading Map: City"));
+            NativeDialog.Current.DecideButton.onClick.Invoke();
+            Assert.Null(NativeDialog.Current);
+        }
+        finally
+        {
+            Resources.ContentRoot = original;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
     }
 
     // ---- completing ------------------------------------------------------------------------------
@@ -374,9 +463,11 @@ public class GameFlowTests : GameScenesTestBase
         Database.Instance.Gold.Value = gold;
         Game.Pause();
         Assert.Equal(0f, Time.timeScale);
+        var hud = GameHud.Build(open: false).GetComponentInChildren<GamePlayView>(true);
         Game.TryResume();
         Assert.Equal(left, Database.Instance.Gold.Value);
         Assert.Equal(timeScale, Time.timeScale);
+        Assert.Equal(timeScale == 1f, hud.IsOpen);   // the paid continue goes back to driving
         Time.timeScale = 1f;
     }
 }

@@ -194,7 +194,7 @@ public class LevelScreensTests : ControllersTestBase
     [InlineData(0, 2, false, Traffic.Medium)]
     [InlineData(1, 4, true, Traffic.VeryHigh)]
     [InlineData(-1, 0, false, Traffic.None)]
-    [InlineData(0, -1, false, (Traffic)(-1))]
+    [InlineData(0, -1, false, Traffic.Medium)]   // switching every density off leaves the chosen one on
     public void The_free_ride_toggles_choose_the_wheels_and_the_traffic(int wheelsOn, int trafficOn, bool drift, Traffic traffic)
     {
         StartControllers();
@@ -210,7 +210,7 @@ public class LevelScreensTests : ControllersTestBase
     }
 
     [Fact]
-    public void Start_on_the_free_ride_menu_plays_offline_with_no_traffic_when_no_density_is_on()
+    public void Start_on_the_free_ride_menu_plays_offline_with_a_density_always_chosen()
     {
         StartControllers();
         var menu = FreeRideView.Instance;
@@ -221,21 +221,21 @@ public class LevelScreensTests : ControllersTestBase
         Assert.False(menu.IsOpen);
         Assert.True(RealtimeNetwork.OfflineMode);
         Assert.Equal(1, Count(LogType.Log,
-            "TryStartFreeRide1: FreeRide_City_00\n{\"Type\":\"Korvel.LevelFreeRide\",\"Map\":0,\"Index\":0,\"Traffic\":-1,\"DriftWheels\":true,\"SpecificCar\":null}"));
+            "TryStartFreeRide1: FreeRide_City_00\n{\"Type\":\"Korvel.LevelFreeRide\",\"Map\":0,\"Index\":0,\"Traffic\":2,\"DriftWheels\":true,\"SpecificCar\":null}"));
     }
 
     [Fact]
-    public void Reopening_the_free_ride_menu_switches_off_every_traffic_toggle_but_medium()
+    public void Reopening_the_free_ride_menu_chooses_medium_again()
     {
         StartControllers();
         var menu = FreeRideView.Instance;
         menu.Open();
         menu.TrafficAmount[4].isOn = true;
+        Assert.Equal(Traffic.VeryHigh, menu.Chosen().Traffic);
         menu.Close();
         menu.Open();
-        // Medium keeps its own state (off since VeryHigh took over), so no density is chosen.
-        Assert.Equal(new[] { false, false, false, false, false }, menu.TrafficAmount.Select(t => t.isOn));
-        Assert.Equal((Traffic)(-1), menu.Chosen().Traffic);
+        Assert.Equal(new[] { false, false, true, false, false }, menu.TrafficAmount.Select(t => t.isOn));
+        Assert.Equal(Traffic.Medium, menu.Chosen().Traffic);
         menu.Parse(null);
         Assert.Equal("FreeRide", menu.ModeText.text);
     }

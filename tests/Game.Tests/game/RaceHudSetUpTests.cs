@@ -16,30 +16,9 @@ public class RaceHudSetUpTests : GameScenesTestBase
     }
 
     // A race runs for several seconds of game time over a loaded map: bounded by wall time, as the loads run on workers.
-    private static void Until(Func<bool> condition, string what, double seconds = 60)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(seconds))
-        {
-            Engine.Step();
-            if (Time.frameCount % 64 == 0) Thread.Sleep(1);
-        }
-        Assert.True(condition(), "timed out waiting for " + what);
-    }
+    private static void Until(Func<bool> condition, string what, double seconds = 60) => UntilWithin(condition, what, seconds);
 
-    private void Seed(bool carOwned)
-    {
-        StartControllers();
-        Database.Instance.TermsAccepted2.Value = true;
-        if (carOwned) Database.Instance.PurchasedCars.Add("Sedan01");
-        Engine.Step();
-        Engine.Quit();
-        Restart();
-        GameScenes.RegisterAll();
-        StartControllers();
-    }
-
-    private int SetUps() => Count(LogType.Log, "-----------------------Level Initialized----------------------");
+    private void Seed(bool carOwned) => StartAsReturningPlayer(carOwned ? "Sedan01" : null);
 
     [Fact]
     public void Each_set_up_opens_the_hud_of_its_mode_and_a_new_race_starts_the_counters_over()

@@ -108,6 +108,31 @@ public class ResultScreensTests : ControllersTestBase
         Assert.Equal(new[] { "P0", "P1", "P2" }, rows.Select(r => Child(r, "n")));
         Assert.Equal(new[] { true, false, false }, rows.Select(r => r.transform.Find("i").GetComponent<Image>().enabled));
         Assert.Equal(new[] { false, true, false }, rows.Select(r => r.transform.Find("my").GetComponent<Image>().enabled));
+        // A mark's label ("1st", "you") is drawn with its image only.
+        Assert.Equal(new[] { true, false, false }, rows.Select(r => Drawn(r.transform.Find("i"), "1st")));
+        Assert.Equal(new[] { false, true, false }, rows.Select(r => Drawn(r.transform.Find("my"), "you")));
+    }
+
+    // Whether a graphic of the mark that shows the text is drawn.
+    private static bool Drawn(Transform mark, string text)
+        => mark.GetComponentsInChildren<Text>(true).Any(t => t.text == text && t.enabled && t.gameObject.activeInHierarchy);
+
+    [Theory]
+    [InlineData("ToNextBtn", true, "TryStartLevel1: Simple_05")]
+    [InlineData("RestartBtn", false, "TryStartLevel1: Simple_04")]
+    [InlineData("FreeRideBtn", true, "TryStartFreeRide2: FreeRide_ParkingArea_00")]
+    public void Next_and_restart_take_the_race_controllers_set_up_and_free_ride_its_last_result(string button, bool won, string log)
+    {
+        var view = Screen();
+        RealtimeNetwork.OfflineMode = true;
+        var race = new GameObject("RaceController").AddComponent<RaceController>();
+        var props = new NightCourier.Platform.Networking.PropertyTable { ["LevelJson"] = ILevelConverter.Write(LevelList.GetLevelSimple(4)) };
+        race.CurrentRaceInitInfo = new RaceInitializationInfo(props);
+        race.LastRaceResultInfo = new RaceResultInfo { Level = new LevelFreeRide { Map = Map.ParkingArea } };
+        view.Parse(Result(won));                                  // the shown result is of level 00
+        new[] { view.ToNextBtn, view.RestartBtn, view.FreeRideBtn }.Single(x => x.name == button).onClick.Invoke();
+        Assert.Equal(1, Count(LogType.Log, log));
+        RaceController.ResetForTests();
     }
 
     [Theory]

@@ -176,24 +176,60 @@ public class CarApplicationTests : EconomyTestBase
     }
 
     [Fact]
-    public void The_own_race_car_loads_its_interior_and_the_hood_view_hides_the_exterior()
+    public void The_own_race_car_shows_its_interior_in_the_game_cameras_hood_view_only()
     {
         var template = Resources.Load<GameObject>(CarTemplates.CarPath + "Sedan01");
         var go = Object.Instantiate(template);
+        var other = Object.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.identity);
         var race = new GameObject("Race").AddComponent<RaceController>();
-        race.MyCar = go.GetComponent<VDX_RaceInfo>() ?? go.AddComponent<VDX_RaceInfo>();
+        race.MyCar = go.GetComponent<VDX_RaceInfo>();
+        var cam = Camera_New.Create();
+        cam.SetTarget(go);
         RunSeconds(0.1);
         var mod = go.GetComponent<VDX_CarModification>();
         Assert.NotNull(mod.BodyInterior);
         Assert.False(mod.BodyInterior.gameObject.activeSelf);
+        Assert.Null(other.GetComponent<VDX_CarModification>().BodyInterior); // only the own car has one
 
-        VDX_CarModification.NotifyHoodView(true);
+        void Expect(bool interior)
+        {
+            Assert.Equal(interior, mod.BodyInterior.gameObject.activeSelf);
+            Assert.Equal(!interior, mod.BodyExterior.gameObject.activeSelf);
+            Assert.Equal((interior, !interior), (mod.InteriorSounds.activeSelf, mod.ExteriorSounds.activeSelf));
+        }
+
+        // The catalogue car carries its hood rig, so the camera's round reaches the hood view.
+        Assert.NotNull(go.GetComponentInChildren<VDX_HoodCamera>());
+        int hood = cam.CamModes.FindIndex(m => m is CamMode_FPS);
+        cam.ChangeCamera(hood);
+        Expect(interior: true);
+        cam.ChangeCamera();
+        Assert.IsNotType<CamMode_FPS>(cam.CurrentCameraMode);
+        Expect(interior: false);
+
+        // The hood view of another car leaves the own car's exterior shown.
+        cam.ChangeCamera(hood);
+        cam.SetTarget(other);
+        cam.ChangeCamera(hood);
+        Expect(interior: false);
+    }
+
+    [Fact]
+    public void Car_drive_makes_its_car_the_race_s_own_car_so_the_hood_view_shows_its_interior()
+    {
+        NightCourier.App.DriveTestScene.Register();
+        Db.CurrentCar.Value = "Hatch01";
+        var car = NightCourier.App.CarCommands.Drive();
+        RunSeconds(0.2);
+        Assert.Equal("Hatch01", car.gameObject.name);
+        Assert.Same(car, RaceController.Instance.MyCar.Ctrl);
+        var mod = car.GetComponent<VDX_CarModification>();
+        Assert.NotNull(mod.BodyInterior);
+        var cam = Camera_New.Instance;
+        Assert.Same(car, cam.playerCar);
+        cam.ChangeCamera(cam.CamModes.FindIndex(m => m is CamMode_FPS));
         Assert.True(mod.BodyInterior.gameObject.activeSelf);
         Assert.False(mod.BodyExterior.gameObject.activeSelf);
-        Assert.True(mod.InteriorSounds.activeSelf && !mod.ExteriorSounds.activeSelf);
-        VDX_CarModification.NotifyHoodView(false);
-        Assert.True(mod.BodyExterior.gameObject.activeSelf);
-        Assert.False(mod.BodyInterior.gameObject.activeSelf);
     }
 
     [Fact]

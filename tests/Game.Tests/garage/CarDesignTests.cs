@@ -159,6 +159,12 @@ public class CarDesignTests : FrameworkTestBase
         Assert.Equal(0, up.GetUpgrdItem("Paint"));
         up.SetUpgrdItem("Paint", 5);
         Assert.Equal(3350f, car.brakeTorque, 1);
+        // Nitro level 0 is a car without nitro; a level above fits a full tank.
+        Assert.Equal((false, 0f), (car.hasNitro, car.nitroAmount));
+        up.SetUpgrdItem("Nitro", 1);
+        Assert.Equal((true, 100f), (car.hasNitro, car.nitroAmount));
+        up.SetUpgrdItem("Nitro", 0);
+        Assert.Equal((false, 0f), (car.hasNitro, car.nitroAmount));
         Assert.Equal(0, up.GetUpgrdItem(0).Value);
         Assert.Throws<ArgumentOutOfRangeException>(() => up.SetUpgrdItem(6, IntVariable.CreateInstance(1)));
     }

@@ -141,7 +141,8 @@ public class MissionTests : EconomyTestBase
     {
         StartMissions(Mission(MissionKey.upgrd_to_max, 30), Mission(MissionKey.own_gold, 10));
         Missions.CheckAllMissionKeys();
-        Assert.Equal(int.MinValue, Missions.GetMissionValue(MissionKey.upgrd_to_max));
+        Assert.Equal(0f, Missions.GetMissionValue(MissionKey.upgrd_to_max));
+        Assert.Equal(0, Count(LogType.Log, "MissionKey_upgrd_to_max: -2147483648"));
 
         Db.PurchasedModifications["Sedan01"] = "{\"Performance\":{\"Engine\":2,\"Brakes\":1,\"MaxSpeed\":3,\"Transmission\":0,\"Nitro\":1,\"Steering\":2}}";
         Db.PurchasedModifications["Broken01"] = "{not json";
@@ -179,13 +180,17 @@ public class MissionTests : EconomyTestBase
     }
 
     [Fact]
-    public void The_missions_command_opens_the_screen()
+    public void The_missions_command_opens_the_screen_and_the_bottom_bar_makes_way_while_it_is_open()
     {
         StartMissions(Mission(MissionKey.drive_km, 10));
+        TopView.Instance.Open();
+        Assert.True(BottomView.Instance.IsOpen);
         Assert.True(Notra.RunCommandByName("missions-view"));
         Engine.RunFrames(3);
         Assert.True(MissionsView.Instance != null && MissionsView.Instance.IsOpen);
+        Assert.False(BottomView.Instance.IsOpen);
         Press(MissionsView.Instance.CloseButton);
         Assert.False(MissionsView.Instance != null && MissionsView.Instance.IsOpen);
+        Assert.True(BottomView.Instance.IsOpen);
     }
 }

@@ -97,6 +97,8 @@ public class RewardScreensTests : EconomyTestBase
         var popup = Inventory.TryShowDailyRewards();
         StepUntil(() => DailyRewardsView.Instance != null && DailyRewardsView.Instance.IsOpen);
         var view = DailyRewardsView.Instance;
+        // Made through the interface's loader, like every screen loaded on demand.
+        Assert.Same(UIController.Instance.MainCanvas.transform, view.transform.parent);
         Assert.Equal(0, view.CurrentDay);
         Press(view.ClaimButton);
         Press(view.ClaimButton);
@@ -108,6 +110,9 @@ public class RewardScreensTests : EconomyTestBase
         Assert.Equal("0", (string)given["params"]!["day_number"]);
         Assert.Equal(PromiseState.Resolved, Settle(popup).State);
         Assert.False(view != null && view.IsOpen);
+        Engine.RunFrames(1);
+        Assert.Null(DailyRewardsView.Instance);   // given back when it closed
+        Assert.False(WaitingView.IsShowing);
     }
 
     [Fact]
@@ -237,9 +242,7 @@ public class RewardScreensTests : EconomyTestBase
         Assert.False(Widget("insta").gameObject.activeSelf);
 
         Press(view.openMarketPageButton);
-        // The platform writes the link in its normal form ("market://details/?id=...").
-        Assert.StartsWith("market://details", OpenedUrls.Last());
-        Assert.EndsWith("?id=" + Application.identifier, OpenedUrls.Last());
+        Assert.Equal("market://details?id=" + Application.identifier, OpenedUrls.Last());
     }
 
     [Fact]
@@ -252,6 +255,25 @@ public class RewardScreensTests : EconomyTestBase
         RunFrames(InventoryController.GiftWait + 1);
         Assert.Equal(2000, Db.Money.Value);
         Assert.False(view.GiftBtns["insta"].GetComponentInChildren<RewardView>(true).gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_bars_chests_button_makes_way_while_the_chests_screen_is_open()
+    {
+        StartScreens();
+        TopView.Instance.Open();
+        var button = TopView.Instance.ChestsButton;
+        Assert.True(button.gameObject.activeInHierarchy);
+        var chests = Load<ChestsView>();
+        chests.Open();
+        Assert.False(button.gameObject.activeSelf);
+        Press(chests.CloseButton);
+        Assert.True(button.gameObject.activeInHierarchy);
+        // Opening the gifts screen closes the chests screen the other way: the button is back too.
+        Load<ChestsView>().Open();
+        Assert.False(button.gameObject.activeSelf);
+        Load<GiftsView>().Open();
+        Assert.True(button.gameObject.activeInHierarchy);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace NightCourier.Game.Tests.Multiplayer;
 /// <summary>The lobby screen against a room server on loopback, with other players as bare clients.</summary>
 public class LobbyViewTests : MultiplayerTestBase
 {
-    private readonly MultiplayerView m_lobby;
+    private MultiplayerView m_lobby;
 
     public LobbyViewTests()
     {
@@ -15,8 +15,8 @@ public class LobbyViewTests : MultiplayerTestBase
         Database.Instance.NickName.Value = "Driver";
         MakeController();
         MultiplayerScreens.EnsureBuilt();
-        m_lobby = MultiplayerScreens.OpenLobby();
-        Pump(() => RealtimeNetwork.InLobby, "the lobby connects when it opens");
+        MultiplayerScreens.OpenLobby().Then(l => m_lobby = l);
+        Pump(() => m_lobby != null && RealtimeNetwork.InLobby, "the lobby connects when it opens");
     }
 
     public override void Dispose()
@@ -67,7 +67,7 @@ public class LobbyViewTests : MultiplayerTestBase
         // Joining a closed room is refused with the developer error, logged; the lobby stays as it is.
         Click(Join(Row("Closed")));
         Assert.Equal(1, Count(LogType.Exception, "Room açık değil"));
-        Assert.True(m_lobby.IsOpen);
+        Assert.True(LobbyOpen);
         Assert.False(RealtimeNetwork.InRoom);
         var noRoom = Assert.Throws<InvalidOperationException>(() => m_lobby.TryJoinRoom(null));
         Assert.Equal("Room seçilmeden Join butonuna tıklandı", noRoom.Message);
@@ -135,7 +135,7 @@ public class LobbyViewTests : MultiplayerTestBase
         Assert.Equal(1, Count(LogType.Log, "TryStartFreeRide: FreeRide_City_00"));
         // The debug screens open the room view on joining.
         Assert.True(InRoomView.Instance.IsOpen);
-        Assert.False(m_lobby.IsOpen);
+        Assert.False(LobbyOpen);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public class LobbyViewTests : MultiplayerTestBase
     {
         Click(m_lobby.CloseButton);
         Assert.True(MenuView.Instance.IsOpen);
-        Assert.False(m_lobby.IsOpen);
+        Assert.False(LobbyOpen);
         PumpFor(50);
         Assert.False(RealtimeNetwork.IsConnected);
         Assert.DoesNotContain(Toasts, t => t.StartsWith("Connection Error"));
@@ -156,7 +156,7 @@ public class LobbyViewTests : MultiplayerTestBase
     {
         Application.ReachabilityOverride = reach;
         Server.Stop();
-        Pump(() => !m_lobby.IsOpen, "the lobby hears the disconnection");
+        Pump(() => !LobbyOpen, "the lobby hears the disconnection");
         Assert.StartsWith(toast, Toasts.Last());
         Assert.True(MenuView.Instance.IsOpen);
         Assert.Equal(reach != NetworkReachability.NotReachable ? 1 : 0, Count(LogType.Error, "Connection Error, Reason:"));

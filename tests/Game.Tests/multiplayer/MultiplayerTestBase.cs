@@ -34,6 +34,9 @@ public abstract class MultiplayerTestBase : FrameworkTestBase
 
     protected readonly GameController Game;
 
+    /// <summary>A lobby is loaded and open (each opening loads its own; a closed one is given back).</summary>
+    protected static bool LobbyOpen => MultiplayerView.Instance != null && MultiplayerView.Instance.IsOpen;
+
     /// <summary>The maps the game flow began to load, in order.</summary>
     protected IReadOnlyList<Map> LoadedMaps
     {

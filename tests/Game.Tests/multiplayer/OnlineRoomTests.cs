@@ -211,6 +211,43 @@ public class OnlineRoomTests : MultiplayerTestBase
     }
 
     [Fact]
+    public void After_the_leave_times_out_the_game_is_out_of_the_room_and_hosts_another()
+    {
+        var nc = ConnectGame();
+        nc.CreateRoom("Host", "", 16, FreeRideProps());
+        Pump(() => RealtimeNetwork.InRoom && !AddressableSceneSystem.Instance.IsBusy && RealtimeNetwork.IsMessageQueueRunning, "game hosts and loads the map");
+        var first = RealtimeNetwork.CurrentRoom.Name;
+        var other = Other("Bea");
+        other.JoinRoom(first);
+        Pump(() => other.InRoom && RealtimeNetwork.PlayerList.Length == 2, "the other joins");
+
+        // The left-room report is held; meanwhile the room goes on and its messages queue up behind it.
+        RealtimeNetwork.IsMessageQueueRunning = false;
+        IPromise left;
+        try
+        {
+            left = nc.LeaveRoom(0.1f);
+            Pump(() => other.IsMasterClient, "the role is handed over");
+            Assert.True(other.LocalPlayer.SetCustomProperties(new PropertyTable { ["Ready"] = true }));
+            RunSeconds(10.5);
+            Assert.Equal(PromiseState.Resolved, left.CurState);
+            // The fallback ends the room here: out of it, ready for the next.
+            Assert.False(RealtimeNetwork.InRoom);
+            Assert.Equal(ClientState.ConnectedToMasterServer, RealtimeNetwork.NetworkClientState);
+        }
+        finally { RealtimeNetwork.IsMessageQueueRunning = true; }
+
+        nc.CreateRoom("Again", "", 16, FreeRideProps());
+        Pump(() => RealtimeNetwork.InRoom && RealtimeNetwork.CurrentRoom.Name != first, "the game hosts another room");
+        Assert.StartsWith("Again", RealtimeNetwork.CurrentRoom.Name);
+        Assert.True(RealtimeNetwork.IsMasterClient);
+        Assert.Single(RealtimeNetwork.PlayerList);
+        // The old room's late messages and report were passed over, not taken for the new room's or for junk.
+        Assert.Equal(0, Count(LogType.Error, "Dropped a malformed message"));
+        Assert.Equal(1, other.CurrentRoom.PlayerCount);
+    }
+
+    [Fact]
     public void A_late_joiner_gets_earlier_objects_and_streams_reach_the_others()
     {
         Resources.RegisterTemplate("Car/Hatch01", () =>

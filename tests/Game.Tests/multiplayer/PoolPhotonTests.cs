@@ -1,3 +1,4 @@
+using Korvel;
 using NightCourier.Platform.Networking;
 
 namespace NightCourier.Game.Tests.Multiplayer;
@@ -36,6 +37,29 @@ public class PoolPhotonTests : MultiplayerTestBase
         Assert.True(pool.ResourceCache.ContainsKey("Car/Test"));
         Assert.Equal(templateActive, pool.ResourceCache["Car/Test"].activeSelf);
         Assert.True(s_builds <= 1); // loaded once, then taken from the cache
+    }
+
+    [Fact]
+    public void A_peer_that_never_hosted_makes_every_traffic_car_the_master_sends()
+    {
+        // A second game process: nothing has built the traffic car templates, and the map's traffic set-up is the
+        // master's alone. The traffic controller every process has must be enough.
+        Resources.Clear();
+        RoomPunObservable.RegisterTemplate();
+        new GameObject(nameof(TrafficController)).AddComponent<TrafficController>();
+        var pool = new PoolPhoton();
+        var paths = MapControllerConfigs.Instance.TrafficVehiclePrefabs.Select(e => e.path).ToList();
+        Assert.NotEmpty(paths);
+        foreach (var path in paths)
+        {
+            var data = new object[] { "#FF0000FF" };
+            Assert.Null(PoolPhoton.Refusal(path, data));
+            var car = pool.Instantiate(path, new Vector3(0, 0.1f, 0), Quaternion.identity, data);
+            Assert.NotNull(car);
+            Assert.NotNull(car.GetComponent<TrafficVehicle>());
+            Assert.NotNull(car.GetComponent<NetworkView>());
+        }
+        Assert.Equal(0, Count(LogType.Error, "PoolPhoton failed to load"));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace NightCourier.Game.Tests.Multiplayer;
 /// <summary>The room screen: the game reaches a room through the lobby; other players are bare clients on the same loopback server.</summary>
 public class RoomViewTests : MultiplayerTestBase
 {
-    private readonly MultiplayerView m_lobby;
+    private MultiplayerView m_lobby;
     private InRoomView View => InRoomView.Instance;
 
     public RoomViewTests()
@@ -20,8 +20,8 @@ public class RoomViewTests : MultiplayerTestBase
         LevelList.UseForTests(catalogue);
         MakeController();
         MultiplayerScreens.EnsureBuilt();
-        m_lobby = MultiplayerScreens.OpenLobby();
-        Pump(() => RealtimeNetwork.InLobby, "lobby");
+        MultiplayerScreens.OpenLobby().Then(l => m_lobby = l);
+        Pump(() => m_lobby != null && RealtimeNetwork.InLobby, "lobby");
     }
 
     /// <summary>The game creates a room through the lobby with the given maximum; the room view opens on joining.</summary>
@@ -214,7 +214,9 @@ public class RoomViewTests : MultiplayerTestBase
     {
         HostThroughLobby(4);
         Click(View.CloseButton);
-        Assert.True(m_lobby.IsOpen);
+        // A fresh lobby is loaded for the way back; the one the room was made from was given back.
+        Pump(() => LobbyOpen, "the lobby opens again");
+        Assert.NotSame(m_lobby, MultiplayerView.Instance);
         Assert.False(View.IsOpen);
         Pump(() => !RealtimeNetwork.InRoom && RealtimeNetwork.InLobby, "back in the lobby");
         Assert.DoesNotContain(Logs, l => l.Type == LogType.Exception);

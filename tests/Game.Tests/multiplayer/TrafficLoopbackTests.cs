@@ -21,7 +21,7 @@ public class TrafficLoopbackTests : MultiplayerTestBase
             TrafficVehiclePoolingCount = 3,
             TrafficVehiclePrefabs = new[] { new ResourceAsset(TrafficCarTemplates.Sedan) },
         });
-        TrafficCarTemplates.RegisterAll();
+        // The car templates come from the controller, as in the game: the joining peer never registers them itself.
         var go = new GameObject(nameof(TrafficController));
         Object.DontDestroyOnLoad(go);
         m_traffic = go.AddComponent<TrafficController>();

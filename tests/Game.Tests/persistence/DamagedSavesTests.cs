@@ -137,19 +137,6 @@ public class DamagedSavesTests : ControllersTestBase
 
     // ---- the backend's record ----
 
-    private string StartBackendAndSignIn()
-    {
-        bool? reported = null;
-        FirebaseInitializer.OnInitialized += ok => reported = ok;
-        Assert.Equal(PromiseState.Resolved, Settle(FirebaseInitializer.Instance.Init()).State);
-        StepUntil(() => reported.HasValue);
-        Assert.True(reported);
-        SignInGames();
-        var task = Backend.Auth.SignInWithGamesServiceAsync(Games.GetServerCredential());
-        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
-        return task.Result.UserId;
-    }
-
     private static object BackendRecord(Damage damage) => damage switch
     {
         Damage.Truncated => DamagedInput.Truncate("{\"Version\": 3, \"Fields\": {\"Money\": \"250\"}}"),

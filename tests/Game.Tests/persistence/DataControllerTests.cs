@@ -81,6 +81,20 @@ public abstract class ControllersTestBase : StoreTestBase
         Assert.True(saved);
     }
 
+    /// <summary>Starts the backend and signs in to the games service and the backend; the backend user id.</summary>
+    protected string StartBackendAndSignIn()
+    {
+        bool? reported = null;
+        FirebaseInitializer.OnInitialized += ok => reported = ok;
+        Assert.Equal(PromiseState.Resolved, Settle(FirebaseInitializer.Instance.Init()).State);
+        StepUntil(() => reported.HasValue);
+        Assert.True(reported);
+        SignInGames();
+        var task = Backend.Auth.SignInWithGamesServiceAsync(Games.GetServerCredential());
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        return task.Result.UserId;
+    }
+
     protected (PromiseState, Exception) OfferBackups(DataController dc)
     {
         var p = dc.GetAllBackupsAndOpenCloudSaveView();
@@ -117,6 +131,33 @@ public class DataControllerTests : ControllersTestBase
 
         Engine.RunFrames(3);
         Assert.Equal(1, InventoryController.InitialGrants);
+    }
+
+    [Fact]
+    public void The_first_open_marker_reaches_the_disk_only_together_with_the_starting_grant()
+    {
+        // Every write of the preferences file, as a kill right after it would leave the disk.
+        var written = new List<Newtonsoft.Json.Linq.JObject>();
+        var writer = AtomicFile.Writer;
+        AtomicFile.Writer = (stream, bytes) =>
+        {
+            writer(stream, bytes);
+            if (Path.GetFileName(stream.Name).StartsWith("." + PlayerPrefs.FileName + ".", StringComparison.Ordinal))
+                lock (written) written.Add(Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(bytes)));
+        };
+        try
+        {
+            StartControllers();
+            Engine.RunFrames(3);
+            PlayerPrefs.Save();
+        }
+        finally { AtomicFile.Writer = writer; }
+
+        string Entry(Newtonsoft.Json.Linq.JObject file, string key) => (string)file["strings"]?[key];
+        List<Newtonsoft.Json.Linq.JObject> marked;
+        lock (written) marked = written.Where(f => (Entry(f, "Firsts") ?? "").Contains(DataController.FirstOpenMarker)).ToList();
+        Assert.NotEmpty(marked);
+        Assert.All(marked, f => Assert.Equal(("5000", "50"), (Entry(f, "Money"), Entry(f, "Gold"))));
     }
 
     [Fact]

@@ -95,6 +95,26 @@ public class GamePlayViewTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_car_whose_levels_take_its_nitro_after_the_hud_saw_it_loses_the_button_and_shows_an_empty_gauge()
+    {
+        // The HUD meets the car with the template's full tank; its design's nitro level 0 is applied as it starts.
+        var car = Car();
+        m_view.Open();
+        RunSeconds(0.1);
+        Assert.True(On(m_view.NOSButton));
+        car.hasNitro = false;
+        car.nitroAmount = 0f;
+        RunSeconds(3);
+        Assert.False(On(m_view.NOSButton));
+        Assert.Equal(0f, m_view.Circle3AmountImg.Value);
+        // Fitted again (a nitro upgrade bought), the button comes back.
+        car.hasNitro = true;
+        car.nitroAmount = 100f;
+        RunSeconds(0.1);
+        Assert.True(On(m_view.NOSButton));
+    }
+
+    [Fact]
     public void Both_gas_buttons_give_2_and_the_tilt_layout_steers_only_from_the_device()
     {
         var car = Car();

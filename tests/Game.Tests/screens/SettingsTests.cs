@@ -332,7 +332,17 @@ public class SettingsLifecycleTests : SettingsTestBase
     [Fact]
     public void The_start_never_sets_ad_consent_and_reports_caught_start_up_crashes()
     {
-        Assert.Equal(1, Count(LogType.Log, "Platform services: ad consent is not set at start-up"));
+        Assert.Equal(1, Count(LogType.Log, "Platform services: ad consent as stored: HouseAds Unknown, CityBillboards Unknown, StreetPosters Unknown"
+            + " (third network status: Unknown); start-up grants none"));
+        Assert.False(File.Exists(LocalAdConsent.FilePath));
+        // The player's answers, stored, are what the next start reports.
+        var consent = PlatformServices.AdNetwork.Consent;
+        consent.Set("HouseAds", true);
+        consent.Set("StreetPosters", false);
+        Restart();
+        StartControllers();
+        Assert.Equal(1, Count(LogType.Log, "Platform services: ad consent as stored: HouseAds Granted, CityBillboards Unknown, StreetPosters Denied"
+            + " (third network status: Denied)"));
         Assert.DoesNotContain(Analytics.Events, e => e.Name.StartsWith("crash_check_catched_"));
 
         var step = new GuardedStep();

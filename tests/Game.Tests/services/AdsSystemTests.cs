@@ -109,6 +109,27 @@ public class AdsSystemTests : ServicesTestBase
         Assert.Equal(new[] { true }, answers);
     }
 
+    [Theory]
+    [InlineData(new[] { true, false }, true)]   // earned, then closed
+    [InlineData(new[] { false, true }, false)]  // closed, then a late earn
+    [InlineData(new[] { true }, true)]          // a module that reports an earned close once
+    [InlineData(new[] { false }, false)]
+    public void Every_showing_reloads_the_rewarded_ad_once_however_its_close_is_reported(bool[] closes, bool answer)
+    {
+        var ads = StartAds();
+        for (int showing = 0; showing < 2; showing++)
+        {
+            m_module.RaiseRewardLoaded();
+            var answers = Request(ads);
+            m_module.RaiseRewardShown();
+            int loadsBefore = m_module.Count("LoadReward");
+            foreach (bool earned in closes) m_module.RaiseRewardClosed(earned);
+            Engine.RunFrames(2);
+            Assert.Equal(new[] { answer }, answers);
+            Assert.Equal(loadsBefore + 1, m_module.Count("LoadReward"));
+        }
+    }
+
     [Fact]
     public void Two_requests_for_one_showing_ad_share_its_result()
     {
@@ -242,6 +263,25 @@ public class AdsSystemTests : ServicesTestBase
 
 public class HideBannerOnEnableTests : ServicesTestBase
 {
+    [Fact]
+    public void The_driving_hud_hides_the_banner_each_time_it_opens()
+    {
+        var module = new ScriptedAdsModule();
+        var config = ScriptableObject.CreateInstance<AdsSystemConfig>();
+        config.CurrentModule = module;
+        config.ShowBannerOnStart = true;
+        AdsSystemConfig.Override(config);
+        _ = AdsSystem.Instance;
+        Engine.RunFrames(3);
+        var hud = Korvel.GameHud.Build(open: false).GetComponentInChildren<GamePlayView>(true);
+        Assert.Equal(0, module.Count("HideBanner"));
+        hud.Open();
+        Assert.Equal(1, module.Count("HideBanner"));
+        hud.Close();
+        hud.Open();
+        Assert.Equal(2, module.Count("HideBanner"));
+    }
+
     [Fact]
     public void The_loading_screen_hides_the_banner_when_it_shows()
     {

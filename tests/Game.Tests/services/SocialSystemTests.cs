@@ -157,6 +157,24 @@ public class SocialSystemTests : ServicesTestBase
     }
 
     [Fact]
+    public void A_backend_profile_copies_the_accounts_email_name_and_absolute_photo_address()
+    {
+        SignInGames();
+        var task = Backend.Auth.SignInWithGamesServiceAsync(Games.GetServerCredential());
+        Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+        var user = task.Result;
+        var profile = Profile.Create(user);
+        Assert.Equal("F:firebase", profile.NetworkUserId);
+        Assert.Equal(user.UserId + "@players.nightcourier.invalid", profile.Email);
+        Assert.Equal("Local Player", profile.DisplayName);
+        Assert.Equal("https://players.nightcourier.invalid/players/" + user.UserId + ".png", profile.PhotoUrl);
+
+        // An account without a name or picture keeps the profile's defaults.
+        var bare = Profile.Create(new BackendUser("u1"));
+        Assert.Equal(("Player", null, null), (bare.DisplayName, bare.Email, bare.PhotoUrl));
+    }
+
+    [Fact]
     public void Stub_modules_refuse_with_their_messages()
     {
         var fb = ScriptableObject.CreateInstance<SocialFacebook>();

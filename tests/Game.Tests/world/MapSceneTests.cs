@@ -47,6 +47,56 @@ public class MapSceneTests : FrameworkTestBase
     }
 
     [Fact]
+    public void A_map_view_takes_the_picture_and_the_culling_from_the_game_camera_until_a_new_one_comes()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.City);
+        var map = new GameObject(nameof(MapController)).AddComponent<MapController>();
+        map.InitializeMap();
+        map.InitializeGridSearch();
+        var game = Camera_New.Create();
+        var hud = UIFactory.Canvas("Hud");
+        Engine.Step();
+        var mapCam = MapSceneCamera.Find();
+        var mapCanvas = Object.FindObjectsOfType<Canvas>().Single(c => c.name == MapViewTemplates.CanvasName);
+        Assert.False(mapCam.Camera.enabled);
+        Assert.Same(game.thisCam, Camera.main);
+
+        // At street level the map's camera draws, the game camera stops, and culling follows the map's camera.
+        MapScenes.PlaceCamera(true);
+        Assert.True(mapCam.HoldsView);
+        Assert.Same(mapCam.Camera, Camera.main);
+        Assert.False(game.isRendering);
+        Assert.False(hud.enabled);
+        Assert.True(mapCanvas.enabled);
+        Engine.Step();
+        Assert.Same(mapCam.transform, map.MainCam);
+        Assert.NotNull(map.ClosestRoadObject);
+        int open = map.IsOpen.Count(o => o);
+        Assert.InRange(open, 2, 20);
+        Assert.Equal(open, map.RoadObjects.Count(r => r.gameObject.activeSelf));
+
+        // From above the whole map shows; a view opened meanwhile stays hidden.
+        MapScenes.PlaceCamera(false);
+        var popup = UIFactory.Canvas("Popup");
+        Engine.Step();
+        Assert.All(map.RoadObjects, r => Assert.True(r.gameObject.activeSelf));
+        Assert.False(popup.enabled);
+        Assert.Equal($"closest none, open {map.RoadObjects.Length}/{map.RoadObjects.Length}", map.CullingLine());
+
+        // The next level's game camera takes the picture back and the interface shows again.
+        Object.Destroy(game.gameObject);
+        Engine.Step();
+        var next = Camera_New.Create();
+        Engine.Step();
+        Assert.False(mapCam.HoldsView);
+        Assert.False(mapCam.Camera.enabled);
+        Assert.Same(next.thisCam, Camera.main);
+        Assert.True(hud.enabled);
+        Assert.True(popup.enabled);
+    }
+
+    [Fact]
     public void Line_templates_stand_on_the_ground_below_their_checkpoint_and_copies_keep_their_own_numbers()
     {
         MapScenes.RegisterTemplates();

@@ -33,6 +33,42 @@ public class MapViewTests : FrameworkTestBase
     private static Touch T(Vector2 at, Vector2 delta) => new(0, at, TouchPhase.Moved, delta);
 
     [Fact]
+    public void The_open_full_map_takes_clicks_over_the_driving_hud_and_stays_under_the_main_screens()
+    {
+        var input = new ScriptedInputSource();
+        Input.ResetForTests();
+        Input.Source = input;
+        try
+        {
+            UIFactory.EnsureEventSystem();
+            // A HUD button right over the map's close button, on the driving HUD's canvas.
+            var hud = UIFactory.Canvas("Hud", GameHud.SortOrder);
+            var close = (RectTransform)m_map.CloseBtn.transform;
+            m_map.Open();
+            Engine.Step();
+            var corners = new Vector3[4];
+            close.GetWorldCorners(corners);
+            var centre = (corners[0] + corners[2]) / 2f;
+            var cover = UIFactory.Rect(hud.transform, "Cam", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(300f, 200f));
+            cover.position = centre;
+            int hudClicks = 0;
+            UIFactory.Button(cover, "CAM").onClick.AddListener(() => hudClicks++);
+            Engine.Step();
+
+            input.SetMouse(centre.x, Screen.height - centre.y);
+            Engine.Step();
+            input.MouseDown();
+            Engine.Step();
+            input.MouseUp();
+            Engine.Step();
+            Assert.False(m_map.IsOpen);
+            Assert.Equal(0, hudClicks);
+            Assert.InRange(m_map.GetComponent<Canvas>().sortingOrder, GameHud.SortOrder + 1, UIController.MainCanvasSortOrder - 1);
+        }
+        finally { Input.ResetForTests(); }
+    }
+
+    [Fact]
     public void Pinching_apart_or_the_wheel_zoom_in_by_a_fifth_and_stop_at_the_limits()
     {
         m_map.ApplyZoomInput(T(new(100, 100), new(-50, 0)), T(new(300, 100), new(50, 0)), Vector2.zero, true);

@@ -83,6 +83,78 @@ public sealed class GameHostTests : EngineTestBase
     }
 
     [Fact]
+    public void A_second_game_on_a_data_folder_in_use_exits_without_touching_it()
+    {
+        using var first = DataFolderLock.TryAcquire(m_device.DataDir, out var reason);
+        Assert.NotNull(first);
+        Assert.Null(reason);
+        var before = Directory.GetFileSystemEntries(m_device.DataDir, "*", SearchOption.AllDirectories).Order().ToArray();
+        var stderr = new StringWriter();
+        var console = Console.Error;
+        Console.SetError(stderr);
+        try { Assert.Equal(GameHost.ExitDataFolderInUse, RunHeadless()); }
+        finally { Console.SetError(console); }
+
+        Assert.Equal(0, Time.frameCount);
+        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("already running on the data folder '" + m_device.DataDir + "'", line);
+        Assert.Equal(before, Directory.GetFileSystemEntries(m_device.DataDir, "*", SearchOption.AllDirectories).Order().ToArray());
+
+        // Once the first game has gone, the folder is free again.
+        first.Dispose();
+        Assert.Equal(0, RunHeadless());
+    }
+
+    [Fact]
+    public void A_start_without_a_file_it_cannot_do_without_stops_with_one_line_naming_it()
+    {
+        var original = Resources.ContentRoot;
+        var root = Path.Combine(Path.GetTempPath(), "nc-host-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Resources", "Data"));
+        foreach (var f in Directory.GetFiles(Path.Combine(original, "Resources", "Data"), "*.json"))
+            File.Copy(f, Path.Combine(root, "Resources", "Data", Path.GetFileName(f)));
+        var broken = Path.Combine(root, "Resources", "Data", "CarList.json");
+        File.WriteAllText(broken, "");
+        Resources.ContentRoot = root;
+        try
+        {
+            Assert.Equal(GameHost.ExitContentDamaged, RunHeadless());
+        }
+        finally
+        {
+            Resources.ContentRoot = original;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+        var errors = File.ReadAllLines(Path.Combine(m_device.DataDir, "Logs", GameHost.LogFileName)).Where(l => l.Contains("[error]") || l.Contains("[exception]")).ToArray();
+        var line = Assert.Single(errors);
+        Assert.Contains("Night Courier cannot start: an empty CarList.json ('" + broken + "')", line);
+        Assert.Equal(0, Time.frameCount);
+    }
+
+    [Fact]
+    public void The_start_clears_what_killed_writes_left_in_every_store_folder_and_nothing_else()
+    {
+        const string hex = "0123456789abcdef0123456789abcdef";
+        string At(params string[] parts) => Path.Combine(new[] { m_device.DataDir }.Concat(parts).ToArray());
+        var ours = new[]
+        {
+            At("." + PlayerPrefs.FileName + "." + hex + ".tmp"), At("cloud", ".savedgames.json." + hex + ".tmp"),
+            At("cloud", ".achievements.json." + hex + ".tmp"), At("cloud", ".leaderboards.json." + hex + ".tmp"),
+            At("ads", ".consent.json." + hex + ".tmp"), At("store", ".settings.json." + hex + ".tmp"), At("Saves", ".JsonSave_3.json." + hex + ".tmp"),
+        };
+        var others = new[] { At("cloud", "notes.tmp"), At("cloud", ".savedgames.json.tmp"), At("store", ".settings.json." + hex.ToUpperInvariant() + ".tmp"), At("Saves", "JsonSave_3.json") };
+        foreach (var f in ours.Concat(others))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllText(f, "half a write");
+        }
+
+        Assert.Equal(0, RunHeadless());
+        Assert.All(ours, f => Assert.False(File.Exists(f), f));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
     public void Headless_runs_never_open_the_sound_device()
     {
         Assert.Equal(0, RunHeadless());

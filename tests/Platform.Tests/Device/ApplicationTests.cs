@@ -30,6 +30,20 @@ public class ApplicationTests
         Assert.Equal(!opened, scope.Errors.Any(e => e.Contains("refused")));
     }
 
+    [Theory]
+    [InlineData("market://details?id=com.korvel.nightcourier", "market://details?id=com.korvel.nightcourier")]
+    [InlineData(" https://example.com/a?b=c#d ", "https://example.com/a?b=c#d")]
+    // Text outside plain URI characters opens in the form the check saw.
+    [InlineData("https://example.com/a b", "https://example.com/a%20b")]
+    public void A_link_opens_exactly_as_built_unless_it_needs_the_parsers_form(string url, string opened)
+    {
+        using var scope = new DeviceTestScope();
+        var seen = new List<string>();
+        Application.UrlOpener = u => { seen.Add(u); return true; };
+        Application.OpenURL(url);
+        Assert.Equal(new[] { opened }, seen);
+    }
+
     [Fact]
     public void DataFolderComesFromOverrideThenEnvironmentAndIsCreated()
     {

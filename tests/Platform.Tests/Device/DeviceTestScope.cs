@@ -23,6 +23,7 @@ public sealed class DeviceTestScope : IDisposable
     {
         DeviceLog.Sink = null;
         AtomicFile.Writer = (s, b) => s.Write(b, 0, b.Length);
+        AtomicFile.Mover = AtomicFile.DefaultMover;
         PlayerPrefs.Now = () => DateTime.Now;
         PlayerPrefs.Reset(null);
         Input.ResetForTests();

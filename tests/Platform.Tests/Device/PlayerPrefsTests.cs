@@ -164,4 +164,84 @@ public class PlayerPrefsTests
         Assert.All(others, f => Assert.True(File.Exists(f)));
         Assert.Empty(scope.Errors);
     }
+
+    [Fact]
+    public void A_folder_where_the_file_belongs_is_moved_aside_whole_with_one_line_and_saving_goes_on()
+    {
+        using var scope = new DeviceTestScope();
+        PlayerPrefs.Now = () => new DateTime(2024, 3, 5, 14, 7, 9);
+        string path = Path.Combine(scope.DataDir, PlayerPrefs.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "notes.txt"), "the player's own");
+
+        PlayerPrefs.SetInt("level", 3);
+        PlayerPrefs.Save();
+        PlayerPrefs.SetInt("level", 4);
+        PlayerPrefs.Save();
+
+        var line = Assert.Single(scope.Errors);
+        Assert.Contains("is a folder", line);
+        Assert.Contains(path, line);
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(path + ".corrupt-20240305-140709", "notes.txt")));
+        PlayerPrefs.ReloadForTests();
+        Assert.Equal(4, PlayerPrefs.GetInt("level"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_moved_is_said_once_and_the_session_keeps_its_entries()
+    {
+        using var scope = new DeviceTestScope();
+        string path = Path.Combine(scope.DataDir, PlayerPrefs.FileName);
+        Directory.CreateDirectory(path);
+        AtomicFile.Mover = (_, _) => throw new UnauthorizedAccessException("Access to the path is denied.");
+        PlayerPrefs.FlushDelay = TimeSpan.FromMilliseconds(5);
+        try
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                PlayerPrefs.SetInt("level", i);
+                Thread.Sleep(10);  // the delayed flush runs between the changes
+                PlayerPrefs.Save();
+            }
+        }
+        finally { PlayerPrefs.FlushDelay = TimeSpan.FromSeconds(1); }
+
+        var line = Assert.Single(scope.Errors);
+        Assert.Contains("could not be moved aside", line);
+        Assert.False(PlayerPrefs.CanSave);
+        Assert.Equal(19, PlayerPrefs.GetInt("level"));
+        Assert.True(Directory.Exists(path));
+        Assert.Equal(0, PlayerPrefs.WriteCount);
+    }
+
+    [Fact]
+    public void Several_entries_set_together_reach_the_disk_together()
+    {
+        using var scope = new DeviceTestScope();
+        PlayerPrefs.FlushDelay = TimeSpan.FromMilliseconds(1);
+        var path = Path.Combine(scope.DataDir, PlayerPrefs.FileName);
+        var torn = new List<string>();
+        var writer = AtomicFile.Writer;
+        AtomicFile.Writer = (stream, bytes) =>
+        {
+            writer(stream, bytes);
+            var strings = Newtonsoft.Json.Linq.JObject.Parse(Encoding.UTF8.GetString(bytes))["strings"];
+            if ((string)strings["Money"] != (string)strings["Firsts"]) lock (torn) torn.Add(strings.ToString());
+        };
+        try
+        {
+            // The delayed flush runs on its own thread while the main thread keeps setting pairs.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; watch.ElapsedMilliseconds < 300; i++)
+            {
+                PlayerPrefs.SetStrings(new Dictionary<string, string> { ["Money"] = i.ToString(), ["Firsts"] = i.ToString() });
+                if (i % 50 == 0) Thread.Sleep(1);
+            }
+            PlayerPrefs.Save();
+        }
+        finally { PlayerPrefs.FlushDelay = TimeSpan.FromSeconds(1); }
+
+        Assert.True(PlayerPrefs.WriteCount > 1);
+        lock (torn) Assert.Empty(torn);
+    }
 }

@@ -94,4 +94,31 @@ public class ProtocolTests
         trailing.GetValue();
         Assert.Throws<ProtocolException>(() => trailing.ExpectEnd());
     }
+
+    [Theory]
+    [InlineData("127.0.0.1:5101", "127.0.0.1", 5101)]
+    [InlineData(" rooms.example:6000 ", "rooms.example", 6000)]
+    [InlineData("5102", "127.0.0.1", 5102)]
+    [InlineData("127.0.0.1:0", null, 0)]
+    [InlineData("127.0.0.1:65536", null, 0)]
+    [InlineData(":5101", null, 0)]
+    [InlineData("::1:5101", null, 0)]
+    [InlineData("127.0.0.1:51x", null, 0)]
+    [InlineData("host name:5101", null, 0)]
+    [InlineData("", null, 0)]
+    public void AServerAddressIsHostAndPortOrAPortAlone(string text, string host, int port)
+    {
+        var defaults = new ServerSettings { AppVersion = "7" };
+        var settings = defaults.WithAddress(text, out string error);
+        if (host == null)
+        {
+            Assert.Null(settings);
+            Assert.False(string.IsNullOrEmpty(error));
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal(host, settings.Address);
+        Assert.Equal(port, settings.Port);
+        Assert.Equal("7", settings.AppVersion);
+    }
 }

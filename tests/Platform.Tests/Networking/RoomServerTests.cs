@@ -57,6 +57,27 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void AClientDrivenByItsCallerMeetsOneWithTransportThreads()
+    {
+        using var kit = new NetTestKit();
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        // No transport threads: it connects, joins, receives and answers only through its own Service calls.
+        var b = new RealtimeClient { NickName = "B", DrivenByCaller = true };
+        var bRec = new Recorder(b);
+        kit.Clients.Add((b, bRec));
+        Assert.True(b.ConnectUsingSettings(kit.Settings()));
+        kit.Pump(() => b.IsConnectedAndReady, "caller-driven client connects");
+        Assert.True(b.JoinRoom("R"));
+        kit.Pump(() => bRec.Has("OnJoinedRoom") && aRec.Has("OnPlayerEnteredRoom 2"), "joins");
+        var view = a.Instantiate("RoomObserver", Origin, NoRotation);
+        Assert.True(a.RaiseRpc(view.ViewId, "Call_Surrender", RpcTarget.All));
+        kit.Pump(() => bRec.Rpcs.Any(m => m.Method == "Call_Surrender"), "call from A");
+        var mine = b.Instantiate("RoomObserver", Origin, NoRotation);
+        Assert.True(b.SendStream(mine.ViewId, new byte[] { 1, 2, 3 }));
+        kit.Pump(() => aRec.Streams.Any(x => x.view == mine.ViewId), "stream from B");
+    }
+
+    [Fact]
     public void ActorNumbersAreNeverReusedInARoom()
     {
         using var kit = new NetTestKit();

@@ -336,6 +336,63 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(rb.transform.position.y, 4.8f, 5.01f);
     }
 
+    // A static road piece hidden and shown again (as culling does): while hidden none of its shapes may
+    // be cast or carry a body, and shown again it stands where the piece is now, as it is now, or is gone with it.
+    [Theory]
+    [InlineData("shown again")]
+    [InlineData("moved while hidden")]
+    [InlineData("reshaped while hidden")]
+    [InlineData("destroyed while hidden")]
+    public void AStaticColliderSwitchedOffIsLeftOutUntilSwitchedOnWhereItIsNow(string what)
+    {
+        var road = new GameObject("road");
+        road.transform.localScale = new Vector3(10f, 1f, 10f);
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.sharedMesh = MeshPrimitives.Plane();
+        var ray = new Vector3(3f, 5f, 3f);
+        Assert.True(Physics.Raycast(ray, Vector3.down, out _, 10f));
+
+        road.SetActive(false);
+        Assert.False(Physics.Raycast(ray, Vector3.down, out _, 10f));
+        // A box dropped on the hidden piece falls through it.
+        var box = Box("box", new Vector3(2f, 2f, -2f));
+        Engine.RunFrames(60);
+        Assert.True(box.transform.position.y < -1f, $"box at {box.transform.position.y}");
+        Object.DestroyImmediate(box.gameObject);
+
+        switch (what)
+        {
+            case "moved while hidden": road.transform.position = new Vector3(0f, -2f, 0f); break;
+            case "reshaped while hidden": road.transform.localScale = new Vector3(0.4f, 1f, 0.4f); break;
+            case "destroyed while hidden":
+                Object.DestroyImmediate(road);
+                Assert.False(Physics.Raycast(ray, Vector3.down, out _, 10f));
+                Assert.False(Physics.Raycast(ray, Vector3.down, out _, 20f));
+                return;
+        }
+        road.SetActive(true);
+        bool hit = Physics.Raycast(ray, Vector3.down, out var h, 20f);
+        switch (what)
+        {
+            case "shown again":
+                Assert.True(hit);
+                Assert.InRange(h.distance, 4.99f, 5.01f);
+                break;
+            case "moved while hidden":
+                Assert.True(hit);
+                Assert.InRange(h.distance, 6.99f, 7.01f);
+                break;
+            case "reshaped while hidden":
+                // Now 4 x 4: the ray at (3, 3) passes beside it.
+                Assert.False(hit);
+                Assert.True(Physics.Raycast(new Vector3(0.5f, 5f, 0.5f), Vector3.down, out _, 10f));
+                break;
+        }
+        var again = Box("again", new Vector3(0.2f, 2f, -0.2f));
+        Engine.RunFrames(150);
+        Assert.InRange(again.transform.position.y, what == "moved while hidden" ? -1.6f : 0.4f, what == "moved while hidden" ? -1.4f : 0.6f);
+    }
+
     [Fact]
     public void AMeshColliderCarriesBodiesAndIsHitByRays()
     {

@@ -133,8 +133,11 @@ public class AnimatorIKTests : EngineTestBase
         }
     }
 
-    [Fact]
-    public void A_two_bone_arm_bends_so_its_hand_reaches_a_goal_within_reach()
+    [Theory]
+    [InlineData(null, true)]    // a plain figure without a controller
+    [InlineData(true, true)]
+    [InlineData(false, false)]  // a controller whose layer has no inverse-kinematics pass
+    public void A_two_bone_arm_bends_so_its_hand_reaches_a_goal_within_reach(bool? controllerIkPass, bool reaches)
     {
         var root = new GameObject("Figure");
         var upper = new GameObject("Upper").transform;
@@ -146,11 +149,19 @@ public class AnimatorIKTests : EngineTestBase
         hand.SetParent(lower, false);
         hand.localPosition = new Vector3(0f, -0.3f, 0f);
         var animator = root.AddComponent<Animator>();
+        if (controllerIkPass is bool ik) animator.runtimeAnimatorController = RuntimeAnimatorController.Create("Driver", ik);
         animator.SetLimb(AvatarIKGoal.LeftHand, upper, lower, hand);
         var reach = root.AddComponent<Reach>();
         reach.animator = animator;
         reach.goal = new Vector3(0.3f, -0.2f, 0.25f);
+        var rest = hand.position;
         Engine.RunFrames(2);
+        if (!reaches)
+        {
+            Assert.Equal(0, reach.passes);
+            Assert.Equal(rest, hand.position);
+            return;
+        }
         Assert.True(reach.passes >= 1);
         Assert.True((hand.position - reach.goal).magnitude < 0.02f, $"hand at {hand.position}");
         Assert.Equal(1f, animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));

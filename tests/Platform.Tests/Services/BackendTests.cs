@@ -142,4 +142,75 @@ public class BackendTests : ServiceTestBase
         Assert.Equal(bad, File.ReadAllBytes(aside));
         Assert.Single(Errors, e => e.Contains(path) && e.Contains("cannot be opened"));
     }
+
+    private static void Sql(string dbPath, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + dbPath + ";Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void A_stored_value_that_is_not_json_is_kept_aside_with_one_line_and_its_record_starts_afresh()
+    {
+        const string bad = "{\"Version\": 3, \"Fields\": {\"Money\": oops";
+        string dbPath;
+        using (var first = new LocalBackend())
+        {
+            dbPath = first.DatabasePath;
+            Assert.True(first.RootReference.Child("backups/u/data1").SetValueAsync("good").Wait(Wait));
+            Assert.True(first.RootReference.Child("backups/v/data1").SetValueAsync("other").Wait(Wait));
+        }
+        Sql(dbPath, "UPDATE nodes SET value = '" + bad + "' WHERE path = 'backups/u/data1'");
+
+        using (var backend = new LocalBackend())
+        {
+            // A read of the tree around it gives the readable records; the bad one is taken out on the way.
+            var tree = Assert.IsType<Dictionary<string, object>>(Await(backend.RootReference.Child("backups").GetValueAsync()).Value);
+            Assert.Equal(new[] { "v" }, tree.Keys);
+            Assert.False(Await(backend.RootReference.Child("backups/u/data1").GetValueAsync()).Exists);
+            var line = Assert.Single(Errors);
+            Assert.Contains("'backups/u/data1'", line);
+            Assert.Contains(dbPath, line);
+            Assert.Equal(bad, Assert.Single(backend.KeptAside("backups/u/data1")).Value);
+            Assert.True(backend.RootReference.Child("backups/u/data1").SetValueAsync("new").Wait(Wait));
+        }
+        using (var again = new LocalBackend())
+        {
+            Assert.Equal("new", Await(again.RootReference.Child("backups/u/data1").GetValueAsync()).Value);
+            Assert.Single(Errors);
+        }
+    }
+
+    [Theory]
+    [InlineData("CREATE TABLE nodes (path TEXT PRIMARY KEY NOT NULL, val TEXT)", "nodes")]
+    [InlineData("CREATE TABLE nodes (path TEXT)", "nodes")]
+    [InlineData("CREATE TABLE kept_aside (path TEXT, value TEXT)", "kept_aside")]
+    public void A_table_of_another_shape_is_kept_whole_under_another_name_and_a_fresh_one_is_made(string create, string table)
+    {
+        var dbPath = Path.Combine(DataDir, LocalBackend.FolderName, LocalBackend.DatabaseFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
+        Sql(dbPath, create);
+        Sql(dbPath, "INSERT INTO " + table + " (path) VALUES ('backups/u/data1')");
+
+        using var backend = new LocalBackend(dbPath);
+        var data = backend.RootReference.Child("backups/u/data1");
+        Assert.False(Await(data.GetValueAsync()).Exists);
+        Assert.True(data.SetValueAsync("new").Wait(Wait));
+        Assert.Equal("new", Await(data.GetValueAsync()).Value);
+        Assert.True(data.KeepAsideAsync().Wait(Wait));
+        Assert.Single(backend.KeptAside("backups/u/data1"));
+
+        var line = Assert.Single(Errors);
+        Assert.Contains("'" + table + "'", line);
+        Assert.Contains(dbPath, line);
+        var kept = System.Text.RegularExpressions.Regex.Match(line, "kept as '([a-z_0-9]+)'").Groups[1].Value;
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + dbPath + ";Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM \"" + kept + "\" WHERE path = 'backups/u/data1'";
+        Assert.Equal(1L, count.ExecuteScalar());
+    }
 }

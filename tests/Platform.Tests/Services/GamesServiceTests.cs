@@ -160,4 +160,63 @@ public class GamesServiceTests : ServiceTestBase
         Assert.False(service.IsSignedIn);
         Assert.Null(service.GetServerCredential());
     }
+
+    public enum PlayerDamage { CutShort, RandomBytes, WrongShape, IdNotAText, Empty }
+
+    private static byte[] DamagedPlayerFile(PlayerDamage damage, string id) => damage switch
+    {
+        PlayerDamage.CutShort => System.Text.Encoding.UTF8.GetBytes("{\n  \"id\": \"" + id + "\",\n  \"na"),
+        PlayerDamage.RandomBytes => NightCourier.Tests.DamagedInput.RandomBytes(300),
+        PlayerDamage.WrongShape => System.Text.Encoding.UTF8.GetBytes("[\"" + id[..8] + "\"]"),
+        PlayerDamage.IdNotAText => System.Text.Encoding.UTF8.GetBytes("{\"id\": 42, \"name\": \"Local Player\"}"),
+        _ => Array.Empty<byte>(),
+    };
+
+    [Theory]
+    [InlineData(PlayerDamage.CutShort, false, "what could still be read of the damaged file")]
+    [InlineData(PlayerDamage.CutShort, true, "what could still be read of the damaged file")]
+    [InlineData(PlayerDamage.RandomBytes, true, "the backend's record of the last sign-in")]
+    [InlineData(PlayerDamage.WrongShape, true, "the backend's record of the last sign-in")]
+    [InlineData(PlayerDamage.IdNotAText, true, "the backend's record of the last sign-in")]
+    [InlineData(PlayerDamage.Empty, true, "the backend's record of the last sign-in")]
+    [InlineData(PlayerDamage.RandomBytes, false, null)]
+    public void A_damaged_player_file_is_kept_aside_and_the_player_id_is_recovered_where_one_is_left(PlayerDamage damage, bool signedInToBackend, string recoveredFrom)
+    {
+        var first = SignedIn();
+        var id = first.PlayerID;
+        string user = null;
+        if (signedInToBackend)
+        {
+            var task = PlatformServices.Backend.Auth.SignInWithGamesServiceAsync(first.GetServerCredential());
+            Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+            user = task.Result.UserId;
+        }
+        var bad = DamagedPlayerFile(damage, id);
+        File.WriteAllBytes(LocalGamesService.PlayerPath, bad);
+
+        var again = SignedIn();
+        var line = Assert.Single(Errors);
+        Assert.Contains(LocalGamesService.PlayerPath, line);
+        var aside = Assert.Single(Directory.GetFiles(LocalGamesService.Folder, LocalGamesService.PlayerFileName + ".corrupt-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        Assert.Contains(aside, line);
+        if (recoveredFrom == null)
+        {
+            Assert.NotEqual(id, again.PlayerID);
+            Assert.Contains("a new player is made", line);
+            return;
+        }
+        Assert.Equal(id, again.PlayerID);
+        Assert.Contains("recovered from " + recoveredFrom, line);
+        // The recovered player signs in to the backend as the same user, so its backup is found again.
+        if (user != null)
+        {
+            var task = PlatformServices.Backend.Auth.SignInWithGamesServiceAsync(again.GetServerCredential());
+            Assert.True(task.Wait(TimeSpan.FromSeconds(10)));
+            Assert.Equal(user, task.Result.UserId);
+        }
+        // The file is whole again: the next start reads it without a word.
+        Assert.Equal(id, SignedIn().PlayerID);
+        Assert.Single(Errors);
+    }
 }

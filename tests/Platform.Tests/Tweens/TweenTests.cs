@@ -31,6 +31,33 @@ public class TweenTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tween_made_late_in_a_long_frame_counts_only_the_time_after_it(bool unscaled)
+    {
+        // A frame that has already taken 1.5 s (a scene load, a slow window) when the tween is made:
+        // the tween, with its delay, must not be advanced by that time.
+        Engine.RunFrames(1);
+        Clock.Advance(1.5);
+        m_value = 0f;
+        var fadeIn = Value(10f, 0.5f).SetEase(Ease.Linear).SetUpdate(unscaled);
+        float other = 0f;
+        var delayed = DOTween.To(() => other, v => other = v, 10f, 0.5f).SetEase(Ease.Linear).SetDelay(2f).SetUpdate(unscaled);
+        Engine.RunFrames(1);
+        Assert.InRange(m_value, 0f, 0.5f);
+        Engine.RunFrames(30);
+        Assert.Equal(10f, m_value, 3);
+        Assert.Equal(0f, other);
+        Engine.RunFrames(104);
+        // Game time clamps the long frame itself, so a scaled tween may count a little less of it.
+        Assert.InRange(other, 4.5f, 5.01f);
+        Assert.True(delayed.IsActive());
+        Engine.RunFrames(16);
+        Assert.False(delayed.IsActive());
+        Assert.False(fadeIn.IsActive());
+    }
+
+    [Theory]
     [InlineData(LoopType.Restart, 90, 5f)]
     [InlineData(LoopType.Yoyo, 90, 5f)]
     [InlineData(LoopType.Yoyo, 135, 2.5f)]

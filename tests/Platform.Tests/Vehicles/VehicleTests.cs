@@ -145,6 +145,13 @@ public class VehicleTests : EngineTestBase
                 Assert.InRange(car.nitroAmount, left + 9f, left + 11f);
                 car.nitroAmount = 500f;
                 Assert.Equal(100f, car.nitroAmount);
+                // A car without nitro neither boosts nor refills its empty tank.
+                car.hasNitro = false;
+                car.nitroAmount = 0f;
+                car.boostInput = 1f;
+                Seconds(2);
+                Assert.False(car.IsBoosting);
+                Assert.Equal(0f, car.nitroAmount);
                 break;
             }
             case "waypoint radius":

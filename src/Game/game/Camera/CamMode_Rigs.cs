@@ -20,6 +20,7 @@ public class CamMode_CINEMATIC : CamMode
     {
         ApplyOcclusionCulling();
         if (MissingRig(cinematicCam)) return;
+        cinematicCam.target = playerCar;
         if (cinematicCam.transform.parent != null) cinematicCam.transform.SetParent(null, true);
         var pivot = cinematicCam.pivot != null ? cinematicCam.pivot : cinematicCam.transform;
         MountOn(pivot);
@@ -45,6 +46,7 @@ public class CamMode_FIXED : CamMode
         ApplyOcclusionCulling();
         if (MissingRig(fixedCam)) return;
         fixedCam.StopTracking();
+        fixedCam.target = playerCar;
         if (fixedCam.transform.parent != null) fixedCam.transform.SetParent(null, true);
         MountOn(fixedCam.transform);
         fixedCam.StartTracking();

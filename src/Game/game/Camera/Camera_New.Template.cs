@@ -1,4 +1,5 @@
 using Korvel;
+using NightCourier.Platform.Vehicles;
 
 public partial class Camera_New
 {
@@ -39,6 +40,22 @@ public partial class Camera_New
         self.useAutoChangeCamera = 0f;
         go.transform.SetPositionAndRotation(new Vector3(0f, 6f, -12f), Quaternion.Euler(20f, 0f, 0f));
         return go;
+    }
+
+    public const string CinematicRigName = "Cinematic Camera Rig";
+    public const string RoadsideRigName = "Roadside Camera";
+
+    /// <summary>
+    /// Gives the scene being built the two rigs its cinematic and roadside modes hand the camera to: the rig
+    /// that circles the followed car and the roadside post that watches it pass, <paramref name="roadsideAhead"/>
+    /// metres ahead of it. Every scene the game camera drives in has them.
+    /// </summary>
+    public static (VehicleCinematicCamera cinematic, VehicleFixedCamera roadside) AddSceneRigs(float roadsideAhead = 40f)
+    {
+        var cinematic = new GameObject(CinematicRigName).AddComponent<VehicleCinematicCamera>();
+        var roadside = new GameObject(RoadsideRigName).AddComponent<VehicleFixedCamera>();
+        roadside.aheadDistance = roadsideAhead;
+        return (cinematic, roadside);
     }
 
     /// <summary>Makes a game camera from the template and returns it (the existing one when there is one).</summary>

@@ -17,16 +17,16 @@ public partial class Camera_New : MonoBehaviour
     public static Camera_New Instance { get; private set; }
 
     /// <summary>Raised with the camera's object each time the camera is enabled.</summary>
-    public static event Action<GameObject> OnBCGCameraSpawned;
+    public static event Action<GameObject> OnGameCameraSpawned;
 
     /// <summary>Raised after every mode change.</summary>
-    public static event Action<Camera_New> OnBCGCameraChanged;
+    public static event Action<Camera_New> OnGameCameraChanged;
 
     static Camera_New() => Engine.ResetHooks += () =>
     {
         Instance = null;
-        OnBCGCameraSpawned = null;
-        OnBCGCameraChanged = null;
+        OnGameCameraSpawned = null;
+        OnGameCameraChanged = null;
     };
 
     /// <summary>The modes in order: 0 menus and driving, 1 race end.</summary>
@@ -115,7 +115,7 @@ public partial class Camera_New : MonoBehaviour
     {
         VehicleController.VehicleDestroyed += OnVehicleDestroyed;
         VehicleController.PlayerCollision += OnPlayerCollision;
-        OnBCGCameraSpawned?.Invoke(gameObject);
+        OnGameCameraSpawned?.Invoke(gameObject);
     }
 
     protected override void OnDisable()
@@ -212,7 +212,7 @@ public partial class Camera_New : MonoBehaviour
             currentCameraMode.SetParent(FindRig(currentCameraMode));
         }
         ResetCamera();
-        OnBCGCameraChanged?.Invoke(this);
+        OnGameCameraChanged?.Invoke(this);
         oldCameraMode = currentCameraMode;
     }
 
@@ -454,7 +454,7 @@ public partial class Camera_New : MonoBehaviour
 
     private static bool Same(Vector3 a, Vector3 b) => a.x.Equals(b.x) && a.y.Equals(b.y) && a.z.Equals(b.z);
 
-    /// <summary>One line for the logs: mode, field of view, far clip and target.</summary>
+    /// <summary>One line for the logs: mode, field of view, far clip, target and, for a mode on a rig, the rig.</summary>
     public string Describe()
     {
         var cam = RenderCamera();
@@ -462,6 +462,9 @@ public partial class Camera_New : MonoBehaviour
         string fov = (cam != null ? cam.fieldOfView : 0f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         string far = ViewDistance.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string target = playerCar != null ? playerCar.gameObject.name : "none";
-        return $"{LogTag}mode {activeCameraIndex} {kind} fov {fov} far {far} target {target}";
+        string line = $"{LogTag}mode {activeCameraIndex} {kind} fov {fov} far {far} target {target}";
+        if (currentCameraMode == null || !currentCameraMode.NeedsRig) return line;
+        var rig = FindRig(currentCameraMode);
+        return line + " rig " + (rig != null ? rig.gameObject.name : "none");
     }
 }

@@ -52,6 +52,8 @@ public static class FlowScenes
         // The game camera shows the stand: it looks at the shown car, or at the empty stand while none is owned.
         var cam = Camera_New.Create();
         if (cam == null) MakeCamera(new Color(0.08f, 0.08f, 0.10f, 1f), new Vector3(0f, 2.2f, -7f), new Vector3(0f, 0.8f, 0f));
+        // Its cinematic and roadside views: the roadside post stands at the showroom's edge.
+        Camera_New.AddSceneRigs(roadsideAhead: 7f);
         Sun(new Color(0.95f, 0.95f, 1f, 1f), 0.8f, Quaternion.Euler(50f, 30f, 0f));
         Primitive(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(4f, 1f, 4f), new Color(0.20f, 0.20f, 0.23f, 1f));
         // What the shown car stands on: a solid block, unseen, whose top is the platform's.
@@ -82,7 +84,9 @@ public static class FlowScenes
         var root = (RectTransform)canvas.transform;
         GarageView.Build(root);
         CarStoreView.Build(root);
-        ModificationScreens.AddTo(null, root);
+        var modification = ModificationScreens.AddTo(null, root);
+        // The screen's camera position reads the game camera's pivot.
+        modification.gameObject.AddComponent<ModificationCameraPosition>().PivotRoot = cam != null ? cam.pivot : null;
 
         var purchaseACar = EconomyScene.Notice(root, "PurchaseACar", PurchaseACarText);
         // Above the stand and clear of the car list on the right.

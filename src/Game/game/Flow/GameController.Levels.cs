@@ -155,6 +155,17 @@ public partial class GameController
     /// <summary>Loads the map's scene list behind the loading screen, holding room messages until it has loaded.</summary>
     public void LoadLevel(Map map)
     {
+        // A map whose own files cannot be used would load as an empty scene: the player hears why and goes back.
+        var damaged = map.GetSceneKey() != null ? EssentialContent.CheckMap(map) : null;
+        if (damaged != null)
+        {
+            var line = EssentialContent.MapLine(map, damaged);
+            Debug.LogError(line);
+            NativeDialog.ShowMessage(line, null);
+            s_currentLevel = null;
+            GoToMainMenu();
+            return;
+        }
         RealtimeNetwork.IsMessageQueueRunning = false;
         if (s_currentLevel != null && s_currentLevelRoom == null) s_currentLevelRoom = RealtimeNetwork.CurrentRoom?.Name;
         IPromise load;
@@ -278,6 +289,9 @@ public partial class GameController
         if (info?.Level == null) throw new ArgumentException("A race result without a level", nameof(info));
         raceFinishedCount++;
         TopView.Instance?.Open();
+        // A full map left open would cover the finish band and the result screen.
+        MapView.Instance?.Close();
+        GamePlayView.Instance?.Close();
 
         ShowBand(info).Then(() => AfterBand(info)).Catch(e =>
         {
@@ -376,9 +390,10 @@ public partial class GameController
         Resume();
     }
 
+    /// <summary>Time runs again and the driving HUD is back.</summary>
     public void Resume()
     {
-        // The driving HUD reopens here once it is built.
         Time.timeScale = 1f;
+        GamePlayView.Instance?.Open();
     }
 }

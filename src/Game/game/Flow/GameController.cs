@@ -201,11 +201,9 @@ public partial class GameController : SingletonBehaviour<GameController>
     private void RegisterCommands()
     {
         var games = PlatformServices.Games;
-        Notra.AddCmd("play-init", () =>
-        {
-            games.AutoCloudLoad = true;
-            games.Initialize();
-        }, false, "Default");
+        // Cloud save, signing in by itself and the cloud load after sign-in on; no server credential asked for.
+        Notra.AddCmd("play-init", () => games.Initialize(cloudSave: true, autoSignIn: true, autoCloudLoad: true, requestServerToken: false),
+            false, "Default");
         Notra.AddCmd("play-login", () =>
         {
             games.AutoCloudLoad = true;
@@ -213,8 +211,7 @@ public partial class GameController : SingletonBehaviour<GameController>
         }, false, "Default");
         Notra.AddCmd("play-logout", () => games.SignOut(), false, "Default");
         Notra.AddCmd("play-name", () => Debug.Log(games.PlayerDisplayName), false, "Default");
-        Notra.AddCmd("play-ach-ui", () => Debug.Log("The games service of this platform has no achievements overlay"), false, "Default");
-        Notra.AddCmd("play-lead-ui", () => Debug.Log("The games service of this platform has no leaderboards overlay"), false, "Default");
+        // "play-ach-ui" and "play-lead-ui", the games service's overlays, are the social system's.
         Notra.AddCmd("social-user", () => Debug.Log(JsonConvert.SerializeObject(CloudOnceUser, Formatting.Indented, JsonHelpers.Settings)), false, "Default");
         Notra.AddCmd("fire-user", () => Debug.Log(JsonConvert.SerializeObject(PlatformServices.Backend.Auth.CurrentUser, Formatting.Indented)), false, "Default");
         Notra.AddCmd("fire-login", () => FirebaseSignIn(), false, "Default");

@@ -41,6 +41,6 @@ public static class RaceCarTemplates
         return go;
     }
 
-    /// <summary>The design JSON of an AI car (empty until random designs are built: the car keeps its template look).</summary>
-    public static string RandomDesignJson(string carId) => "";
+    /// <summary>The design JSON an AI car is created with: a random paint at level 0, without indentation.</summary>
+    public static string RandomDesignJson() => VDX_CarModification.GetRandomDesign(false).ToJsonText();
 }

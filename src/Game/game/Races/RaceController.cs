@@ -29,6 +29,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     public Transform[] CheckPoints = Array.Empty<Transform>();
     public DirectionArrow Arrow { get; private set; }
     public RaceInitializationInfo CurrentRaceInitInfo;
+
+    /// <summary>Difficulty of the current race's level (normal before any set-up); AI cars take their performance from it.</summary>
+    public Difficulty LevelDifficulty => CurrentRaceInitInfo?.Level?.GetDetails()?.Difficulty ?? Difficulty.Normal;
     public RaceResultInfo LastRaceResultInfo;
 
     public event Action<RaceState> RaceStateChanged;
@@ -176,6 +179,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
                 if (mySpawn == null) throw new InvalidOperationException("The track has no spawn point " + spawnIndex);
                 MyCar.transform.SetPositionAndRotation(mySpawn.transform.position, mySpawn.transform.rotation);
             }
+            // The car kept from the last level drives this level's track from its first waypoint.
+            GiveWaypoints(MyCar);
             var rb = MyCar.Ctrl?.rigid;
             if (rb != null) { rb.velocity = Vector3.zero; rb.angularVelocity = Vector3.zero; }
             SetState(RaceState.NotReady);
@@ -193,7 +198,9 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             {
                 var sp = RaceSpawnPoint.At(k) ?? throw new InvalidOperationException("The track has no spawn point " + k);
                 string id = cars[SharedRandom.Range(0, cars.Length)];
-                SpawnAICar(id, sp.transform.position, sp.transform.rotation, RaceCarTemplates.RandomDesignJson(id));
+                string design = RaceCarTemplates.RandomDesignJson();
+                Debug.Log("AI car " + k + ": " + id + " with the design " + design);
+                SpawnAICar(id, sp.transform.position, sp.transform.rotation, design);
             }
         }
 
@@ -255,7 +262,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         }
         MyCar = go.GetComponent<VDX_RaceInfo>();
         var ctrl = go.GetComponent<VehicleController>();
-        if (ctrl != null) GiveWaypoints(ctrl);
+        GiveWaypoints(MyCar);
         var cam = Camera_New.Instance;
         if (cam != null)
         {
@@ -281,11 +288,15 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         }
     }
 
-    private void GiveWaypoints(VehicleController ctrl)
+    /// <summary>The car heads for the first waypoint of the map controller's waypoint container (the current track).</summary>
+    private static void GiveWaypoints(VDX_RaceInfo car)
     {
+        var ctrl = car != null ? car.Ctrl : null;
+        if (ctrl == null) return;
         var container = MapController.Instance.WaypointsContainer;
         ctrl.waypoints = container;
         ctrl.currentWaypoint = container != null && container.waypoints.Count > 0 ? container.waypoints[0] : null;
+        car.currentWaypoint = null;
     }
 
     public void SpawnAICar(string carResourceName, Vector3 position, Quaternion rotation, string designJson)
@@ -293,8 +304,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         var go = InstantiateCar(carResourceName, position, rotation, designJson ?? "")
             ?? throw new InvalidOperationException("Car Resource not found " + carResourceName);
         var car = go.GetComponent<VDX_RaceInfo>();
-        var ctrl = go.GetComponent<VehicleController>();
-        if (ctrl != null) GiveWaypoints(ctrl);
+        GiveWaypoints(car);
         car.ConvertToAI();
         SpawnedAICars.Add(car);
         RoomPunObservable.MyObs?.SetAIState(RaceState.NotReady, car.PView.ViewID);
@@ -328,14 +338,21 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             ToastView.ShowError("Error: Player null", 3f);
             throw new ArgumentException("p null");
         }
+        VDX_RaceInfo car = null;
+        foreach (var c in VDX_RaceInfo.Instances)
+            if (c.AICtrl == null && c.PView != null && c.PView.OwnerActorNr == p.ActorNumber) { car = c; break; }
+        if (car == null && p.IsLocal)
+        {
+            // Sent for the own car of a race that a restart or a scene load has since removed: it waited in the
+            // held message queue and has nothing left to apply to.
+            Debug.Log("PlayerState " + s + " of the own car that left with its race; dropped");
+            return;
+        }
         if (VDX_RaceInfo.Instances.Count == 0)
         {
             ToastView.ShowError("Error: Racer Count == 0", 3f);
             throw new ArgumentException("VDX_RaceInfo.Instances.Count == 0");
         }
-        VDX_RaceInfo car = null;
-        foreach (var c in VDX_RaceInfo.Instances)
-            if (c.AICtrl == null && c.PView != null && c.PView.OwnerActorNr == p.ActorNumber) { car = c; break; }
         if (car == null)
         {
             ToastView.ShowError("Error: RaceInfo null", 3f);
@@ -366,6 +383,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             case RaceState.Started:
                 car.SetWheelsMode((details?.DriftWheels ?? false) || mode == RaceMode.Drift);
                 if (ReferenceEquals(car, MyCar)) _raceStartTime = Time.time;
+                GamePlayView.Instance?.UpdateUI();
                 break;
             case RaceState.Finished:
                 car.SetRaceState(RaceState.Finished);
@@ -379,6 +397,7 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
                 break;
             case RaceState.FreeRide:
                 car.SetWheelsMode(details?.DriftWheels ?? false);
+                GamePlayView.Instance?.UpdateUI();
                 StartPlaying(Time.timeAsDouble);
                 break;
         }
@@ -399,6 +418,12 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
             if (!p.IsMasterClient) return;
             var view = RealtimeNetwork.GetView(aiViewId);
             var car = view != null ? view.GetComponent<VDX_RaceInfo>() : null;
+            if (car == null && p.IsLocal)
+            {
+                // This peer sent it for an AI car it has since removed with its race (a restart, a scene load).
+                Debug.Log("AIState " + s + " of AI car view " + aiViewId + " that left with its race; dropped");
+                return;
+            }
             if (car == null) throw new NullReferenceException("raceInfo null");
             car.SetRaceState(s);
             PlayerStates[car] = null;

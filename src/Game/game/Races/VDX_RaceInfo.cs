@@ -86,6 +86,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
             ctrl.tractionControl = true;
             ctrl.stabilityControl = true;
         }
+        AddMapDots();
         var traffic = TrafficController.Instance;
         if (aiCtrl == null && traffic != null)
         {
@@ -119,6 +120,7 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
         if (m_trafficRing) TrafficController.Instance?.RemoveArea(transform);
         m_trafficRing = false;
         RemoveNameTag();
+        RemoveMapDots();
     }
 
     public RaceState GetRaceState() => CurrentState;

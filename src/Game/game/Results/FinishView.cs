@@ -56,8 +56,8 @@ public partial class FinishView : UIView<FinishView>
         On(ToNextBtn, ToNext);
         On(RestartBtn, Restart);
         On(DoubleRewardsBtn, DoubleRewards);
-        On(GoToGarageBtn, () => ToGarage("upgrade"));
-        On(GoToCustomizerBtn, () => ToGarage("customisation"));
+        On(GoToGarageBtn, () => ToGarage(customise: false));
+        On(GoToCustomizerBtn, () => ToGarage(customise: true));
         On(FreeRideBtn, ToFreeRide);
     }
 
@@ -210,10 +210,12 @@ public partial class FinishView : UIView<FinishView>
         if (t != null) t.text = value;
     }
 
+    // A mark is its image and the label drawn on it: both show, or neither (a disabled image still draws its children).
     private static void SetChildImage(GameObject row, string child, bool on)
     {
         var image = row.transform.Find(child)?.GetComponent<Image>();
-        if (image != null) image.enabled = on;
+        if (image == null) return;
+        foreach (var graphic in image.GetComponentsInChildren<Graphic>(true)) graphic.enabled = on;
     }
 
     /// <summary>Which ways on are offered for the shown result; the currency bar opens with the screen.</summary>
@@ -240,11 +242,15 @@ public partial class FinishView : UIView<FinishView>
         GameController.Instance?.GoToMainMenu();
     }
 
+    // The level the race controller set up last, and the level of its last result; the shown result's where there is no race.
+    private ILevel SetUpLevel => RaceController.Instance?.CurrentRaceInitInfo?.Level ?? lastInfo?.Level;
+    private ILevel ResultLevel => RaceController.Instance?.LastRaceResultInfo?.Level ?? lastInfo?.Level;
+
     public void ToNext()
     {
         Debug.Log("ToNextBtn");
         SetMenuCamera();
-        var current = lastInfo?.Level;
+        var current = SetUpLevel;
         Close();
         var next = current?.Next(true);
         if (next != null && !next.IsUnlocked()) Debug.LogError("NextLevel is still Locked:" + next);
@@ -260,7 +266,7 @@ public partial class FinishView : UIView<FinishView>
     {
         Debug.Log("RestartBtn");
         SetMenuCamera();
-        var level = lastInfo?.Level;
+        var level = SetUpLevel;
         Close();
         switch (level)
         {
@@ -300,18 +306,19 @@ public partial class FinishView : UIView<FinishView>
         }
     }
 
-    private void ToGarage(string section)
+    /// <summary>The garage, then its modification screen on the upgrades or (<paramref name="customise"/>) the customisation.</summary>
+    public void ToGarage(bool customise)
     {
         Close();
-        GameController.Instance?.GoToGarage().Then(() =>
-            // The modification screen, which opens on the asked section, is not built yet: the garage stays as it opened.
-            Debug.Log("FinishView: the modification screen (" + section + " section) is not built yet; the garage stays open"));
+        GameController.Instance?.GoToGarage()
+            .Then(() => { ModificationView.OpenFromGarage(customise); })
+            .Catch(e => Debug.LogException(e));
     }
 
     public void ToFreeRide()
     {
         SetMenuCamera();
-        var level = lastInfo?.Level;
+        var level = ResultLevel;
         Close();
         var map = level?.GetDetails()?.Map ?? Map.City;
         GameController.Instance?.ContinueAsFreeRide(new LevelFreeRide { Map = map, Index = 0, Traffic = Traffic.Medium, DriftWheels = false, SpecificCar = null });

@@ -84,7 +84,8 @@ public partial class FreeRideView : RacePopupView<FreeRideView>
     protected override void OnEnable()
     {
         base.OnEnable();
-        // Medium is named the one on: its group switches the others off; Medium itself keeps its state.
+        // Medium is the density the menu opens with. It is switched on itself, so that a density chosen last time
+        // and switched off here never leaves the menu with none (a level of traffic -1 that no map can load).
         var medium = TrafficAmount.Length > (int)Traffic.Medium ? TrafficAmount[(int)Traffic.Medium] : null;
         if (medium == null || medium.group == null || !medium.isActiveAndEnabled) return;
         // The toggles join their group as they wake, which may come after this view.
@@ -92,6 +93,8 @@ public partial class FreeRideView : RacePopupView<FreeRideView>
         {
             if (t != null && t.group == medium.group && t.isActiveAndEnabled) medium.group.RegisterToggle(t);
         }
+        medium.group.allowSwitchOff = false;
+        medium.isOn = true;
         medium.group.NotifyToggleOn(medium);
     }
 
@@ -101,15 +104,24 @@ public partial class FreeRideView : RacePopupView<FreeRideView>
         if (ModeText != null) ModeText.text = ModeName;
     }
 
-    /// <summary>The level the toggles make: the city, drift wheels when a later wheels toggle is on, the first traffic toggle on (−1 with none).</summary>
-    public LevelFreeRide Chosen() => new()
+    /// <summary>The level the toggles make: the city, drift wheels when a later wheels toggle is on, the first traffic toggle on (Medium with none).</summary>
+    public LevelFreeRide Chosen()
     {
-        Map = Map.City,
-        Index = 0,
-        SpecificCar = null,
-        DriftWheels = FirstOn(WheelsMode) > 0,
-        Traffic = (Traffic)FirstOn(TrafficAmount),
-    };
+        int traffic = FirstOn(TrafficAmount);
+        if (traffic < 0)
+        {
+            Debug.LogWarning("FreeRideView: no traffic density is chosen; Medium is taken");
+            traffic = (int)Traffic.Medium;
+        }
+        return new LevelFreeRide
+        {
+            Map = Map.City,
+            Index = 0,
+            SpecificCar = null,
+            DriftWheels = FirstOn(WheelsMode) > 0,
+            Traffic = (Traffic)traffic,
+        };
+    }
 
     private static int FirstOn(Toggle[] toggles)
     {

@@ -47,12 +47,6 @@ public static class CarTemplates
     /// <summary>Three suit colours of the drivers.</summary>
     public static readonly Color[] SuitColors = { new(0.8f, 0.1f, 0.1f, 1f), new(0.1f, 0.3f, 0.8f, 1f), new(0.15f, 0.15f, 0.15f, 1f) };
 
-    /// <summary>
-    /// The game camera adds its hood rig to a car template here (the car and the point the hood view looks
-    /// from). Until it does, the car carries only the marked "HoodCamera" point.
-    /// </summary>
-    public static Action<GameObject, Transform> AddHoodRig;
-
     public static Shape Find(string id) => Array.Find(Shapes, s => s.Id == id);
 
     /// <summary>Registers every car, interior and driver template (a stand-in registered before is replaced).</summary>
@@ -228,9 +222,10 @@ public static class CarTemplates
         mod.BodyInt = Empty("BodyInt", rt, Vector3.zero);
         mod.PointerCenter = Empty("PointerCenter", rt, new Vector3(0f, s.BodyHeight + s.Body.y + 0.6f, 0f)).transform;
 
-        // The hood view looks from the driver's eyes; the game camera puts its rig there.
-        var hood = Empty("HoodCamera", rt, seat + new Vector3(0f, 0.55f, 0.1f)).transform;
-        AddHoodRig?.Invoke(root, hood);
+        // The hood view looks from the driver's eyes; looking back, from above the rear of the car.
+        var eyes = seat + new Vector3(0f, 0.55f, 0.1f);
+        var rear = new Vector3(0f, s.BodyHeight + s.Body.y * 0.5f + 0.3f, -halfZ - 0.1f);
+        VDX_HoodCamera.AddTo(car, eyes, rear - eyes);
 
         root.AddComponent<VDX_CarUpgrade>();
         root.AddComponent<VDX_RaceInfo>();

@@ -39,18 +39,6 @@ public partial class VDX_CarModification : MonoBehaviour
     private Material m_wheelDefaultMaterial;
     private bool m_subscribedToCamera;
 
-    /// <summary>
-    /// The game camera's mode changes, for the own race car's hood view: the game camera raises it through
-    /// <see cref="NotifyHoodView"/>. Until the camera modes do, no car hears of a hood view and the exterior stays shown.
-    /// </summary>
-    public static event Action<bool> HoodViewChanged;
-
-    /// <summary>Whether the game camera shows a hood view now (the game camera answers; false until it does).</summary>
-    public static Func<bool> IsHoodViewNow = () => false;
-
-    /// <summary>Called by the game camera when its mode changes (true: a hood view).</summary>
-    public static void NotifyHoodView(bool hood) => HoodViewChanged?.Invoke(hood);
-
     public VehicleController Controller => m_controller != null ? m_controller : m_controller = GetComponent<VehicleController>();
 
     /// <summary>The level the wheel blur was last set to (0 off).</summary>
@@ -104,7 +92,7 @@ public partial class VDX_CarModification : MonoBehaviour
 
     private void SetUpOwnRaceCar()
     {
-        HoodViewChanged += OnBCGCameraChanged;
+        Camera_New.OnGameCameraChanged += OnGameCameraChanged;
         m_subscribedToCamera = true;
         var path = InteriorsPath + Controller.gameObject.name;
         var template = Resources.Load<GameObject>(path);
@@ -117,7 +105,8 @@ public partial class VDX_CarModification : MonoBehaviour
         var interior = Instantiate(template, parent, false);
         BodyInterior = interior.GetComponent<VDX_Interior>() ?? interior.GetComponentInChildren<VDX_Interior>(true);
         interior.SetActive(false);
-        OnBCGCameraChanged(IsHoodViewNow());
+        // The camera may already show the hood view (a car spawned while it does).
+        if (Camera_New.Instance is { } cam) OnGameCameraChanged(cam);
     }
 
     private void SeatDriver()
@@ -140,7 +129,7 @@ public partial class VDX_CarModification : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (m_subscribedToCamera) HoodViewChanged -= OnBCGCameraChanged;
+        if (m_subscribedToCamera) Camera_New.OnGameCameraChanged -= OnGameCameraChanged;
         m_subscribedToCamera = false;
     }
 
@@ -363,6 +352,11 @@ public partial class VDX_CarModification : MonoBehaviour
             Transmission = levels[3], Nitro = levels[4], Steering = levels[5],
         };
         PreviewDesign(model);
+        var c = Controller;
+        if (c != null)
+            Debug.Log(LogTag + name + " drives at " + diffCarProperties + "/" + diffCarUpgrades + ": torque "
+                + c.maxEngineTorque.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " top "
+                + c.topSpeed.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
     }
 
     // ---- settings ----
@@ -442,8 +436,13 @@ public partial class VDX_CarModification : MonoBehaviour
         c.highBeam = isOn;
     }
 
-    /// <summary>The hood view shows the interior and its sounds; every other mode the exterior.</summary>
-    public void OnBCGCameraChanged(bool hoodView)
+    /// <summary>The game camera changed its mode: the hood view shows the interior and its sounds, every other mode the exterior.</summary>
+    /// <remarks>A camera that follows another car leaves this one's exterior shown.</remarks>
+    public void OnGameCameraChanged(Camera_New cam)
+        => ShowInterior(cam != null && cam.CurrentCameraMode is CamMode_FPS && (cam.playerCar == null || ReferenceEquals(cam.playerCar, Controller)));
+
+    /// <summary>Interior and interior sounds on (the exterior and its sounds off), or the other way round.</summary>
+    public void ShowInterior(bool hoodView)
     {
         if (BodyInterior != null) BodyInterior.gameObject.SetActive(hoodView);
         if (BodyExterior != null) BodyExterior.gameObject.SetActive(!hoodView);

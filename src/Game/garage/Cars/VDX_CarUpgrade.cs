@@ -127,6 +127,8 @@ public class VDX_CarUpgrade : MonoBehaviour
                 c.shiftDelay = v.Delay;
                 break;
             case 4:
+                // Level 0 is a car without nitro: an empty tank that never refills.
+                c.hasNitro = v.NitroAmount > 0f;
                 c.nitroAmount = v.NitroAmount;
                 c.nitroConsumption = v.NitroConsumption;
                 break;

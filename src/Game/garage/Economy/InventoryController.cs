@@ -152,15 +152,8 @@ public class InventoryController : SingletonBehaviour<InventoryController>
         return result;
     }
 
-    private static IPromise<DailyRewardsView> InstantiateDailyView()
-    {
-        var ui = UIController.Instance;
-        if (ui == null || ui.DailyRewardsViewRef == null)
-            return Promise<DailyRewardsView>.Rejected(new InvalidOperationException("No daily-rewards view to open"));
-        var menu = MenuView.Instance;
-        var parent = menu != null ? menu.transform.parent : ui.transform;
-        return ui.DailyRewardsViewRef.InstantiateAsync<DailyRewardsView>(parent);
-    }
+    // Through the interface's loader, as every screen made on demand: behind its overlay, given back when it closes.
+    private static IPromise<DailyRewardsView> InstantiateDailyView() => UIController.InstantiateAsync<DailyRewardsView>(true);
 
     private void OpenDailyView()
     {

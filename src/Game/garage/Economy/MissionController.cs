@@ -249,7 +249,8 @@ public class MissionController : SingletonBehaviour<MissionController>
     public Task MissionKey_upgrd_to_max()
     {
         if (Skip(MissionKey.upgrd_to_max)) return Task.CompletedTask;
-        int best = int.MinValue;
+        // No saved design yet is no upgrade yet: the count starts at 0.
+        int best = 0;
         foreach (var pair in Db.PurchasedModifications)
         {
             if (TryUpgradeSum(pair.Value, out int sum)) best = Math.Max(best, sum);

@@ -80,6 +80,8 @@ public class MissionsView : UIView<MissionsView>
         UpdateUI();
         m_controller = MissionController.Instance;
         if (m_controller != null) m_controller.OnMissionUpdated += MissionUpdated;
+        // The list takes the whole screen: the bottom bar makes way while it is open.
+        BottomView.Instance?.Close();
     }
 
     protected override void OnDisable()
@@ -89,6 +91,7 @@ public class MissionsView : UIView<MissionsView>
         m_sliderTween?.Kill();
         m_sliderTween = null;
         base.OnDisable();
+        BottomView.Instance?.Open();
     }
 
     public void MissionUpdated(MissionController.Mission m, bool completed) => UpdateUI();

@@ -164,6 +164,20 @@ public partial class ChestsView : UIView<ChestsView>
         if (WatchAdsNotLoaded != null) WatchAdsNotLoaded.SetActive(!RewardScreens.IsRewardLoaded());
         m_freeShown = m_adsShown = long.MinValue;
         Tick();
+        // The bar's chests button leads here: it makes way while the screen is open.
+        ShowBarButton(false);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        ShowBarButton(true);
+    }
+
+    private static void ShowBarButton(bool on)
+    {
+        var button = TopView.Instance != null ? TopView.Instance.ChestsButton : null;
+        if (button != null) button.gameObject.SetActive(on);
     }
 
     private static void ShowReward(Button button, RewardInfo reward)

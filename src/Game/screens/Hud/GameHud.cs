@@ -34,6 +34,8 @@ public static class GameHud
     {
         var root = UIFactory.Fill(parent, nameof(GamePlayView));
         root.gameObject.SetActive(false);
+        // No banner over the controls while driving.
+        root.gameObject.AddComponent<HideBannerOnEnable>();
         // Dragging anywhere off the controls orbits the game camera.
         Camera_New_DragHandler.AddArea(root);
         var mask = root.gameObject.AddComponent<CanvasGroup>();

@@ -31,6 +31,7 @@ public partial class GamePlayView : UIView<GamePlayView>
 
     public bool showHandbrake;
     public VehicleController lastVhcl;
+    private bool m_nitroFitted;
     public IHudParticipant vhclInfo;
 
     /// <summary>Finds the participant of a car; the race participant answers through <see cref="IHudParticipant"/>.</summary>
@@ -116,6 +117,7 @@ public partial class GamePlayView : UIView<GamePlayView>
         var car = VehicleSceneManager.activePlayerVehicle;
         if (car != null)
         {
+            m_nitroFitted = car.hasNitro;
             Show(NOSButton, car.nitroAmount > 0f);
             if (WheelModeButton != null && WheelModeButton.transform.childCount >= 2)
             {
@@ -173,7 +175,8 @@ public partial class GamePlayView : UIView<GamePlayView>
         var car = VehicleSceneManager.activePlayerVehicle;
         if (car != null)
         {
-            if (!ReferenceEquals(car, lastVhcl))
+            // A new car, or one whose levels have fitted or removed its nitro since (its design loads as it starts).
+            if (!ReferenceEquals(car, lastVhcl) || car.hasNitro != m_nitroFitted)
             {
                 vhclInfo = ParticipantOf(car);
                 lastVhcl = car;

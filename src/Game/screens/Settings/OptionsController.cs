@@ -94,6 +94,9 @@ public class OptionsController : SingletonBehaviour<OptionsController>
         MusicValue.OnChanged += MenuMusic_OnChanged;
         GeneralSoundValue.OnChanged += GeneralSound_OnChanged;
         Application.lowMemory += OnLowMemory;
+        // Loaded now, not on the first screen that shows a price or a reward.
+        _ = RewardViewSettings.Instance;
+        _ = PriceViewSettings.Instance;
         _ = GeneralSettings.Instance;
     }
 
@@ -134,9 +137,16 @@ public class OptionsController : SingletonBehaviour<OptionsController>
         base.OnDestroy();
     }
 
-    // Ad consent is the player's answer to the consent question; start-up never grants it.
+    // Ad consent is the player's answer to the consent question; start-up only reports what is stored and never grants it.
     private static void LogAdConsent()
-        => Debug.Log("Platform services: ad consent is not set at start-up (third network status: unknown, message version: none); only the player's answer changes it");
+    {
+        var consent = PlatformServices.AdNetwork.Consent;
+        var networks = consent.Networks;
+        string stored = string.Join(", ", networks.Select(n => n + " " + consent.Get(n)));
+        string third = networks.Count >= 3 ? consent.Get(networks[2]).ToString() : "none";
+        Debug.Log("Platform services: ad consent as stored: " + stored + " (third network status: " + third
+            + "); start-up grants none, only the player's answer changes it");
+    }
 
     /// <summary>The options screen calls this on every quality button press.</summary>
     public void SetQualityManuallyChanged() => Db.QualityManuallyChanged.Value = true;

@@ -2,15 +2,22 @@ using System.Collections;
 using Korvel;
 
 /// <summary>Console commands that drive the local ad network stand-in and try a rewarded ad end to end.</summary>
-internal static class AdsStandInCommands
+public static class AdsStandInCommands
 {
+    /// <summary>True while "ads-test-reward" waits for its ad to load: neither on screen nor answered yet.</summary>
+    public static bool TestRewardWaiting { get; private set; }
+
     public static void Register(AdsSystem ads)
     {
         Notra.AddCmd("adnet-normal", () => SetMode(StandInMode.Normal), false, "Default");
         Notra.AddCmd("adnet-fail", () => SetMode(StandInMode.Fail), false, "Default");
         Notra.AddCmd("adnet-silent", () => SetMode(StandInMode.Silent), false, "Default");
         Notra.AddCmd("adnet-close", CloseShowing, false, "Default");
-        Notra.AddCmd("ads-test-reward", () => InvokeSystem.Invoke(TestReward()), false, "Default");
+        Notra.AddCmd("ads-test-reward", () =>
+        {
+            TestRewardWaiting = true;
+            InvokeSystem.Invoke(TestReward());
+        }, false, "Default");
     }
 
     private static void SetMode(StandInMode mode)
@@ -32,8 +39,15 @@ internal static class AdsStandInCommands
 
     private static IEnumerator TestReward()
     {
-        double until = Time.realtimeSinceStartupAsDouble + AdsSystem.RewardAnswerSeconds;
-        while (!AdsSystem.Instance.IsRewardLoaded && Time.realtimeSinceStartupAsDouble < until) yield return null;
-        AdsSystem.Instance.ShowReward(r => Debug.Log("Reward result: " + (r ? "True" : "False")));
+        try
+        {
+            double until = Time.realtimeSinceStartupAsDouble + AdsSystem.RewardAnswerSeconds;
+            while (!AdsSystem.Instance.IsRewardLoaded && Time.realtimeSinceStartupAsDouble < until) yield return null;
+            AdsSystem.Instance.ShowReward(r => Debug.Log("Reward result: " + (r ? "True" : "False")));
+        }
+        finally
+        {
+            TestRewardWaiting = false;
+        }
     }
 }

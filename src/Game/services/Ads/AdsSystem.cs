@@ -30,6 +30,7 @@ public class AdsSystem : GeneratedSingletonBehaviour<AdsSystem>
     private int m_rewardSession;
     private bool m_rewardRequested;
     private bool m_rewardOpened;
+    private bool m_rewardReloaded;
 
     /// <summary>How far the start-up got (tests, support).</summary>
     public enum StartState
@@ -107,10 +108,14 @@ public class AdsSystem : GeneratedSingletonBehaviour<AdsSystem>
         module.IntersLoaded += () => IntersLoadedChanged?.Invoke(true);
         module.RewardLoaded += () => RewardLoadedChanged?.Invoke(true);
         module.RewardClosed += OnRewardClosed;
-        module.RewardClosed += b => { if (!b) module.LoadReward(); };
+        module.RewardClosed += _ => ReloadRewardOnce(module);
         module.IntersClosed += module.LoadInters;
         module.BannerHidden += module.LoadBanner;
-        module.RewardShown += () => m_rewardOpened = true;
+        module.RewardShown += () =>
+        {
+            m_rewardOpened = true;
+            m_rewardReloaded = false;
+        };
         module.RewardFailedToShow += OnRewardFailedToShow;
 
         if (config.BannerLoadTryAgainSeconds > 0f) module.BannerFailedToLoad += () => StartCoroutine(LoadLater(config.BannerLoadTryAgainSeconds, module.LoadBanner));
@@ -233,6 +238,7 @@ public class AdsSystem : GeneratedSingletonBehaviour<AdsSystem>
         if (m_rewardRequested) return;
         m_rewardRequested = true;
         m_rewardOpened = false;
+        m_rewardReloaded = false;
         int session = ++m_rewardSession;
         StartCoroutine(AnswerIfSilent(session));
         Module.ShowReward();
@@ -253,6 +259,15 @@ public class AdsSystem : GeneratedSingletonBehaviour<AdsSystem>
         // The close ends the request; an earned reward alone pays but the ad is still on screen.
         if (!rewarded) m_rewardRequested = false;
         ScheduleHandOver(rewarded);
+    }
+
+    // A showing reports its close once or twice (an earned reward, then the close): it is reloaded once, at the
+    // first, whether the reward was earned or not.
+    private void ReloadRewardOnce(IAdsModule module)
+    {
+        if (m_rewardReloaded) return;
+        m_rewardReloaded = true;
+        module.LoadReward();
     }
 
     private void OnRewardFailedToShow()

@@ -48,6 +48,12 @@ public class Profile
         return profile;
     }
 
-    /// <summary>A backend user. The backend's user record carries no e-mail, name or photo here.</summary>
-    public static Profile Create(BackendUser user) => new() { NetworkUserId = "F:firebase" };
+    /// <summary>A backend user: its e-mail, display name (when it has one) and the absolute form of its photo address.</summary>
+    public static Profile Create(BackendUser user)
+    {
+        var profile = new Profile { NetworkUserId = "F:firebase", Email = user.Email };
+        if (user.DisplayName != null) profile.DisplayName = user.DisplayName;
+        if (user.PhotoUrl != null) profile.PhotoUrl = user.PhotoUrl.IsAbsoluteUri ? user.PhotoUrl.AbsoluteUri : user.PhotoUrl.OriginalString;
+        return profile;
+    }
 }

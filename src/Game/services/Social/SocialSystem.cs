@@ -54,7 +54,7 @@ public class SocialSystem : GeneratedSingletonBehaviour<SocialSystem>, IInitWith
 
     protected override void Start()
     {
-        // The game controller registers the games-service commands; until it does, these reach the overlays.
+        // The games service's achievements and leaderboards overlays (the leaderboards with no board named).
         if (!DebugConsole.HasCommand("play-ach-ui")) Notra.AddCmd("play-ach-ui", () => PlatformServices.Games.ShowAchievementsUI(), false, "Default");
         if (!DebugConsole.HasCommand("play-lead-ui")) Notra.AddCmd("play-lead-ui", () => PlatformServices.Games.ShowLeaderboardUI(""), false, "Default");
     }

@@ -35,19 +35,29 @@ public static class MapFiles
     /// <summary>The same on one line, for the large lane data.</summary>
     public static string ToCompactJson(object value) => JsonConvert.SerializeObject(value, Formatting.None, Settings) + "\n";
 
-    /// <summary>Reads one of a map's JSON files; none (logged) when missing or malformed.</summary>
-    public static T Read<T>(string map, string file) where T : class
+    /// <summary>The file of a map inside the content folder.</summary>
+    public static string PathOf(string map, string file) => Path.Combine(MapFolder(Resources.ResourcesFolder, map), file);
+
+    /// <summary>
+    /// Reads one of a map's JSON files; none, with one line naming the file and what is wrong with it, when
+    /// it is missing, empty, not JSON or of another shape.
+    /// </summary>
+    public static T Read<T>(string map, string file) where T : class => Read<T>(map, file, out _);
+
+    /// <summary>As <see cref="Read{T}(string, string)"/>, giving the problem in words (null when the file was read).</summary>
+    public static T Read<T>(string map, string file, out string problem) where T : class
     {
-        var path = Path.Combine(MapFolder(Resources.ResourcesFolder, map), file);
-        if (!File.Exists(path))
+        var path = PathOf(map, file);
+        if (ContentFile.ReadObject(path, out problem) == null)
         {
-            Debug.LogError($"Map file '{map}/{file}' is missing");
+            Debug.LogError($"Map '{map}': {problem} ('{path}')");
             return null;
         }
         try { return JsonConvert.DeserializeObject<T>(File.ReadAllText(path), Settings); }
         catch (JsonException e)
         {
-            Debug.LogError($"Map file '{map}/{file}' could not be read: {e.Message}");
+            problem = ContentFile.Unusable(path, e);
+            Debug.LogError($"Map '{map}': {problem} ('{path}')");
             return null;
         }
     }

@@ -14,6 +14,71 @@ public sealed class RoadClass
     public string SurfaceMaterial = "road_city";
     public string SideMaterial = "road_sides";
     public string SidewalkMaterial = "road_sidewalk";
+    /// <summary>What every road record of the class carries besides its surfaces; none for a bare road.</summary>
+    public RoadDressing Dressing;
+}
+
+/// <summary>
+/// The dressing settings the generator writes into each road record of a class: templates by their name under
+/// "City/", materials by their name under "Materials/", sizes in metres, turns in degrees. The map scene builds
+/// the fences, posts, central reservation and centre objects from the record, and the side walls stand along
+/// the roadside fence.
+/// </summary>
+public sealed class RoadDressing
+{
+    public string RoadsideFence;
+    public float[] RoadsideFenceScaling;
+    public float[] RoadsideFenceRotation;
+    /// <summary>Roadside fences and posts stand (road width + this) / 2 from the centre line.</summary>
+    public float RoadsideDistance;
+    public string RoadsidePost;
+    public float[] RoadsidePostScaling;
+    public float[] RoadsidePostRotation;
+    public string CenterFence;
+    public float[] CenterFenceScaling;
+    public float[] CenterFenceRotation;
+    public string CenterPost;
+    public float[] CenterPostScaling;
+    public float[] CenterPostRotation;
+    /// <summary>Width and height of the central reservation's top.</summary>
+    public float[] Reservation;
+    public float ReservationSlope;
+    public string ReservationTopMaterial;
+    public string ReservationSideMaterial;
+    public string CenterObject;
+    public int CenterObjects = 5;
+    public float[] CenterObjectScaling;
+    public float[] CenterObjectRotation;
+
+    /// <summary>Gives the road these settings (templates and materials loaded by name).</summary>
+    public void ApplyTo(WeaveRoad road)
+    {
+        road.roadsideFencePanelMesh = RoadResources.LoadTemplate(RoadsideFence);
+        road.roadsideFencePanelScaling = V2(RoadsideFenceScaling, Vector2.one);
+        road.roadsideFencePanelRotation = V3(RoadsideFenceRotation, Vector3.zero);
+        road.fenceDistanceFromRoad = RoadsideDistance;
+        road.roadsideFencePostMesh = RoadResources.LoadTemplate(RoadsidePost);
+        road.roadsideFencePostScaling = V3(RoadsidePostScaling, Vector3.one);
+        road.roadsideFencePostRotation = V3(RoadsidePostRotation, Vector3.zero);
+        road.centerFencePanelMesh = RoadResources.LoadTemplate(CenterFence);
+        road.centerFencePanelScaling = V2(CenterFenceScaling, Vector2.one);
+        road.centerFencePanelRotation = V3(CenterFenceRotation, Vector3.zero);
+        road.centerFencePostMesh = RoadResources.LoadTemplate(CenterPost);
+        road.centerFencePostScaling = V3(CenterPostScaling, Vector3.one);
+        road.centerFencePostRotation = V3(CenterPostRotation, Vector3.zero);
+        road.reservationDimensions = V2(Reservation, Vector2.zero);
+        road.reservationSlope = ReservationSlope;
+        road.reservationTopMaterial = RoadResources.LoadMaterial(ReservationTopMaterial);
+        road.reservationSideMaterial = RoadResources.LoadMaterial(ReservationSideMaterial);
+        road.centerObjectMesh = RoadResources.LoadTemplate(CenterObject);
+        road.centerObjectsToSpawn = CenterObjects;
+        road.centerObjectScaling = V3(CenterObjectScaling, Vector3.one);
+        road.centerObjectRotation = V3(CenterObjectRotation, Vector3.zero);
+    }
+
+    private static Vector2 V2(float[] a, Vector2 otherwise) => a is { Length: >= 2 } ? new Vector2(a[0], a[1]) : otherwise;
+
+    private static Vector3 V3(float[] a, Vector3 otherwise) => a is { Length: >= 3 } ? new Vector3(a[0], a[1], a[2]) : otherwise;
 }
 
 /// <summary>Places road pieces and junctions and joins them: the building blocks of the map generator.</summary>
@@ -59,6 +124,7 @@ public static class RoadAuthoring
         road.sideMaterial = RoadResources.LoadMaterial(cls.SideMaterial);
         road.sidewalkMaterial = RoadResources.LoadMaterial(cls.SidewalkMaterial);
         road.uniqueConnectionId = id;
+        cls.Dressing?.ApplyTo(road);
         return road;
     }
 

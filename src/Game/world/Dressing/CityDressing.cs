@@ -3,9 +3,10 @@ using WeaveRoads;
 namespace Korvel;
 
 /// <summary>
-/// Dresses a map scene after its roads: the city commands (fences, walls, lights), trees beyond the ring
-/// road's barriers, props along the city sidewalks, buildings and parks, the sky; then each road piece's
-/// static dressing goes through a <see cref="StaticBatcher"/>.
+/// Dresses a map scene after its roads, whose fences, posts, central reservations and centre objects come with
+/// their records in the road file: the city's walls (copies of the road pieces' side walls), trees beyond the
+/// ring road's barriers, props along the city sidewalks, buildings and parks, the sky; then each road piece
+/// with everything on it goes through a <see cref="StaticBatcher"/>.
 /// </summary>
 public static class CityDressing
 {
@@ -41,8 +42,8 @@ public static class CityDressing
             var genGo = new GameObject("CityGenerator");
             var gen = genGo.AddComponent<CityGenerator>();
             gen.Roads = roads;
-            // A missing template stops that command's dressing, not the map.
-            try { gen.GenerateAll(); }
+            // The walls are the one dressing the road file cannot hold: they copy what the loader built.
+            try { gen.Generate_Cit_Walls(); }
             catch (NullReferenceException e) { Debug.LogError("City dressing: " + e.Message); }
             var trees = storage.Trees();
             foreach (var r in roads)

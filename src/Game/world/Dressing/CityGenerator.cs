@@ -5,7 +5,8 @@ namespace Korvel;
 /// <summary>
 /// The dressing commands by road class: fences, walls and lights laid along every road piece whose
 /// class (its name without the trailing number, so "MAIN" never matches "CITY_MAIN") is the command's.
-/// Each command first removes what it made before. The map builders run them after the roads.
+/// Each command first removes what it made before. They are authoring commands: the maps' fences and
+/// lights come with their road records, and the map build runs only <see cref="Generate_Cit_Walls"/>.
 /// </summary>
 public class CityGenerator : SingletonBehaviour<CityGenerator>
 {

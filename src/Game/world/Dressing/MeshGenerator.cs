@@ -86,10 +86,94 @@ public static class MeshGenerator
         return go;
     }
 
-    /// <summary>The road files of this game carry no central reservations; nothing is made.</summary>
-    public static GameObject GenerateCentralReservation(WeaveRoad road) => null;
+    public const string ReservationSuffix = " - Central Reservation";
+    public const string ReservationTopName = "Reservation Top";
+    public const string ReservationSideLeftName = "Reservation Side L";
+    public const string ReservationSideRightName = "Reservation Side R";
+    public const string CenterObjectsSuffix = " - Center Objects";
 
-    public static void GenerateCentralReservationObjects(WeaveRoad road, int count) { }
+    /// <summary>The reservation's foot stands this far above the road, so the two surfaces never fight.</summary>
+    public const float ReservationLift = 0.005f;
+
+    /// <summary>
+    /// The median strip along the road's centre line: a top <c>reservationDimensions.x</c> wide at the height
+    /// <c>reservationDimensions.y</c> (with <c>reservationTopMaterial</c>) and on each side a face falling to the road
+    /// over <c>reservationSlope</c> (with <c>reservationSideMaterial</c>). Drawn only, with no collider, so cars that
+    /// follow the centre line are not stopped by it. Returns the container "&lt;road&gt; - Central Reservation" under
+    /// the road, or none (logged) when the strip has no width or height.
+    /// </summary>
+    public static GameObject GenerateCentralReservation(WeaveRoad road)
+    {
+        if (road == null) throw new NullReferenceException("Invalid WeaveRoad instance provided - central reservation will not generate");
+        var dims = road.reservationDimensions;
+        if (!(dims.x > 0f) || !(dims.y > 0f))
+        {
+            Debug.LogWarning($"Road '{road.name}': a central reservation of {dims.x} x {dims.y} m is no strip; none is made");
+            return null;
+        }
+        float slope = Math.Max(0f, road.reservationSlope);
+        var top = road.GenerateRoadVertexOutput(dims.x);
+        var foot = road.GenerateRoadVertexOutput(dims.x + 2f * slope);
+        var up = new Vector3(0f, dims.y, 0f);
+        var lift = new Vector3(0f, ReservationLift, 0f);
+        int n = top.Length;
+        var topPairs = new Pair<Vector3>[n];
+        var right = new Pair<Vector3>[n];
+        var left = new Pair<Vector3>[n];
+        for (int i = 0; i < n; i++)
+        {
+            topPairs[i] = new Pair<Vector3>(top[i].first + up, top[i].second + up);
+            // Each face runs from the top's edge out and down to its foot.
+            right[i] = new Pair<Vector3>(top[i].first + up, foot[i].first + lift);
+            left[i] = new Pair<Vector3>(top[i].second + up, foot[i].second + lift);
+        }
+        var container = new GameObject(road.name + ReservationSuffix) { isStatic = true };
+        container.transform.SetParent(road.transform, false);
+        Strip(container.transform, road.transform, ReservationTopName, topPairs, true, road.reservationTopMaterial);
+        Strip(container.transform, road.transform, ReservationSideRightName, right, false, road.reservationSideMaterial);
+        Strip(container.transform, road.transform, ReservationSideLeftName, left, true, road.reservationSideMaterial);
+        return container;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> instances of <c>centerObjectMesh</c> spread evenly along the centre line (one in the
+    /// middle of each of <paramref name="count"/> equal stretches of the spline), standing on the central reservation
+    /// when the road has one, facing along the road and turned further by <c>centerObjectRotation</c>, scaled by
+    /// <c>centerObjectScaling</c> (a zero scaling keeps the template's own). Returns the container
+    /// "&lt;road&gt; - Center Objects", or none when the count is below 1.
+    /// </summary>
+    public static GameObject GenerateCentralReservationObjects(WeaveRoad road, int count)
+    {
+        if (road == null) throw new NullReferenceException("Invalid WeaveRoad instance provided - center objects will not generate");
+        if (road.centerObjectMesh == null) throw new NullReferenceException("Invalid center object mesh provided - center objects will not generate");
+        if (count < 1) return null;
+        var sp = road.Spline;
+        float height = road.reservationDimensions.x > 0f && road.reservationDimensions.y > 0f ? road.reservationDimensions.y : 0f;
+        var container = new GameObject(road.name + CenterObjectsSuffix) { isStatic = true };
+        container.transform.SetParent(road.transform, false);
+        for (int k = 0; k < count; k++)
+        {
+            float t = (k + 0.5f) / count;
+            var go = GenerateObjectWithMesh(road.name + " Center Object " + k, road.centerObjectMesh);
+            var tr = go.transform;
+            if (road.centerObjectScaling != Vector3.zero) tr.localScale = road.centerObjectScaling;
+            tr.position = sp.GetPoint(t) + new Vector3(0f, height, 0f);
+            var dir = sp.GetDirection(t);
+            dir.y = 0f;
+            tr.rotation = (dir.sqrMagnitude > 1e-9f ? Quaternion.LookRotation(dir) : Quaternion.identity) * Quaternion.Euler(road.centerObjectRotation);
+            tr.SetParent(container.transform, true);
+        }
+        return container;
+    }
+
+    // A static strip child of the container, built relative to the road like the road's own meshes.
+    private static void Strip(Transform container, Transform road, string name, Pair<Vector3>[] pairs, bool flip, Material mat)
+    {
+        var go = new GameObject(name, typeof(MeshFilter), typeof(MeshRenderer)) { isStatic = true };
+        go.transform.SetParent(container, false);
+        go.GetComponent<MeshFilter>().sharedMesh = ShapeKit.MeshTools.Geometry.GenerateStrip(pairs, road, flip, false, name);
+        if (mat != null) go.GetComponent<MeshRenderer>().sharedMaterial = mat;
+    }
 
     // The template's size from its renderer's mesh bounds, else its box collider.
     private static Vector3 TemplateSize(GameObject template)

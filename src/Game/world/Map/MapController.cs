@@ -161,6 +161,28 @@ public class MapController : SingletonBehaviour<MapController>
         }
     }
 
+    /// <summary>Culling follows <paramref name="cam"/> from the next frame on, with a fresh pass around it.</summary>
+    public void FollowCamera(Transform cam)
+    {
+        MainCam = cam;
+        ClosestRoadObject = null;
+        EnableCustomOptimization = true;
+        if (cam != null && gsb != null) enabled = true;
+    }
+
+    /// <summary>Culling stops and every road piece is shown (a view of the whole map), <paramref name="cam"/> kept as the camera.</summary>
+    public void ShowAll(Transform cam)
+    {
+        MainCam = cam;
+        EnableCustomOptimization = false;
+        ClosestRoadObject = null;
+        foreach (var ro in RoadObjects)
+        {
+            if (ro != null && !ro.gameObject.activeSelf) ro.gameObject.SetActive(true);
+        }
+        if (IsOpen.Length == RoadObjects.Length) Array.Fill(IsOpen, true);
+    }
+
     private void DropGrid()
     {
         gsb?.clean();
@@ -417,7 +439,7 @@ public class MapController : SingletonBehaviour<MapController>
 
     // ---- console ----
 
-    /// <summary>Race track 0 for one lap, with the map's camera raised over its start and first markers.</summary>
+    /// <summary>Race track 0 for one lap, with the map's camera taking the view raised over its start and first markers.</summary>
     private void ShowTrack0()
     {
         LevelInfoStore track;
@@ -427,18 +449,21 @@ public class MapController : SingletonBehaviour<MapController>
             Debug.LogError("map-track0: " + e.Message);
             return;
         }
-        var cam = MainCam != null ? MainCam : Camera.main?.transform;
+        // The map's own camera takes the view, so the picture and the culling are both from above the start.
+        var view = MapSceneCamera.TakeView();
+        var cam = view != null ? view.transform : MainCam != null ? MainCam : Camera.main?.transform;
         if (cam == null || track.PlacedCPs.Count == 0) return;
-        // Raised over the start and the first markers, on the side their numbers face (a marker's local -z).
+        // Raised over the start line and the first marker, on the side its number faces (a marker's local -z).
         var start = track.PlacedCPs[0].transform;
-        var focus = Vector3.zero;
-        int count = Math.Min(4, track.PlacedCPs.Count);
-        for (int i = 0; i < count; i++) focus += track.PlacedCPs[i].transform.position;
-        focus /= count;
+        // A third of the way from the start line to the first marker, so both stand well inside the picture.
+        var focus = track.PlacedCPs.Count > 1
+            ? Vector3.Lerp(start.position, track.PlacedCPs[1].transform.position, 1f / 3f)
+            : start.position;
         var facing = -track.PlacedCPs[Math.Min(1, track.PlacedCPs.Count - 1)].transform.forward;
         facing = new Vector3(facing.x, 0f, facing.z);
         facing = facing.sqrMagnitude > 0.01f ? facing.normalized : Vector3.back;
-        cam.position = focus + facing * 70f + new Vector3(0f, 70f, 0f);
+        // Near enough that the checkpoint nearest the camera is on the start's pieces, so culling shows them.
+        cam.position = focus + facing * 45f + new Vector3(0f, 32f, 0f);
         cam.LookAt(focus);
         Debug.Log($"Track 0: {track.PlacedCPs.Count} checkpoints, start at {start.position}");
     }

@@ -12,6 +12,12 @@ public static class MapViewTemplates
     public const float MiniLayerSize = 2000f;
     public const float FullMapSize = 960f;
 
+    /// <summary>
+    /// The full map draws (and takes clicks) above the driving HUD, whose buttons would cover its close button and
+    /// follow toggle, and below the screens of the main canvas (pause, finish band, result).
+    /// </summary>
+    public const int FullMapSortOrder = GameHud.SortOrder + 5;
+
     public static void Register()
     {
         if (!Resources.HasTemplate(MapView.TemplatePath)) Resources.RegisterTemplate(MapView.TemplatePath, BuildMapView);
@@ -101,6 +107,10 @@ public static class MapViewTemplates
         rt.anchorMax = Vector2.one;
         rt.offsetMin = rt.offsetMax = Vector2.zero;
         UIFactory.Image(rt, new Color(0.03f, 0.04f, 0.06f, 0.9f));
+        var layer = root.AddComponent<Canvas>();
+        layer.overrideSorting = true;
+        layer.sortingOrder = FullMapSortOrder;
+        root.AddComponent<GraphicRaycaster>();
         var view = root.AddComponent<MapView>();
         var area = UIFactory.Rect(rt, "Scroll", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(FullMapSize, FullMapSize));
         area.pivot = new Vector2(0.5f, 0.5f);

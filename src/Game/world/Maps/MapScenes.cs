@@ -78,18 +78,14 @@ public static class MapScenes
         }
         if (!SceneManager.GetSceneByName(name).isLoaded) SceneManager.LoadScene(name, LoadSceneMode.Additive);
         SceneManager.SetActiveScene(SceneManager.GetSceneByName(name));
-        PlaceCamera(false);
         // Outside the level flow the map controller is set up here, as the loader's events would.
         if (controller != null)
         {
             controller.InitializeMap();
-            if (map == Map.City)
-            {
-                // The scenes being replaced may still hold the main camera; the map's own one is the one that stays.
-                var own = SceneManager.GetSceneByName(name).GetRootGameObjects().Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null);
-                if (controller.TryInitializeGridSearch(name) && own != null) controller.MainCam = own.transform;
-            }
+            if (map == Map.City) controller.TryInitializeGridSearch(name);
         }
+        // The map's own camera takes the view (and the culling) from any game camera of a level on the map.
+        PlaceCamera(false);
         Debug.Log($"Map '{map}' open ({name})");
     }
 
@@ -101,12 +97,9 @@ public static class MapScenes
         ContentAssets.Install();
         RegisterTemplates();
         string name = map.ToString();
+        // Without its Map.json a map has nothing to build (the reader said why); a level checks this before it loads.
         var info = MapFiles.Read<MapInfoData>(name, MapFiles.Map);
-        if (info == null)
-        {
-            Debug.LogError($"Map '{name}' has no generated data; run tools/MapGen");
-            return;
-        }
+        if (info == null) return;
         int ids = 0;
         var roadsRoot = new GameObject(RoadsRoot);
         var net = WeaveRoad.LoadRoadsFromXml(Path.Combine(MapFiles.MapFolder(Resources.ResourcesFolder, name), MapFiles.RoadsFolder), roadsRoot.transform, () => name + "-junction-" + ids++);
@@ -137,6 +130,7 @@ public static class MapScenes
         GameHud.Build();
         if (info.Props.Count > 0) BuildCourse(info);
         BuildCamera(map);
+        Camera_New.AddSceneRigs();
         RenderSettings.fogDensity = MapFogDensity;
         Debug.Log(MapSummary.FromScene(map));
     }
@@ -167,14 +161,16 @@ public static class MapScenes
                 stop.transform.SetParent(s.transform, false);
                 stop.layer = LayerMask.NameToLayer(IgnoreRaycastLayer);
                 tl.StopCollider[slot.Slot] = SceneColliders.AttachBox(stop, V(slot.StopCenter), V(slot.StopSize), true);
-                // The post stands at the right of the cars coming in, on the kerb.
+                // The post stands at the right of the cars coming in, on the kerb. The posts of the lights in use never
+                // change, so they are drawn together; the lamps switch and stay apart.
                 float side = -Math.Abs(slot.StopCenter[0]) * 2f - 1.2f;
-                Box(s.transform, "Post", new Vector3(side, 2.5f, 0f), new Vector3(0.2f, 5f, 0.2f), pole);
+                Box(s.transform, "Post", new Vector3(side, 2.5f, 0f), new Vector3(0.2f, 5f, 0.2f), pole).isStatic = slot.Active;
                 tl.RedL[slot.Slot] = Box(s.transform, "Red", new Vector3(side, 4.6f, -0.2f), new Vector3(0.35f, 0.35f, 0.2f), red);
                 tl.YellowL[slot.Slot] = Box(s.transform, "Yellow", new Vector3(side, 4.2f, -0.2f), new Vector3(0.35f, 0.35f, 0.2f), yellow);
                 tl.GreenL[slot.Slot] = Box(s.transform, "Green", new Vector3(side, 3.8f, -0.2f), new Vector3(0.35f, 0.35f, 0.2f), green);
                 s.SetActive(slot.Active);
             }
+            root.AddComponent<StaticBatcher>().Batch();
         }
     }
 
@@ -457,18 +453,15 @@ public static class MapScenes
         PlaceCamera(cam, map, false);
     }
 
-    /// <summary>Above: the whole map from high up. Street: eye height before a junction of the loaded map.</summary>
+    /// <summary>
+    /// Above: the whole map from high up, every road piece shown. Street: eye height before a junction of the loaded
+    /// map, culling following the camera as it follows a driver. The map's own camera takes the view for it.
+    /// </summary>
     public static void PlaceCamera(bool street)
     {
-        foreach (var map in new[] { Map.City, Map.ParkingArea })
-        {
-            var scene = SceneManager.GetSceneByName(SceneName(map));
-            if (!scene.isLoaded) continue;
-            var cam = scene.GetRootGameObjects().Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null);
-            if (cam != null) PlaceCamera(cam, map, street);
-            return;
-        }
-        Debug.LogWarning("No map scene is open; run map-city or map-parking first");
+        var view = MapSceneCamera.TakeView(wholeMap: !street);
+        if (view == null) return;
+        PlaceCamera(view.Camera, SceneManager.GetSceneByName(SceneName(Map.City)).isLoaded ? Map.City : Map.ParkingArea, street);
     }
 
     private static void PlaceCamera(Camera cam, Map map, bool street)
@@ -477,7 +470,9 @@ public static class MapScenes
         var t = cam.transform;
         if (city)
         {
-            if (street) { t.position = new Vector3(-217f, 2.4f, -262f); t.LookAt(new Vector3(-204f, 2.5f, -205f)); }
+            // On a street before its crossing with an avenue: the street's railings, walls and lights close by,
+            // the avenue's lights, trees and central reservation beyond.
+            if (street) { t.position = new Vector3(-184f, 2.3f, -352.2f); t.LookAt(new Vector3(-214f, 0.2f, -367f)); }
             else { t.position = new Vector3(0f, 1150f, -1250f); t.LookAt(new Vector3(0f, 0f, -60f)); }
         }
         else

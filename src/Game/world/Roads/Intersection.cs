@@ -45,6 +45,10 @@ public class Intersection : MonoBehaviour, IRoadObject
     public Mesh mesh;
     public GameObject snapNodeParent;
 
+    // Runtime editing (an authoring aid): the move gizmo and this junction's hold on it.
+    public RuntimeGizmo.Gizmo gizmo;
+    public RuntimeGizmo.GizmoSelectable gizmoSelect;
+
     public static Material sDefaultRoadMat;
     public static Material sDefaultSideMat;
     public static Material sDefaultSidewalkMat;
@@ -259,6 +263,7 @@ public class Intersection : MonoBehaviour, IRoadObject
 
         GenerateColliders();
         transform.rotation = rotation;
+        WeaveRoad.MarkChildrenStatic(transform);
     }
 
     /// <summary>A snap point at the junction's position plus offset, under "Snap Points".</summary>

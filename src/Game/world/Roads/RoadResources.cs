@@ -45,9 +45,10 @@ public static class RoadResources
         return Resources.Load<Sprite>(DecalsFolder + name);
     }
 
-    public const string TemplatesFolder = "RoadTemplates/";
+    /// <summary>Fence panels, posts and centre objects are the city's dressing templates.</summary>
+    public const string TemplatesFolder = Korvel.DressingTemplates.Folder;
 
-    /// <summary>The dressing template "RoadTemplates/" + name (fence panels, posts, centre objects), or none.</summary>
+    /// <summary>The dressing template "City/" + name (fence panels, posts, centre objects), or none (logged when named but missing).</summary>
     public static GameObject LoadTemplate(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -56,7 +57,10 @@ public static class RoadResources
             Debug.LogError($"Road template name '{name}' refused: names may not hold '/', '\\', ':' or '..'");
             return null;
         }
-        return Resources.Load<GameObject>(TemplatesFolder + name);
+        Korvel.DressingTemplates.Register();
+        var template = Resources.Load<GameObject>(TemplatesFolder + name);
+        if (template == null) Debug.LogError($"Road template '{name}' not found under {TemplatesFolder}; what it would dress is left out");
+        return template;
     }
 
     /// <summary>The name written to a file for a material: its name, or none when unset.</summary>

@@ -2,7 +2,7 @@ namespace WeaveRoads;
 
 /// <summary>
 /// The one place where map and road code attaches colliders: static triangle-mesh colliders for road
-/// surfaces and sidewalks, static boxes (solid or trigger) for walls, checkpoints and light stop lines.
+/// surfaces and sidewalks, static boxes (solid or trigger) for walls, checkpoints and light stop lines, and the gizmo's pick spheres.
 /// </summary>
 public static class SceneColliders
 {
@@ -20,6 +20,15 @@ public static class SceneColliders
         var c = go.AddComponent<BoxCollider>();
         c.center = center;
         c.size = size;
+        c.isTrigger = trigger;
+        return c;
+    }
+
+    /// <summary>Adds a static sphere collider of a radius, optionally a trigger.</summary>
+    public static SphereCollider AttachSphere(GameObject go, float radius, bool trigger)
+    {
+        var c = go.AddComponent<SphereCollider>();
+        c.radius = radius;
         c.isTrigger = trigger;
         return c;
     }

@@ -8,7 +8,7 @@ public partial class WeaveRoad
         var c = new WeaveRoadCollection();
         c.PrepareWeaveRoadData(FindObjectsOfType<WeaveRoad>(true));
         c.PrepareIntersectionData(FindObjectsOfType<Intersection>(true));
-        c.PrepareDynamicIntersectionData(Array.Empty<DynamicIntersectionData>());
+        c.PrepareDynamicIntersectionData(FindObjectsOfType<DynamicIntersection>(true));
         return c.Save(path);
     }
 
@@ -21,8 +21,9 @@ public partial class WeaveRoad
     }
 
     /// <summary>
-    /// Rebuilds road pieces and junctions from every *.xml file of the folder (a file that fails is
-    /// logged and skipped), then joins them once by their ids. Returns the built pieces and junctions.
+    /// Rebuilds road pieces (with their side walls and dressing), junctions and free-form junctions from every
+    /// *.xml file of the folder (a file that fails is logged and skipped), then joins them once by their ids.
+    /// Returns what was built.
     /// </summary>
     public static RoadNetwork LoadRoadsFromXml(string folder, Transform parent = null, Func<string> newId = null)
     {
@@ -43,11 +44,12 @@ public partial class WeaveRoad
     }
 }
 
-/// <summary>The road pieces and junctions built from road files, joined by id once.</summary>
+/// <summary>The road pieces, junctions and free-form junctions built from road files, joined by id once.</summary>
 public sealed class RoadNetwork
 {
     public readonly List<WeaveRoad> Roads = new();
     public readonly List<Intersection> Junctions = new();
+    public readonly List<DynamicIntersection> DynamicJunctions = new();
     private readonly List<(WeaveRoad road, bool posFlag, bool negFlag)> m_flags = new();
 
     /// <summary>Builds the objects of one collection under <paramref name="parent"/>.</summary>
@@ -55,6 +57,7 @@ public sealed class RoadNetwork
     {
         foreach (var d in c.weaveRoadData ?? Array.Empty<WeaveRoadData>()) Roads.Add(BuildRoad(d, parent));
         foreach (var d in c.intersectionData ?? Array.Empty<IntersectionData>()) Junctions.Add(BuildJunction(d, parent, newId));
+        foreach (var d in c.dynamicIntersectionData ?? Array.Empty<DynamicIntersectionData>()) DynamicJunctions.Add(BuildDynamicJunction(d, parent, newId));
     }
 
     private WeaveRoad BuildRoad(WeaveRoadData d, Transform parent)
@@ -77,7 +80,6 @@ public sealed class RoadNetwork
         road.uniqueConnectionId = d.uniqueId ?? string.Empty;
         road.PositiveConnectionUniqueId = d.positiveConnectionId;
         road.NegativeConnectionUniqueId = d.negativeConnectionId;
-        road.roadCollHeight = 0f;
         var handles = d.handlePoints ?? Array.Empty<Vec3Data>();
         if (handles.Length >= 4 && (handles.Length - 1) % 3 == 0)
             spline.SetControlPoints(handles.Select(h => go.transform.InverseTransformPoint(h.ToVector3())).ToArray());
@@ -105,7 +107,9 @@ public sealed class RoadNetwork
         road.centerObjectsToSpawn = d.centerObjectsToSpawn;
         road.centerObjectScaling = d.centerObjectScaling.ToVector3();
         road.centerObjectRotation = d.centerObjectRotation.ToVector3();
+        road.PlaceSideWallsAtFence();
         road.GenerateRoadMesh(road.GenerateRoadVertexOutput(road.roadWidth));
+        road.GenerateDressing();
         var decals = d.roadDecals ?? Array.Empty<RoadDecalsData>();
         for (int i = 0; i < decals.Length; i++)
         {
@@ -148,6 +152,23 @@ public sealed class RoadNetwork
         return j;
     }
 
+    private static DynamicIntersection BuildDynamicJunction(DynamicIntersectionData d, Transform parent, Func<string> newId)
+    {
+        var go = Placed(d.name ?? "Dynamic Intersection", parent, d.location, d.rotation);
+        go.transform.localScale = d.scale.ToVector3() == Vector3.zero ? Vector3.one : d.scale.ToVector3();
+        var j = go.AddComponent<DynamicIntersection>();
+        j.surfaceMaterial = RoadResources.LoadMaterial(d.surfaceMaterial);
+        j.sideMaterial = RoadResources.LoadMaterial(d.sideMaterial);
+        j.roadWidth = d.roadWidth;
+        j.sideDepth = d.sideDepth;
+        j.slopeWidth = d.slopeWidth;
+        j.isEditableAtRuntime = d.isEditableAtRuntime;
+        j.uniqueConnectionId = newId != null ? newId() : Guid.NewGuid().ToString();
+        j.ConnectionIDs = d.ConnectionIDs ?? Array.Empty<string>();
+        j.SetUp(d.intersectitionAmmount);
+        return j;
+    }
+
     // A new object under the parent at a stored position, turned by the stored angles.
     private static GameObject Placed(string name, Transform parent, Vec3Data location, Vec3Data rotation)
     {
@@ -175,34 +196,39 @@ public sealed class RoadNetwork
         var byId = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (var r in Roads)
             if (!string.IsNullOrEmpty(r.uniqueConnectionId)) byId.TryAdd(r.uniqueConnectionId, r.gameObject);
-        var entrancesByRoad = new Dictionary<string, List<(Intersection j, Vector3 at)>>(StringComparer.Ordinal);
-        foreach (var j in Junctions)
+        // Every junction entrance, square or free-form, that names a road: where it lies and the junction's id.
+        var entrancesByRoad = new Dictionary<string, List<(GameObject junction, string junctionId, Vector3 at)>>(StringComparer.Ordinal);
+        void Entrances(GameObject junction, string junctionId, string[] ids, int count, SnapPoint[] nodes)
         {
-            var nodes = j.SnapNodes;
-            for (int e = 0; e < j.EntranceCount && e < nodes.Length; e++)
+            for (int e = 0; e < count && e < nodes.Length && e < ids.Length; e++)
             {
-                var id = j.connectionIDs[e];
+                var id = ids[e];
                 if (string.IsNullOrEmpty(id)) continue;
                 if (!entrancesByRoad.TryGetValue(id, out var list)) entrancesByRoad[id] = list = new();
-                list.Add((j, nodes[e].transform.position));
+                list.Add((junction, junctionId, nodes[e].transform.position));
             }
         }
+        foreach (var j in Junctions) Entrances(j.gameObject, j.uniqueConnectionId, j.connectionIDs, j.EntranceCount, j.SnapNodes);
+        foreach (var j in DynamicJunctions) Entrances(j.gameObject, j.uniqueConnectionId, j.ConnectionIDs, j.EntranceCount, j.SnapNodes);
         foreach (var (road, posFlag, negFlag) in m_flags)
         {
             road.positiveConnection = Find(road.PositiveConnectionUniqueId, posFlag, road, true);
             road.negativeConnection = Find(road.NegativeConnectionUniqueId, negFlag, road, false);
         }
-        foreach (var j in Junctions)
+        foreach (var j in Junctions) Join(j.name, j.connectionIDs, j.connections, j.EntranceCount);
+        foreach (var j in DynamicJunctions) Join(j.name, j.ConnectionIDs, j.connections, j.EntranceCount);
+
+        void Join(string junction, string[] ids, GameObject[] connections, int count)
         {
-            for (int e = 0; e < j.EntranceCount; e++)
+            for (int e = 0; e < count && e < ids.Length && e < connections.Length; e++)
             {
-                var id = j.connectionIDs[e];
+                var id = ids[e];
                 if (string.IsNullOrEmpty(id)) continue;
-                if (byId.TryGetValue(id, out var go)) j.connections[e] = go;
+                if (byId.TryGetValue(id, out var go)) connections[e] = go;
                 else
                 {
-                    Debug.LogWarning($"Junction '{j.name}' entrance {e}: no road with id {id}; the link is cleared");
-                    j.connectionIDs[e] = string.Empty;
+                    Debug.LogWarning($"Junction '{junction}' entrance {e}: no road with id {id}; the link is cleared");
+                    ids[e] = string.Empty;
                 }
             }
         }
@@ -211,12 +237,12 @@ public sealed class RoadNetwork
         {
             if (string.IsNullOrEmpty(id)) return default;
             if (byId.TryGetValue(id, out var go)) return new WeaveRoad.RoadConnection { gameObject = go, positiveConnection = flag };
-            var junction = JunctionFor(road, positive, entrancesByRoad);
+            var (junction, junctionId) = JunctionFor(road, positive, entrancesByRoad);
             if (junction != null)
             {
-                if (positive) road.PositiveConnectionUniqueId = junction.uniqueConnectionId;
-                else road.NegativeConnectionUniqueId = junction.uniqueConnectionId;
-                return new WeaveRoad.RoadConnection { gameObject = junction.gameObject };
+                if (positive) road.PositiveConnectionUniqueId = junctionId;
+                else road.NegativeConnectionUniqueId = junctionId;
+                return new WeaveRoad.RoadConnection { gameObject = junction };
             }
             Debug.LogWarning($"Road '{road.name}': nothing has the id {id} joined at its {(positive ? "positive" : "negative")} end; the link is cleared");
             if (positive) road.PositiveConnectionUniqueId = string.Empty;
@@ -227,12 +253,13 @@ public sealed class RoadNetwork
 
     // Junctions in the file carry no id of their own; a road end joined to a junction is found from
     // the junction entrance that names this road and lies at that end.
-    private static Intersection JunctionFor(WeaveRoad road, bool positive, Dictionary<string, List<(Intersection j, Vector3 at)>> entrancesByRoad)
+    private static (GameObject junction, string id) JunctionFor(WeaveRoad road, bool positive,
+        Dictionary<string, List<(GameObject junction, string junctionId, Vector3 at)>> entrancesByRoad)
     {
-        if (!entrancesByRoad.TryGetValue(road.uniqueConnectionId, out var list)) return null;
+        if (!entrancesByRoad.TryGetValue(road.uniqueConnectionId, out var list)) return (null, null);
         var end = positive ? road.Spline.GetPoint(0f) : road.Spline.GetPoint(1f);
-        foreach (var (j, at) in list)
-            if (Vector3.Distance(at, end) <= road.roadWidth / 3f) return j;
-        return null;
+        foreach (var (j, id, at) in list)
+            if (Vector3.Distance(at, end) <= road.roadWidth / 3f) return (j, id);
+        return (null, null);
     }
 }

@@ -53,6 +53,13 @@ public partial class WeaveRoad
         GenerateSideMeshes(firstSide, secondSide);
         GenerateColliders();
         UpdateDecalPositions();
+        MarkChildrenStatic(transform);
+    }
+
+    /// <summary>Marks every direct child static, so the piece's static batcher merges their meshes by material.</summary>
+    public static void MarkChildrenStatic(Transform parent)
+    {
+        foreach (Transform child in parent) child.gameObject.isStatic = true;
     }
 
     /// <summary>Side skirts and sidewalk meshes.</summary>

@@ -91,6 +91,7 @@ public partial class WeaveRoad : MonoBehaviour, IRoadObject
     public Mesh mesh;
     public MeshFilter meshFilter;
 
+    // Runtime editing: the control points and position the handles were last placed for.
     public Vector3[] cachedPointVectors = Array.Empty<Vector3>();
     public Vector3 cachedTransformPosition;
     public bool editAtRuntime;
@@ -147,7 +148,11 @@ public partial class WeaveRoad : MonoBehaviour, IRoadObject
 
     protected override void Update()
     {
-        if (!editAtRuntime) return;
+        if (!editAtRuntime)
+        {
+            if (HasRuntimeHandles) StopRuntimeEditing();
+            return;
+        }
         roadWidth = Math.Max(roadWidth, 0.00001f);
         stepsPerCurve = Math.Max(stepsPerCurve, 1);
         totalCarLanes = Math.Max(totalCarLanes, 1);
@@ -164,6 +169,7 @@ public partial class WeaveRoad : MonoBehaviour, IRoadObject
         }
         if (SnapNodeNegative == null) SnapNodeNegative = transform.Find(NegativeSnapName)?.gameObject;
         if (SnapNodePositive == null) SnapNodePositive = transform.Find(PositiveSnapName)?.gameObject;
+        UpdateRuntimeEditing();
     }
 
     // ---- links ----

@@ -181,6 +181,8 @@ public class WeaveRoadCollection
 
     public void PrepareDynamicIntersectionData(IEnumerable<DynamicIntersectionData> records) => dynamicIntersectionData = records.ToArray();
 
+    public void PrepareDynamicIntersectionData(IEnumerable<DynamicIntersection> junctions) => dynamicIntersectionData = junctions.Select(j => j.ToData()).ToArray();
+
     /// <summary>The file a path names ("DEFAULT_LOCATION" is the data folder's RoadData.xml).</summary>
     public static string ResolvePath(string path)
     {
@@ -279,6 +281,12 @@ public class WeaveRoadCollection
             r.surfaceMaterial = NullIfEmpty(r.surfaceMaterial);
             r.sideMaterial = NullIfEmpty(r.sideMaterial);
             r.sidewalkMaterial = NullIfEmpty(r.sidewalkMaterial);
+        }
+        foreach (var j in dynamicIntersectionData ?? Array.Empty<DynamicIntersectionData>())
+        {
+            j.name = NullIfEmpty(j.name);
+            j.surfaceMaterial = NullIfEmpty(j.surfaceMaterial);
+            j.sideMaterial = NullIfEmpty(j.sideMaterial);
         }
         foreach (var j in intersectionData ?? Array.Empty<IntersectionData>())
         {

@@ -170,7 +170,9 @@ public class GizmoSelectable : MonoBehaviour
                 sGizmoControl = go.GetComponent<Gizmo>();
             }
         }
-        SceneColliders.AttachBox(gameObject, Vector3.zero, Vector3.one * 2f, true);
+        // The pointer picks the selectable through a sphere of radius 1 (a trigger: cars pass through it).
+        var sphere = GetComponent<SphereCollider>() ?? SceneColliders.AttachSphere(gameObject, 1f, true);
+        sphere.radius = 1f;
     }
 
     /// <summary>The pointer went down on this object: show the gizmo on it.</summary>

@@ -71,6 +71,9 @@ public class TrafficController : SingletonBehaviour<TrafficController>, IInRoomC
     {
         base.Awake();
         TrafficVehicleLayer = LayerMask.GetMask(TrafficCarTemplates.TrafficLayerName, TrafficCarTemplates.RaceCarLayerName);
+        // Every peer makes the master's cars from these templates when they arrive, also one that never
+        // initialises a map itself (that is the master's job): they must be loadable in every process.
+        TrafficCarTemplates.RegisterAll();
         RealtimeNetwork.AddCallbackTarget(this);
     }
 
@@ -143,7 +146,10 @@ public class TrafficController : SingletonBehaviour<TrafficController>, IInRoomC
         }
     }
 
-    /// <summary>After a city map loaded, master only: takes the store, builds the grid, registers and fills the car pools.</summary>
+    /// <summary>
+    /// After a city map loaded, master only: takes the store, builds the grid, registers and fills the car pools. A grid
+    /// that fails to build is logged and leaves the controller without a store: the map runs without traffic.
+    /// </summary>
     public void InitializeMap()
     {
         if (!RealtimeNetwork.IsMasterClient)
@@ -161,7 +167,15 @@ public class TrafficController : SingletonBehaviour<TrafficController>, IInRoomC
             var points = new Vector2[store.Positions.Length];
             for (int i = 0; i < points.Length; i++) points[i] = new Vector2(store.Positions[i].x, store.Positions[i].z);
             var grid = new GridSearch2dBurst(configs != null ? configs.MapGridReso : 10f, configs != null ? configs.MapTargetGrid : 64);
-            grid.initGrid(points);
+            // A grid that cannot be built (a resolution made too fine) leaves the map without traffic, not the level unset.
+            try { grid.initGrid(points); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                grid.clean();
+                store = null;
+                Debug.LogError($"Traffic grid of the map failed, traffic is off: {e.Message}");
+                return;
+            }
             gsb = grid;
         }
         if (configs == null) return;

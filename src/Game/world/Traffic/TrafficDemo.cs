@@ -36,15 +36,15 @@ public static class TrafficDemo
         traffic.InitializeMap();
 
         var junction = PickJunction();
-        var cam = SceneManager.GetSceneByName(MapScenes.SceneName(Map.City)).GetRootGameObjects()
-            .Select(g => g.GetComponent<Camera>()).FirstOrDefault(c => c != null) ?? Camera.main;
+        // The map's own camera takes the view (and the culling) from any game camera.
+        var cam = MapSceneCamera.TakeView()?.Camera ?? Camera.main;
         if (cam == null) { Debug.LogError("trfc-demo: no camera"); yield break; }
         var at = junction != null ? junction.transform.position : Vector3.zero;
         // High above the avenue that leads in, looking down the avenue into the junction (a diagonal view from
         // lower down looks into the buildings on the corner).
         cam.transform.position = at + new Vector3(0f, 45f, -40f);
         cam.transform.rotation = Quaternion.LookRotation(at - cam.transform.position, Vector3.up);
-        if (MapController.Instance != null) MapController.Instance.MainCam = cam.transform;
+        MapController.Instance?.FollowCamera(cam.transform);
 
         traffic.Areas.Clear();
         traffic.AddArea(cam.transform);

@@ -42,9 +42,10 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
     public int RoadLaneOrder;
     // The sensor sets are small lists: the first entry is the one followed, and reading them allocates nothing.
     // They are sized when the car is made, so a sensor filling up on the road does not allocate either.
-    [NonSerialized] public readonly List<TrafficVehicle> FrontSideVehicles = new(8);
-    [NonSerialized] public readonly List<Rigidbody> FrontSidePlayers = new(4);
-    [NonSerialized] public readonly List<Collider> FrontSideObstacles = new(4);
+    // Sized for a jam in front and a dressed kerb (posts, fence panels), so the sensor never grows them mid-drive.
+    [NonSerialized] public readonly List<TrafficVehicle> FrontSideVehicles = new(16);
+    [NonSerialized] public readonly List<Rigidbody> FrontSidePlayers = new(8);
+    [NonSerialized] public readonly List<Collider> FrontSideObstacles = new(16);
     public Collider TrafficLight;
     public bool toNegative;
     public bool lookAt;

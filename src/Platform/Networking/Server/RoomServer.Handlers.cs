@@ -115,8 +115,8 @@ public sealed partial class RoomServer
         peer.InLobby = true;
         Begin(MessageType.JoinedLobby);
         SendTo(peer);
-        WriteRoomList(peer.AppVersion);
-        SendTo(peer);
+        var list = RoomListMessage(peer.AppVersion);
+        SendRaw(peer, list, 0, list.Length);
     }
 
     void LeaveLobby(Peer peer, bool notify)
@@ -135,44 +135,80 @@ public sealed partial class RoomServer
         }
     }
 
-    void MarkLobbyDirty(string version)
+    /// <summary>A room's lobby entry changed, or the room went: the members hear of it in the next update.</summary>
+    void RoomChanged(ServerRoom room)
     {
-        if (_lobbies.ContainsKey(version)) _dirtyLobbies.Add(version);
+        _roomListCache.Remove(room.AppVersion);
+        if (!_lobbies.ContainsKey(room.AppVersion)) return;
+        if (!_changedRooms.TryGetValue(room.AppVersion, out var names))
+            _changedRooms[room.AppVersion] = names = new HashSet<string>(StringComparer.Ordinal);
+        names.Add(room.Name);
     }
 
-    void FlushLobbies()
+    readonly List<ServerRoom> _updatedRooms = new List<ServerRoom>();
+    readonly List<string> _removedRooms = new List<string>();
+
+    /// <summary>
+    /// Sends every lobby the rooms that changed since the last update (and the names of those gone), built once
+    /// and sent to each member: what a member gets grows with the changes, not with the length of the list.
+    /// </summary>
+    void SendLobbyUpdates()
     {
-        if (_dirtyLobbies.Count == 0) return;
-        foreach (var version in _dirtyLobbies)
+        if (_changedRooms.Count == 0) return;
+        foreach (var (version, names) in _changedRooms)
         {
-            if (!_lobbies.TryGetValue(version, out var members)) continue;
-            WriteRoomList(version);
-            foreach (var p in members) SendTo(p);
+            if (!_lobbies.TryGetValue(version, out var members) || members.Count == 0) continue;
+            _updatedRooms.Clear();
+            _removedRooms.Clear();
+            foreach (var name in names)
+            {
+                if (_rooms.TryGetValue(RoomKey(version, name), out var room) && room.IsVisible) _updatedRooms.Add(room);
+                else _removedRooms.Add(name);
+            }
+            int nextUpdated = 0, nextRemoved = 0;
+            // Many changes at once go out in several messages, each within the message cap.
+            while (nextUpdated < _updatedRooms.Count || nextRemoved < _removedRooms.Count)
+            {
+                _scratch.Reset();
+                int updated = 0;
+                while (nextUpdated < _updatedRooms.Count && updated < ProtocolLimits.MaxArrayLength && _scratch.Length < ProtocolLimits.MaxMessageBytes / 2)
+                {
+                    PutListEntry(_scratch, _updatedRooms[nextUpdated++]);
+                    updated++;
+                }
+                int entriesEnd = _scratch.Length;
+                int removed = 0;
+                while (nextRemoved < _removedRooms.Count && removed < ProtocolLimits.MaxArrayLength && _scratch.Length < ProtocolLimits.MaxMessageBytes * 3 / 4)
+                {
+                    _scratch.PutString(_removedRooms[nextRemoved++], ProtocolLimits.MaxRoomNameLength);
+                    removed++;
+                }
+                Begin(MessageType.RoomListUpdate);
+                _w.PutVarUInt((uint)updated);
+                _w.PutRaw(_scratch.Span[..entriesEnd]);
+                _w.PutVarUInt((uint)removed);
+                _w.PutRaw(_scratch.Span[entriesEnd..]);
+                foreach (var p in members) SendTo(p);
+            }
         }
-        _dirtyLobbies.Clear();
+        _changedRooms.Clear();
+        _updatedRooms.Clear();
+        _removedRooms.Clear();
     }
 
-    /// <summary>Writes the full list of visible rooms of a version into the send buffer, cut to fit one message.</summary>
-    void WriteRoomList(string version)
+    /// <summary>The full list of visible rooms of a version as one message, cut to fit; kept until a room changes.</summary>
+    byte[] RoomListMessage(string version)
     {
+        if (_roomListCache.TryGetValue(version, out var cached)) return cached;
         _scratch.Reset();
         int count = 0;
-        var lobbyProps = new PropertyTable();
         foreach (var room in _rooms.Values)
         {
             if (room.AppVersion != version || !room.IsVisible) continue;
             int mark = _scratch.Length;
             try
             {
-                lobbyProps.Clear();
-                foreach (var key in room.LobbyProperties)
-                    if (room.Properties.TryGetValue(key, out var v)) lobbyProps[key] = v;
-                _scratch.PutString(room.Name, ProtocolLimits.MaxRoomNameLength);
-                _scratch.PutByte((byte)Math.Min(255, room.Players.Count));
-                _scratch.PutByte((byte)room.MaxPlayers);
-                _scratch.PutBool(room.IsOpen);
-                _scratch.PutBool(room.IsVisible);
-                _scratch.PutTable(lobbyProps);
+                PutListEntry(_scratch, room);
                 if (_scratch.Length > ProtocolLimits.MaxMessageBytes - 16) throw new ProtocolException("room list full");
                 count++;
             }
@@ -186,6 +222,25 @@ public sealed partial class RoomServer
         Begin(MessageType.RoomList);
         _w.PutVarUInt((uint)count);
         _w.PutRaw(_scratch.Span);
+        var message = _w.ToArray();
+        _roomListCache[version] = message;
+        return message;
+    }
+
+    readonly PropertyTable _lobbyProps = new PropertyTable();
+
+    /// <summary>One room as the lobby lists it: name, players, maximum, open and visible flags, its lobby properties.</summary>
+    void PutListEntry(NetWriter w, ServerRoom room)
+    {
+        _lobbyProps.Clear();
+        foreach (var key in room.LobbyProperties)
+            if (room.Properties.TryGetValue(key, out var v)) _lobbyProps[key] = v;
+        w.PutString(room.Name, ProtocolLimits.MaxRoomNameLength);
+        w.PutByte((byte)Math.Min(255, room.Players.Count));
+        w.PutByte((byte)room.MaxPlayers);
+        w.PutBool(room.IsOpen);
+        w.PutBool(room.IsVisible);
+        w.PutTable(_lobbyProps);
     }
 
     // ---- rooms ---------------------------------------------------------------------------------
@@ -274,11 +329,8 @@ public sealed partial class RoomServer
             WriteInstantiation(view);
             SendTo(peer);
         }
-        foreach (var rpc in room.BufferedRpcs)
-        {
-            if (!peer.Gone) peer.Net.Send(rpc.Event, ProtocolLimits.ReliableChannel, DeliveryMethod.ReliableOrdered);
-        }
-        MarkLobbyDirty(room.AppVersion);
+        foreach (var rpc in room.BufferedRpcs) SendRaw(peer, rpc.Event, 0, rpc.Event.Length);
+        RoomChanged(room);
     }
 
     void PutPlayer(Peer p, bool withUserId)
@@ -308,7 +360,7 @@ public sealed partial class RoomServer
         {
             _rooms.Remove(room.Key);
             _roomCount = _rooms.Count;
-            MarkLobbyDirty(room.AppVersion);
+            RoomChanged(room);
             return;
         }
 
@@ -334,7 +386,7 @@ public sealed partial class RoomServer
             _w.PutInt(room.Master);
             SendToRoom(room);
         }
-        MarkLobbyDirty(room.AppVersion);
+        RoomChanged(room);
     }
 
     static void RemoveView(ServerRoom room, ServerView view)

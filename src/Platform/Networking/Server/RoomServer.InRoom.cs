@@ -43,7 +43,7 @@ public sealed partial class RoomServer
                 SendToRoom(room);
                 foreach (var key in room.LobbyProperties)
                 {
-                    if (changes.ContainsKey(key)) { MarkLobbyDirty(room.AppVersion); break; }
+                    if (changes.ContainsKey(key)) { RoomChanged(room); break; }
                 }
                 return;
             }
@@ -66,7 +66,7 @@ public sealed partial class RoomServer
                 _w.PutBool(room.IsOpen);
                 _w.PutBool(room.IsVisible);
                 SendToRoom(room);
-                MarkLobbyDirty(room.AppVersion);
+                RoomChanged(room);
                 return;
             }
             case MessageType.SetPlayerProperties:
@@ -166,9 +166,11 @@ public sealed partial class RoomServer
     }
 
     /// <summary>A well-formed request the sender is not allowed to make: logged and answered, nothing changes.</summary>
+    /// <remarks>At most one line a peer a second, with how many were refused since; past the refusal rate the peer is disconnected.</remarks>
     void Refuse(Peer peer, MessageType op, string why)
     {
-        _options.Log($"Refused {op} from peer {peer.Id} (actor {peer.Actor}): {why}");
+        if (peer.Refused.TryLine(_clock.Elapsed, out int held))
+            _options.Log($"Refused {op} from peer {peer.Id} (actor {peer.Actor}): {why}" + RateWindow.HeldText(held, "more refused"));
         Fail(peer, op, ErrorCode.InvalidOperation, why);
     }
 
@@ -216,7 +218,11 @@ public sealed partial class RoomServer
         if (target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
         {
             if (room.BufferedCount >= _options.MaxBufferedPerRoom || room.BufferedBytes + _w.Length > _options.MaxBufferedBytesPerRoom)
-                _options.Log($"Room {room.Name}: buffer full, call {method} from actor {peer.Actor} not kept for later players");
+            {
+                if (room.BufferFullLog.TryLine(_clock.Elapsed, out int held))
+                    _options.Log($"Room {room.Name}: buffer full, call {method} from actor {peer.Actor} not kept for later players"
+                        + RateWindow.HeldText(held, "more calls not kept"));
+            }
             else
             {
                 room.BufferedRpcs.Add(new BufferedRpc { ViewId = viewId, Event = _w.ToArray() });

@@ -26,6 +26,20 @@ public sealed class RoomServerOptions
     public int MaxPendingHello = 64;
     /// <summary>A peer that sends more malformed messages than this within one second is disconnected.</summary>
     public int MaxMalformedPerSecond = 50;
+    /// <summary>A peer whose well-formed requests are refused more often than this within one second is disconnected.</summary>
+    public int MaxRefusedPerSecond = 20;
+    /// <summary>
+    /// A peer whose reliable send queue holds more packets than this has fallen behind (it reads too slowly or
+    /// not at all) and is disconnected, so no reader can make the server hold an ever-growing backlog. The cap
+    /// is above the largest burst an honest client gets at once: a late joiner's replay of a full room buffer
+    /// plus a full room list (some 4 MB at most).
+    /// </summary>
+    public int MaxQueuedPacketsPerPeer = 4096;
+    /// <summary>
+    /// Lobby members get the changes of the room list at most this often, as one message with only the rooms
+    /// that changed: a room that changes a hundred times in between is sent once.
+    /// </summary>
+    public TimeSpan LobbyUpdateInterval = TimeSpan.FromMilliseconds(100);
     public Action<string> Log = s => Console.WriteLine("[RoomServer] " + s);
 }
 
@@ -46,15 +60,22 @@ public sealed partial class RoomServer : IDisposable
     readonly Stopwatch _clock = new Stopwatch();
     readonly Dictionary<string, ServerRoom> _rooms = new Dictionary<string, ServerRoom>(StringComparer.Ordinal);
     readonly Dictionary<string, HashSet<Peer>> _lobbies = new Dictionary<string, HashSet<Peer>>(StringComparer.Ordinal);
-    readonly HashSet<string> _dirtyLobbies = new HashSet<string>(StringComparer.Ordinal);
+    /// <summary>Per application version, the names of the rooms whose lobby entry changed since the last update.</summary>
+    readonly Dictionary<string, HashSet<string>> _changedRooms = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+    /// <summary>Per application version, the full room list message as last written; dropped when a room changes.</summary>
+    readonly Dictionary<string, byte[]> _roomListCache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
     readonly List<Peer> _pendingHello = new List<Peer>();
-    readonly List<Peer> _recipients = new List<Peer>();
+    readonly List<Peer> _behind = new List<Peer>();
+    readonly RateWindow _wrongKeyLog = new RateWindow();
+    readonly RateWindow _behindLog = new RateWindow();
     /// <summary>Guards all server state: the poll loop and the transport's receive thread both work on it.</summary>
     readonly object _sync = new object();
     Thread _thread;
     volatile bool _running;
     bool _sentSinceFlush;
     TimeSpan _lastPendingRefusalLog = TimeSpan.FromDays(-1);
+    TimeSpan _nextLobbyUpdate;
+    Action<string> _previousTransportSink;
     static readonly TimeSpan HelloGrace = TimeSpan.FromSeconds(1);
     /// <summary>Counts the server's runs; a peer of an earlier run (still tagged on its LiteNetLib peer) is ignored.</summary>
     int _run;
@@ -113,6 +134,9 @@ public sealed partial class RoomServer : IDisposable
             throw new InvalidOperationException($"Could not listen on {_options.Address}:{port}.");
         Port = _net.LocalPort;
         _clock.Restart();
+        _nextLobbyUpdate = TimeSpan.Zero;
+        // The transport's own lines go through our log, at most one of a kind a second.
+        _previousTransportSink = TransportLog.Install(_options.Log);
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
         _thread.Start();
@@ -127,6 +151,7 @@ public sealed partial class RoomServer : IDisposable
         _thread = null;
         _net.Stop(true);
         lock (_sync) StopClear();
+        TransportLog.Uninstall(_options.Log, _previousTransportSink);
         _options.Log("Stopped");
     }
 
@@ -140,7 +165,9 @@ public sealed partial class RoomServer : IDisposable
             foreach (var peer in members) peer.Gone = true;
         _run++;
         _pendingHello.Clear();
-        _dirtyLobbies.Clear();
+        _behind.Clear();
+        _changedRooms.Clear();
+        _roomListCache.Clear();
         _rooms.Clear();
         _lobbies.Clear();
         _roomCount = 0;
@@ -149,37 +176,69 @@ public sealed partial class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>
+    /// Connection reports, lobby updates and the once-a-second sweep. Messages are not handled here but on the
+    /// transport's receive thread as they arrive, and every handler takes the state lock itself, so this loop
+    /// holds the lock only when it has work: a relay never waits for it.
+    /// </summary>
     void Loop()
     {
         var lastSweep = TimeSpan.Zero;
         while (_running)
         {
-            lock (_sync)
+            try { _net.PollEvents(); }
+            catch (Exception ex) { _options.Log("Unexpected error in a connection report: " + ex); }
+            var now = _clock.Elapsed;
+            bool lobbyDue = now >= _nextLobbyUpdate;
+            bool sweepDue = now - lastSweep > TimeSpan.FromSeconds(1);
+            if (lobbyDue || sweepDue)
             {
-                try
+                lock (_sync)
                 {
-                    _net.PollEvents();
-                    FlushLobbies();
-                    SendNow();
-                    if (_clock.Elapsed - lastSweep > TimeSpan.FromSeconds(1))
+                    try
                     {
-                        lastSweep = _clock.Elapsed;
-                        DropSilentPeers();
+                        if (lobbyDue)
+                        {
+                            _nextLobbyUpdate = now + _options.LobbyUpdateInterval;
+                            SendLobbyUpdates();
+                        }
+                        if (sweepDue)
+                        {
+                            lastSweep = now;
+                            DropSilentPeers();
+                        }
+                        AfterSends();
                     }
-                }
-                catch (Exception ex)
-                {
-                    // Never let one bad event stop the server.
-                    _options.Log("Unexpected error in the poll loop: " + ex);
+                    catch (Exception ex)
+                    {
+                        // Never let one bad event stop the server.
+                        _options.Log("Unexpected error in the poll loop: " + ex);
+                    }
                 }
             }
             Thread.Sleep(1);
         }
     }
 
-    /// <summary>Lets LiteNetLib send what was just produced now rather than at its next tick.</summary>
-    void SendNow()
+    /// <summary>
+    /// After a batch of sends: disconnects the peers that fell behind (not while a message is still being sent
+    /// to a room they are in), then lets LiteNetLib send what was produced now rather than at its next tick.
+    /// </summary>
+    void AfterSends()
     {
+        if (_behind.Count > 0)
+        {
+            var behind = _behind.ToArray();
+            _behind.Clear();
+            foreach (var peer in behind)
+            {
+                if (peer.Gone) continue;
+                if (_behindLog.TryLine(_clock.Elapsed, out int held))
+                    _options.Log($"Peer {peer.Id} (actor {peer.Actor}) fell behind: more than {_options.MaxQueuedPacketsPerPeer} packets wait to be sent to it; disconnecting"
+                        + RateWindow.HeldText(held, "more peers disconnected for it"));
+                Kick(peer, DisconnectCause.ServerTimeout);
+            }
+        }
         if (!_sentSinceFlush) return;
         _sentSinceFlush = false;
         _net.TriggerUpdate();
@@ -189,16 +248,28 @@ public sealed partial class RoomServer : IDisposable
 
     void OnConnectionRequest(ConnectionRequest request)
     {
-        if (_net.ConnectedPeersCount >= _options.MaxConnections)
+        lock (_sync)
         {
-            request.Reject(new[] { (byte)DisconnectCause.MaxCcuReached });
-            return;
+            if (!_running) { request.Reject(); return; }
+            if (_net.ConnectedPeersCount >= _options.MaxConnections)
+            {
+                request.Reject(new[] { (byte)DisconnectCause.MaxCcuReached });
+                return;
+            }
+            if (request.AcceptIfKey(ProtocolLimits.ConnectionKey) == null && _wrongKeyLog.TryLine(_clock.Elapsed, out int held))
+                _options.Log($"Refused a connection from {request.RemoteEndPoint}: wrong key" + RateWindow.HeldText(held, "more refused"));
         }
-        if (request.AcceptIfKey(ProtocolLimits.ConnectionKey) == null)
-            _options.Log($"Refused a connection from {request.RemoteEndPoint}: wrong key");
     }
 
     void OnPeerConnected(NetPeer netPeer)
+    {
+        lock (_sync)
+        {
+            if (_running) PeerConnected(netPeer);
+        }
+    }
+
+    void PeerConnected(NetPeer netPeer)
     {
         // A message that arrived before this report already made the peer.
         if (netPeer.Tag is Peer known && known.Run == _run) return;
@@ -230,12 +301,16 @@ public sealed partial class RoomServer : IDisposable
 
     void OnPeerDisconnected(NetPeer netPeer)
     {
-        if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
-        peer.Gone = true;
-        _peerCount--;
-        _pendingHello.Remove(peer);
-        LeaveLobby(peer, notify: false);
-        if (peer.Room != null) LeaveRoom(peer, notify: false);
+        lock (_sync)
+        {
+            if (!_running || netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
+            peer.Gone = true;
+            _peerCount--;
+            _pendingHello.Remove(peer);
+            LeaveLobby(peer, notify: false);
+            if (peer.Room != null) LeaveRoom(peer, notify: false);
+            AfterSends();
+        }
     }
 
     void DropSilentPeers()
@@ -271,14 +346,14 @@ public sealed partial class RoomServer : IDisposable
             if (!_running) return;
             try { OnReceive(netPeer, reader, channel, method); }
             catch (Exception ex) { _options.Log("Unexpected error handling a message: " + ex); }
-            SendNow();
+            AfterSends();
         }
     }
 
     void OnReceive(NetPeer netPeer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         // The connection report is handled by the poll loop and may come after the peer's first message.
-        if (netPeer.Tag == null && netPeer.ConnectionState == ConnectionState.Connected) OnPeerConnected(netPeer);
+        if (netPeer.Tag == null && netPeer.ConnectionState == ConnectionState.Connected) PeerConnected(netPeer);
         if (netPeer.Tag is not Peer peer || peer.Gone || peer.Run != _run) return;
         Interlocked.Increment(ref _messagesIn);
         int len = reader.AvailableBytes;
@@ -318,28 +393,15 @@ public sealed partial class RoomServer : IDisposable
     {
         Interlocked.Increment(ref _dropped);
         var now = _clock.Elapsed;
-        if (now - peer.MalformedWindowStart >= TimeSpan.FromSeconds(1))
-        {
-            peer.MalformedWindowStart = now;
-            peer.MalformedInWindow = 0;
-        }
-        peer.MalformedInWindow++;
-        if (peer.MalformedInWindow > _options.MaxMalformedPerSecond)
+        if (peer.Malformed.Count(now) > _options.MaxMalformedPerSecond)
         {
             _options.Log($"Peer {peer.Id} (actor {peer.Actor}) sent more than {_options.MaxMalformedPerSecond} malformed messages within a second"
-                + $" ({peer.MalformedSinceLog + 1} since the last line, the last: {why}); disconnecting");
+                + $" ({peer.Malformed.Held + 1} since the last line, the last: {why}); disconnecting");
             Kick(peer, DisconnectCause.DisconnectByOperationLimit);
             return;
         }
-        if (peer.LastMalformedLog.HasValue && now - peer.LastMalformedLog.Value < TimeSpan.FromSeconds(1))
-        {
-            peer.MalformedSinceLog++;
-            return;
-        }
-        string more = peer.MalformedSinceLog > 0 ? $" ({peer.MalformedSinceLog} more dropped since the last line)" : "";
-        peer.LastMalformedLog = now;
-        peer.MalformedSinceLog = 0;
-        _options.Log($"Dropped a malformed message from peer {peer.Id} (actor {peer.Actor}): {why}{more}");
+        if (peer.Malformed.TryLine(now, out int held))
+            _options.Log($"Dropped a malformed message from peer {peer.Id} (actor {peer.Actor}): {why}" + RateWindow.HeldText(held, "more dropped"));
     }
 
     // ---- sending -------------------------------------------------------------------------------
@@ -352,11 +414,21 @@ public sealed partial class RoomServer : IDisposable
     }
 
     void SendTo(Peer peer, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ProtocolLimits.ReliableChannel)
+        => SendRaw(peer, _w.Buffer, 0, _w.Length, method, channel);
+
+    void SendRaw(Peer peer, byte[] data, int offset, int length, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ProtocolLimits.ReliableChannel)
     {
         if (peer.Gone) return;
-        peer.Net.Send(_w.Buffer, 0, _w.Length, channel, method);
+        peer.Net.Send(data, offset, length, channel, method);
         _sentSinceFlush = true;
         Interlocked.Increment(ref _messagesOut);
+        // Only reliable messages wait for the peer; the others leave at the next tick whatever it reads.
+        if (method == DeliveryMethod.ReliableOrdered && !peer.Behind
+            && peer.Net.GetPacketsCountInReliableQueue(channel, true) > _options.MaxQueuedPacketsPerPeer)
+        {
+            peer.Behind = true;
+            _behind.Add(peer);
+        }
     }
 
     void SendToRoom(ServerRoom room, Peer except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = ProtocolLimits.ReliableChannel)
@@ -366,8 +438,19 @@ public sealed partial class RoomServer : IDisposable
             if (players[i] != except) SendTo(players[i], method, channel);
     }
 
+    /// <summary>
+    /// Answers a well-formed request that cannot be done. Each counts as a refusal: a peer refused more often
+    /// than the rate allows is disconnected instead of being answered for ever.
+    /// </summary>
     void Fail(Peer peer, MessageType op, short code, string message)
     {
+        if (peer.Refused.Count(_clock.Elapsed) > _options.MaxRefusedPerSecond)
+        {
+            _options.Log($"Peer {peer.Id} (actor {peer.Actor}) made more than {_options.MaxRefusedPerSecond} refused requests within a second"
+                + $" (the last: {op}, {message}); disconnecting");
+            Kick(peer, DisconnectCause.DisconnectByOperationLimit);
+            return;
+        }
         Begin(MessageType.OperationFailed);
         _w.PutByte((byte)op);
         _w.PutShort(code);

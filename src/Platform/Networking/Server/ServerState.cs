@@ -21,11 +21,12 @@ internal sealed class Peer
     public ServerRoom Room;
     public int Actor;
     public PropertyTable Properties = new PropertyTable();
-    // Malformed messages: the current one-second window, and the log lines held back.
-    public TimeSpan MalformedWindowStart = TimeSpan.FromDays(-1);
-    public int MalformedInWindow;
-    public TimeSpan? LastMalformedLog;
-    public int MalformedSinceLog;
+    /// <summary>Malformed messages: this second's count and the log lines held back.</summary>
+    public readonly RateWindow Malformed = new RateWindow();
+    /// <summary>Well-formed requests the server refused: this second's count and the log lines held back.</summary>
+    public readonly RateWindow Refused = new RateWindow();
+    /// <summary>Its reliable send queue passed the cap: it is disconnected once the current message is handled.</summary>
+    public bool Behind;
 }
 
 internal sealed class ServerView
@@ -72,6 +73,9 @@ internal sealed class ServerRoom
     public int BufferedCount => ViewOrder.Count + BufferedRpcs.Count;
     /// <summary>Bytes kept for the buffer: instantiation data and buffered call messages.</summary>
     public long BufferedBytes;
+
+    /// <summary>"Buffer full" lines of this room, at most one a second.</summary>
+    public readonly RateWindow BufferFullLog = new RateWindow();
 
     public static int SizeOf(ServerView view) => view.DataRaw.Length + view.PrefabPath.Length * 2 + 64;
 

@@ -21,13 +21,37 @@ public class DressedCityTests : FrameworkTestBase
             Assert.Equal(14, p.Spawneds.Count);
         });
         Assert.NotEmpty(All<RoadSideObjectPlacer>(GameScenes.City));
+        // What each class's records carry: fences, posts, the reservation and its trees; the side walls stand along
+        // the roadside fence where there is one, and the city's visible walls copy them.
+        var expected = new Dictionary<string, string[]>
+        {
+            ["MAIN"] = new[] { WeaveRoad.RoadsideFencesName, WeaveRoad.CenterFencesName },
+            ["LinkToMain"] = new[] { WeaveRoad.RoadsideFencesName, WeaveRoad.CenterFencesName },
+            ["City"] = new[] { WeaveRoad.RoadsideFencesName, WeaveRoad.RoadsidePostsName, "In" },
+            ["CITY_MAIN"] = new[] { WeaveRoad.RoadsidePostsName, WeaveRoad.CenterPostsName, WeaveRoad.ReservationName, WeaveRoad.CenterObjectsName, "In" },
+        };
+        var all = expected.Values.SelectMany(n => n).Distinct().ToArray();
         foreach (var r in roads)
         {
-            string cls = CityGenerator.ClassOf(r.name);
-            Assert.Equal(cls == "MAIN", r.transform.Find("Main_NearFences") != null);
-            Assert.Equal(cls is "City" or "CITY_MAIN", r.transform.Find("CityAll_NearLights") != null);
+            var want = expected[CityGenerator.ClassOf(r.name)];
+            Assert.All(all, n => Assert.True(want.Contains(n) == (r.transform.Find(n) != null), $"{r.name}: {n}"));
+            var wallL = r.transform.Find(WeaveRoad.RoadCollLeftName);
+            Assert.NotNull(wallL);
+            Assert.NotNull(wallL.GetComponent<MeshCollider>());
+            float wallWidth = r.roadsideFencePanelMesh != null ? r.roadWidth + r.fenceDistanceFromRoad : 60f;
+            Assert.Equal(wallWidth, r.roadCollWidth);
+            Assert.Equal(0.5f, wallL.GetComponent<MeshFilter>()?.sharedMesh.bounds.size.y ?? wallL.GetComponent<MeshCollider>().sharedMesh.bounds.size.y, 3);
             Assert.NotNull(r.GetComponent<StaticBatcher>());
+            // The pieces the mesh builder made are static, so the sidewalks went into the piece's batches.
+            foreach (var n in new[] { WeaveRoad.RoadCollName, WeaveRoad.RoadCollLeftName, WeaveRoad.RoadCollRightName, WeaveRoad.LeftSidewalkName,
+                         WeaveRoad.RightSidewalkName, WeaveRoad.NegativeSnapName, WeaveRoad.PositiveSnapName })
+                Assert.True(r.transform.Find(n) is not { } c || c.gameObject.isStatic, $"{r.name}: {n}");
         }
+        var avenue = roads.First(r => CityGenerator.ClassOf(r.name) == "CITY_MAIN");
+        Assert.Equal(4, avenue.transform.Find(WeaveRoad.CenterObjectsName).childCount);
+        Assert.NotNull(avenue.transform.Find("In/WallL"));
+        var sidewalk = avenue.transform.Find(WeaveRoad.LeftSidewalkName);
+        Assert.Contains(sidewalk.Cast<Transform>(), c => c.name.StartsWith(StaticBatchingUtility.BatchObjectPrefix, StringComparison.Ordinal));
         // Buildings stand under road pieces, with colliders, and none covers a free-ride area.
         var buildings = All<MeshFilter>(GameScenes.City).Where(f => f.name == "Building").ToArray();
         Assert.True(buildings.Length > 300);

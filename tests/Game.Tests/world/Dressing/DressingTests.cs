@@ -247,7 +247,7 @@ public class DressingTests : FrameworkTestBase
             var wall = r.transform.Find("In/WallL");
             Assert.NotNull(wall);
             Assert.Equal(0.3f, wall.localScale.y, 4);
-            Assert.Equal("city_wall", wall.GetComponent<MeshRenderer>().sharedMaterial.name);
+            Assert.Same(ScenePrefabStorage.Instance.CityWallMaterial.Get(), wall.GetComponent<MeshRenderer>().sharedMaterial);
             Assert.NotNull(r.transform.Find("CityAll_NearLights"));
         }
         Assert.NotNull(roads[1].transform.Find("CityAll_CenterLights"));

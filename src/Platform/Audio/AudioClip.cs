@@ -55,7 +55,9 @@ public sealed class AudioClip : Object
     /// pooled clips; its buffer goes back to the pool when its data is unloaded. For long clips made again
     /// and again (music): the memory is used again instead of a new large buffer each time.
     /// </summary>
-    public static AudioClip CreatePooled(string name, int lengthSamples, int channels, int frequency)
+    /// <param name="capacitySamples">The buffer's size in sample frames when a new one is made (at least the length):
+    /// clips of any length up to it can then take each other's buffers.</param>
+    public static AudioClip CreatePooled(string name, int lengthSamples, int channels, int frequency, int capacitySamples = 0)
     {
         if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
@@ -74,12 +76,7 @@ public sealed class AudioClip : Object
             }
         }
         if (buffer != null) Array.Clear(buffer, 0, (int)needed);
-        else
-        {
-            // Sizes rounded up to whole 8-second steps, so that clips of similar lengths can share buffers.
-            long step = (long)frequency * channels * 8;
-            buffer = new short[(needed + step - 1) / step * step];
-        }
+        else buffer = new short[Math.Max(needed, (long)capacitySamples * channels)];
         return new AudioClip { name = name, samples = lengthSamples, channels = channels, frequency = frequency, m_data = buffer, m_pooled = true };
     }
 

@@ -10,21 +10,21 @@ public class AudioClipPoolTests : EngineTestBase
     {
         // Drain what earlier tests left in the pool.
         while (AudioClip.PooledBuffers > 0) AudioClip.CreatePooled("drain", 1, 1, 10);
-        var first = AudioClip.CreatePooled("Race_01", 50 * 1000, 2, 1000);
+        var first = AudioClip.CreatePooled("Race_01", 50 * 1000, 2, 1000, capacitySamples: 64 * 1000);
         first.SetData(new[] { 0.5f, -0.5f }, 0);
         var buffer = first.Data;
         first.UnloadAudioData();
         Assert.Equal(1, AudioClip.PooledBuffers);
 
-        // A somewhat shorter track fits the same buffer; the old samples are gone.
-        var second = AudioClip.CreatePooled("Race_02", 45 * 1000, 2, 1000);
+        // A track up to the capacity fits the same buffer; the old samples are gone.
+        var second = AudioClip.CreatePooled("Race_02", 60 * 1000, 2, 1000);
         Assert.Same(buffer, second.Data);
         Assert.Equal(0, AudioClip.PooledBuffers);
         var read = new float[2];
         second.GetData(read, 0);
         Assert.Equal(new[] { 0f, 0f }, read);
         // Reading and writing wrap at the clip's own end, not the buffer's.
-        second.SetData(new[] { 0.25f, 0.25f, 0.75f, 0.75f }, 45 * 1000 - 1);
+        second.SetData(new[] { 0.25f, 0.25f, 0.75f, 0.75f }, 60 * 1000 - 1);
         second.GetData(read, 0);
         Assert.Equal(0.75f, read[0], 3);
 

@@ -11,6 +11,9 @@ public static class MusicSynth
     public const int SampleRate = 44100;
     public const float Peak = 0.5f;
 
+    /// <summary>The longest a track made from a seed runs.</summary>
+    public const int LongestTrackSeconds = 64;
+
     /// <summary>A small, fast generator whose sequence is fixed by its seed.</summary>
     private struct Rng
     {
@@ -73,7 +76,8 @@ public static class MusicSynth
     public static AudioClip TrackClip(string name, uint seed, float seconds = 0f)
     {
         float max = Loudest(seed, seconds, out int frames);
-        var clip = AudioClip.CreatePooled(name, frames, 2, SampleRate);
+        // Every track's buffer holds the longest track, so each can take any freed one.
+        var clip = AudioClip.CreatePooled(name, frames, 2, SampleRate, LongestTrackSeconds * SampleRate);
         float g = max > 0f ? Peak / max : 1f;
         float[] bar = null;
         try

@@ -5,16 +5,16 @@ namespace NightCourier.Platform;
 /// Every draw is instanced: each copy brings its world matrix, the matrix for its normals (worked out once
 /// per copy rather than at every vertex) and its colour. Two builds of it exist: the full one, and the
 /// cheapest one that the lowest quality level uses, with only ambient and sun light and the fog (no point
-/// lights, no highlight).
+/// lights, no highlight); each comes with and without the picture read, for surfaces that have none.
 /// </summary>
 internal static class LitShader
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>The vertex and fragment stages of the full build or the cheapest one.</summary>
-    public static (string vertex, string fragment) Source(bool full)
+    /// <summary>The vertex and fragment stages of the full build or the cheapest one, for surfaces with a picture or without.</summary>
+    public static (string vertex, string fragment) Source(bool full, bool textured)
     {
-        string head = "#version 330\n#define MAX_POINT_LIGHTS 8\n" + (full ? "#define FULL_LIGHT\n" : "");
+        string head = "#version 330\n#define MAX_POINT_LIGHTS 8\n" + (full ? "#define FULL_LIGHT\n" : "") + (textured ? "#define TEXTURED\n" : "");
         return (head + VertexStage, head + FragmentStage);
     }
 
@@ -69,7 +69,11 @@ internal static class LitShader
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
+        #else
+            vec4 base = fragColor;   // no picture: no texture read for every pixel
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 toSun = -normalize(sunDirection);
             float sun = max(dot(n, toSun), 0.0);

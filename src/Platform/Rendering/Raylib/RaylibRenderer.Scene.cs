@@ -17,9 +17,9 @@ public sealed unsafe partial class RaylibRenderer
         public int Ambient, SunDir, SunColor, PointCount, PointPos, PointColor, ViewPos, FogColor, FogDensity, TextureOffset, ViewProjection, Sampler;
         public int InstanceTransform, InstanceNormal, InstanceColor;
 
-        public static LitProgram Load(bool full)
+        public static LitProgram Load(bool full, bool textured)
         {
-            var (vs, fs) = LitShader.Source(full);
+            var (vs, fs) = LitShader.Source(full, textured);
             var shader = RL.LoadShaderFromMemory(vs, fs);
             var p = new LitProgram { Shader = shader };
             p.Ambient = RL.GetShaderLocation(shader, "ambientColor");
@@ -38,7 +38,7 @@ public sealed unsafe partial class RaylibRenderer
             p.InstanceNormal = RL.GetShaderLocationAttrib(shader, "instanceNormal");
             p.InstanceColor = RL.GetShaderLocationAttrib(shader, "instanceColor");
             if (shader.Id == Rlgl.GetShaderIdDefault() || !p.Usable)
-                Debug.LogError("Renderer: the lit program (" + (full ? "full" : "cheapest") + ") did not build with its per-copy inputs; meshes are not drawn");
+                Debug.LogError("Renderer: the lit program (" + (full ? "full" : "cheapest") + (textured ? ", with picture" : ", plain") + ") did not build with its per-copy inputs; meshes are not drawn");
             return p;
         }
 
@@ -82,24 +82,34 @@ public sealed unsafe partial class RaylibRenderer
         var queue = m_queue;
         queue.Build(cam);
         m_batches.Build(queue);
-        var lit = QualitySettings.current.FullLighting ? m_litFull : m_litSimple;
-        if (m_batches.BatchCount > 0 && lit.Usable)
+        bool full = QualitySettings.current.FullLighting;
+        var textured = full ? m_litFull : m_litSimple;
+        var plain = full ? m_litFullPlain : m_litSimplePlain;
+        if (m_batches.BatchCount > 0 && textured.Usable && plain.Usable)
         {
-            m_lit = lit;
-            BeginLit(cam);
+            m_lit = null;
+            m_blending = true;
+            m_boundTexture = uint.MaxValue;
             UploadInstances();
-            // Opaque copies without blending, which costs every pixel; pictures with see-through texels blend.
+            // Opaque copies without blending, which costs every pixel, those without a picture first (their
+            // program reads none); pictures with see-through texels blend.
             SetBlending(false);
             for (int b = 0; b < m_batches.OpaqueBatchCount; b++)
-                if (!HasAlpha(m_batches[b].Texture)) DrawBatch(in m_batches[b]);
+                if (m_batches[b].Texture is null) { UseProgram(plain, cam); DrawBatch(in m_batches[b]); }
             for (int b = 0; b < m_batches.OpaqueBatchCount; b++)
-                if (HasAlpha(m_batches[b].Texture)) { SetBlending(true); DrawBatch(in m_batches[b]); }
+                if (m_batches[b].Texture is not null && !HasAlpha(m_batches[b].Texture)) { UseProgram(textured, cam); DrawBatch(in m_batches[b]); }
+            for (int b = 0; b < m_batches.OpaqueBatchCount; b++)
+                if (HasAlpha(m_batches[b].Texture)) { SetBlending(true); UseProgram(textured, cam); DrawBatch(in m_batches[b]); }
             SetBlending(true);
             if (m_batches.BatchCount > m_batches.OpaqueBatchCount)
             {
                 Rlgl.DisableDepthMask();
                 DeviceCalls.State();
-                for (int b = m_batches.OpaqueBatchCount; b < m_batches.BatchCount; b++) DrawBatch(in m_batches[b]);
+                for (int b = m_batches.OpaqueBatchCount; b < m_batches.BatchCount; b++)
+                {
+                    UseProgram(m_batches[b].Texture is null ? plain : textured, cam);
+                    DrawBatch(in m_batches[b]);
+                }
                 Rlgl.EnableDepthMask();
                 DeviceCalls.State();
             }
@@ -130,13 +140,12 @@ public sealed unsafe partial class RaylibRenderer
         DeviceCalls.State();
     }
 
-    // Binds the lit program for the pass and gives it the camera, lights and fog.
-    private void BeginLit(Camera cam)
+    // Binds a build of the lit program (when another is bound) and gives it the camera, lights and fog.
+    private void UseProgram(LitProgram p, Camera cam)
     {
-        var p = m_lit;
+        if (ReferenceEquals(p, m_lit)) return;
+        m_lit = p;
         Rlgl.EnableShader(p.Shader.Id);
-        m_blending = true;
-        m_boundTexture = uint.MaxValue;
         var vp = cam.projectionMatrix * cam.worldToCameraMatrix;
         Rlgl.SetUniformMatrix(p.ViewProjection, ToNumerics(vp));
         int slot = 0;

@@ -23,8 +23,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Action m_render;
     private readonly Action m_preUpdate;
 
-    // The lit program's two builds: the full one, and the lowest level's cheapest one.
-    private readonly LitProgram m_litFull, m_litSimple;
+    // The lit program's builds: the full one and the lowest level's cheapest one, each with and without a picture.
+    private readonly LitProgram m_litFull, m_litSimple, m_litFullPlain, m_litSimplePlain;
     private readonly Raylib_cs.Texture2D m_whiteTexture;
     private string m_pendingCapture;
     private int m_frameRenderers;
@@ -51,8 +51,10 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
     {
         m_onMeshDestroyed = OnMeshDestroyed;
         m_onTextureDestroyed = OnTextureDestroyed;
-        m_litFull = LitProgram.Load(full: true);
-        m_litSimple = LitProgram.Load(full: false);
+        m_litFull = LitProgram.Load(full: true, textured: true);
+        m_litSimple = LitProgram.Load(full: false, textured: true);
+        m_litFullPlain = LitProgram.Load(full: true, textured: false);
+        m_litSimplePlain = LitProgram.Load(full: false, textured: false);
         m_whiteTexture = new Raylib_cs.Texture2D
         {
             Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
@@ -251,8 +253,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         if (m_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(m_instanceBuffer);
         m_instanceBuffer = 0;
         DeviceCalls.Close();
-        RL.UnloadShader(m_litFull.Shader);
-        RL.UnloadShader(m_litSimple.Shader);
+        foreach (var p in new[] { m_litFull, m_litSimple, m_litFullPlain, m_litSimplePlain }) RL.UnloadShader(p.Shader);
         m_disposed = true;
     }
 }

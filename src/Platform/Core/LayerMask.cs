@@ -40,6 +40,8 @@ public struct LayerMask : IEquatable<LayerMask>
     public static int NameToLayer(string layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
+        // The user layers are named by the physics settings: a name asked for before any body exists is known too.
+        PhysicsSettings.EnsureLoaded();
         lock (s_names)
         {
             for (int i = 0; i < 32; i++)

@@ -701,7 +701,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
-        Debug.LogError("PlayerLeft:" + otherPlayer?.NickName);
+        // Players leave a room all the time (a free ride's guest goes back to the menu): a plain line, no error.
+        Debug.Log("PlayerLeft:" + otherPlayer?.NickName);
         if (otherPlayer == null) return;
         var car = PlayerStates.FirstOrDefault(kv => kv.Value != null && kv.Value.ActorNumber == otherPlayer.ActorNumber).Key;
         if (car == null) return;

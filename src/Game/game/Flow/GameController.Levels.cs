@@ -108,7 +108,16 @@ public partial class GameController
     {
         LogStart(logPrefix, level);
         Remember(level, true);
-        if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(props);
+        if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(ForgetLentCar(props));
+    }
+
+    // The room keeps the properties a start does not write: a start that names no car (free ride) would drive
+    // the car lent for the room's last level. It drives the player's current car.
+    private static PropertyTable ForgetLentCar(PropertyTable props)
+    {
+        if (!props.ContainsKey("SpecificCar") && RealtimeNetwork.CurrentRoom?.CustomProperties?.ContainsKey("SpecificCar") == true)
+            props["SpecificCar"] = null;
+        return props;
     }
 
     /// <summary>Turns the current room into free ride on the loaded map, without a load.</summary>
@@ -117,7 +126,7 @@ public partial class GameController
         if (selected == null) throw new InvalidOperationException(NoLevelText);
         LogStart("TryStartFreeRide2: ", selected);
         Remember(selected, true);
-        RealtimeNetwork.CurrentRoom?.SetCustomProperties(LevelProperties(selected, selected.Map, false, null));
+        RealtimeNetwork.CurrentRoom?.SetCustomProperties(ForgetLentCar(LevelProperties(selected, selected.Map, false, null)));
         StartRaceSetUp();
     }
 

@@ -161,6 +161,9 @@ public partial class GameController
 
     // ---- loading -------------------------------------------------------------------------------
 
+    /// <summary>Raised with the logged line when a level's map cannot be loaded and the game goes back to the menu.</summary>
+    public static event Action<string> LevelLoadFailed;
+
     /// <summary>Loads the map's scene list behind the loading screen, holding room messages until it has loaded.</summary>
     public void LoadLevel(Map map)
     {
@@ -173,6 +176,7 @@ public partial class GameController
             NativeDialog.ShowMessage(line, null);
             s_currentLevel = null;
             GoToMainMenu();
+            LevelLoadFailed?.Invoke(line);
             return;
         }
         RealtimeNetwork.IsMessageQueueRunning = false;
@@ -201,6 +205,7 @@ public partial class GameController
             ToastView.ShowError("Error Loading Level: " + e.Message, 3f);
             s_currentLevel = null;
             LeaveRoom(0.1f);
+            LevelLoadFailed?.Invoke("Error Loading Level: " + e.Message);
             return;
         }
         load.Finally(() => RealtimeNetwork.IsMessageQueueRunning = true);

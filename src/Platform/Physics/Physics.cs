@@ -219,6 +219,7 @@ internal static class PhysicsQueries
             tree.Query(s_proxies, box);
         }
         else tree.Query(s_proxies, o, d);
+        PhysicsWorld.InShapeOrder(s_proxies);
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < s_proxies.Count; i++)
@@ -273,6 +274,7 @@ internal static class PhysicsQueries
         var o = origin.J();
         s_proxies.Clear();
         PhysicsWorld.World.DynamicTree.Query(s_proxies, o, dir);
+        PhysicsWorld.InShapeOrder(s_proxies);
         int n = 0;
         for (int i = 0; i < s_proxies.Count && n < results.Length; i++)
         {
@@ -333,6 +335,7 @@ internal static class PhysicsQueries
         var box = new JBoundingBox((center - ext).J(), (center + ext).J());
         s_proxies.Clear();
         PhysicsWorld.World.DynamicTree.Query(s_proxies, box);
+        PhysicsWorld.InShapeOrder(s_proxies);
         int n = 0;
         for (int i = 0; i < s_proxies.Count && n < results.Length; i++)
         {

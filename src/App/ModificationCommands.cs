@@ -44,11 +44,19 @@ public static class ModificationCommands
         _ => null,
     };
 
+    /// <summary>The tab a command's word names (any case): none for no word; false for a word that names no tab.</summary>
+    public static bool TryTab(string tabName, out ModificationView.Tab tab)
+    {
+        tab = ModificationView.Tab.None;
+        if (string.IsNullOrWhiteSpace(tabName)) return true;
+        if (Enum.TryParse(tabName.Trim(), true, out tab) && tab != ModificationView.Tab.None && !int.TryParse(tabName, out _)) return true;
+        tab = ModificationView.Tab.None;
+        return false;
+    }
+
     private static IEnumerator OpenPanel(bool customise, string tabName)
     {
-        var tab = ModificationView.Tab.None;
-        if (!string.IsNullOrWhiteSpace(tabName)
-            && (!Enum.TryParse(tabName.Trim(), true, out tab) || tab == ModificationView.Tab.None || int.TryParse(tabName, out _)))
+        if (!TryTab(tabName, out var tab))
         {
             Debug.LogError("garage-paint: name a tab (body, rims, neon or glass), not '" + tabName + "'");
             throw new CommandFailedException();

@@ -46,9 +46,18 @@ public sealed class RaceAuto : MonoBehaviour
         Current.m_id = id;
         Current.m_level = level;
         Current.m_started = Time.time;
+        GameController.LevelLoadFailed += Current.LoadFailed;
         Debug.Log("race-auto: waiting for start-up to settle");
         return Current.m_finished;
     }
+
+    // The level's map cannot load: the game has logged why and gone back to the menu, so no race will come.
+    private void LoadFailed(string line)
+    {
+        if (m_stage is Stage.Starting) End(1, "race-auto: " + line);
+    }
+
+    protected override void OnDestroy() => GameController.LevelLoadFailed -= LoadFailed;
 
     protected override void Update()
     {
@@ -89,12 +98,12 @@ public sealed class RaceAuto : MonoBehaviour
     {
         if (!OfflineLevelStart.Settled(ref m_quiet)) return;
         NightCourier.Platform.Random.InitState(1);
+        // Starting from here on: a map that cannot load may say so inside the start itself.
+        m_stage = Stage.Starting;
         if (m_level is not (LevelSimple or LevelScenario) || !OfflineLevelStart.Start(m_level, "race-auto"))
         {
-            End(1, "race-auto: " + m_id + " is no race level");
-            return;
+            if (m_stage != Stage.Done) End(1, "race-auto: " + m_id + " is no race level");
         }
-        m_stage = Stage.Starting;
     }
 
     private void Starting()

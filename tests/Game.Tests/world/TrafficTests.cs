@@ -101,12 +101,12 @@ public abstract class TrafficTestBase : FrameworkTestBase
     }
 
     /// <summary>A networked traffic car spawned like the fill routine does, on road point <paramref name="p"/>.</summary>
-    protected TrafficVehicle Spawn(int p, string colour = "#FF0000FF")
+    protected TrafficVehicle Spawn(int p, string colour = "#FF0000FF", float speed = 10f)
     {
         TrafficCarTemplates.RegisterAll();
         var go = RealtimeNetwork.Instantiate(TrafficCarTemplates.Sedan, Store.Positions[p] + Vector3.up * 0.1f, Quaternion.identity, 0, new object[] { colour });
         var car = go.GetComponent<TrafficVehicle>();
-        car.InitPath(Store.RoadPoints[p].RoadInfoIndex, p, 10f, true);
+        car.InitPath(Store.RoadPoints[p].RoadInfoIndex, p, speed, true);
         return car;
     }
 
@@ -447,12 +447,14 @@ public class TrafficVehicleTests : TrafficTestBase
         Assert.Same(going, waiting.Followed());
     }
 
-    [Fact]
-    public void A_car_turning_onto_a_crossing_road_keeps_to_its_lanes()
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(20f)] // the fastest cruise speed
+    public void A_car_turning_onto_a_crossing_road_keeps_to_its_lanes(float speed)
     {
         // Road 0 leads only to road 2, which runs north from road 0's end: a quarter turn.
         Store.RoadInfos[0].NegativeInfos = new[] { 2 };
-        var car = Spawn(PointOf(0, 0, 17));
+        var car = Spawn(PointOf(0, 0, 12), speed: speed);
         var path = Store.RoadInfos[0].Lanes[0].Positions.Concat(Store.RoadInfos[2].Lanes[1].Positions.Reverse())
             .Select(p => (Vector3)p).ToArray();
         float worst = 0f;
@@ -462,8 +464,8 @@ public class TrafficVehicleTests : TrafficTestBase
             worst = Math.Max(worst, DistanceToPath(car.transform.position, path));
         }
         Assert.Equal(2, car.RoadInfoIndex);
-        Assert.True(car.transform.position.z > 20f, $"the car got only to {car.transform.position}");
-        Assert.True(worst < 3f, $"the car ran {worst:0.0} m off its lanes");
+        Assert.True(car.transform.position.z > 5f, $"the car got only to {car.transform.position}");
+        Assert.True(worst < 2f, $"the car ran {worst:0.0} m off its lanes");
     }
 
     [Theory]

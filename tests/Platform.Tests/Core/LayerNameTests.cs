@@ -15,4 +15,22 @@ public class LayerNameTests : EngineTestBase
         Assert.Equal((1 << 8) | (1 << 9), LayerMask.GetMask("TrafficVehicle", "Vehicle"));
         Assert.Equal(-1, LayerMask.NameToLayer("Nowhere"));
     }
+
+    [Fact]
+    public void A_name_given_before_the_settings_are_read_is_not_undone_by_them()
+    {
+        PhysicsSettings.Forget();
+        LayerMask.SetLayerName(9, "Props");
+        try
+        {
+            Assert.Equal(9, LayerMask.NameToLayer("Props"));
+            Assert.Equal(8, LayerMask.NameToLayer("Vehicle"));
+            Assert.Equal(-1, LayerMask.NameToLayer("TrafficVehicle"));
+        }
+        finally
+        {
+            LayerMask.SetLayerName(9, null);
+            PhysicsSettings.Forget();
+        }
+    }
 }

@@ -414,8 +414,11 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
 
         var forward = turned * Vector3.forward;
         var wantedVelocity = IsBreaking ? Vector3.zero : forward * CurrentSpeed;
-        float t = Math.Clamp((IsBreaking ? BreakLerpSpeed : AcclrLerpSpeed) * dt, 0f, 1f);
         var v = Rigid.velocity;
+        // Slowing down is braking, for a corner or a slower car ahead as for a stop: at the gentle rate of
+        // speeding up a car would take a junction's turn at its cruise speed and run wide onto the pavement.
+        bool slows = IsBreaking || CurrentSpeed * CurrentSpeed < Vector3.Dot(v, v) - 0.01f;
+        float t = Math.Clamp((slows ? BreakLerpSpeed : AcclrLerpSpeed) * dt, 0f, 1f);
         // The tyres grip the road: the body runs where it points, so no sideways speed is kept (the body rides
         // clear of the road, so no friction there takes it away). Without this a car that turns at a junction
         // slides on across it, over the kerb and through the railing, while its nose swings round.

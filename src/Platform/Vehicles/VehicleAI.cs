@@ -3,7 +3,8 @@ namespace NightCourier.Platform.Vehicles;
 /// <summary>
 /// Waypoint driving shared by the AI driver and the autopilot: it steers along the segment from the previous
 /// waypoint to the current one, slows for the turn at the end of the segment and for obstacles ahead, holds a
-/// brake zone's speed, and backs out when stuck. A car moves on to its next waypoint well before it reaches the
+/// brake zone's speed, drives round what has stopped in its way where the lane beside is free (nudging through
+/// a jam where it is not), and backs out when stuck. A car moves on to its next waypoint well before it reaches the
 /// current one (the pass radius is wide), so until it has come to the corner where the new segment starts it keeps
 /// to the segment it was on: aiming at the new segment from far off would cut across the block.
 /// </summary>

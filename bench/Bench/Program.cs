@@ -24,6 +24,8 @@ if (args.Length > 0 && args[0] == "carfx") return NightCourier.Bench.CarFx.Run(a
 if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run(args[1..]);
 // `race`: 20 race participants and the race controller's finish check (RaceBench.cs).
 if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Run(args[1..]);
+// `frames`: bytes allocated per steady frame in the main menu, a City free ride and a race (FramesBench.cs).
+if (args.Length > 0 && args[0] == "frames") return NightCourier.Bench.FramesBench.Run(args[1..]);
 // `checkers`: the racing checker's per-frame ranking of 20 cars (CheckersBench.cs).
 if (args.Length > 0 && args[0] == "checkers") return NightCourier.Bench.CheckersBench.Run(args[1..]);
 

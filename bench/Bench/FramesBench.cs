@@ -11,9 +11,10 @@ namespace NightCourier.Bench;
 /// places: the main menu (the terms accepted and a car bought in the car store first), a free ride in the City
 /// with the highest traffic (40 cars), and the race "Simple_00" with the autopilot driving. In each, once the
 /// place has settled and after a warm-up, the bytes the main thread allocates are counted frame by frame over
-/// <see cref="MeasuredFrames"/> frames. Frames in which the traffic refreshes its rings or spawns a car do work
-/// of their own and are counted apart. Exits 1 when a steady frame allocates anything (target: 0 B), or when a
-/// place is not reached.
+/// <see cref="MeasuredFrames"/> frames. Frames with an event of their own are counted apart: the traffic
+/// refreshes its rings or spawns a car, culling runs a pass, a race car passes a checkpoint, a new contact
+/// reaches a receiver that may keep its record, a changed saved value is written, or the frame-rate sampler
+/// reports. Exits 1 when a steady frame allocates anything (target: 0 B), or when a place is not reached.
 ///   dotnet run -c Release --project bench/Bench -- frames [--frames N] [--list]
 /// With --list, every steady frame that allocated is printed with its bytes.
 /// </summary>
@@ -53,6 +54,8 @@ public static class FramesBench
             Engine.Initialize(new ManualClock(1.0 / 60.0), headless: true);
             var host = new GameHost(AppOptions.Parse(new[] { "--headless", "--data-dir", dir }, out _));
             foreach (var step in GameHost.StartupSteps) step.Run(host);
+            CheckFPS.OnAverageFPS += _ => s_fpsReports++;
+            CheckFPS.OnCriticalFPSPercent += _ => s_fpsReports++;
 
             failure = Menu(measured, list, places) ?? FreeRide(measured, list, places) ?? Race(measured, list, places);
         }
@@ -70,7 +73,7 @@ public static class FramesBench
         Console.WriteLine($"steady frames:           {WarmupFrames} warm-up frames, then {measured} measured in each place (main thread)");
         foreach (var p in places)
         {
-            string busy = p.Busy > 0 ? $"; {p.Busy} frames with a traffic refresh or spawn, {p.BusyBytes} B in all" : "";
+            string busy = p.Busy > 0 ? $"; {p.Busy} frames with an event, {p.BusyBytes} B in all" : "";
             Console.WriteLine($"{p.Name + ":",-24} {p.Frames} frames, {p.Bytes / (double)p.Frames:F1} B per frame, {p.Allocating} allocated (worst {p.Worst} B){busy}");
         }
         if (failure != null) Console.WriteLine("not reached:             " + failure);
@@ -171,18 +174,50 @@ public static class FramesBench
         if (Engine.QuitRequested) throw new InvalidOperationException("the game quit");
     }
 
+    // Reports of the frame-rate sampler (a critical one lowers the graphics and says so in the log).
+    private static int s_fpsReports;
+
+    // What happened in a frame that does work of its own: the traffic refreshed or spawned, culling ran a pass,
+    // a race car passed a checkpoint, a new contact was handed to a receiver that may keep its record, a saved
+    // value changed and was written (a drive feeds its missions every hundred metres and every five seconds), or
+    // the frame-rate sampler reported.
+    private readonly struct Events
+    {
+        private readonly int m_refreshes, m_spawns, m_checkpoints, m_saves, m_reports;
+        private readonly object m_closest;
+        private readonly long m_records;
+
+        public Events(TrafficController traffic, MapController map, LocationPlayerPrefs prefs)
+        {
+            m_saves = prefs != null ? prefs.SaveCount : 0;
+            m_reports = s_fpsReports;
+            m_refreshes = traffic != null ? traffic.Refreshes : 0;
+            m_spawns = traffic != null ? traffic.Spawns : 0;
+            m_closest = map != null ? map.ClosestRoadObject : null;
+            m_checkpoints = 0;
+            foreach (var car in VDX_RaceInfo.Instances) m_checkpoints += car.CurrentLap * 1000 + car.PassedCPs.Count;
+            m_records = PhysicsWorld.RecordsMade;
+        }
+
+        public bool Same(in Events o) => m_refreshes == o.m_refreshes && m_spawns == o.m_spawns && ReferenceEquals(m_closest, o.m_closest)
+            && m_checkpoints == o.m_checkpoints && m_records == o.m_records && m_saves == o.m_saves
+            && m_reports == o.m_reports;
+    }
+
     private static Place Measure(string name, int measured, bool list, TrafficController traffic)
     {
         for (int i = 0; i < WarmupFrames; i++) Frame();
+        var map = Object.FindObjectOfType<MapController>();
+        var prefs = LocationPlayerPrefs.Instance;
         long bytes = 0, worst = 0, busyBytes = 0;
         int allocating = 0, busy = 0, frames = 0;
         for (int i = 0; i < measured; i++)
         {
-            int refreshes = traffic != null ? traffic.Refreshes : 0, spawns = traffic != null ? traffic.Spawns : 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var before = new Events(traffic, map, prefs);
+            long start = GC.GetAllocatedBytesForCurrentThread();
             Frame();
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (traffic != null && (traffic.Refreshes != refreshes || traffic.Spawns != spawns))
+            long b = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (!before.Same(new Events(traffic, map, prefs)))
             {
                 busy++;
                 busyBytes += b;

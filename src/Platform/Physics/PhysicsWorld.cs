@@ -44,6 +44,9 @@ internal static class PhysicsWorld
     /// <summary>Physics steps run since the world was made.</summary>
     internal static long StepCount;
 
+    /// <summary>Contact records made for receivers that may keep them (one per such side of a new contact).</summary>
+    internal static long RecordsMade;
+
     static PhysicsWorld()
     {
         Engine.ResetHooks += Reset;
@@ -148,7 +151,7 @@ internal static class PhysicsWorld
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.Friction = 0.6f;
-        PhysicsWarmup.OnBody(jb);
+        PhysicsWarmup.OnBody(jb, moving: true);
         rb.m_jbody = jb;
         s_bodies.Add(rb);
         ReservePairRoom();
@@ -805,6 +808,7 @@ internal static class PhysicsWorld
         bool keeps = PhysicsMessages.KeepsCollisions(self.gameObject)
             || (body != null && body.gameObject != self.gameObject && !body.m_destroyed && PhysicsMessages.KeepsCollisions(body.gameObject));
         if (!keeps) return s_shared;
+        RecordsMade++;
         var c = new Collision();
         Collision.LastHit = c;
         return c;

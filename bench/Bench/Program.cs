@@ -26,6 +26,13 @@ if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBe
 if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Run(args[1..]);
 // `frames`: bytes allocated per steady frame in the main menu, a City free ride and a race (FramesBench.cs).
 if (args.Length > 0 && args[0] == "frames") return NightCourier.Bench.FramesBench.Run(args[1..]);
+// `draw`: the game's window frames against a plain baseline (DrawBench.cs); the other two are its own steps.
+if (args.Length > 0 && args[0] == "draw") return NightCourier.Bench.DrawBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "draw-setup") return NightCourier.Bench.DrawBench.Setup(args[1..]);
+if (args.Length > 0 && args[0] == "draw-scene") return NightCourier.Bench.DrawBench.Scene(args[1..]);
+// `soak`: memory over a long headless free ride (SoakBench.cs); `soak-run` is its own step.
+if (args.Length > 0 && args[0] == "soak") return NightCourier.Bench.SoakBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "soak-run") return NightCourier.Bench.SoakBench.Ride(args[1..]);
 // `checkers`: the racing checker's per-frame ranking of 20 cars (CheckersBench.cs).
 if (args.Length > 0 && args[0] == "checkers") return NightCourier.Bench.CheckersBench.Run(args[1..]);
 

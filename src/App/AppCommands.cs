@@ -47,6 +47,7 @@ public static class AppCommands
         RaceAuto.Register();
         GarageCommands.Register();
         ModificationCommands.Register();
+        Journey.Journey.Register();
     }
 
     /// <summary>Splits "name argument" at the first space; the argument is null when there is none.</summary>

@@ -6,7 +6,7 @@ namespace NightCourier.App;
 public sealed class AppOptions
 {
     public const string Usage =
-        "usage: NightCourier [--headless] [--frames N] [--screenshot FILE] [--screenshot-frame N] [--data-dir DIR] [--dev] [--command \"NAME [ARGUMENT]\"]...";
+        "usage: NightCourier [--headless] [--frames N] [--screenshot FILE] [--screenshot-frame N] [--screenshot-dir DIR] [--data-dir DIR] [--dev] [--command \"NAME [ARGUMENT]\"]...";
 
     /// <summary>Run without a window on the manual clock.</summary>
     public bool Headless { get; private set; }
@@ -19,6 +19,9 @@ public sealed class AppOptions
 
     /// <summary>The frame at which the screenshot is taken (null: the host's default).</summary>
     public int? ScreenshotFrame { get; private set; }
+
+    /// <summary>Where a window run's automation saves its pictures, one per step (null: none).</summary>
+    public string ScreenshotDir { get; private set; }
 
     /// <summary>The folder for saves, preferences and logs (null: the default).</summary>
     public string DataDir { get; private set; }
@@ -72,6 +75,10 @@ public sealed class AppOptions
                     }
                     o.ScreenshotFrame = shotFrame;
                     break;
+                case "--screenshot-dir":
+                    if (!TakeValue(args, ref i, a, out string shots, out error)) return null;
+                    o.ScreenshotDir = shots;
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, a, out string dir, out error)) return null;
                     o.DataDir = dir;
@@ -85,9 +92,9 @@ public sealed class AppOptions
                     return null;
             }
         }
-        if (o.Headless && o.Screenshot != null)
+        if (o.Headless && (o.Screenshot != null || o.ScreenshotDir != null))
         {
-            error = "--screenshot needs a window; it cannot be combined with --headless";
+            error = (o.Screenshot != null ? "--screenshot" : "--screenshot-dir") + " needs a window; it cannot be combined with --headless";
             return null;
         }
         return o;

@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace NightCourier.App;
 
 /// <summary>
@@ -13,6 +15,13 @@ public sealed class GameHost
     public const int ScreenshotFrame = 30;
 
     public const string LogFileName = "NightCourier.log";
+
+    /// <summary>
+    /// The shared random sequence's seed in a headless run, set before the first frame: everything the game draws
+    /// from the start (a first run's scenario included) then repeats from run to run. A window run keeps the
+    /// sequence seeded from the clock.
+    /// </summary>
+    public const int HeadlessSeed = 1;
 
     /// <summary>Exit code of a game that found its data folder in use by another game.</summary>
     public const int ExitDataFolderInUse = 3;
@@ -49,6 +58,14 @@ public sealed class GameHost
     /// <summary>Frames run so far.</summary>
     public int Frame { get; private set; }
 
+    /// <summary>Called after every frame with the window still open (benchmarks measure the running game through it).</summary>
+    public event Action<GameHost> FrameEnded;
+
+    private bool m_stopRequested;
+
+    /// <summary>Ends the run after the current frame, as closing the window would.</summary>
+    public void Stop() => m_stopRequested = true;
+
     public GameHost(AppOptions options) => Options = options ?? throw new ArgumentNullException(nameof(options));
 
     /// <summary>Runs the game; returns the process exit code.</summary>
@@ -65,6 +82,7 @@ public sealed class GameHost
         RemoveStaleTemporaryFiles(dataDir);
         Debug.OpenLogFile(Path.Combine(dataDir, "Logs", LogFileName));
         if (Options.Dev) DebugConsole.KeyboardShortcutEnabled = true;
+        if (Options.ScreenshotDir != null) Journey.Journey.ScreenshotDir = Path.GetFullPath(Options.ScreenshotDir);
         string screenshot = Options.Screenshot != null ? Path.GetFullPath(Options.Screenshot) : null;
         int screenshotFrame = Options.ScreenshotFrame ?? ScreenshotFrame;
 
@@ -74,6 +92,12 @@ public sealed class GameHost
         {
             IClock clock = Options.Headless ? new ManualClock(1.0 / 60.0) : new RealClock();
             Engine.Initialize(clock, Options.Headless);
+            if (Options.Headless)
+            {
+                // A headless run is a pure function of its inputs: the same data folder and commands give the same frames.
+                Engine.Repeatable = true;
+                NightCourier.Platform.Random.InitState(HeadlessSeed);
+            }
             if (!Options.Headless)
             {
                 Window = new RaylibWindow(Screen.DefaultWidth, Screen.DefaultHeight, Application.productName);
@@ -93,18 +117,29 @@ public sealed class GameHost
                 if (m_stopCode is int stop) return stop;
             }
             if (exitCode != 0 && Options.Headless) return exitCode;
+            // A scene load leaves a few hundred megabytes of building garbage behind: once the frame that
+            // loaded it is over, a full collection compacts the heap and gives the freed memory back.
+            bool collect = false;
+            SceneManager.sceneLoaded += (_, _) => collect = true;
             var commands = new CommandRunner(Options.Commands);
             // A headless run with commands and no frame limit ends once its commands have run.
             bool stopAfterCommands = Options.Headless && Options.Frames == null && !commands.Done;
 
             while (true)
             {
+                if (m_stopRequested) break;
                 if (Window != null && Window.CloseRequested) break;
                 if (Engine.QuitRequested) break;
                 if (Options.Frames is int limit && Frame >= limit) break;
 
                 Engine.Step();
                 Frame++;
+                if (collect)
+                {
+                    collect = false;
+                    GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
 
                 if (!commands.Done)
                 {
@@ -119,6 +154,7 @@ public sealed class GameHost
                 }
                 // Every command's work has ended (a scripted drive has its figures, a store command its screen).
                 else if (stopAfterCommands) break;
+                FrameEnded?.Invoke(this);
                 if (screenshot != null && (commands.Done || Options.ScreenshotFrame != null))
                 {
                     if (Frame == screenshotFrame) ScreenCapture.CaptureScreenshot(screenshot);

@@ -7,4 +7,6 @@ if (options == null)
     Console.Error.WriteLine(AppOptions.Usage);
     return 2;
 }
-return new GameHost(options).Run();
+int exitCode = new GameHost(options).Run();
+// The journey's last step quits the game and has it started again on the same folder.
+return NightCourier.App.Journey.Journey.StartAgainIfAsked(options, exitCode);

@@ -103,7 +103,8 @@ public sealed class RaceAuto : MonoBehaviour
         if (race == null || !race.ReadyOffered || race.MyCar == null) return;
         if (race.CurrentRaceInitInfo?.Level?.ToString() != m_level.ToString()) return;
         var ctrl = race.MyCar.Ctrl;
-        if (ctrl != null) ctrl.inputSource = new VehicleAutopilot();
+        // A tutorial is played step by step as the checker asks; any other level is driven along its track.
+        if (ctrl != null) ctrl.inputSource = race.CurrentRaceInitInfo.Mode == RaceMode.Tutorial ? new TutorialPilot() : new VehicleAutopilot();
         Debug.Log("race-auto: Ready; the autopilot drives the own car");
         race.SetState(RaceState.Ready);
         m_stage = Stage.Racing;
@@ -121,25 +122,34 @@ public sealed class RaceAuto : MonoBehaviour
     /// <summary>Seconds of game time without a new checkpoint after which the car is put back, as a player would from the pause menu.</summary>
     public const float StuckSeconds = 20f;
 
+    /// <summary>In a tutorial, metres the car must cover in that time to count as moving on.</summary>
+    public const float TutorialStuckMetres = 25f;
+
     private int m_progress = -1;
     private float m_progressTime;
+    private Vector3 m_progressAt;
 
     // A car wedged in a junction or behind a broken-down car can stay there for good; a player would reset it
-    // onto the road at the last checkpoint from the pause menu.
+    // onto the road at the last checkpoint from the pause menu. A tutorial's pilot leaves the track for its gates
+    // and steps, so there a car that keeps moving (or passes a gate, or completes a step) is getting on.
     private void ResetWhenStuck(RaceController race)
     {
         var car = race.MyCar;
         if (car == null || car.CurrentState != RaceState.Started) return;
-        int progress = car.CurrentLap * 1000 + car.PassedCPs.Count;
-        if (progress != m_progress)
+        bool tutorial = race.CurrentRaceInitInfo?.Mode == RaceMode.Tutorial;
+        int steps = tutorial ? car.PassedTutoCPs.Values.Sum(l => l.Count) + (TutorialModeChecker.HasInstance ? TutorialModeChecker.Instance.CompletedCount : 0) : 0;
+        int progress = car.CurrentLap * 1000 + car.PassedCPs.Count + steps * 100_000;
+        var at = car.transform.position;
+        if (progress != m_progress || (tutorial && Vector3.Distance(at, m_progressAt) > TutorialStuckMetres))
         {
             m_progress = progress;
             m_progressTime = Time.time;
+            m_progressAt = at;
             return;
         }
         if (Time.time - m_progressTime < StuckSeconds) return;
         m_progressTime = Time.time;
-        Debug.Log("race-auto: no checkpoint for " + StuckSeconds.ToString(CultureInfo.InvariantCulture) + " s, the car is reset onto the road");
+        Debug.Log("race-auto: " + (tutorial ? "no way on" : "no checkpoint") + " for " + StuckSeconds.ToString(CultureInfo.InvariantCulture) + " s, the car is reset onto the road");
         car.ResetCar(true);
     }
 

@@ -67,7 +67,7 @@ public partial class UIController : SingletonBehaviour<UIController>
         return popup.OpenAsPopup();
     }
 
-    /// <summary>Loads a new instance of the view of type <typeparamref name="T"/> under the main canvas, behind the waiting overlay.</summary>
+    /// <summary>Loads a new instance of the view of type <typeparamref name="T"/> under the main canvas, behind the waiting overlay, and shows it.</summary>
     public static IPromise<T> InstantiateAsync<T>(bool releaseOnDisable) where T : UIView<T>
     {
         WaitingView.Show();
@@ -83,7 +83,14 @@ public partial class UIController : SingletonBehaviour<UIController>
             return Promise<T>.Rejected(new InvalidOperationException("Unknown view type " + typeof(T).Name));
         }
         var result = new Promise<T>();
-        load.Then(v => { WaitingView.Hide(); result.Resolve(v); }, e =>
+        load.Then(v =>
+        {
+            WaitingView.Hide();
+            // Shown as it is loaded, whether its template was kept open or closed: the callers (menu tiles,
+            // the chest icon) only ask for the screen.
+            if (v != null && !v.IsOpen) v.Open();
+            result.Resolve(v);
+        }, e =>
         {
             Debug.LogException(e);
             WaitingView.Hide();

@@ -388,8 +388,13 @@ internal sealed class LoadAssetOperation : AssetOperation
     {
         if (m_pending != null)
         {
-            // An asynchronous loader works off the main thread; the handle completes here, on a frame.
-            if (!m_pending.IsCompleted) return;
+            // An asynchronous loader works off the main thread; the handle completes here, on a frame. A repeatable
+            // run waits for it on its first frame here, so the asset lands on the same frame however busy the machine is.
+            if (!m_pending.IsCompleted)
+            {
+                if (!Engine.Repeatable) return;
+                ((IAsyncResult)m_pending).AsyncWaitHandle.WaitOne();
+            }
             var task = m_pending;
             m_pending = null;
             if (task.IsFaulted) Fail(task.Exception?.GetBaseException() ?? new Exception("The loader failed."));

@@ -29,6 +29,13 @@ public static class Engine
     public static IClock Clock => s_clock;
 
     /// <summary>
+    /// A run that must repeat exactly from the same inputs (a headless run): work the engine and its services would
+    /// leave to another thread is finished on the frame it is due instead of whenever the thread gets to it, so
+    /// the machine's speed and load never change what a frame sees. Off in window runs and by default.
+    /// </summary>
+    public static bool Repeatable { get; set; }
+
+    /// <summary>
     /// Share of the time step that began this frame which lies after <paramref name="clockSeconds"/>: 1 for a
     /// moment at or before the start of the step, 0 for one at its end. A timer made part-way through a long
     /// frame counts only the rest of that frame.
@@ -131,6 +138,7 @@ public static class Engine
         Quitting = null;
         Paused = null;
         s_templateDepth = 0;
+        Repeatable = false;
         Time.Reset();
         ResetHooks?.Invoke();
         Initialize(clock ?? new ManualClock(), true);

@@ -7,9 +7,10 @@ namespace NightCourier.Platform;
 public partial class Object
 {
     private static int s_nextInstanceId = 1;
+    private static int s_nextOffThreadId;
 
     internal bool m_destroyed;
-    private readonly int m_instanceId = Interlocked.Increment(ref s_nextInstanceId);
+    private readonly int m_instanceId = NextInstanceId();
     private string m_name = string.Empty;
 
     public virtual string name
@@ -19,6 +20,12 @@ public partial class Object
     }
 
     public int GetInstanceID() => m_instanceId;
+
+    // Objects made on the main thread count up from 1 in the order the game makes them. One made on another
+    // thread (a sound synthesised in the background) counts down from -1 instead: when a worker finishes must
+    // not shift the ids, and so the order, of the main thread's objects.
+    private static int NextInstanceId()
+        => MainThread.IsMainThread ? Interlocked.Increment(ref s_nextInstanceId) : Interlocked.Decrement(ref s_nextOffThreadId);
 
     /// <summary>True once the object has been destroyed (the end-of-frame destroy has run).</summary>
     public bool IsDestroyed => m_destroyed;

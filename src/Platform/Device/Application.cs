@@ -346,6 +346,12 @@ public static class Application
 
     private static bool DefaultOpenUrl(string url)
     {
+        // A run without a window has no desktop to show a page on (and automated runs must not start a browser).
+        if (Engine.Headless)
+        {
+            DeviceLog.Warn($"Application.OpenURL: a run without a window opens no link: '{url}'");
+            return true;
+        }
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows())
         {

@@ -27,14 +27,32 @@ public static partial class Random
     private static readonly object s_lock = new();
     private static State s_state = Seeded(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId));
 
+    // Each of the four words is spread from the seed through a 64-bit mixer: seeds that differ in a few low bits
+    // (1, 2, 3, ...) start from unrelated states, and the first draws after seeding are as spread as any later
+    // ones. A state filled by a plain multiply of the seed gave the same first few numbers after every small seed.
     private static State Seeded(int seed)
     {
+        ulong x = unchecked((ulong)(uint)seed);
+        ulong a = SplitMix(ref x), b = SplitMix(ref x);
         State st;
-        st.s0 = unchecked((uint)seed);
-        st.s1 = unchecked(st.s0 * 1812433253u + 1u);
-        st.s2 = unchecked(st.s1 * 1812433253u + 1u);
-        st.s3 = unchecked(st.s2 * 1812433253u + 1u);
+        st.s0 = unchecked((uint)a);
+        st.s1 = unchecked((uint)(a >> 32));
+        st.s2 = unchecked((uint)b);
+        st.s3 = unchecked((uint)(b >> 32));
+        if ((st.s0 | st.s1 | st.s2 | st.s3) == 0) st.s0 = 1;
         return st;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        unchecked
+        {
+            x += 0x9E3779B97F4A7C15UL;
+            ulong z = x;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            return z ^ (z >> 31);
+        }
     }
 
     /// <summary>Restarts the shared sequence from seed; the same seed gives the same draws.</summary>
@@ -83,7 +101,9 @@ public static partial class Random
     public static float Range(float minInclusive, float maxInclusive)
     {
         float t = NextFloat();
-        return minInclusive * (1f - t) + maxInclusive * t;
+        float r = minInclusive * (1f - t) + maxInclusive * t;
+        // Rounding can step a hair past an end (7.0000005 from a range of 7 to 7): the ends hold.
+        return minInclusive <= maxInclusive ? Math.Clamp(r, minInclusive, maxInclusive) : Math.Clamp(r, maxInclusive, minInclusive);
     }
 
     /// <summary>

@@ -212,6 +212,7 @@ internal static class PhysicsQueries
         var d = dir.J();
         s_origin = o;
         CollectAlong(o, d, maxDistance);
+        PhysicsWorld.InShapeOrder(s_proxies);
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < s_proxies.Count; i++)
@@ -327,6 +328,7 @@ internal static class PhysicsQueries
         Begin(mask, q);
         var o = origin.J();
         CollectAlong(o, dir, maxDistance);
+        PhysicsWorld.InShapeOrder(s_proxies);
         int n = 0;
         for (int i = 0; i < s_proxies.Count && n < results.Length; i++)
         {
@@ -387,6 +389,7 @@ internal static class PhysicsQueries
         var box = new JBoundingBox((center - ext).J(), (center + ext).J());
         s_proxies.Clear();
         PhysicsWorld.World.DynamicTree.Query(s_proxies, box);
+        PhysicsWorld.InShapeOrder(s_proxies);
         int n = 0;
         for (int i = 0; i < s_proxies.Count && n < results.Length; i++)
         {

@@ -68,7 +68,9 @@ internal static class PhysicsWorld
         if (s_world == null)
         {
             s_world = new World();
-            s_world.SolveMode = SolveMode.Regular;
+            // The library's own pair set is ordered by a hash seeded anew in every process: its deterministic solver
+            // takes the contacts in an order of their own, so the same inputs give the same steps in every run.
+            s_world.SolveMode = SolveMode.Deterministic;
             s_world.BroadPhaseFilter = LayerFilter.Instance;
             // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
             s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
@@ -132,6 +134,7 @@ internal static class PhysicsWorld
         s_contacts.Clear();
         s_prevContacts.Clear();
         s_lastContact.Clear();
+        s_touching.Clear();
         s_overlaps.Clear();
         s_prevOverlaps.Clear();
         StepCount = 0;
@@ -403,6 +406,7 @@ internal static class PhysicsWorld
         int contacts = ContactsPerBody * s_bodies.Count + 16;
         Reserve(s_contacts, contacts);
         Reserve(s_prevContacts, contacts);
+        Reserve(s_touching, contacts);
         if (s_lastContact.Capacity < contacts) s_lastContact.EnsureCapacity(contacts * 2);
     }
 
@@ -731,6 +735,7 @@ internal static class PhysicsWorld
     {
         (s_prevContacts, s_contacts) = (s_contacts, s_prevContacts);
         s_contacts.Clear();
+        s_touching.Clear();
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var jb = s_bodies[i].m_jbody;
@@ -743,16 +748,27 @@ internal static class PhysicsWorld
                 if (a.isTrigger || b.isTrigger || a.m_parked || b.m_parked) continue;
                 var key = PairKey.Of(a, b);
                 if (!s_contacts.Add(key)) continue;
-                bool enter = !s_prevContacts.Contains(key);
                 // The arbiter's first body holds the shape with the first key.
                 bool aIsBody1 = ReferenceEquals(arbiter.Body1, a.m_host);
-                bool keyAIsBody1 = ReferenceEquals(key.A, a) == aIsBody1;
-                s_lastContact[key] = FirstContact(ref cd, keyAIsBody1);
-                Deliver(enter ? 0 : 1, key.A, key.B, ref cd, keyAIsBody1);
+                s_touching.Add(new Touching(key, arbiter, ReferenceEquals(key.A, a) == aIsBody1));
             }
         }
+        // The library lists a body's contacts in the order it found them, which follows its own hash of the shapes;
+        // the messages go out in the order of the pairs' instance ids instead, so that receivers hear them alike
+        // from run to run.
+        if (s_touching.Count > 1) s_touching.Sort(Touching.ByPair);
+        for (int i = 0; i < s_touching.Count; i++)
+        {
+            var t = s_touching[i];
+            ref var cd = ref t.Arbiter.Handle.Data;
+            bool enter = !s_prevContacts.Contains(t.Key);
+            s_lastContact[t.Key] = FirstContact(ref cd, t.KeyAIsBody1);
+            Deliver(enter ? 0 : 1, t.Key.A, t.Key.B, ref cd, t.KeyAIsBody1);
+        }
+        s_touching.Clear();
         s_exitScratch.Clear();
         foreach (var k in s_prevContacts) if (!s_contacts.Contains(k)) s_exitScratch.Add(k);
+        if (s_exitScratch.Count > 1) s_exitScratch.Sort(PairKey.ByIds);
         foreach (var k in s_exitScratch)
         {
             // An exit carries the last contact the pair had.
@@ -762,6 +778,20 @@ internal static class PhysicsWorld
         }
         s_exitScratch.Clear();
     }
+
+    // A pair of colliders found touching in this step, with the arbiter that holds their contact.
+    private readonly struct Touching
+    {
+        public readonly PairKey Key;
+        public readonly Arbiter Arbiter;
+        public readonly bool KeyAIsBody1;
+
+        public Touching(PairKey key, Arbiter arbiter, bool keyAIsBody1) { Key = key; Arbiter = arbiter; KeyAIsBody1 = keyAIsBody1; }
+
+        public static readonly Comparison<Touching> ByPair = static (x, y) => PairKey.ByIds(x.Key, y.Key);
+    }
+
+    private static readonly List<Touching> s_touching = new();
 
     private static readonly Dictionary<PairKey, ContactPoint> s_lastContact = new();
 
@@ -895,6 +925,7 @@ internal static class PhysicsWorld
                 var box = shape.WorldBoundingBox;
                 s_proxies.Clear();
                 tree.Query(s_proxies, box);
+                InShapeOrder(s_proxies);
                 for (int p = 0; p < s_proxies.Count; p++)
                 {
                     if (s_proxies[p] is not RigidBodyShape other || Owner(other) is not { m_parked: false } oc) continue;
@@ -911,6 +942,7 @@ internal static class PhysicsWorld
             if (!BodyBox(rb, out var bodyBox)) continue;
             s_triggerHits.Clear();
             s_staticTriggerTree.Query(s_triggerHits, bodyBox);
+            if (s_triggerHits.Count > 1) s_triggerHits.Sort(TriggerProxy.ByShape);
             for (int h = 0; h < s_triggerHits.Count; h++)
             {
                 var proxy = (TriggerProxy)s_triggerHits[h];
@@ -938,6 +970,7 @@ internal static class PhysicsWorld
         }
         s_exitScratch.Clear();
         foreach (var k in s_prevOverlaps) if (!s_overlaps.Contains(k)) s_exitScratch.Add(k);
+        if (s_exitScratch.Count > 1) s_exitScratch.Sort(PairKey.ByIds);
         foreach (var k in s_exitScratch)
         {
             SendTrigger(2, k.A, k.B);
@@ -989,6 +1022,10 @@ internal static class PhysicsWorld
             Owner = owner;
         }
 
+        /// <summary>In the order of the trigger shapes' ids, as the world's tree finds are put.</summary>
+        public static readonly Comparison<IDynamicTreeProxy> ByShape
+            = static (a, b) => ((TriggerProxy)a).Shape.ShapeId.CompareTo(((TriggerProxy)b).Shape.ShapeId);
+
         public int NodePtr { get; set; }
         public int SetIndex { get; set; } = -1;
         public JVector Velocity => JVector.Zero;
@@ -1003,6 +1040,20 @@ internal static class PhysicsWorld
         if (body != null && !body.m_destroyed && body.gameObject != self.gameObject) PhysicsMessages.SendTrigger(body.gameObject, phase, other);
     }
 
+    /// <summary>
+    /// Puts what a tree query found in the order of the shapes' ids. The tree's layout, and so the order it lists
+    /// its finds in, follows the library's hash-ordered pair set and differs from process to process; a nearest hit
+    /// tied between two road triangles, or the first of several overlaps, must not.
+    /// </summary>
+    internal static void InShapeOrder(List<IDynamicTreeProxy> proxies)
+    {
+        if (proxies.Count > 1) proxies.Sort(s_byShapeOrder);
+    }
+
+    private static readonly Comparison<IDynamicTreeProxy> s_byShapeOrder = static (a, b) => IdOf(a).CompareTo(IdOf(b));
+
+    private static ulong IdOf(IDynamicTreeProxy proxy) => proxy is Shape s ? s.ShapeId : ulong.MaxValue;
+
     internal static Collider OwnerOf(IDynamicTreeProxy proxy)
         => proxy is RigidBodyShape s && Owner(s) is { m_parked: false } c ? c : null;
 
@@ -1015,9 +1066,16 @@ internal static class PhysicsWorld
         public static PairKey Of(Collider a, Collider b)
             => a.GetInstanceID() < b.GetInstanceID() ? new PairKey(a, b) : new PairKey(b, a);
 
+        /// <summary>Orders pairs by their first collider's instance id, then by their second's.</summary>
+        public static readonly Comparison<PairKey> ByIds = static (x, y) =>
+        {
+            int c = x.A.GetInstanceID().CompareTo(y.A.GetInstanceID());
+            return c != 0 ? c : x.B.GetInstanceID().CompareTo(y.B.GetInstanceID());
+        };
+
         public bool Equals(PairKey o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
         public override bool Equals(object obj) => obj is PairKey o && Equals(o);
-        public override int GetHashCode() => HashCode.Combine(A.GetInstanceID(), B.GetInstanceID());
+        public override int GetHashCode() => unchecked(A.GetInstanceID() * 486187739 + B.GetInstanceID());
     }
 
     private sealed class ShapeComparer : IEqualityComparer<RigidBodyShape>

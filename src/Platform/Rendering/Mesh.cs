@@ -16,6 +16,9 @@ public sealed partial class Mesh : Object, IDestroyable
     // Where each submesh's triangles start in m_triangles (submesh k runs to the next start or the end).
     [SerializeField] private int[] m_subMeshStarts = { 0 };
     private int m_version = 1;
+    // Set once the data went to the device only (see UploadMeshData): the arrays are empty, the counts kept.
+    private bool m_released;
+    private int m_releasedVertices, m_releasedIndices;
 
     // The mesh filters drawing this mesh (each knows its place here), told when the bounds change so
     // their renderers' culling boxes are worked out again.
@@ -29,13 +32,58 @@ public sealed partial class Mesh : Object, IDestroyable
     /// <summary>Raised once when the mesh is destroyed, so the renderer can free its copy.</summary>
     internal event Action<Mesh> Destroyed;
 
-    public int vertexCount => m_vertices.Length;
+    public int vertexCount => m_released ? m_releasedVertices : m_vertices.Length;
+
+    /// <summary>Indices of all triangle lists together, also once the data is no longer readable.</summary>
+    internal int IndexCount => m_released ? m_releasedIndices : m_triangles.Length;
+
+    /// <summary>False once <see cref="UploadMeshData"/> gave the data to the device alone: the arrays read as empty.</summary>
+    public bool isReadable => !m_released && !m_releaseAfterUpload;
+
+    // Asked to let go of the data once the window's renderer has sent it to the device.
+    private bool m_releaseAfterUpload;
+    internal bool ReleaseAfterUpload => m_releaseAfterUpload;
+
+    /// <summary>
+    /// Sends the mesh to the device as it stands; with <paramref name="markNoLongerReadable"/> the memory copy is
+    /// let go once the device has it (at once without a window, where nothing draws), keeping the bounds and
+    /// counts: for meshes that only ever draw, such as the merged meshes of static batching.
+    /// </summary>
+    public void UploadMeshData(bool markNoLongerReadable)
+    {
+        if (!markNoLongerReadable || m_released) return;
+        m_releaseAfterUpload = true;
+        if (Engine.Headless) ReleaseData();
+    }
+
+    /// <summary>Drops the arrays (the device holds the data); bounds, submesh ranges and counts stay.</summary>
+    internal void ReleaseData()
+    {
+        if (m_released) return;
+        m_releasedVertices = m_vertices.Length;
+        m_releasedIndices = m_triangles.Length;
+        m_released = true;
+        m_vertices = Array.Empty<Vector3>();
+        m_normals = Array.Empty<Vector3>();
+        m_uv = Array.Empty<Vector2>();
+        m_colors = Array.Empty<Color>();
+        m_triangles = Array.Empty<int>();
+    }
+
+    // Reading a mesh whose data was let go gives empty arrays, with an error once.
+    private bool m_warnedUnreadable;
+    private void CheckReadable()
+    {
+        if (!m_released || m_warnedUnreadable) return;
+        m_warnedUnreadable = true;
+        Debug.LogError($"Mesh '{name}': its data went to the device only (UploadMeshData) and cannot be read");
+    }
 
     /// <summary>Copies in and out, as the well-known engines do; keep a local array when editing.</summary>
     public Vector3[] vertices
     {
-        get => (Vector3[])m_vertices.Clone();
-        set { m_vertices = Copy(value); RecalculateBounds(); Changed(); }
+        get { CheckReadable(); return (Vector3[])m_vertices.Clone(); }
+        set { m_released = false; m_vertices = Copy(value); RecalculateBounds(); Changed(); }
     }
 
     public Vector3[] normals
@@ -59,7 +107,7 @@ public sealed partial class Mesh : Object, IDestroyable
     /// <summary>Three vertex indices per triangle. Every index must name an existing vertex.</summary>
     public int[] triangles
     {
-        get => (int[])m_triangles.Clone();
+        get { CheckReadable(); return (int[])m_triangles.Clone(); }
         set
         {
             var tris = Copy(value);
@@ -99,7 +147,7 @@ public sealed partial class Mesh : Object, IDestroyable
     public (int start, int count) SubMeshRange(int submesh)
     {
         int start = m_subMeshStarts[submesh];
-        int end = submesh + 1 < m_subMeshStarts.Length ? m_subMeshStarts[submesh + 1] : m_triangles.Length;
+        int end = submesh + 1 < m_subMeshStarts.Length ? m_subMeshStarts[submesh + 1] : IndexCount;
         return (start, end - start);
     }
 
@@ -170,6 +218,8 @@ public sealed partial class Mesh : Object, IDestroyable
     /// <summary>Removes all geometry.</summary>
     public void Clear()
     {
+        m_released = false;
+        m_releaseAfterUpload = false;
         m_vertices = Array.Empty<Vector3>();
         m_normals = Array.Empty<Vector3>();
         m_uv = Array.Empty<Vector2>();

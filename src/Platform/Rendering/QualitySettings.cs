@@ -9,7 +9,10 @@ public enum TextureFiltering
     Trilinear = 2,
 }
 
-/// <summary>One quality level: how big the 3D scene is drawn, how many point lights count, how textures are filtered.</summary>
+/// <summary>
+/// One quality level: how big the 3D scene is drawn, how many point lights count, how textures are filtered,
+/// and which of the dearer parts of a frame it allows (the post-processing grade, edge smoothing, highlights and point lights).
+/// </summary>
 public sealed class QualityLevel
 {
     public string Name { get; set; } = "";
@@ -22,6 +25,15 @@ public sealed class QualityLevel
 
     [JsonConverter(typeof(Newtonsoft.Json.Converters.StringEnumConverter))]
     public TextureFiltering TextureFiltering { get; set; } = TextureFiltering.Bilinear;
+
+    /// <summary>Whether a post-processing volume's colour grading and vignette are drawn (when the effects setting asks for them).</summary>
+    public bool PostEffects { get; set; } = true;
+
+    /// <summary>Whether the anti-aliasing setting's edge smoothing runs.</summary>
+    public bool EdgeSmoothing { get; set; } = true;
+
+    /// <summary>The sun's highlight and the point lights are drawn; off, surfaces take only ambient and sun light, the cheapest shading.</summary>
+    public bool FullLighting { get; set; } = true;
 }
 
 /// <summary>
@@ -52,8 +64,8 @@ public static class QualitySettings
 
     private static QualityLevel[] BuiltIn() => new[]
     {
-        new QualityLevel { Name = "Low", RenderScale = 0.5f, PixelLightCount = 0, TextureFiltering = TextureFiltering.Point },
-        new QualityLevel { Name = "Medium", RenderScale = 0.75f, PixelLightCount = 4, TextureFiltering = TextureFiltering.Bilinear },
+        new QualityLevel { Name = "Low", RenderScale = 0.5f, PixelLightCount = 0, TextureFiltering = TextureFiltering.Point, PostEffects = false, EdgeSmoothing = false, FullLighting = false },
+        new QualityLevel { Name = "Medium", RenderScale = 0.75f, PixelLightCount = 4, TextureFiltering = TextureFiltering.Bilinear, EdgeSmoothing = false },
         new QualityLevel { Name = "High", RenderScale = 1f, PixelLightCount = 8, TextureFiltering = TextureFiltering.Trilinear },
     };
 
@@ -95,6 +107,9 @@ public static class QualitySettings
     public static QualityLevel current => Levels[GetQualityLevel()];
 
     public static float renderScale => current.RenderScale;
+
+    /// <summary>Edges are smoothed in the frame's last pass: anti-aliasing is asked for and the level allows it.</summary>
+    public static bool edgeSmoothing => s_antiAliasing > 0 && current.EdgeSmoothing;
     public static int pixelLightCount => current.PixelLightCount;
     public static TextureFiltering textureFiltering => current.TextureFiltering;
 
@@ -124,7 +139,7 @@ public static class QualitySettings
 
     /// <summary>
     /// Multisample count: 0 (off), 2, 4, 8 or 16; any other value is taken down to the next of these.
-    /// Above 0 the renderer's last pass smooths edges.
+    /// Above 0 the renderer's last pass smooths edges, at the levels that allow it.
     /// </summary>
     public static int antiAliasing
     {

@@ -44,7 +44,8 @@ internal sealed class RenderQueue
         Clear();
         RenderRegistry.RefreshBounds();
         var renderers = RenderRegistry.Renderers;
-        MarkSeen(ViewVolume.Of(cam), renderers.Count);
+        var volume = ViewVolume.Of(cam);
+        MarkSeen(volume, renderers.Count);
 
         // Registry order, as before culling: equal-depth surfaces keep drawing in the same order.
         int mask = cam.cullingMask;
@@ -60,13 +61,15 @@ internal sealed class RenderQueue
             }
         }
 
-        // Meshes drawn directly this frame come after the scene, with alpha.
+        // Meshes drawn directly this frame come after the scene, with alpha, when their box reaches into view.
         var direct = Graphics.Items;
         for (int i = 0; i < direct.Length; i++)
         {
             ref readonly var q = ref direct[i];
             if (q.Camera != null && !ReferenceEquals(q.Camera, cam)) continue;
-            if ((mask & (1 << q.Layer)) == 0 || q.Mesh.m_destroyed || q.Mesh.TrianglesRaw.Length == 0) continue;
+            if ((mask & (1 << q.Layer)) == 0 || q.Mesh.m_destroyed || q.Mesh.IndexCount == 0) continue;
+            var box = MeshRenderer.TransformBounds(q.Mesh.bounds, q.Matrix);
+            if (!volume.MayContain(box.center, box.extents)) continue;
             int sub = Math.Clamp(q.SubMesh, 0, q.Mesh.subMeshCount - 1);
             Push(ref m_transparent, TransparentCount++, new DrawItem { Mesh = q.Mesh, Material = q.Material, Matrix = q.Matrix, SubMesh = sub });
         }
@@ -119,7 +122,7 @@ internal sealed class RenderQueue
         // Drawn through the combined mesh of a static batch instead.
         if (mr.m_batchedAway) return;
         var mesh = mr.Filter?.sharedMesh;
-        if (mesh is null || mesh.m_destroyed || mesh.TrianglesRaw.Length == 0) return;
+        if (mesh is null || mesh.m_destroyed || mesh.IndexCount == 0) return;
         var mats = r.MaterialsRaw;
         var matrix = r.transform.localToWorldMatrix;
         int subs = mesh.subMeshCount;

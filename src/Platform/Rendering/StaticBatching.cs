@@ -10,7 +10,8 @@ public sealed partial class GameObject
 /// Static batching: the mesh renderers of the given objects are merged, per material, into meshes of at
 /// most <see cref="MaxVertices"/> vertices in the root's space, held by new children of the root. The
 /// originals stay (their objects, colliders and boxes) but are no longer drawn themselves; the merged
-/// meshes show and hide with the root.
+/// meshes show and hide with the root. The merged meshes are not readable: their data lives on the device
+/// only once the window has drawn them (and goes at once without a window).
 /// </summary>
 public static class StaticBatchingUtility
 {
@@ -69,6 +70,8 @@ public static class StaticBatchingUtility
                 if (pieces.Count == 0) return;
                 var mesh = new Mesh { name = "Combined Mesh (root: " + staticBatchRoot.name + ")" };
                 mesh.CombineMeshes(pieces.ToArray(), true, true);
+                // The merged copy only ever draws: once on the device its memory copy goes.
+                mesh.UploadMeshData(true);
                 var go = new GameObject(BatchObjectPrefix + staticBatchRoot.name + ") " + made.Count, typeof(MeshFilter), typeof(MeshRenderer));
                 go.layer = staticBatchRoot.layer;
                 go.transform.SetParent(staticBatchRoot.transform, false);

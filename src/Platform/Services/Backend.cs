@@ -511,7 +511,7 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
 
     // ---- requests ----
 
-    /// <summary>Runs the work after every earlier request, off the main thread, unless the switch says otherwise.</summary>
+    /// <summary>Runs the work after every earlier request, off the main thread (at once in a repeatable run), unless the switch says otherwise.</summary>
     private Task<T> Run<T>(Func<T> work)
     {
         switch (Mode)
@@ -523,6 +523,13 @@ public sealed partial class LocalBackend : IBackend, IBackendAuth, IRealtimeData
         }
         lock (m_lock)
         {
+            // A repeatable run answers at once, on the asking thread: when an answer lands must not depend on the
+            // machine's load. Earlier requests still come first.
+            if (Engine.Repeatable && m_tail.IsCompleted)
+            {
+                try { return Task.FromResult(work()); }
+                catch (Exception e) { return Task.FromException<T>(e); }
+            }
             var task = m_tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             m_tail = task;
             return task;

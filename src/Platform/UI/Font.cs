@@ -29,6 +29,9 @@ public sealed class Font : Object
     /// <summary>Full path of the font file; null for the built-in fallback metrics.</summary>
     public string path { get; private set; }
 
+    /// <summary>The file's bytes (the renderer rasterises glyphs from them); null for the fallback metrics.</summary>
+    internal byte[] FileData => m_data;
+
     /// <summary>True when the file was read; false means fixed-width fallback metrics.</summary>
     public bool loaded => m_data != null;
 

@@ -118,6 +118,30 @@ public class RaceTests : FrameworkTestBase
         Assert.Empty(car.LapTime);
     }
 
+    [Fact]
+    public void A_free_ride_never_finishes_by_its_checkpoints_however_often_they_are_passed()
+    {
+        m_race.CurrentRaceInitInfo = new RaceInitializationInfo(new Dictionary<string, object>
+        {
+            ["LevelJson"] = ILevelConverter.Write(new LevelFreeRide { Map = Map.City, Traffic = Traffic.VeryHigh }),
+        });
+        var car = Car("Me");
+        car.SetRaceState(RaceState.FreeRide);
+        Pass(car, 0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0);
+        Assert.False(car.IsRaceFinished());
+        Assert.Equal(RaceState.FreeRide, car.CurrentState);
+        Assert.Equal(0, car.CurrentLap);
+        Assert.Equal(5, car.PassedCPs.Count);
+        Assert.Same(m_cps[0], car.lastPassedCp?.cp.transform); // a reset from the pause menu still has a place to go back to
+
+        // Even a caller that believes the car crossed a line gets no finish in a free ride.
+        car.CurrentLap = 1;
+        m_race.OnCarPassedFinishLine(car);
+        Assert.False(car.IsRaceFinished());
+        Assert.Equal(0, Count(LogType.Log, "Pass the Line"));
+        Assert.Null(m_race.LastRaceResultInfo);
+    }
+
     [Theory]
     [InlineData(0, 4, 0.7f)]
     [InlineData(1, 4, 0.9f)]

@@ -1,6 +1,9 @@
+using System.Globalization;
 using Korvel;
+using NightCourier.App;
 using NightCourier.Game.Tests.persistence;
 using NightCourier.Platform.Networking;
+using NightCourier.Platform.Vehicles;
 
 namespace NightCourier.Game.Tests.Game;
 
@@ -15,15 +18,22 @@ public class TutorialFlowTests : GameScenesTestBase
 
     private static bool Loaded(string key) => AddressableSceneSystem.Instance.IsLoad(key) && !AddressableSceneSystem.Instance.IsBusy;
 
-    // Start-up with the terms accepted and a car owned, then the tutorial scenario up to its Ready button.
-    private RaceController ReadyInTutorial()
+    // Start-up with the terms accepted and a car owned, then the tutorial scenario up to its Ready button. A
+    // repeatable run starts on a clock of its own from nought, seeded and set repeatable, as a headless run of the
+    // game does.
+    private RaceController ReadyInTutorial(bool repeatable = false)
     {
         StartControllers();
         Database.Instance.TermsAccepted2.Value = true;
         Database.Instance.PurchasedCars.Add("Sedan01");
         Engine.Step();
         Engine.Quit();
-        Restart();
+        Restart(repeatable ? new ManualClock(1.0 / 60.0) : null);
+        if (repeatable)
+        {
+            Engine.Repeatable = true;
+            NightCourier.Platform.Random.InitState(GameHost.HeadlessSeed);
+        }
         GameScenes.RegisterAll();
         StartControllers();
         Until(() => Loaded("Menu") && MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
@@ -104,5 +114,83 @@ public class TutorialFlowTests : GameScenesTestBase
         Assert.False(race.LastRaceResultInfo.IsMissionSuccesful);
         Assert.Equal(allowed, race.LastRaceResultInfo.MyResult.HitCount);
         Assert.Equal(1, Count(LogType.Error, "LOST"));
+    }
+
+    // The autopilot of race-auto, given the tutorial: it does what the checker waits for, driving the car's pedals,
+    // and nothing reads the car through a test hook.
+    [Fact]
+    public void The_tutorial_pilot_does_each_step_the_checker_waits_for_and_wins()
+    {
+        var race = ReadyInTutorial();
+        race.MyCar.Ctrl.inputSource = new TutorialPilot();
+        race.SetState(RaceState.Ready);
+        Until(() => race.LastRaceResultInfo != null, "the result", 30000);
+        var tutorial = TutorialModeChecker.Instance;
+        Assert.True(tutorial.IsCompleted);
+        Assert.True(race.LastRaceResultInfo.IsMissionSuccesful);
+        Assert.All(tutorial.Tutorials.Values, v => Assert.True(v));
+        foreach (var step in TutorialModeChecker.Steps) Assert.Equal(1, Count(LogType.Log, "Step completed: " + step));
+        // The pedal steps were read off the car as it drove: a brake from speed, a handbrake turn, five seconds back.
+        Assert.True(Count(LogType.Log, "Brake speed: ") >= 1);
+        Assert.True(Count(LogType.Log, "Handbrake released: ") >= 1);
+        Assert.Equal(1, Count(LogType.Log, "ReverseGas passed: "));
+        Assert.Empty(Object.FindObjectsOfType<RoadCheckpointTutorial>());
+    }
+
+    // The determinism a headless race rests on, in one process: the same start, seed and inputs give the same car
+    // and the same random sequence on every frame, to the bit. The second run's engine objects and the physics
+    // library's shapes are numbered on from the first run's, so any order that follows those numbers (the library
+    // keeps its pairs in a hash set over them) shows up here.
+    [Fact]
+    public void Two_runs_of_the_tutorial_from_the_same_start_agree_to_the_bit()
+    {
+        var first = PilotedFrames(2400);
+        AsAFreshProcess();
+        var second = PilotedFrames(2400);
+        Assert.Equal(first.Count, second.Count);
+        for (int f = 0; f < first.Count; f++) Assert.True(first[f] == second[f], "the runs part at frame " + f + ":\n" + first[f] + "\n" + second[f]);
+    }
+
+    // What a new process would start with: an empty data folder, new stand-ins of the outside services, a room
+    // client that was never in a room, a fresh engine world.
+    private void AsAFreshProcess()
+    {
+        Engine.Quit();
+        try { RealtimeNetwork.Client.Disconnect(); } catch (InvalidOperationException) { }
+        Restart();
+        PlatformServices.Reset();
+        foreach (var entry in Directory.EnumerateFileSystemEntries(DataDir))
+        {
+            if (Directory.Exists(entry)) Directory.Delete(entry, true);
+            else File.Delete(entry);
+        }
+        PlayerPrefs.Reset(DataDir);
+        RealtimeNetwork.Client = new RealtimeClient();
+        RealtimeNetwork.PrefabPool = new PoolPhoton();
+        RealtimeNetwork.EnsureRunning();
+        RoomPunObservable.RegisterTemplate();
+        RoomPunObservable.MyObs = null;
+        LevelList.UseForTests(null);
+    }
+
+    // From Ready, a line a frame of the own car's pose and speed (their bits) and the random sequence's position.
+    private List<string> PilotedFrames(int frames)
+    {
+        var race = ReadyInTutorial(repeatable: true);
+        var ctrl = race.MyCar.Ctrl;
+        ctrl.inputSource = new TutorialPilot();
+        race.SetState(RaceState.Ready);
+        var lines = new List<string>(frames);
+        var body = ctrl.rigid;
+        static string Bits(Vector3 v) => string.Join(",", new[] { v.x, v.y, v.z }.Select(c => BitConverter.SingleToInt32Bits(c).ToString("x8", CultureInfo.InvariantCulture)));
+        for (int f = 0; f < frames; f++)
+        {
+            Engine.Step();
+            var st = NightCourier.Platform.Random.state;
+            lines.Add(string.Join(" ", Bits(body.position), Bits(body.rotation.eulerAngles), Bits(body.velocity), Bits(body.angularVelocity),
+                st.s0.ToString("x8", CultureInfo.InvariantCulture), st.s3.ToString("x8", CultureInfo.InvariantCulture), race.CurrentRaceState));
+        }
+        Assert.True(TutorialModeChecker.Instance.Tutorials[TutorialModeChecker.Brake], "the runs drive through a step of their own");
+        return lines;
     }
 }

@@ -49,11 +49,14 @@ public abstract class ControllersTestBase : StoreTestBase
         return dc;
     }
 
-    /// <summary>Ends the run (preferences flushed as on quit) and starts a fresh world over the same data folder.</summary>
-    protected void Restart()
+    /// <summary>
+    /// Ends the run (preferences flushed as on quit) and starts a fresh world over the same data folder, on the
+    /// test's clock or on a clock of its own (one that starts from nought, as a new process's does).
+    /// </summary>
+    protected void Restart(IClock clock = null)
     {
         PlayerPrefs.Save();
-        Engine.Reset(Clock);
+        Engine.Reset(clock ?? Clock);
         SceneRegistry.Clear();
         PlayerPrefs.Reset(DataDir);
         Analytics = new RecordingAnalytics();

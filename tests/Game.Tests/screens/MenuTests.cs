@@ -1,6 +1,7 @@
 using System.Globalization;
 using Korvel;
 using NightCourier.Game.Tests.persistence;
+using NightCourier.Platform.Networking;
 
 namespace NightCourier.Game.Tests.Screens;
 
@@ -200,5 +201,70 @@ public class CurrencyBarTests : ScreensTestBase
         menu.Close();
         menu.Open();
         Assert.False(FirstOpenMenuView.Instance.IsOpen);
+    }
+}
+
+/// <summary>The menu's tiles and the currency bar's chest icon, pressed with the pointer through the event system.</summary>
+public class MenuClickTests : ScreensTestBase
+{
+    private readonly ScriptedInputSource m_pointer = new();
+
+    public MenuClickTests() => Input.Source = m_pointer;
+
+    public override void Dispose()
+    {
+        Input.Source = null;
+        // Accepting the terms started the first-run scenario in an offline room.
+        try { RealtimeNetwork.Client.Disconnect(); } catch { }
+        RealtimeNetwork.Client = new RealtimeClient();
+        base.Dispose();
+    }
+
+    private void Click(Button button)
+    {
+        var at = RectTransformUtility.ScreenBounds((RectTransform)button.transform).center;
+        m_pointer.SetMouse(at.x, at.y);
+        Engine.Step();
+        m_pointer.MouseDown();
+        Engine.Step();
+        m_pointer.MouseUp();
+        Engine.Step();
+    }
+
+    [Theory]
+    [InlineData("CampaignButton", "SingleplayerView")]
+    [InlineData("MissionsButton", "MissionsView")]
+    [InlineData("GiftsButton", "GiftsView")]
+    [InlineData("OptionsButton", "OptionsView")]
+    [InlineData("ChestsButton", "ChestsView")]
+    public void A_click_on_a_menu_tile_or_the_chest_icon_opens_its_screen(string buttonName, string viewName)
+    {
+        // A new player's terms popup covers the game until accepted.
+        Engine.RunUntil(() => PrivacyPolicyView.Instance.IsOpen, 600);
+        Click(PrivacyPolicyView.Instance.acceptButton);
+        Assert.False(PrivacyPolicyView.Instance.IsOpen);
+        // The start-up's waiting overlay covers the screen until the sign-in and the first-open check have settled.
+        Assert.True(Engine.RunUntil(() => Count(LogType.Log, "CheckingFirstOpen :") == 1 && !WaitingView.IsShowing, 1200));
+        Seconds(1);
+        var menu = MenuView.Instance;
+        menu.Open();
+        Engine.RunFrames(2);
+        if (FirstOpenMenuView.Instance.IsOpen) Click(FirstOpenMenuView.Instance.CloseBtn);
+        var button = buttonName == "ChestsButton" ? TopView.Instance.ChestsButton
+            : (Button)typeof(MenuView).GetField(buttonName)!.GetValue(menu);
+        Click(button);
+        Assert.True(Engine.RunUntil(() => UIViewStorage.OpenedViews.Any(v => v.GetType().Name == viewName && v.IsOpen), 120),
+            viewName + " did not open; open: " + string.Join(", ", UIViewStorage.OpenedViews.Select(v => v.GetType().Name)));
+        Assert.False(WaitingView.IsShowing);
+
+        // Closed, it is given back; the next click loads a fresh one, open again.
+        var first = UIViewStorage.OpenedViews.First(v => v.GetType().Name == viewName);
+        first.Close();
+        Engine.RunFrames(2);
+        if (menu.IsOpen && !TopView.Instance.IsOpen) TopView.Instance.Open();
+        if (!menu.IsOpen) menu.Open();
+        Engine.RunFrames(2);
+        Click(button);
+        Assert.True(Engine.RunUntil(() => UIViewStorage.OpenedViews.Any(v => v.GetType().Name == viewName && v.IsOpen && !ReferenceEquals(v, first)), 120));
     }
 }

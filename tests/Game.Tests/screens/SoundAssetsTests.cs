@@ -38,6 +38,24 @@ public class SoundAssetsTests : FrameworkTestBase
         Assert.Equal(MusicSynth.Interface("Click"), MusicSynth.Interface("Click"));
     }
 
+    [Theory]
+    [InlineData("Audio/Music/Menu_01", 7.3f)]  // ends inside a bar
+    [InlineData("Audio/Music/Race_02", 0f)]    // the seed's own length
+    public void A_clip_made_bar_by_bar_holds_the_whole_track_at_its_peak(string path, float seconds)
+    {
+        uint seed = MusicSynth.SeedOf(path);
+        var track = MusicSynth.Track(seed, seconds);
+        var clip = MusicSynth.TrackClip("Menu_01", seed, seconds);
+        Assert.Equal(track.Length / 2, clip.samples);
+        var read = new float[track.Length];
+        Assert.True(clip.GetData(read, 0));
+        for (int i = 0; i < track.Length; i++)
+            Assert.True(MathF.Abs(read[i] - track[i]) <= 1.5f / 32768f, $"sample {i}: {read[i]} against {track[i]}");
+        // The last bar is not cut short or left silent, and the loudest sample sits at the peak.
+        Assert.NotEqual(0f, track.Skip(track.Length - 2000).Max(MathF.Abs));
+        Assert.Equal(MusicSynth.Peak, track.Max(MathF.Abs), 4);
+    }
+
     [Fact]
     public void A_clip_loads_off_the_main_thread_completes_on_a_frame_and_its_release_frees_the_samples()
     {

@@ -128,4 +128,25 @@ public class MapSceneTests : FrameworkTestBase
         Assert.Equal(new[] { storage.Tutorials[0], storage.FreeRides[0] }, stores);
         Assert.Equal(2, storage.FreeRides[0].PlacedCPs.Count);
     }
+
+    // The tutorial's slalom and jump stand on the open lot inside the ring road: a car on the ring must be able
+    // to drive onto the lot, so no wall stands between them. From every ring checkpoint a ray at bumper height
+    // towards the lot's middle crosses the road's edge and meets nothing there.
+    [Fact]
+    public void From_every_point_of_the_parking_ring_the_lot_inside_is_open()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(GameScenes.ParkingArea);
+        var storage = Assert.Single(All<SceneLevelStorage>(GameScenes.ParkingArea));
+        var ring = storage.Tutorials[0].PlacedCPs.Select(cp => cp.transform.position).ToArray();
+        var middle = ring.Aggregate(Vector3.zero, (a, b) => a + b) / ring.Length;
+        Assert.NotEmpty(ring);
+        foreach (var cp in ring)
+        {
+            var from = new Vector3(cp.x, 0.5f, cp.z);
+            var toward = new Vector3(middle.x - cp.x, 0f, middle.z - cp.z).normalized;
+            bool blocked = NightCourier.Platform.Physics.Raycast(from, toward, out var hit, 40f, NightCourier.Platform.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+            Assert.False(blocked, "from " + cp + " a wall stands in the way: " + (blocked ? hit.collider.name + " at " + hit.distance : ""));
+        }
+    }
 }

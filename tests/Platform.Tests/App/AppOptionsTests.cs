@@ -27,6 +27,8 @@ public sealed class AppOptionsTests
         Assert.Equal("shot.png", AppOptions.Parse(new[] { "--screenshot", "shot.png" }, out _).Screenshot);
         Assert.Null(none.ScreenshotFrame);
         Assert.Equal(600, AppOptions.Parse(new[] { "--screenshot", "shot.png", "--screenshot-frame", "600" }, out _).ScreenshotFrame);
+        Assert.Null(none.ScreenshotDir);
+        Assert.Equal("shots", AppOptions.Parse(new[] { "--command", "journey", "--screenshot-dir", "shots" }, out _).ScreenshotDir);
     }
 
     [Theory]
@@ -41,6 +43,8 @@ public sealed class AppOptionsTests
     [InlineData("--command")]
     [InlineData("--fullscreen")]
     [InlineData("--headless --screenshot a.png")]
+    [InlineData("--screenshot-dir")]
+    [InlineData("--headless --screenshot-dir shots")]
     public void Mistakes_are_reported_not_guessed(string line)
     {
         var o = AppOptions.Parse(line.Split(' '), out var error);

@@ -88,6 +88,75 @@ public class InputTests
         Assert.Equal(new Vector3(x, y, 0), Input.mousePosition);
     }
 
+    // Presses and releases that one poll reports ("0v" button 0 down, "1^" button 1 up), and what buttons 0 and 1
+    // then show frame by frame ("10": 0 held, 1 not). One change per button a frame, in the order they came.
+    [Theory]
+    [InlineData("0v 0^", "10 00 00")]
+    [InlineData("0v 0^ 0v 0^", "10 00 10 00 00")]
+    [InlineData("0v", "10 10")]
+    [InlineData("0v 0^ 1v", "10 01 01")]
+    [InlineData("0v 1v 1^ 0^", "11 00 00")]
+    [InlineData("0^ 0^", "00 00")]
+    public void Presses_and_releases_of_one_poll_come_out_one_change_a_frame(string events, string frames)
+    {
+        using var scope = new DeviceTestScope();
+        var src = new ScriptedInputSource();
+        Input.Source = src;
+        foreach (var e in events.Split(' ')) src.MouseEvent(e[0] - '0', e[1] == 'v');
+        var expected = frames.Split(' ');
+        bool[] was = { false, false };
+        for (int f = 0; f < expected.Length; f++)
+        {
+            Input.BeginFrame();
+            for (int b = 0; b < 2; b++)
+            {
+                bool held = expected[f][b] == '1';
+                Assert.True(held == Input.GetMouseButton(b), $"button {b} held, frame {f}");
+                Assert.True((held && !was[b]) == Input.GetMouseButtonDown(b), $"button {b} down, frame {f}");
+                Assert.True((!held && was[b]) == Input.GetMouseButtonUp(b), $"button {b} up, frame {f}");
+                was[b] = held;
+            }
+        }
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
+    public void A_replayed_press_and_release_happen_where_the_pointer_was_then()
+    {
+        using var scope = new DeviceTestScope();
+        var src = new ScriptedInputSource();
+        Input.Source = src;
+        src.SetMouse(10, 20);
+        src.QuickClick();
+        src.SetMouse(300, 200); // moved on before the frame came
+        Input.BeginFrame();
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector3(10, 20, 0), Input.mousePosition);
+        AssertTouch(TouchPhase.Began, 10, 20, 0, 0);
+        Input.BeginFrame();
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(new Vector3(10, 20, 0), Input.mousePosition);
+        Input.BeginFrame();
+        Assert.Equal(new Vector3(300, 200, 0), Input.mousePosition);
+    }
+
+    [Fact]
+    public void A_flood_of_clicks_beyond_the_queue_is_dropped_with_an_error_and_leaves_no_button_held()
+    {
+        using var scope = new DeviceTestScope();
+        var src = new ScriptedInputSource();
+        Input.Source = src;
+        for (int poll = 0; poll < 3; poll++)
+        {
+            for (int i = 0; i < InputFrame.MaxMouseEvents / 2; i++) src.QuickClick();
+            Input.BeginFrame();
+        }
+        Assert.Contains(scope.Errors, e => e.Contains("mouse presses and releases are waiting", StringComparison.Ordinal));
+        Assert.False(Input.GetMouseButton(0));
+        Input.BeginFrame();
+        Assert.False(Input.GetMouseButton(0));
+    }
+
     [Fact]
     public void TypedTextAndScrollLastOneFrameAndKeysTiltWithoutASensor()
     {

@@ -29,6 +29,28 @@ public class RandomTests
         Assert.Equal(b, Random.Range(0, 1000000));
     }
 
+    // Race set-ups seed the sequence and then draw a name for each AI car out of 16: every car of every race was
+    // once "Lynx", because the first draws after a small seed were the same number. After any seed they must
+    // spread as later draws do.
+    [Fact]
+    public void FirstDrawsAfterSmallSeedsSpreadLikeLaterOnes()
+    {
+        int repeatedFirstPair = 0, sameFirstDraw = 0;
+        var firstDraws = new HashSet<int>();
+        for (int seed = 0; seed < 64; seed++)
+        {
+            Random.InitState(seed);
+            int a = Random.Range(0, 16), b = Random.Range(0, 16), c = Random.Range(0, 16);
+            if (a == b) repeatedFirstPair++;
+            if (a == b && b == c) sameFirstDraw++;
+            firstDraws.Add(a);
+        }
+        // Uniform draws repeat about 4 times in 64 and three in a row about once in 256.
+        Assert.InRange(repeatedFirstPair, 0, 12);
+        Assert.InRange(sameFirstDraw, 0, 2);
+        Assert.True(firstDraws.Count >= 10, "the first draw after 64 seeds took only " + firstDraws.Count + " of 16 values");
+    }
+
     [Theory]
     [InlineData(0, 3)]
     [InlineData(-5, 5)]
@@ -79,6 +101,9 @@ public class RandomTests
             Assert.InRange(Random.value, 0f, 1f);
             Assert.InRange(Random.Range(2f, 3f), 2f, 3f);
             Assert.InRange(Random.Range(3f, 2f), 2f, 3f);
+            // A range of one value gives that value, whatever the draw (rounding once gave 7.0000005 for 7 to 7).
+            Assert.Equal(7f, Random.Range(7f, 7f));
+            Assert.InRange(Random.Range(0.1f, 0.3f), 0.1f, 0.3f);
             Assert.InRange(Random.insideUnitCircle.magnitude, 0f, 1.0001f);
             Assert.InRange(Random.insideUnitSphere.magnitude, 0f, 1.0001f);
             MathAssert.Near(1f, Random.onUnitSphere.magnitude, 1e-4f);

@@ -103,6 +103,36 @@ public class BatchingTests : EngineTestBase
     }
 
     [Fact]
+    public void A_mesh_that_only_draws_gives_up_its_memory_copy_but_keeps_drawing_with_its_counts_and_bounds()
+    {
+        var root = new GameObject("Root");
+        var mat = new Material();
+        for (int i = 0; i < 4; i++) Cube("C" + i, new Vector3(i * 2f, 0f, 0f), mat, root.transform);
+        var merged = StaticBatchingUtility.Combine(root).Single().GetComponent<MeshFilter>().sharedMesh;
+
+        // Without a window nothing will ever send it to a device: the arrays go at once.
+        Assert.False(merged.isReadable);
+        int cube = MeshPrimitives.GetShared(PrimitiveType.Cube).vertexCount;
+        Assert.Equal(4 * cube, merged.vertexCount);
+        Assert.Equal(4 * 36, merged.SubMeshRange(0).count);
+        Assert.Equal(-0.5f, merged.bounds.min.x, 3);
+        Assert.Equal(6.5f, merged.bounds.max.x, 3);
+        Assert.Empty(merged.vertices);
+        Assert.Equal(1, RenderStats.CountFor(m_camera));
+
+        // Setting new geometry makes it an ordinary mesh again.
+        merged.vertices = new[] { Vector3.zero, Vector3.right, Vector3.up };
+        merged.triangles = new[] { 0, 2, 1 };
+        Assert.Equal(3, merged.vertexCount);
+        Assert.Equal(3, merged.vertices.Length);
+        // Meshes not asked to give up their copy keep it.
+        var plain = new Mesh { vertices = new[] { Vector3.zero, Vector3.right, Vector3.up } };
+        plain.UploadMeshData(false);
+        Assert.True(plain.isReadable);
+        Assert.Equal(3, plain.vertices.Length);
+    }
+
+    [Fact]
     public void A_batch_starts_a_new_mesh_at_the_vertex_limit()
     {
         var big = new Mesh { vertices = new Vector3[40000], triangles = new[] { 0, 1, 2 } };

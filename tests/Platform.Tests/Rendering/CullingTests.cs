@@ -125,30 +125,52 @@ public class CullingTests : EngineTestBase
     }
 
     [Fact]
-    public void CopiesSharingAMeshAndMaterialAreGroupedOnlyWhenThereAreEnough()
+    public void CopiesSharingAMeshAndPictureAreOneBatchWhateverTheirColours()
     {
         var shared = new Material(Material.Default);
-        for (int i = 0; i < InstanceGroups.MinInstances; i++) Cube("many" + i, new Vector3(i, 0f, 20f)).sharedMaterial = shared;
-        for (int i = 0; i < 3; i++) Cube("few" + i, new Vector3(i, 2f, 20f)).sharedMaterial = new Material(Material.Default);
-        var groups = new InstanceGroups();
+        for (int i = 0; i < 3; i++) Cube("shared" + i, new Vector3(i, 0f, 20f)).sharedMaterial = shared;
+        var red = new Material(Material.Default) { color = Color.red };
+        Cube("red", new Vector3(4f, 0f, 20f)).sharedMaterial = red;
+        var picture = new Texture2D(2, 2);
+        var textured = new Material(Material.Default) { mainTexture = picture };
+        Cube("textured", new Vector3(6f, 0f, 20f)).sharedMaterial = textured;
+        var shifted = new Material(textured) { mainTextureOffset = new Vector2(0.5f, 0f) };
+        Cube("shifted", new Vector3(8f, 0f, 20f)).sharedMaterial = shifted;
+        var batches = new DrawBatches();
         m_queue.Build(m_camera);
+        batches.Build(m_queue);
 
-        for (int pass = 0; pass < 2; pass++)
-        {
-            groups.Begin(m_queue);
-            var alone = new List<string>();
-            for (int i = 0; i < m_queue.OpaqueCount; i++)
-            {
-                ref var item = ref m_queue.Opaque(i);
-                if (!groups.TryTake(in item)) alone.Add(item.Renderer.name);
-            }
-            Assert.Equal(new[] { "few0", "few1", "few2" }, alone);
-            var full = Enumerable.Range(0, groups.Count).Select(g => groups[g]).Single(g => g.Filled > 0);
-            Assert.Same(shared, full.Material);
-            Assert.Equal(InstanceGroups.MinInstances, full.Filled);
-            Assert.Equal(3f, full.Transforms[3].M14); // the copy's world position, in the device's layout
-            groups.End(); // the second pass starts from empty groups
-        }
+        // Plain cubes of any colour share one command; a picture, or the same picture moved, makes its own.
+        Assert.Equal(3, batches.BatchCount);
+        Assert.Equal(3, batches.OpaqueBatchCount);
+        Assert.Equal((0, 4), (batches[0].First, batches[0].Count));
+        Assert.Null(batches[0].Texture);
+        Assert.Equal(Color.red, batches.Colors[3]);
+        Assert.Equal(Color.white, batches.Colors[0]);
+        Assert.Equal(2f, batches.Matrices[2].m03); // the third copy's world position
+        Assert.Same(picture, batches[1].Texture);
+        Assert.Equal(0.5f, batches[2].Offset.x);
+        Assert.Equal(6, batches.InstanceCount);
+    }
+
+    [Fact]
+    public void SeeThroughCopiesMergeOnlyWithTheirNeighboursAndKeepTheirOrder()
+    {
+        var glass = new Material(Material.Default) { color = new Color(1f, 1f, 1f, 0.5f) };
+        var tinted = new Material(Material.Default) { color = new Color(0f, 1f, 0f, 0.4f), mainTexture = new Texture2D(2, 2) };
+        var order = new[] { glass, glass, tinted, glass };
+        for (int i = 0; i < order.Length; i++) Cube("see" + i, new Vector3(i * 2f, 0f, 20f)).sharedMaterial = order[i];
+        Cube("solid", new Vector3(0f, 3f, 20f));
+        var batches = new DrawBatches();
+        m_queue.Build(m_camera);
+        batches.Build(m_queue);
+
+        Assert.Equal(1, batches.OpaqueBatchCount);
+        Assert.Equal(4, batches.BatchCount);
+        Assert.Equal(new[] { 2, 1, 1 }, Enumerable.Range(1, 3).Select(b => batches[b].Count));
+        Assert.All(Enumerable.Range(1, 3), b => Assert.True(batches[b].Transparent));
+        Assert.Equal(0.4f, batches.Colors[batches[2].First].a, 3);
+        Assert.Equal(6f, batches.Matrices[batches[3].First].m03);
     }
 
     [Fact]
@@ -159,15 +181,15 @@ public class CullingTests : EngineTestBase
         {
             var r = Cube("c" + i, new Vector3(i % 20 * 3f - 30f, 0f, i / 20 * 70f - 100f));
             if (i % 10 == 0) movers.Add(r.transform);
+            if (i % 3 == 0) r.sharedMaterial = new Material(Material.Default) { color = new Color(i / 200f, 0f, 0f, i % 2 == 0 ? 1f : 0.5f) };
         }
-        var groups = new InstanceGroups();
+        var batches = new DrawBatches();
         void Pass(int frame)
         {
             foreach (var t in movers) t.position += new Vector3(0f, 0f, frame % 2 == 0 ? 40f : -40f);
             m_queue.Build(m_camera);
-            groups.Begin(m_queue);
-            for (int i = 0; i < m_queue.OpaqueCount; i++) groups.TryTake(in m_queue.Opaque(i));
-            groups.End();
+            batches.Build(m_queue);
+            batches.Clear();
         }
         for (int f = 0; f < 4; f++) Pass(f);
 

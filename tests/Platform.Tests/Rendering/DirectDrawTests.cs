@@ -35,6 +35,20 @@ public class DirectDrawTests : EngineTestBase
         Assert.Equal(0, Graphics.QueuedThisFrame);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(0f, 0f, -10f, false)]   // behind the camera
+    [InlineData(400f, 0f, 10f, false)]  // far to the side
+    [InlineData(0f, 0f, 260f, false)]   // beyond the far clip
+    [InlineData(0f, 0f, 200.5f, true)]  // its box still reaches in
+    public void Direct_draws_outside_the_view_are_left_out(float x, float y, float z, bool drawn)
+    {
+        var mesh = MeshPrimitives.GetShared(PrimitiveType.Cube);
+        Graphics.DrawMesh(mesh, new Vector3(x, y, z), Quaternion.identity, Vector3.one * 2f, new Material(), 0);
+        m_queue.Build(m_camera);
+        Assert.Equal(drawn ? 1 : 0, m_queue.TransparentCount);
+    }
+
     [Fact]
     public void The_drawn_colour_follows_the_shader_the_emission_keyword_and_the_base_map()
     {

@@ -45,6 +45,26 @@ public class BackendTests : ServiceTestBase
         }
     }
 
+    // A headless run must not see an answer land a frame earlier or later with the machine's load: there every
+    // request is answered before the call returns, in order, and failures still arrive as faulted tasks.
+    [Fact]
+    public void In_a_repeatable_run_requests_are_answered_before_the_call_returns()
+    {
+        Engine.Repeatable = true;
+        using var backend = new LocalBackend();
+        var data = backend.Database.RootReference.Child("backups/u/data1");
+        var write = data.SetValueAsync("first");
+        Assert.True(write.IsCompletedSuccessfully);
+        var overwrite = data.SetValueAsync("second");
+        var read = data.GetValueAsync();
+        Assert.True(overwrite.IsCompletedSuccessfully);
+        Assert.True(read.IsCompletedSuccessfully);
+        Assert.Equal("second", read.Result.Value);
+        var refused = backend.Auth.SignInWithGamesServiceAsync("guest");
+        Assert.True(refused.IsFaulted);
+        Assert.IsType<BackendException>(refused.Exception!.InnerException);
+    }
+
     [Fact]
     public void Subtrees_replace_and_read_as_trees()
     {

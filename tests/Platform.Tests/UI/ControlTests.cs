@@ -260,3 +260,36 @@ public class ControlTests : UITestBase
         public void Count() => Clicks++;
     }
 }
+
+public class QuickClickTests : UITestBase
+{
+    // A slow frame: the press and the release both happened since the last one.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Each_click_that_fell_between_two_frames_reaches_the_button_once(int clicks)
+    {
+        var canvas = MakeCanvas();
+        var button = MakeButton(canvas.transform, "Accept", Vector2.zero, new Vector2(200, 80));
+        int clicked = 0;
+        button.onClick.AddListener(() => clicked++);
+        MoveTo(ScreenAt(0, 0));
+        for (int i = 0; i < clicks; i++) Pointer.QuickClick();
+        Engine.RunFrames(2 * clicks + 2);
+        Assert.Equal(clicks, clicked);
+    }
+
+    [Fact]
+    public void A_quick_click_off_the_button_does_not_press_it_when_the_pointer_then_moves_onto_it()
+    {
+        var canvas = MakeCanvas();
+        var button = MakeButton(canvas.transform, "Accept", Vector2.zero, new Vector2(200, 80));
+        int clicked = 0;
+        button.onClick.AddListener(() => clicked++);
+        MoveTo(ScreenAt(400, 0));
+        Pointer.QuickClick();
+        Pointer.SetMouse(ScreenAt(0, 0).x, ScreenAt(0, 0).y);
+        Engine.RunFrames(4);
+        Assert.Equal(0, clicked);
+    }
+}

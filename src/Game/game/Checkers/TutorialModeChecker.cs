@@ -53,10 +53,12 @@ public class TutorialModeChecker : ModeChecker<TutorialModeChecker>
 
     protected override RaceMode PanelMode => RaceMode.Tutorial;
 
+    // The pedals the car drove with in its last physics step, whoever pressed them (keys, pad, touch pedals, the
+    // autopilot); the car's own input fields hold only what code set in them.
     public static CarReading Read(VehicleController c) => new()
     {
-        Brake = c.brakeInput,
-        Handbrake = c.handbrakeInput,
+        Brake = c.stepInputs.brake,
+        Handbrake = c.stepInputs.handbrake,
         Speed = c.speed,
         Yaw = c.transform.eulerAngles.y,
         Direction = c.direction,

@@ -530,6 +530,13 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
     public void OnCarPassedFinishLine(VDX_RaceInfo car)
     {
         if (car.CurrentLap <= 0) return;
+        // A free ride never finishes by its checkpoints: the player drives on until leaving through the pause
+        // menu or the free-ride menu (the finish page has no free-ride kind to show).
+        if (CurrentRaceInitInfo?.Mode == RaceMode.FreeRide)
+        {
+            Debug.LogWarning("OnCarPassedFinishLine: a free ride has no finish line");
+            return;
+        }
         if (car.CurrentState == RaceState.Finished)
         {
             Debug.Log("OnCarPassedFinishLine race already finished");

@@ -384,13 +384,15 @@ public partial class VDX_RaceInfo : MultipleBehaviour<VDX_RaceInfo>
         if (i < 0) return;
         int n = cps.Length;
         int laps = race.CurrentRaceInitInfo?.Level?.GetDetails()?.Laps ?? 1;
-        if (PassedCPs.Count > 0 && laps <= 1 && i == n - 1)
+        // A free ride has no line to cross: its checkpoints are passed and remembered, never counted to a finish.
+        bool freeRide = race.CurrentRaceInitInfo?.Mode == RaceMode.FreeRide;
+        if (!freeRide && PassedCPs.Count > 0 && laps <= 1 && i == n - 1)
         {
             CurrentLap++;
             LapTime.Add(race.RaceTime - SumLapTimes());
             race.OnCarPassedFinishLine(this);
         }
-        else if (i == 0 && PassedCPs.Count > 0 && PassedCPs.Count % n == 0)
+        else if (!freeRide && i == 0 && PassedCPs.Count > 0 && PassedCPs.Count % n == 0)
         {
             CurrentLap++;
             LapTime.Add(race.RaceTime - SumLapTimes());

@@ -104,10 +104,12 @@ public static class SettingsCommands
         {
             case "QualityLevel":
             {
-                int w = Math.Max(1, (int)MathF.Round(Screen.width * QualitySettings.renderScale));
-                int h = Math.Max(1, (int)MathF.Round(Screen.height * QualitySettings.renderScale));
-                return $"quality {QualitySettings.names[QualitySettings.GetQualityLevel()]}, scene drawn at {w}x{h} of {Screen.width}x{Screen.height}, "
-                    + $"{QualitySettings.pixelLightCount} point lights, {QualitySettings.textureFiltering} filtering, manually chosen {db.QualityManuallyChanged.Value}";
+                var plan = FramePlan.For(Screen.width, Screen.height);
+                var level = QualitySettings.current;
+                return $"quality {QualitySettings.names[QualitySettings.GetQualityLevel()]}, scene drawn at {plan.Width}x{plan.Height} of {Screen.width}x{Screen.height} "
+                    + (plan.Offscreen ? "through a last pass" : "straight into the window") + ", "
+                    + $"{QualitySettings.pixelLightCount} point lights, {QualitySettings.textureFiltering} filtering, {(level.FullLighting ? "highlights" : "no highlights")}, "
+                    + $"post effects {(level.PostEffects ? "allowed" : "off")}, manually chosen {db.QualityManuallyChanged.Value}";
             }
             case "FrameRate":
             {
@@ -119,7 +121,7 @@ public static class SettingsCommands
             {
                 var cam = Camera.main;
                 string sw = cam == null ? "no main camera" : cam.postProcessing ? "main camera post-processing on" : "main camera post-processing off";
-                return $"{(PostProcessVolume.activeGlobal != null ? "global volume present" : "no volume")}, {sw}, grading {(PostProcessVolume.CurrentGrade() != null ? "on" : "off")}";
+                return $"{(PostProcessVolume.activeGlobal != null ? "global volume present" : "no volume")}, {sw}, grading {(FramePlan.For(Screen.width, Screen.height).Grade != null ? "on" : PostProcessVolume.CurrentGrade() != null ? "off at this quality level" : "off")}";
             }
             case "FogOn":
                 return RenderSettings.fog ? "fog on, density " + RenderSettings.fogDensity.ToString(Inv) : "fog off";
@@ -133,7 +135,8 @@ public static class SettingsCommands
                 return gc != null ? "game camera far clip " + gc.ViewDistance.ToString(Inv) : "no game camera";
             }
             case "AntiAliasing":
-                return QualitySettings.antiAliasing == 0 ? "multisampling off, no edge smoothing" : $"{QualitySettings.antiAliasing}x, edge smoothing on";
+                return QualitySettings.antiAliasing == 0 ? "off, no edge smoothing"
+                    : $"{QualitySettings.antiAliasing}x asked, edge smoothing {(QualitySettings.edgeSmoothing ? "on" : "off at this quality level")}";
             case "ControllerType":
                 return $"vehicle layout {VehicleSettings.MobileController}, input {VehicleSettings.InputMode}";
             case "UniteType":

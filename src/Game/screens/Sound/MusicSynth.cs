@@ -3,12 +3,16 @@ namespace Korvel;
 /// <summary>
 /// Makes the game's music and interface sounds from a seed: the same seed always gives the same samples.
 /// A track is drums, bass, chords and a lead over a four-chord loop, 48 to 64 seconds long (the loading
-/// track 16 s), peaking at half of full scale so that full music volume never clips.
+/// track 16 s), peaking at half of full scale so that full music volume never clips. A track is made a bar
+/// at a time, twice (once to find its loudest sample, once to write it at the gain that gives the peak).
 /// </summary>
 public static class MusicSynth
 {
     public const int SampleRate = 44100;
     public const float Peak = 0.5f;
+
+    /// <summary>The longest a track made from a seed runs.</summary>
+    public const int LongestTrackSeconds = 64;
 
     /// <summary>A small, fast generator whose sequence is fixed by its seed.</summary>
     private struct Rng
@@ -54,11 +58,68 @@ public static class MusicSynth
     /// <summary>A music track of <paramref name="seconds"/> (0: 48 to 64 s chosen by the seed), stereo, interleaved.</summary>
     public static float[] Track(uint seed, float seconds = 0f)
     {
+        float max = Loudest(seed, seconds, out int frames);
+        var interleaved = new float[frames * 2];
+        float g = max > 0f ? Peak / max : 1f;
+        Render(seed, seconds, (start, left, right, count) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                interleaved[2 * (start + i)] = left[i] * g;
+                interleaved[2 * (start + i) + 1] = right[i] * g;
+            }
+        });
+        return interleaved;
+    }
+
+    /// <summary>The track as a stereo clip, written bar by bar: nothing as large as the track is made besides the clip's own samples.</summary>
+    public static AudioClip TrackClip(string name, uint seed, float seconds = 0f)
+    {
+        float max = Loudest(seed, seconds, out int frames);
+        // Every track's buffer holds the longest track, so each can take any freed one.
+        var clip = AudioClip.CreatePooled(name, frames, 2, SampleRate, LongestTrackSeconds * SampleRate);
+        float g = max > 0f ? Peak / max : 1f;
+        float[] bar = null;
+        try
+        {
+            Render(seed, seconds, (start, left, right, count) =>
+            {
+                bar ??= System.Buffers.ArrayPool<float>.Shared.Rent(left.Length * 2);
+                for (int i = 0; i < count; i++)
+                {
+                    bar[2 * i] = left[i] * g;
+                    bar[2 * i + 1] = right[i] * g;
+                }
+                clip.SetData(new ReadOnlySpan<float>(bar, 0, count * 2), start);
+            });
+        }
+        finally
+        {
+            if (bar != null) System.Buffers.ArrayPool<float>.Shared.Return(bar);
+        }
+        return clip;
+    }
+
+    // The loudest sample of the track (a first pass over it), which sets the gain of the second.
+    private static float Loudest(uint seed, float seconds, out int frames)
+    {
+        float max = 0f;
+        frames = Render(seed, seconds, (_, left, right, count) =>
+        {
+            for (int i = 0; i < count; i++) max = MathF.Max(max, MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])));
+        });
+        return max;
+    }
+
+    private delegate void BarSink(int start, float[] left, float[] right, int count);
+
+    // Makes the track one bar at a time into two bar-long buffers and hands each bar to the sink; every
+    // sound of a bar ends within it, so the bars add up to the whole track. Returns the track's frames.
+    private static int Render(uint seed, float seconds, BarSink sink)
+    {
         var rng = new Rng(seed);
         if (seconds <= 0f) seconds = rng.Range(48, 65);
         int frames = (int)(seconds * SampleRate);
-        var left = new float[frames];
-        var right = new float[frames];
 
         float bpm = rng.Range(92, 129);
         int root = 45 + rng.Range(0, 8); // A2 to E3
@@ -66,55 +127,61 @@ public static class MusicSynth
         int beat = (int)(SampleRate * 60f / bpm);
         int bar = beat * 4;
         bool fourOnFloor = rng.Value() < 0.5f;
-
-        for (int b = 0; b * bar < frames; b++)
+        var leftBuffer = System.Buffers.ArrayPool<float>.Shared.Rent(bar);
+        var rightBuffer = System.Buffers.ArrayPool<float>.Shared.Rent(bar);
+        try
         {
-            int barStart = b * bar;
-            int degree = prog[b % prog.Length];
-            int chordRoot = root + Minor[degree % 7] + (degree >= 7 ? 12 : 0);
-
-            // Chords: three soft triangle voices held over the bar, spread left and right.
-            for (int v = 0; v < 3; v++)
+            for (int b = 0; b * bar < frames; b++)
             {
-                int step = degree + v * 2;
-                int note = root + 12 + Minor[step % 7] + 12 * (step / 7);
-                float pan = v == 0 ? 0.5f : v == 1 ? 0.2f : 0.8f;
-                AddTone(left, right, barStart, bar, Midi(note), 0.06f, pan, Wave.Triangle, 0.05f, 0.3f);
-            }
+                int count = Math.Min(bar, frames - b * bar);
+                var left = new Span<float>(leftBuffer, 0, count);
+                var right = new Span<float>(rightBuffer, 0, count);
+                left.Clear();
+                right.Clear();
+                int degree = prog[b % prog.Length];
+                int chordRoot = root + Minor[degree % 7] + (degree >= 7 ? 12 : 0);
 
-            for (int q = 0; q < 8; q++)
-            {
-                int at = barStart + q * beat / 2;
-                // Bass on every eighth, an octave jump on the off-beats.
-                AddTone(left, right, at, beat / 2, Midi(chordRoot - 12 + (q % 2 == 1 ? 12 : 0)), 0.16f, 0.5f, Wave.Saw, 0.005f, 0.08f);
-                // Hats on every eighth.
-                AddNoise(left, right, at, SampleRate / 40, q % 2 == 0 ? 0.05f : 0.03f, 0.6f, ref rng, highPass: true);
-            }
+                // Chords: three soft triangle voices held over the bar, spread left and right.
+                for (int v = 0; v < 3; v++)
+                {
+                    int step = degree + v * 2;
+                    int note = root + 12 + Minor[step % 7] + 12 * (step / 7);
+                    float pan = v == 0 ? 0.5f : v == 1 ? 0.2f : 0.8f;
+                    AddTone(left, right, 0, bar, Midi(note), 0.06f, pan, Wave.Triangle, 0.05f, 0.3f);
+                }
 
-            for (int q = 0; q < 4; q++)
-            {
-                int at = barStart + q * beat;
-                if (fourOnFloor || q % 2 == 0) AddKick(left, right, at, 0.5f);
-                if (q % 2 == 1) AddNoise(left, right, at, SampleRate / 8, 0.18f, 0.45f, ref rng, highPass: false);
-            }
+                for (int q = 0; q < 8; q++)
+                {
+                    int at = q * beat / 2;
+                    // Bass on every eighth, an octave jump on the off-beats.
+                    AddTone(left, right, at, beat / 2, Midi(chordRoot - 12 + (q % 2 == 1 ? 12 : 0)), 0.16f, 0.5f, Wave.Saw, 0.005f, 0.08f);
+                    // Hats on every eighth.
+                    AddNoise(left, right, at, SampleRate / 40, q % 2 == 0 ? 0.05f : 0.03f, 0.6f, ref rng, highPass: true);
+                }
 
-            // Lead: a pentatonic line, some eighths left out.
-            for (int q = 0; q < 8; q++)
-            {
-                if (rng.Value() < 0.35f) continue;
-                int note = root + 24 + Pentatonic[rng.Range(0, Pentatonic.Length)];
-                AddTone(left, right, barStart + q * beat / 2, beat / 2, Midi(note), 0.07f, 0.65f, Wave.Square, 0.01f, 0.1f);
+                for (int q = 0; q < 4; q++)
+                {
+                    int at = q * beat;
+                    if (fourOnFloor || q % 2 == 0) AddKick(left, right, at, 0.5f);
+                    if (q % 2 == 1) AddNoise(left, right, at, SampleRate / 8, 0.18f, 0.45f, ref rng, highPass: false);
+                }
+
+                // Lead: a pentatonic line, some eighths left out.
+                for (int q = 0; q < 8; q++)
+                {
+                    if (rng.Value() < 0.35f) continue;
+                    int note = root + 24 + Pentatonic[rng.Range(0, Pentatonic.Length)];
+                    AddTone(left, right, q * beat / 2, beat / 2, Midi(note), 0.07f, 0.65f, Wave.Square, 0.01f, 0.1f);
+                }
+                sink(b * bar, leftBuffer, rightBuffer, count);
             }
         }
-
-        Normalise(left, right, Peak);
-        var interleaved = new float[frames * 2];
-        for (int i = 0; i < frames; i++)
+        finally
         {
-            interleaved[2 * i] = left[i];
-            interleaved[2 * i + 1] = right[i];
+            System.Buffers.ArrayPool<float>.Shared.Return(leftBuffer);
+            System.Buffers.ArrayPool<float>.Shared.Return(rightBuffer);
         }
-        return interleaved;
+        return frames;
     }
 
     /// <summary>The interface sounds: "Click", "Appear", "Tick"; mono. Null for another name.</summary>
@@ -147,7 +214,7 @@ public static class MusicSynth
 
     private enum Wave { Triangle, Saw, Square }
 
-    private static void AddTone(float[] left, float[] right, int start, int length, float hz, float level, float pan,
+    private static void AddTone(Span<float> left, Span<float> right, int start, int length, float hz, float level, float pan,
         Wave wave, float attack, float releaseShare)
     {
         int end = Math.Min(left.Length, start + length);
@@ -179,7 +246,7 @@ public static class MusicSynth
         }
     }
 
-    private static void AddKick(float[] left, float[] right, int start, float level)
+    private static void AddKick(Span<float> left, Span<float> right, int start, float level)
     {
         int length = SampleRate / 5;
         int end = Math.Min(left.Length, start + length);
@@ -195,7 +262,7 @@ public static class MusicSynth
         }
     }
 
-    private static void AddNoise(float[] left, float[] right, int start, int length, float level, float pan, ref Rng rng, bool highPass)
+    private static void AddNoise(Span<float> left, Span<float> right, int start, int length, float level, float pan, ref Rng rng, bool highPass)
     {
         int end = Math.Min(left.Length, start + length);
         float prev = 0f;
@@ -208,23 +275,6 @@ public static class MusicSynth
             float env = MathF.Exp(-8f * (i - start) / (float)length);
             left[i] += s * env * gl;
             right[i] += s * env * gr;
-        }
-    }
-
-    private static void Normalise(float[] left, float[] right, float peak)
-    {
-        float max = 0f;
-        for (int i = 0; i < left.Length; i++)
-        {
-            max = MathF.Max(max, MathF.Abs(left[i]));
-            max = MathF.Max(max, MathF.Abs(right[i]));
-        }
-        if (max <= 0f) return;
-        float g = peak / max;
-        for (int i = 0; i < left.Length; i++)
-        {
-            left[i] *= g;
-            right[i] *= g;
         }
     }
 }

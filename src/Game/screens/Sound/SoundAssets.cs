@@ -30,10 +30,7 @@ public static class SoundAssets
         if (path.StartsWith(MusicFolder, StringComparison.Ordinal) && IsTrackName(name))
         {
             float seconds = name.StartsWith("Loading", StringComparison.Ordinal) ? 16f : 0f;
-            var data = MusicSynth.Track(MusicSynth.SeedOf(path), seconds);
-            var clip = AudioClip.Create(name, data.Length / 2, 2, MusicSynth.SampleRate, false);
-            clip.SetData(data, 0);
-            return clip;
+            return MusicSynth.TrackClip(name, MusicSynth.SeedOf(path), seconds);
         }
         if (path.StartsWith(InterfaceFolder, StringComparison.Ordinal))
         {

@@ -111,6 +111,9 @@ public static class MapScenes
             if (space > 0 && info.Classes.TryGetValue(r.name[..space], out var cls)) r.totalCarLanes = cls.Lanes;
         }
         foreach (var j in net.Junctions) byName.TryAdd(j.name, j.gameObject);
+        // The parking lot's roads run round an open lot, where the tutorial's gates, cones and ramp stand, inside
+        // the lot's own walls: they take no side walls of their own, or the lot could not be driven onto.
+        if (map == Map.ParkingArea) OpenRoadSides(net.Roads);
         foreach (var go in byName.Values) go.AddComponent<RoadObject>();
         foreach (var go in byName.Values) go.GetComponent<RoadObject>().Detect();
 
@@ -351,6 +354,15 @@ public static class MapScenes
         light.intensity = 1.05f;
         light.color = new Color(1f, 0.96f, 0.88f, 1f);
         sun.transform.rotation = Quaternion.Euler(52f, -35f, 0f);
+    }
+
+    private static void OpenRoadSides(IEnumerable<WeaveRoad> roads)
+    {
+        foreach (var road in roads)
+        {
+            road.roadCollHeight = 0f;
+            road.GenerateColliders();
+        }
     }
 
     private static void BuildCourse(MapInfoData info)

@@ -30,6 +30,14 @@ public static class Input
 
     private static readonly HashSet<string> s_unknownAxes = new();
 
+    // Mouse presses and releases not handed out yet. A frame hands out at most one change per button, so a
+    // click whose press and release both came between two frames is still down in one frame and up in the
+    // next, and reaches the event system once however slow the frame was.
+    private const int MouseQueueCapacity = 64;
+    private static readonly MouseButtonEvent[] s_mouseQueue = new MouseButtonEvent[MouseQueueCapacity];
+    private static int s_mouseQueueHead, s_mouseQueueCount;
+    private static readonly bool[] s_queuedButtons = new bool[InputFrame.MouseButtonCount];
+
     private static readonly float[] s_padAxes = new float[InputFrame.GamepadAxisCount];
     private static bool[] s_padHeld = new bool[InputFrame.GamepadButtonCount];
     private static bool[] s_padPrev = new bool[InputFrame.GamepadButtonCount];
@@ -67,6 +75,7 @@ public static class Input
         Array.Copy(frame.GamepadButtons, s_padHeld, InputFrame.GamepadButtonCount);
 
         s_mouse = frame.MousePosition;
+        ReplayMouseEvents(frame);
         s_scroll = frame.ScrollDelta;
         s_inputStringStale = true;
         touchSupported = frame.TouchSupported;
@@ -95,6 +104,43 @@ public static class Input
         {
             MouseAsTouch();
         }
+    }
+
+    private static void ReplayMouseEvents(InputFrame frame)
+    {
+        int n = Math.Min(frame.MouseEventCount, InputFrame.MaxMouseEvents);
+        if (n == 0 && s_mouseQueueCount == 0) return; // the held state the source reported stands
+        for (int i = 0; i < n; i++)
+        {
+            if (s_mouseQueueCount == MouseQueueCapacity)
+            {
+                // A flood no player makes: forget the backlog and go on from the held state.
+                DeviceLog.Error($"Input: more than {MouseQueueCapacity} mouse presses and releases are waiting; the ones not handed out yet are dropped");
+                s_mouseQueueCount = 0;
+                return;
+            }
+            s_mouseQueue[(s_mouseQueueHead + s_mouseQueueCount) % MouseQueueCapacity] = frame.MouseEvents[i];
+            s_mouseQueueCount++;
+        }
+
+        int mouse0 = (int)KeyCode.Mouse0;
+        for (int b = 0; b < InputFrame.MouseButtonCount; b++) s_queuedButtons[b] = s_prevHeld[mouse0 + b];
+        int changed = 0;
+        while (s_mouseQueueCount > 0)
+        {
+            var e = s_mouseQueue[s_mouseQueueHead];
+            int b = e.Button;
+            bool known = (uint)b < InputFrame.MouseButtonCount;
+            // A second change of the same button waits for the next frame, and so does everything after it.
+            if (known && s_queuedButtons[b] != e.Down && (changed & (1 << b)) != 0) break;
+            s_mouseQueueHead = (s_mouseQueueHead + 1) % MouseQueueCapacity;
+            s_mouseQueueCount--;
+            if (!known || s_queuedButtons[b] == e.Down) continue;
+            s_queuedButtons[b] = e.Down;
+            changed |= 1 << b;
+            s_mouse = e.Position;
+        }
+        for (int b = 0; b < InputFrame.MouseButtonCount; b++) s_held[mouse0 + b] = s_queuedButtons[b];
     }
 
     private static void MouseAsTouch()
@@ -279,6 +325,8 @@ public static class Input
         s_inputStringStale = false;
         s_touchCount = 0;
         s_mouseTouchActive = false;
+        s_mouseQueueHead = 0;
+        s_mouseQueueCount = 0;
         Array.Clear(s_padAxes);
         Array.Clear(s_padHeld);
         Array.Clear(s_padPrev);

@@ -10,6 +10,7 @@ public sealed class InputFrame
     public const int MouseButtonCount = 7;
     public const int MaxTouches = 10;
     public const int MaxTypedChars = 64;
+    public const int MaxMouseEvents = 32;
 
     /// <summary>Held keys, indexed by <see cref="KeyCode"/>. Mouse buttons go in <see cref="MouseButtons"/>.</summary>
     public readonly bool[] Keys = new bool[KeyCount];
@@ -18,6 +19,13 @@ public sealed class InputFrame
     public readonly bool[] MouseButtons = new bool[MouseButtonCount];
 
     public Vector2 MousePosition;
+
+    /// <summary>
+    /// The mouse button presses and releases since the last poll, oldest first, from a source that sees them
+    /// one by one (a window's event callbacks). Empty from a source that only knows the held state.
+    /// </summary>
+    public readonly MouseButtonEvent[] MouseEvents = new MouseButtonEvent[MaxMouseEvents];
+    public int MouseEventCount;
 
     /// <summary>Wheel movement this frame (y: positive away from the user).</summary>
     public Vector2 ScrollDelta;
@@ -59,6 +67,14 @@ public sealed class InputFrame
         if (TypedCount < MaxTypedChars) TypedChars[TypedCount++] = c;
     }
 
+    /// <summary>Adds a press or release; beyond <see cref="MaxMouseEvents"/> in one poll the rest are dropped (false).</summary>
+    public bool AddMouseEvent(int button, bool down, Vector2 position)
+    {
+        if (MouseEventCount >= MaxMouseEvents) return false;
+        MouseEvents[MouseEventCount++] = new MouseButtonEvent(button, down, position);
+        return true;
+    }
+
     public void AddTouch(in Touch touch)
     {
         if (TouchCount < MaxTouches) Touches[TouchCount++] = touch;
@@ -71,6 +87,7 @@ public sealed class InputFrame
         Array.Clear(MouseButtons);
         ScrollDelta = default;
         TypedCount = 0;
+        MouseEventCount = 0;
         TouchCount = 0;
         TouchSupported = false;
         Acceleration = default;
@@ -80,6 +97,9 @@ public sealed class InputFrame
         Array.Clear(GamepadButtons);
     }
 }
+
+/// <summary>A mouse button going down or up, where the pointer was at that moment.</summary>
+public readonly record struct MouseButtonEvent(int Button, bool Down, Vector2 Position);
 
 /// <summary>Axes of a gamepad.</summary>
 public enum GamepadAxis

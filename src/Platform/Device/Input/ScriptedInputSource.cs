@@ -2,13 +2,15 @@ namespace NightCourier.Platform;
 
 /// <summary>
 /// An input source driven by code, for tests and demos. Held keys, buttons, mouse position,
-/// touches and tilt stay as set until changed; typed characters and wheel movement last one frame.
+/// touches and tilt stay as set until changed; typed characters, wheel movement and button events
+/// last one poll.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
     private readonly bool[] m_keys = new bool[InputFrame.KeyCount];
     private readonly bool[] m_buttons = new bool[InputFrame.MouseButtonCount];
     private readonly List<char> m_typed = new();
+    private readonly List<MouseButtonEvent> m_mouseEvents = new();
     private Touch[] m_touches = Array.Empty<Touch>();
     private Vector2 m_mouse;
     private Vector2 m_scroll;
@@ -43,6 +45,23 @@ public sealed class ScriptedInputSource : IInputSource
     public void MouseDown(int button = 0) => SetButton(button, true);
     public void MouseUp(int button = 0) => SetButton(button, false);
 
+    /// <summary>
+    /// A press and a release of the button at the pointer, both reported by the next poll, as a window reports
+    /// a click that fell between two frames.
+    /// </summary>
+    public void QuickClick(int button = 0)
+    {
+        MouseEvent(button, true);
+        MouseEvent(button, false);
+    }
+
+    /// <summary>The button goes down or up as an event of the next poll (at the pointer as it is now) and stays so.</summary>
+    public void MouseEvent(int button, bool down)
+    {
+        m_mouseEvents.Add(new MouseButtonEvent(button, down, m_mouse));
+        SetButton(button, down);
+    }
+
     public void Scroll(float dy) => m_scroll.y += dy;
 
     public void Type(string text)
@@ -68,6 +87,7 @@ public sealed class ScriptedInputSource : IInputSource
         frame.MousePosition = m_mouse;
         frame.ScrollDelta = m_scroll;
         foreach (char c in m_typed) frame.AddChar(c);
+        foreach (var e in m_mouseEvents) frame.AddMouseEvent(e.Button, e.Down, e.Position);
         foreach (var t in m_touches) frame.AddTouch(t);
         frame.TouchSupported = TouchSupported;
         frame.Acceleration = m_acceleration;
@@ -77,6 +97,7 @@ public sealed class ScriptedInputSource : IInputSource
         Array.Copy(m_padButtons, frame.GamepadButtons, m_padButtons.Length);
 
         m_typed.Clear();
+        m_mouseEvents.Clear();
         m_scroll = default;
     }
 

@@ -5,9 +5,14 @@ using RL = Raylib_cs.Raylib;
 
 namespace NightCourier.Platform;
 
-/// <summary>Reads the window's keyboard, mouse and first gamepad. Only used while a Raylib window is open.</summary>
+/// <summary>
+/// Reads the window's keyboard, mouse and first gamepad, and the mouse presses and releases one by one
+/// where the window library lets them be read. Only used while a Raylib window is open.
+/// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
+    public RaylibInputSource() => RaylibMouseEvents.Install();
+
     // (engine key, Raylib key) pairs, built once.
     private static readonly (int key, KeyboardKey raylib)[] s_map = BuildMap();
 
@@ -26,6 +31,7 @@ public sealed class RaylibInputSource : IInputSource
         }
         for (int b = 0; b < InputFrame.MouseButtonCount; b++)
             frame.MouseButtons[b] = RL.IsMouseButtonDown((MouseButton)b);
+        RaylibMouseEvents.Drain(frame);
         var mouse = RL.GetMousePosition();
         frame.MousePosition = new Vector2(mouse.X, mouse.Y);
         var wheel = RL.GetMouseWheelMoveV();

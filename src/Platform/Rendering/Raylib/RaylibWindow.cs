@@ -22,7 +22,9 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("There is no display to open the game window on: run it on a desktop, under xvfb-run, or with --headless.");
         }
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
+        // No multisampled window: the scene reaches the window through a copy or straight, and a multisampled
+        // window buffer costs four times the clearing and resolving of every frame for the interface's edges alone.
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The game window could not be opened (is a display available?).");
         m_open = true;
@@ -40,6 +42,7 @@ public sealed class RaylibWindow : IDisposable
         if (!m_open) return;
         m_open = false;
         Input.Source = null;
+        UIRenderer.Unload();
         Renderer.Dispose();
         RL.CloseWindow();
     }

@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using NVec2 = System.Numerics.Vector2;
 using RlColor = Raylib_cs.Color;
-using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
 using RlImage = Raylib_cs.Image;
 
@@ -11,18 +10,18 @@ namespace NightCourier.Platform;
 /// <summary>
 /// Draws the canvases over the 3D scene, in ascending sort order, through Raylib. The window loop
 /// calls <see cref="Draw"/> once per frame after the scene, inside its drawing block; headless runs
-/// never call it. Layout and hit-testing do not depend on it.
+/// never call it. Layout and hit-testing do not depend on it. Panels, small pictures and glyphs come
+/// from the shared pages of <see cref="UIAtlas"/>, so the library's batch draws runs of them in one command.
 /// </summary>
 public static class UIRenderer
 {
     private static readonly List<Canvas> s_layers = new();
     private static readonly Dictionary<Texture, (RlTexture tex, int version)> s_textures = new();
-    private static readonly Dictionary<(Font, int), RlFont> s_fonts = new();
     private static readonly float[] s_angles = new float[16];
     private static Rect s_clip;
     private static bool s_clipping;
-    private static readonly Vector3[] s_corners = new Vector3[4];
-    private static int[] s_codepoints;
+    // The texture of the last quad: flat panels take the white patch of the same page when it is one.
+    private static uint s_lastTexture;
 
     /// <summary>Lays out and draws every enabled screen-space canvas.</summary>
     public static void Draw()
@@ -39,7 +38,7 @@ public static class UIRenderer
             while (at > 0 && s_layers[at - 1].sortingOrder > c.sortingOrder) at--;
             s_layers.Insert(at, c);
         }
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         Rlgl.DisableBackfaceCulling();
         try
         {
@@ -48,12 +47,18 @@ public static class UIRenderer
                 var layer = s_layers[i];
                 s_clipping = false;
                 DrawNode(layer.rectTransform, layer, 1f);
-                if (s_clipping) { Raylib.EndScissorMode(); s_clipping = false; }
+                if (s_clipping)
+                {
+                    DeviceCalls.Flush();
+                    Raylib.EndScissorMode();
+                    DeviceCalls.State();
+                    s_clipping = false;
+                }
             }
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceCalls.Flush();
             Rlgl.EnableBackfaceCulling();
         }
         s_layers.Clear();
@@ -102,20 +107,25 @@ public static class UIRenderer
 
         if (masked)
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceCalls.Flush();
             s_clip = savedClip;
             s_clipping = hadClip;
             if (hadClip) ApplyClip();
-            else Raylib.EndScissorMode();
+            else
+            {
+                Raylib.EndScissorMode();
+                DeviceCalls.State();
+            }
         }
     }
 
     private static void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceCalls.Flush();
         int x = (int)MathF.Floor(s_clip.xMin), y = (int)MathF.Floor(s_clip.yMin);
         int w = Math.Max(0, (int)MathF.Ceiling(s_clip.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(s_clip.yMax) - y);
         Raylib.BeginScissorMode(x, y, w, h);
+        DeviceCalls.State();
     }
 
     private static RlColor ToRl(Color c, float alpha)
@@ -134,8 +144,9 @@ public static class UIRenderer
         var material = g.material;
         if (material != null && g is Image or RawImage && UIShaderPrograms.Begin(material))
         {
-            // The program draws the whole rectangle from its own values; picture coordinates run 0..1 across it.
-            Quad(rt, rt.rect, TextureOf(g), 0f, 0f, 1f, 1f, color);
+            // The program draws the whole rectangle from its own values; picture coordinates run 0..1 across
+            // it, so the picture keeps its own texture.
+            Quad(rt, rt.rect, OwnRegion(TextureOf(g)), 0f, 0f, 1f, 1f, color);
             UIShaderPrograms.End();
             return;
         }
@@ -144,20 +155,22 @@ public static class UIRenderer
             case Image img: DrawImage(img, rt, color); break;
             case RawImage raw:
             {
-                uint id = TextureId(raw.texture);
                 var uv = raw.uvRect;
-                Quad(rt, rt.rect, id, uv.xMin, uv.yMin, uv.xMax, uv.yMax, color);
+                // Coordinates beyond the picture repeat it, which only its own texture can do.
+                bool within = uv.xMin >= 0f && uv.yMin >= 0f && uv.xMax <= 1f && uv.yMax <= 1f;
+                var region = within ? Region(raw.texture) : OwnRegion(raw.texture);
+                Quad(rt, rt.rect, region, uv.xMin, uv.yMin, uv.xMax, uv.yMax, color);
                 break;
             }
             case Text text: DrawText(text, rt, color); break;
         }
     }
 
-    private static uint TextureOf(Graphic g) => g switch
+    private static Texture TextureOf(Graphic g) => g switch
     {
-        Image { sprite: { } sprite } => TextureId(sprite.texture),
-        RawImage raw => TextureId(raw.texture),
-        _ => Rlgl.GetTextureIdDefault(),
+        Image { sprite: { } sprite } => sprite.texture,
+        RawImage raw => raw.texture,
+        _ => null,
     };
 
     // ---- images ----
@@ -165,7 +178,7 @@ public static class UIRenderer
     private static void DrawImage(Image img, RectTransform rt, RlColor color)
     {
         var sprite = img.sprite;
-        uint id = sprite != null ? TextureId(sprite.texture) : Rlgl.GetTextureIdDefault();
+        var region = Region(sprite?.texture);
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (sprite != null && sprite.texture != null)
         {
@@ -179,13 +192,13 @@ public static class UIRenderer
         switch (img.type)
         {
             case Image.Type.Sliced when sprite != null && img.hasBorder:
-                DrawSliced(img, rt, r, id, u0, v0, u1, v1, color);
+                DrawSliced(img, rt, r, region, u0, v0, u1, v1, color);
                 return;
             case Image.Type.Filled when img.fillAmount < 1f:
-                DrawFilled(img, rt, r, id, u0, v0, u1, v1, color);
+                DrawFilled(img, rt, r, region, u0, v0, u1, v1, color);
                 return;
             default:
-                Quad(rt, r, id, u0, v0, u1, v1, color);
+                Quad(rt, r, region, u0, v0, u1, v1, color);
                 return;
         }
     }
@@ -203,7 +216,7 @@ public static class UIRenderer
         return new Rect(r.xMin, r.center.y - h / 2, r.width, h);
     }
 
-    private static void DrawSliced(Image img, RectTransform rt, Rect r, uint id, float u0, float v0, float u1, float v1, RlColor color)
+    private static void DrawSliced(Image img, RectTransform rt, Rect r, in TexRegion id, float u0, float v0, float u1, float v1, RlColor color)
     {
         var b = img.sprite.border; // left, bottom, right, top in pixels
         float tw = img.sprite.texture.width, th = img.sprite.texture.height;
@@ -225,7 +238,7 @@ public static class UIRenderer
         }
     }
 
-    private static void DrawFilled(Image img, RectTransform rt, Rect r, uint id, float u0, float v0, float u1, float v1, RlColor color)
+    private static void DrawFilled(Image img, RectTransform rt, Rect r, in TexRegion id, float u0, float v0, float u1, float v1, RlColor color)
     {
         float a = img.fillAmount;
         if (a <= 0f) return;
@@ -263,7 +276,8 @@ public static class UIRenderer
         Array.Sort(s_angles, 0, n);
 
         var m = rt.localToWorldMatrix;
-        BeginTextured(id);
+        DeviceCalls.Reserve(4 * n);
+        BeginTextured(id.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var c = UnitToScreen(m, r, centre);
         for (int i = 0; i + 1 < n; i++)
@@ -273,13 +287,12 @@ public static class UIRenderer
             var sb = UnitToScreen(m, r, pb);
             float ub = u0 + (u1 - u0) * pb.x, vb = v0 + (v1 - v0) * pb.y;
             // Each slice is a quad whose last corner repeats the third.
-            Vertex(c, u0 + (u1 - u0) * centre.x, v0 + (v1 - v0) * centre.y);
-            Vertex(UnitToScreen(m, r, pa), u0 + (u1 - u0) * pa.x, v0 + (v1 - v0) * pa.y);
-            Vertex(sb, ub, vb);
-            Vertex(sb, ub, vb);
+            Vertex(c, id, u0 + (u1 - u0) * centre.x, v0 + (v1 - v0) * centre.y);
+            Vertex(UnitToScreen(m, r, pa), id, u0 + (u1 - u0) * pa.x, v0 + (v1 - v0) * pa.y);
+            Vertex(sb, id, ub, vb);
+            Vertex(sb, id, ub, vb);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>Where a ray from <paramref name="c"/> at an angle leaves the unit square.</summary>
@@ -302,15 +315,15 @@ public static class UIRenderer
         return new NVec2(p.x, Screen.height - p.y);
     }
 
-    private static void Vertex(NVec2 p, float u, float v)
+    // A corner at a screen point, sampling the region at picture coordinates (v up).
+    private static void Vertex(NVec2 p, in TexRegion region, float u, float v)
     {
-        // Textures are stored top row first; picture space has v up.
-        Rlgl.TexCoord2f(u, 1f - v);
+        Rlgl.TexCoord2f(region.U(u), region.V(v));
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>One textured quad of a local rectangle, with picture coordinates (v up).</summary>
-    private static void Quad(RectTransform rt, Rect local, uint textureId, float u0, float v0, float u1, float v1, RlColor color)
+    private static void Quad(RectTransform rt, Rect local, in TexRegion region, float u0, float v0, float u1, float v1, RlColor color)
     {
         var m = rt.localToWorldMatrix;
         float h = Screen.height;
@@ -318,26 +331,53 @@ public static class UIRenderer
         var b = m.MultiplyPoint3x4(new Vector3(local.xMin, local.yMax, 0));
         var c = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMax, 0));
         var d = m.MultiplyPoint3x4(new Vector3(local.xMax, local.yMin, 0));
-        BeginTextured(textureId);
+        ref var frame = ref DeviceCalls.Frame;
+        frame.InterfaceQuads++;
+        frame.InterfaceArea += QuadArea(a, b, c, d) / Math.Max(1f, Screen.width * (float)Screen.height);
+        DeviceCalls.Reserve(4);
+        BeginTextured(region.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(new NVec2(a.x, h - a.y), u0, v0);
-        Vertex(new NVec2(b.x, h - b.y), u0, v1);
-        Vertex(new NVec2(c.x, h - c.y), u1, v1);
-        Vertex(new NVec2(d.x, h - d.y), u1, v0);
+        Vertex(new NVec2(a.x, h - a.y), region, u0, v0);
+        Vertex(new NVec2(b.x, h - b.y), region, u0, v1);
+        Vertex(new NVec2(c.x, h - c.y), region, u1, v1);
+        Vertex(new NVec2(d.x, h - d.y), region, u1, v0);
         Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    // Twice the area of the quad a-b-c-d (its two triangles), halved.
+    private static float QuadArea(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        float abc = (b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y);
+        float acd = (c.x - a.x) * (d.y - a.y) - (d.x - a.x) * (c.y - a.y);
+        return MathF.Abs(abc + acd) * 0.5f;
     }
 
     // Textured shapes are drawn as quads, the one mode the batch keeps a texture for: the mode comes
     // first, since starting another mode resets the batch's texture, and a texture change opens a new
-    // batch entry in quad mode.
+    // batch entry in quad mode. Quads of one texture in a row share one entry, drawn by one command.
     private static void BeginTextured(uint textureId)
     {
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(textureId);
+        s_lastTexture = textureId;
     }
 
     // ---- textures ----
+
+    /// <summary>Where a picture is drawn from: the shared pages for a small texture, else its own; flat panels take the white patch.</summary>
+    private static TexRegion Region(Texture texture)
+    {
+        if (texture == null || texture.m_destroyed) return UIAtlas.White(s_lastTexture);
+        if (texture is Texture2D t2 && UIAtlas.TrySprite(t2, out var region)) return region;
+        return OwnRegion(texture);
+    }
+
+    // The texture's own device copy (top row first, so picture v 0 is texture v 1).
+    private static TexRegion OwnRegion(Texture texture)
+    {
+        if (texture == null || texture.m_destroyed) return UIAtlas.White(s_lastTexture);
+        return new TexRegion(TextureId(texture), 0f, 1f, 1f, 0f);
+    }
 
     private static uint TextureId(Texture texture)
     {
@@ -347,6 +387,7 @@ public static class UIRenderer
         if (entry.tex.Id != 0) Raylib.UnloadTexture(entry.tex);
         else if (!known) texture.Destroyed += Forget;
         var tex = Upload(texture);
+        DeviceCalls.Frame.Uploads++;
         s_textures[texture] = (tex, texture.version);
         return tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
     }
@@ -376,38 +417,6 @@ public static class UIRenderer
 
     // ---- text ----
 
-    private static RlFont FontAt(Font font, int px)
-    {
-        if (s_fonts.TryGetValue((font, px), out var f)) return f;
-        RlFont loaded = default;
-        if (font.path != null)
-        {
-            s_codepoints ??= BuildCodepoints();
-            loaded = Raylib.LoadFontEx(font.path, px, s_codepoints, s_codepoints.Length);
-            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        }
-        if (loaded.Texture.Id == 0) loaded = Raylib.GetFontDefault();
-        if (s_fonts.Count > 48)
-        {
-            // Many sizes in play (a tween of the font size): drop the cache rather than grow without end.
-            // Text already queued in this frame's batch still samples those atlases: draw it first.
-            Rlgl.DrawRenderBatchActive();
-            foreach (var kv in s_fonts) if (kv.Value.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(kv.Value);
-            s_fonts.Clear();
-        }
-        s_fonts[(font, px)] = loaded;
-        return loaded;
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A (Turkish letters among them)
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BA, 0x2122 });
-        return list.ToArray();
-    }
-
     private static void DrawText(Text text, RectTransform rt, RlColor color)
     {
         var layout = text.Layout();
@@ -416,9 +425,9 @@ public static class UIRenderer
         float scale = m.MultiplyVector(new Vector3(1, 0, 0)).magnitude;
         int px = Math.Max(1, (int)MathF.Round(layout.FontSize * scale));
         var font = text.font;
-        var rf = FontAt(font, px);
         float h = Screen.height;
         string s = text.text;
+        float page = UIAtlas.PageSize;
         for (int li = 0; li < layout.VisibleLines; li++)
         {
             var line = layout.Lines[li];
@@ -428,7 +437,34 @@ public static class UIRenderer
             for (int i = line.start; i < line.start + line.length; i++)
             {
                 char ch = s[i];
-                if (ch != ' ') Raylib.DrawTextCodepoint(rf, ch, new NVec2(MathF.Round(x), MathF.Round(y)), px, color);
+                if (ch != ' ')
+                {
+                    DeviceCalls.Frame.Glyphs++;
+                    // A character the font lacks shows as the question mark, as the atlas of old did.
+                    int cp = font.HasGlyph(ch) ? ch : '?';
+                    if (UIAtlas.TryGlyph(font, px, cp, out var g, out uint id))
+                    {
+                        // The glyph's box with one border texel each side, on whole pixels.
+                        float gx = MathF.Round(x) + g.OffsetX - 1, gy = MathF.Round(y) + g.OffsetY - 1;
+                        float gw = g.Width + 2, gh = g.Height + 2;
+                        float s0 = (g.X - 1) / page, t0 = (g.Y - 1) / page, s1 = (g.X + g.Width + 1) / page, t1 = (g.Y + g.Height + 1) / page;
+                        DeviceCalls.Reserve(4);
+                        BeginTextured(id);
+                        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                        Rlgl.TexCoord2f(s0, t0); Rlgl.Vertex2f(gx, gy);
+                        Rlgl.TexCoord2f(s0, t1); Rlgl.Vertex2f(gx, gy + gh);
+                        Rlgl.TexCoord2f(s1, t1); Rlgl.Vertex2f(gx + gw, gy + gh);
+                        Rlgl.TexCoord2f(s1, t0); Rlgl.Vertex2f(gx + gw, gy);
+                        Rlgl.End();
+                    }
+                    else if (font.FileData == null)
+                    {
+                        // Fallback metrics without a file: the library's own small font.
+                        DeviceCalls.Reserve(4);
+                        Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), ch, new NVec2(MathF.Round(x), MathF.Round(y)), px, color);
+                        s_lastTexture = Raylib.GetFontDefault().Texture.Id;
+                    }
+                }
                 x += font.Advance(ch, layout.FontSize) * scale;
             }
         }
@@ -445,17 +481,15 @@ public static class UIRenderer
         if (layout.Lines.Count > 0) top = label.LineOrigin(layout, 0).y;
         else top = rt.rect.yMax;
         var line = Rect.MinMaxRect(x, top - layout.LineHeight, x + input.caretWidth, top);
-        Quad(rt, line, Rlgl.GetTextureIdDefault(), 0, 0, 1, 1, ToRl(input.caretColor, alpha));
+        Quad(rt, line, UIAtlas.White(s_lastTexture), 0, 0, 1, 1, ToRl(input.caretColor, alpha));
     }
 
-    /// <summary>Frees the GPU copies of textures and fonts (when the window closes).</summary>
+    /// <summary>Frees the GPU copies of textures and the shared pages (when the window closes).</summary>
     public static void Unload()
     {
         UIShaderPrograms.Unload();
         foreach (var kv in s_textures) if (kv.Value.tex.Id != 0) Raylib.UnloadTexture(kv.Value.tex);
         s_textures.Clear();
-        uint defaultFont = Raylib.GetFontDefault().Texture.Id;
-        foreach (var kv in s_fonts) if (kv.Value.Texture.Id != defaultFont) Raylib.UnloadFont(kv.Value);
-        s_fonts.Clear();
+        UIAtlas.Unload();
     }
 }

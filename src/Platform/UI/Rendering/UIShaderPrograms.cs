@@ -28,6 +28,7 @@ internal static unsafe class UIShaderPrograms
     {
         var program = Find(material.shaderName);
         if (program == null) return false;
+        DeviceCalls.BatchProgram(program.Shader.Id);
         Raylib.BeginShaderMode(program.Shader);
         foreach (var kv in material.FloatTable)
         {
@@ -47,7 +48,11 @@ internal static unsafe class UIShaderPrograms
     }
 
     /// <summary>Draws what the program was given and goes back to the default program.</summary>
-    public static void End() => Raylib.EndShaderMode();
+    public static void End()
+    {
+        DeviceCalls.BatchProgram((uint)Rlgl.GetShaderIdDefault());
+        Raylib.EndShaderMode();
+    }
 
     private static Program Find(string name)
     {

@@ -38,6 +38,7 @@ public static class CullingBench
         var passes = new List<double>(Frames);
         long idleBytes = 0;
         double restMs = 0;
+        long passShapes = 0;
         int segment = 0;
         float along = 0f;
         double tick = 1000.0 / Stopwatch.Frequency;
@@ -55,6 +56,7 @@ public static class CullingBench
             cam.position = new Vector3(at.x, EyeHeight, at.z);
 
             var before = map.ClosestRoadObject;
+            long built = PhysicsWorld.ShapesBuilt, removed = PhysicsWorld.ShapesRemoved;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             map.UpdateCulling();
@@ -64,7 +66,11 @@ public static class CullingBench
             // The first frames warm up the code paths; they are not counted.
             if (frame >= 60)
             {
-                if (pass) passes.Add((end - start) * tick);
+                if (pass)
+                {
+                    passes.Add((end - start) * tick);
+                    passShapes += PhysicsWorld.ShapesBuilt - built + PhysicsWorld.ShapesRemoved - removed;
+                }
                 else
                 {
                     idle.Add((end - start) * tick);
@@ -85,6 +91,7 @@ public static class CullingBench
         Console.WriteLine($"frames:                  {Frames} ({Frames - 60} measured), camera at {Speed} m/s along track 0");
         Console.WriteLine($"frames without a pass:   {idle.Count}, mean {idleMean:F5} ms, p50 {P(idle, 0.5):F5} ms, p99 {P(idle, 0.99):F5} ms, {idleBytes} bytes allocated");
         Console.WriteLine($"frames with a pass:      {passes.Count}, p50 {P(passes, 0.5):F3} ms, p99 {P(passes, 0.99):F3} ms, max {(passes.Count > 0 ? passes[^1] : 0):F3} ms");
+        Console.WriteLine($"shapes in or out:        {(passes.Count > 0 ? passShapes / (double)passes.Count : 0):F0} a pass (built or taken out of the physics world there)");
         Console.WriteLine($"rest of each frame:      mean {restMs / (Frames - 60):F4} ms (engine step, physics included)");
         Console.WriteLine($"last pass:               {map.CullingLine()}");
         bool ok = passes.Count > 0 && idleMean <= IdleTargetMs && idleBytes == 0 && P(passes, 0.99) <= PassTargetMs;

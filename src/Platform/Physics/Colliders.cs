@@ -56,6 +56,26 @@ public abstract class Collider : MonoBehaviour
     /// <summary>Friction against other colliders (the larger of the two sides is used).</summary>
     public float friction = 0.6f;
 
+    [SerializeField] private bool m_standby;
+    internal bool m_standbyQueued;
+
+    /// <summary>
+    /// For a static solid collider: switched off, it stays in the physics world (left out of every contact, cast and
+    /// trigger) and comes back at once when switched on where it was, as a road piece that culling may show again
+    /// soon. Without it, a switched-off collider leaves the world. Asked for or dropped while switched off, the
+    /// collider goes into or out of the world over the next frames.
+    /// </summary>
+    public bool standby
+    {
+        get => m_standby;
+        set
+        {
+            if (m_standby == value) return;
+            m_standby = value;
+            PhysicsWorld.StandbyChanged(this);
+        }
+    }
+
     /// <summary>The body this collider moves with, or null when it is static or switched off.</summary>
     public Rigidbody attachedRigidbody => m_registered ? m_body : null;
 

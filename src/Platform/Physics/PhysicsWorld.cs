@@ -47,6 +47,9 @@ internal static class PhysicsWorld
     /// <summary>Contact records made for receivers that may keep them (one per such side of a new contact).</summary>
     internal static long RecordsMade;
 
+    /// <summary>Shapes built and put into the world, and shapes taken out of it (benchmarks).</summary>
+    internal static long ShapesBuilt, ShapesRemoved;
+
     static PhysicsWorld()
     {
         Engine.ResetHooks += Reset;
@@ -92,6 +95,7 @@ internal static class PhysicsWorld
             Engine.PhysicsStep += Step;
             Engine.PreUpdate += RestoreSimulatedPoses;
             Engine.AfterPhysicsSteps += InterpolateFrame;
+            Engine.PreUpdate += RunStandbyWork;
             s_hooked = true;
         }
     }
@@ -131,6 +135,8 @@ internal static class PhysicsWorld
         s_statics.Clear();
         s_triggers.Clear();
         s_joints.Clear();
+        foreach (var c in s_standbyWork) if (c != null) c.m_standbyQueued = false;
+        s_standbyWork.Clear();
         s_contacts.Clear();
         s_prevContacts.Clear();
         s_lastContact.Clear();
@@ -203,10 +209,10 @@ internal static class PhysicsWorld
     internal static void RemoveCollider(Collider c)
     {
         if (!c.m_registered) return;
-        // A static solid collider switched off is parked: its host and shapes stay in the world, left out of pairs,
-        // contacts, casts and triggers. A road piece hidden by culling would otherwise take its thousands of
-        // triangles out of the broad phase one by one, and put them all back when it is shown again.
-        if (c.m_ownsHost && !c.m_inTriggers && !c.m_destroyed && s_world != null && !s_world.IsDisposed)
+        // A static solid collider on standby switched off is parked: its host and shapes stay in the world, left out
+        // of pairs, contacts, casts and triggers. A road piece hidden by culling would otherwise take its thousands
+        // of triangles out of the broad phase one by one, and put them all back when it is shown again.
+        if (c.standby && c.m_ownsHost && !c.m_inTriggers && !c.m_destroyed && s_world != null && !s_world.IsDisposed)
         {
             Park(c);
             return;
@@ -282,10 +288,63 @@ internal static class PhysicsWorld
         bool live = ReferenceEquals(c.m_parkedWorld, s_world) && s_world != null && !s_world.IsDisposed;
         c.m_parked = false;
         c.m_parkedWorld = null;
-        if (live && c.m_host != null) s_world.Remove(c.m_host);
+        if (live && c.m_host != null)
+        {
+            ShapesRemoved += c.m_shapes.Count;
+            s_world.Remove(c.m_host);
+        }
         c.m_host = null;
         c.m_ownsHost = false;
         c.m_shapes.Clear();
+    }
+
+    // ---- standby ----
+
+    /// <summary>Shapes a frame that standby changes of switched-off colliders may take into or out of the world.</summary>
+    internal const int StandbyShapesPerFrame = 192;
+
+    // Switched-off static colliders whose standby changed: parked ones to take out of the world, others to build
+    // and park. Carried out a few hundred shapes a frame, so a culling pass that moves the ring of pieces it may
+    // show next costs no frame more than a fraction of a millisecond.
+    private static readonly Queue<Collider> s_standbyWork = new(256);
+
+    /// <summary>
+    /// Standby asked for or dropped: a switched-off collider follows in the frames to come; a switched-on one when it
+    /// is switched off.
+    /// </summary>
+    internal static void StandbyChanged(Collider c)
+    {
+        if (c.m_registered || c.m_standbyQueued || c.m_destroyed) return;
+        if (c.standby == c.m_parked) return;
+        c.m_standbyQueued = true;
+        s_standbyWork.Enqueue(c);
+    }
+
+    /// <summary>Standby work waiting (tests and benchmarks).</summary>
+    internal static int StandbyPending => s_standbyWork.Count;
+
+    internal static void RunStandbyWork()
+    {
+        int budget = StandbyShapesPerFrame;
+        while (budget > 0 && s_standbyWork.Count > 0)
+        {
+            var c = s_standbyWork.Dequeue();
+            c.m_standbyQueued = false;
+            if (c.m_destroyed || c.m_registered || s_world == null || s_world.IsDisposed) continue;
+            if (c.m_parked && !c.standby)
+            {
+                budget -= Math.Max(1, c.m_shapes.Count);
+                ForgetParked(c);
+            }
+            else if (!c.m_parked && c.standby && c.enabled && !c.isTrigger && (c is MeshCollider || FindBody(c) == null))
+            {
+                // Built as if switched on, then parked at once: it comes back instantly when its piece is shown.
+                AttachCollider(c);
+                budget -= Math.Max(1, c.m_shapes.Count);
+                if (c.m_registered && c.m_ownsHost) Park(c);
+                else if (c.m_registered) DetachCollider(c);
+            }
+        }
     }
 
     /// <summary>The nearest switched-on body at or above the collider's object.</summary>
@@ -328,6 +387,7 @@ internal static class PhysicsWorld
         c.m_relRot = relRot;
         c.m_shapes.Clear();
         var com = rb != null ? rb.centerOfMass : Vector3.zero;
+        ShapesBuilt += s_shapeScratch.Count;
         foreach (var baseShape in s_shapeScratch)
         {
             RigidBodyShape shape = baseShape;
@@ -424,6 +484,7 @@ internal static class PhysicsWorld
     private static void DetachCollider(Collider c)
     {
         if (!c.m_registered) return;
+        ShapesRemoved += c.m_shapes.Count;
         var host = c.m_host;
         foreach (var s in c.m_shapes)
         {

@@ -365,19 +365,23 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(rb.transform.position.y, 4.8f, 5.01f);
     }
 
-    // A static road piece hidden and shown again (as culling does) keeps its shapes while hidden; none of them may
-    // still be cast, carry a body or be kept when the piece changed, moved or went in the meantime.
+    // A static road piece hidden and shown again (as culling does), parked on standby or out of the world: while
+    // hidden none of its shapes may be cast, carry a body or be kept when the piece changed, moved or went meanwhile.
     [Theory]
-    [InlineData("shown again")]
-    [InlineData("moved while hidden")]
-    [InlineData("reshaped while hidden")]
-    [InlineData("destroyed while hidden")]
-    public void AStaticColliderSwitchedOffIsLeftOutUntilSwitchedOnWhereItIsNow(string what)
+    [InlineData("shown again", true)]
+    [InlineData("moved while hidden", true)]
+    [InlineData("reshaped while hidden", true)]
+    [InlineData("destroyed while hidden", true)]
+    [InlineData("shown again", false)]
+    [InlineData("moved while hidden", false)]
+    [InlineData("destroyed while hidden", false)]
+    public void AStaticColliderSwitchedOffIsLeftOutUntilSwitchedOnWhereItIsNow(string what, bool standby)
     {
         var road = new GameObject("road");
         road.transform.localScale = new Vector3(10f, 1f, 10f);
         var mesh = road.AddComponent<MeshCollider>();
         mesh.sharedMesh = MeshPrimitives.Plane();
+        mesh.standby = standby;
         var ray = new Vector3(3f, 5f, 3f);
         Assert.True(Physics.Raycast(ray, Vector3.down, out _, 10f));
         int shapes = PhysicsWorld.World.DynamicTree.Proxies.Count;
@@ -434,7 +438,9 @@ public class PhysicsTests : EngineTestBase
     {
         var road = new GameObject("road");
         road.transform.localScale = new Vector3(10f, 1f, 10f);
-        road.AddComponent<MeshCollider>().sharedMesh = MeshPrimitives.Plane();
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.sharedMesh = MeshPrimitives.Plane();
+        mesh.standby = true;
         var box = Box("box", new Vector3(1f, 1f, 1f));
         var ear = box.gameObject.AddComponent<Listener>();
         Engine.RunFrames(240);
@@ -449,12 +455,16 @@ public class PhysicsTests : EngineTestBase
 
     // A piece shown again under a body that already stands in it holds the body from the next step on, though the
     // body has not moved since (its place in the broad phase is the same).
-    [Fact]
-    public void APieceShownUnderABodyMeetsItAtOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APieceShownUnderABodyMeetsItAtOnce(bool standby)
     {
         var road = new GameObject("road");
         road.transform.localScale = new Vector3(10f, 1f, 10f);
-        road.AddComponent<MeshCollider>().sharedMesh = MeshPrimitives.Plane();
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.sharedMesh = MeshPrimitives.Plane();
+        mesh.standby = standby;
         road.SetActive(false);
         var box = Box("box", new Vector3(1f, 0.3f, 1f));
         box.useGravity = false;
@@ -466,6 +476,49 @@ public class PhysicsTests : EngineTestBase
         Engine.RunFrames(2);
         Assert.Equal(1, ear.Count("enter road"));
         Assert.True(box.transform.position.y > 0.3f, $"box at {box.transform.position.y}");
+    }
+
+    // Standby asked for or dropped while a piece is hidden takes it into or out of the world over the next frames,
+    // a few hundred shapes a frame; shown afterwards, it is the same piece either way.
+    [Fact]
+    public void StandbyChangedWhileHiddenMovesThePieceInOrOutOfTheWorldOverTheNextFrames()
+    {
+        var pieces = new List<MeshCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var road = new GameObject("road " + i);
+            road.transform.position = new Vector3(30f * i, 0f, 0f);
+            road.transform.localScale = new Vector3(10f, 1f, 10f);
+            var mesh = road.AddComponent<MeshCollider>();
+            mesh.sharedMesh = MeshPrimitives.Plane();
+            pieces.Add(mesh);
+        }
+        int perPiece = PhysicsWorld.World.DynamicTree.Proxies.Count / 3;
+        Assert.True(perPiece > PhysicsWorld.StandbyShapesPerFrame / 2, $"{perPiece} shapes a piece");
+        foreach (var p in pieces) p.gameObject.SetActive(false);
+        Assert.Equal(0, PhysicsWorld.World.DynamicTree.Proxies.Count);
+
+        // Put on standby while hidden: built and parked, not all in one frame, and still no target for a ray.
+        foreach (var p in pieces) p.standby = true;
+        Engine.RunFrames(1);
+        Assert.InRange(PhysicsWorld.World.DynamicTree.Proxies.Count, 1, 3 * perPiece - 1);
+        Engine.RunFrames(5);
+        Assert.Equal(3 * perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        Assert.False(Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.down, out _, 10f));
+        pieces[0].gameObject.SetActive(true);
+        Assert.Equal(3 * perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        Assert.True(Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.down, out var hit, 10f));
+        Assert.Same(pieces[0], hit.collider);
+
+        // Dropped while hidden: out of the world over the next frames; shown, built anew.
+        pieces[1].standby = false;
+        pieces[2].standby = false;
+        Engine.RunFrames(6);
+        Assert.Equal(perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        pieces[2].gameObject.SetActive(true);
+        Assert.Equal(2 * perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        Assert.True(Physics.Raycast(new Vector3(63f, 5f, 3f), Vector3.down, out hit, 10f));
+        Assert.Same(pieces[2], hit.collider);
     }
 
     [Fact]

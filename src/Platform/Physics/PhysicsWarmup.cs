@@ -63,6 +63,12 @@ internal static class PhysicsWarmup
         (typeof(World), "retiredArbiters"),
         (typeof(World), "inactivateIslands"),
         (typeof(DynamicTree), "movedProxies"),
+        // The deterministic solver's own: contacts and constraints in their sorted order, islands and their ranges.
+        (typeof(World), "sortedContacts"),
+        (typeof(World), "sortedConstraints"),
+        (typeof(World), "sortedSmallConstraints"),
+        (typeof(World), "islandRanges"),
+        (typeof(World), "handleToIsland"),
     };
 
     private static readonly FieldInfo[] s_stepListFields = s_stepLists.Select(l => Find(l.owner, l.name)).ToArray();

@@ -89,6 +89,10 @@ internal static class PhysicsWorld
             WarmNarrowPhase();
             PhysicsWarmup.OnWorld(s_world);
             PhysicsWarmup.FirstMeeting();
+            // The orders messages and finds are put in are made now, not in the step where two bodies first touch.
+            _ = PairKey.ByIds;
+            _ = Touching.ByPair;
+            _ = TriggerProxy.ByShape;
         }
         if (!s_hooked)
         {

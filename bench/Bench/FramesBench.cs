@@ -12,9 +12,10 @@ namespace NightCourier.Bench;
 /// with the highest traffic (40 cars), and the race "Simple_00" with the autopilot driving. In each, once the
 /// place has settled and after a warm-up, the bytes the main thread allocates are counted frame by frame over
 /// <see cref="MeasuredFrames"/> frames. Frames with an event of their own are counted apart: the traffic
-/// refreshes its rings or spawns a car, culling runs a pass, a race car passes a checkpoint, a new contact
-/// reaches a receiver that may keep its record, a changed saved value is written, or the frame-rate sampler
-/// reports. Exits 1 when a steady frame allocates anything (target: 0 B), or when a place is not reached.
+/// refreshes its rings or spawns a car, culling runs a pass or carries its collider work on over the next frames,
+/// a race car passes a checkpoint, two colliders begin or cease touching, a changed saved value is written, a music
+/// track loads and starts, or the frame-rate sampler reports. Exits 1 when a steady frame allocates anything
+/// (target: 0 B), or when a place is not reached.
 ///   dotnet run -c Release --project bench/Bench -- frames [--frames N] [--list]
 /// With --list, every steady frame that allocated is printed with its bytes.
 /// </summary>
@@ -177,18 +178,21 @@ public static class FramesBench
     // Reports of the frame-rate sampler (a critical one lowers the graphics and says so in the log).
     private static int s_fpsReports;
 
-    // What happened in a frame that does work of its own: the traffic refreshed or spawned, culling ran a pass,
-    // a race car passed a checkpoint, a new contact was handed to a receiver that may keep its record, a saved
-    // value changed and was written (a drive feeds its missions every hundred metres and every five seconds), or
-    // the frame-rate sampler reported.
+    // What happened in a frame that does work of its own: the traffic refreshed or spawned, culling ran a pass or
+    // built or dropped colliders of the pieces it may show next, a race car passed a checkpoint, two colliders
+    // began or ceased touching (the physics library joins or splits their islands then, and a receiver that may
+    // keep a contact's record gets one of its own), a saved value changed and was written (a drive feeds its
+    // missions every hundred metres and every five seconds), a new music track loaded and started, or the
+    // frame-rate sampler reported.
     private readonly struct Events
     {
-        private readonly int m_refreshes, m_spawns, m_checkpoints, m_saves, m_reports;
+        private readonly int m_refreshes, m_spawns, m_checkpoints, m_saves, m_reports, m_tracks;
         private readonly object m_closest;
-        private readonly long m_records;
+        private readonly long m_records, m_shapes;
 
-        public Events(TrafficController traffic, MapController map, LocationPlayerPrefs prefs)
+        public Events(TrafficController traffic, MapController map, LocationPlayerPrefs prefs, SoundController sound)
         {
+            m_tracks = sound != null ? sound.TracksStarted : 0;
             m_saves = prefs != null ? prefs.SaveCount : 0;
             m_reports = s_fpsReports;
             m_refreshes = traffic != null ? traffic.Refreshes : 0;
@@ -196,12 +200,13 @@ public static class FramesBench
             m_closest = map != null ? map.ClosestRoadObject : null;
             m_checkpoints = 0;
             foreach (var car in VDX_RaceInfo.Instances) m_checkpoints += car.CurrentLap * 1000 + car.PassedCPs.Count;
-            m_records = PhysicsWorld.RecordsMade;
+            m_records = PhysicsWorld.RecordsMade + PhysicsWorld.ContactsChanged;
+            m_shapes = PhysicsWorld.ShapesBuilt + PhysicsWorld.ShapesRemoved;
         }
 
         public bool Same(in Events o) => m_refreshes == o.m_refreshes && m_spawns == o.m_spawns && ReferenceEquals(m_closest, o.m_closest)
             && m_checkpoints == o.m_checkpoints && m_records == o.m_records && m_saves == o.m_saves
-            && m_reports == o.m_reports;
+            && m_reports == o.m_reports && m_shapes == o.m_shapes && m_tracks == o.m_tracks;
     }
 
     private static Place Measure(string name, int measured, bool list, TrafficController traffic)
@@ -209,15 +214,16 @@ public static class FramesBench
         for (int i = 0; i < WarmupFrames; i++) Frame();
         var map = Object.FindObjectOfType<MapController>();
         var prefs = LocationPlayerPrefs.Instance;
+        var sound = Object.FindObjectOfType<SoundController>();
         long bytes = 0, worst = 0, busyBytes = 0;
         int allocating = 0, busy = 0, frames = 0;
         for (int i = 0; i < measured; i++)
         {
-            var before = new Events(traffic, map, prefs);
+            var before = new Events(traffic, map, prefs, sound);
             long start = GC.GetAllocatedBytesForCurrentThread();
             Frame();
             long b = GC.GetAllocatedBytesForCurrentThread() - start;
-            if (!before.Same(new Events(traffic, map, prefs)))
+            if (!before.Same(new Events(traffic, map, prefs, sound)))
             {
                 busy++;
                 busyBytes += b;

@@ -47,6 +47,9 @@ internal static class PhysicsWorld
     /// <summary>Contact records made for receivers that may keep them (one per such side of a new contact).</summary>
     internal static long RecordsMade;
 
+    /// <summary>Pairs of colliders that began or ceased touching (benchmarks).</summary>
+    internal static long ContactsChanged;
+
     /// <summary>Shapes built and put into the world, and shapes taken out of it (benchmarks).</summary>
     internal static long ShapesBuilt, ShapesRemoved;
 
@@ -827,6 +830,7 @@ internal static class PhysicsWorld
             var t = s_touching[i];
             ref var cd = ref t.Arbiter.Handle.Data;
             bool enter = !s_prevContacts.Contains(t.Key);
+            if (enter) ContactsChanged++;
             s_lastContact[t.Key] = FirstContact(ref cd, t.KeyAIsBody1);
             Deliver(enter ? 0 : 1, t.Key.A, t.Key.B, ref cd, t.KeyAIsBody1);
         }
@@ -834,6 +838,7 @@ internal static class PhysicsWorld
         s_exitScratch.Clear();
         foreach (var k in s_prevContacts) if (!s_contacts.Contains(k)) s_exitScratch.Add(k);
         if (s_exitScratch.Count > 1) s_exitScratch.Sort(PairKey.ByIds);
+        ContactsChanged += s_exitScratch.Count;
         foreach (var k in s_exitScratch)
         {
             // An exit carries the last contact the pair had.

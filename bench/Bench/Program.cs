@@ -53,9 +53,11 @@ GC.Collect();
 GC.WaitForPendingFinalizers();
 GC.Collect();
 
+// The stopwatch is made before the count starts: its own 40 B are not the frames'.
+var watch = new Stopwatch();
 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 int gen0Before = GC.CollectionCount(0);
-var watch = Stopwatch.StartNew();
+watch.Start();
 Engine.RunFrames(MeasuredFrames);
 watch.Stop();
 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -65,7 +67,7 @@ double msPerFrame = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
 Console.WriteLine($"behaviours with Update: {Behaviours}");
 Console.WriteLine($"frames measured:        {MeasuredFrames} (after {WarmupFrames} warm-up frames)");
 Console.WriteLine($"time per frame:         {msPerFrame:F4} ms ({msPerFrame * 1_000_000 / Behaviours:F1} ns per Update call)");
-Console.WriteLine($"bytes allocated/frame:  {allocated / (double)MeasuredFrames:F1}");
+Console.WriteLine($"bytes allocated/frame:  {allocated / (double)MeasuredFrames:F1} ({allocated} B in all)");
 Console.WriteLine($"gen0 collections:       {gen0}");
 Console.WriteLine($"updates run:            {Ticker.Count}");
 return allocated == 0 ? 0 : 1;

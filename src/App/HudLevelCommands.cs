@@ -69,13 +69,21 @@ public sealed class HudLevelRun : MonoBehaviour
         Current.Command = command;
         Current.Level = level;
         Current.m_started = Time.time;
+        GameController.LevelLoadFailed += Current.LoadFailed;
         Debug.Log(command + ": waiting for start-up to settle, then " + level);
         return Current;
     }
 
     protected override void OnDestroy()
     {
+        GameController.LevelLoadFailed -= LoadFailed;
         if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    // The level's map cannot load: the game has logged why and gone back to the menu, so no HUD will come.
+    private void LoadFailed(string line)
+    {
+        if (Now is > Stage.Settle and < Stage.Arrived) Fail(line);
     }
 
     protected override void Update()
@@ -91,8 +99,9 @@ public sealed class HudLevelRun : MonoBehaviour
         {
             case Stage.Settle:
                 if (!OfflineLevelStart.Settled(ref m_quiet)) return;
-                if (!OfflineLevelStart.Start(Level, Command)) { Fail(Level + " cannot be started"); return; }
+                // Starting from here on: a map that cannot load may say so inside the start itself.
                 Now = Level is LevelFreeRide ? Stage.Placing : Stage.Starting;
+                if (!OfflineLevelStart.Start(Level, Command)) Fail(Level + " cannot be started");
                 break;
             case Stage.Starting: PressReadyWhenShown(); break;
             case Stage.Countdown: WaitForTheStart(); break;

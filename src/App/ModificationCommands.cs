@@ -4,8 +4,9 @@ using Korvel;
 namespace NightCourier.App;
 
 /// <summary>
-/// The modification screen from the command line: "garage-paint" (the customise panel on its body tab) and
-/// "garage-upgrade" (the upgrade panel). Each goes to the garage first when its screen is not in the scene (a
+/// The modification screen from the command line: "garage-paint [body | rims | neon | glass]" (the customise
+/// panel as the garage's Paint button opens it, with no tab chosen; with a tab named, that tab's button pressed
+/// as well) and "garage-upgrade" (the upgrade panel). Each goes to the garage first when its screen is not in the scene (a
 /// car must be owned), waits at most <see cref="WaitSeconds"/> on the automation's clock for the screen with a
 /// car in the garage, and is done once the panel is open. "modification-scene" opens a showroom with a Hatch01
 /// and the modification screen, for trying the screen without the garage.
@@ -21,8 +22,8 @@ public static class ModificationCommands
         if (!SceneRegistry.Contains(SceneName)) SceneRegistry.Register(SceneName, BuildScene);
         AppCommands.Add("modification-scene", _ => DriveTestScene.WhenSettled("modification-scene", () => OfflineLevelStart.Outcome(OpenScene())),
             () => GameController.Instance != null);
-        AppCommands.Add("garage-paint", _ => CommandWork.Run("garage-paint", OpenPanel(true)), GarageCommands.Ready);
-        AppCommands.Add("garage-upgrade", _ => CommandWork.Run("garage-upgrade", OpenPanel(false)), GarageCommands.Ready);
+        AppCommands.Add("garage-paint", tab => CommandWork.Run("garage-paint", OpenPanel(true, tab)), GarageCommands.Ready);
+        AppCommands.Add("garage-upgrade", _ => CommandWork.Run("garage-upgrade", OpenPanel(false, null)), GarageCommands.Ready);
     }
 
     /// <summary>The modification screen is in the scene and the garage shows a car that has finished starting.</summary>
@@ -33,8 +34,33 @@ public static class ModificationCommands
         return car != null && car.PurchasedDesign != null && !(AddressableSceneSystem.HasInstance && AddressableSceneSystem.Instance.IsBusy);
     }
 
-    private static IEnumerator OpenPanel(bool customise)
+    /// <summary>The tab button of the customise panel that shows <paramref name="tab"/>.</summary>
+    public static Button TabButton(ModificationView view, ModificationView.Tab tab) => tab switch
     {
+        ModificationView.Tab.Body => view.SelectBody,
+        ModificationView.Tab.Rims => view.SelectRims,
+        ModificationView.Tab.Neon => view.SelectNeon,
+        ModificationView.Tab.Glass => view.SelectGlass,
+        _ => null,
+    };
+
+    /// <summary>The tab a command's word names (any case): none for no word; false for a word that names no tab.</summary>
+    public static bool TryTab(string tabName, out ModificationView.Tab tab)
+    {
+        tab = ModificationView.Tab.None;
+        if (string.IsNullOrWhiteSpace(tabName)) return true;
+        if (Enum.TryParse(tabName.Trim(), true, out tab) && tab != ModificationView.Tab.None && !int.TryParse(tabName, out _)) return true;
+        tab = ModificationView.Tab.None;
+        return false;
+    }
+
+    private static IEnumerator OpenPanel(bool customise, string tabName)
+    {
+        if (!TryTab(tabName, out var tab))
+        {
+            Debug.LogError("garage-paint: name a tab (body, rims, neon or glass), not '" + tabName + "'");
+            throw new CommandFailedException();
+        }
         yield return GarageCommands.AcceptTermsAndSettle();
         if (!ScreenIdle())
         {
@@ -44,9 +70,13 @@ public static class ModificationCommands
             yield return CommandWork.Await(GameController.Instance.GoToGarage(), "the garage", WaitSeconds);
         }
         yield return CommandWork.Until(ScreenIdle, "the modification screen was not open with a car in the garage", WaitSeconds);
+        // The screen opens as the garage's Paint and Upgrade buttons open it; a named tab is then pressed as a player would.
         if (!ModificationView.OpenFromGarage(customise)) throw new CommandFailedException();
-        if (customise) ModificationView.Instance.SelectTab(ModificationView.Tab.Body);
         yield return CommandWork.Until(() => ModificationView.Instance.IsOpen, "the modification screen did not open", WaitSeconds);
+        if (tab == ModificationView.Tab.None) yield break;
+        var button = TabButton(ModificationView.Instance, tab);
+        if (button == null) throw new InvalidOperationException("the customise panel has no " + tabName + " tab button");
+        button.onClick.Invoke();
     }
 
     // ---- the developer showroom ----

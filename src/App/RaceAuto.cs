@@ -46,9 +46,18 @@ public sealed class RaceAuto : MonoBehaviour
         Current.m_id = id;
         Current.m_level = level;
         Current.m_started = Time.time;
+        GameController.LevelLoadFailed += Current.LoadFailed;
         Debug.Log("race-auto: waiting for start-up to settle");
         return Current.m_finished;
     }
+
+    // The level's map cannot load: the game has logged why and gone back to the menu, so no race will come.
+    private void LoadFailed(string line)
+    {
+        if (m_stage is Stage.Starting) End(1, "race-auto: " + line);
+    }
+
+    protected override void OnDestroy() => GameController.LevelLoadFailed -= LoadFailed;
 
     protected override void Update()
     {
@@ -89,12 +98,12 @@ public sealed class RaceAuto : MonoBehaviour
     {
         if (!OfflineLevelStart.Settled(ref m_quiet)) return;
         NightCourier.Platform.Random.InitState(1);
+        // Starting from here on: a map that cannot load may say so inside the start itself.
+        m_stage = Stage.Starting;
         if (m_level is not (LevelSimple or LevelScenario) || !OfflineLevelStart.Start(m_level, "race-auto"))
         {
-            End(1, "race-auto: " + m_id + " is no race level");
-            return;
+            if (m_stage != Stage.Done) End(1, "race-auto: " + m_id + " is no race level");
         }
-        m_stage = Stage.Starting;
     }
 
     private void Starting()
@@ -119,19 +128,25 @@ public sealed class RaceAuto : MonoBehaviour
         End(0, Line(m_id, r));
     }
 
-    /// <summary>Seconds of game time without a new checkpoint after which the car is put back, as a player would from the pause menu.</summary>
+    /// <summary>Seconds of game time without getting on (a new checkpoint, or nearer the next) after which the car is put back, as a player would from the pause menu.</summary>
     public const float StuckSeconds = 20f;
 
     /// <summary>In a tutorial, metres the car must cover in that time to count as moving on.</summary>
     public const float TutorialStuckMetres = 25f;
 
+    /// <summary>Metres nearer its next checkpoint that count as getting on (a car nudging through a jam is not stuck).</summary>
+    public const float ProgressMetres = 5f;
+
     private int m_progress = -1;
     private float m_progressTime;
     private Vector3 m_progressAt;
+    private float m_progressGap;
 
     // A car wedged in a junction or behind a broken-down car can stay there for good; a player would reset it
-    // onto the road at the last checkpoint from the pause menu. A tutorial's pilot leaves the track for its gates
-    // and steps, so there a car that keeps moving (or passes a gate, or completes a step) is getting on.
+    // onto the road at the last checkpoint from the pause menu. A car that comes nearer its next checkpoint is
+    // getting on, however slowly (nudging through a jam): putting it back would only set it behind the jam again.
+    // A tutorial's pilot leaves the track for its gates and steps, so there a car that keeps moving (or passes a
+    // gate, or completes a step) is getting on.
     private void ResetWhenStuck(RaceController race)
     {
         var car = race.MyCar;
@@ -140,16 +155,18 @@ public sealed class RaceAuto : MonoBehaviour
         int steps = tutorial ? car.PassedTutoCPs.Values.Sum(l => l.Count) + (TutorialModeChecker.HasInstance ? TutorialModeChecker.Instance.CompletedCount : 0) : 0;
         int progress = car.CurrentLap * 1000 + car.PassedCPs.Count + steps * 100_000;
         var at = car.transform.position;
-        if (progress != m_progress || (tutorial && Vector3.Distance(at, m_progressAt) > TutorialStuckMetres))
+        float gap = car.DistanceToNextWaypoint;
+        if (progress != m_progress || (tutorial ? Vector3.Distance(at, m_progressAt) > TutorialStuckMetres : gap < m_progressGap - ProgressMetres))
         {
             m_progress = progress;
             m_progressTime = Time.time;
             m_progressAt = at;
+            m_progressGap = gap;
             return;
         }
         if (Time.time - m_progressTime < StuckSeconds) return;
         m_progressTime = Time.time;
-        Debug.Log("race-auto: " + (tutorial ? "no way on" : "no checkpoint") + " for " + StuckSeconds.ToString(CultureInfo.InvariantCulture) + " s, the car is reset onto the road");
+        Debug.Log("race-auto: " + (tutorial ? "no way on" : "no checkpoint passed or neared") + " for " + StuckSeconds.ToString(CultureInfo.InvariantCulture) + " s, the car is reset onto the road");
         car.ResetCar(true);
     }
 

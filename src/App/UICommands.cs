@@ -33,7 +33,7 @@ public static class UICommands
             if (FirstOpenGameView.Instance == null || !FirstOpenGameView.Instance.IsOpen)
                 UIController.InstantiateAsync<FirstOpenGameView>(true).Catch(e => Debug.LogException(e));
         }, () => FirstOpenGameView.Instance), () => GameController.Instance != null);
-        AfterStartUp("ui-firstmenu", _ => Open(FirstOpenMenuView.Instance));
+        AfterStartUp("ui-firstmenu", _ => CommandWork.Run("ui-firstmenu", OpenFirstMenuSteps()));
         AfterStartUp("ui-scenario", OpenScenario);
         AfterStartUp("ui-sync", _ =>
         {
@@ -69,6 +69,14 @@ public static class UICommands
         yield return CommandWork.Await(AddressableSceneSystem.Instance.Load(GameController.MenuSceneKey, true, true, null, true, true), "the menu scene", OpenSeconds);
         MenuView.Instance?.Open();
         yield return CommandWork.Until(() => IsOpen(MenuView.Instance), "the menu did not open", OpenSeconds);
+    }
+
+    /// <summary>The first-menu hint lives on the menu: the menu opens first, then the hint over it.</summary>
+    private static IEnumerator OpenFirstMenuSteps()
+    {
+        if (!IsOpen(MenuView.Instance)) yield return OpenMenuSteps();
+        FirstOpenMenuView.Instance?.Open();
+        yield return CommandWork.Until(() => IsOpen(FirstOpenMenuView.Instance), "the first-menu hint did not open", OpenSeconds);
     }
 
     private static bool IsOpen(IUIView view) => view != null && view.IsOpen;

@@ -40,6 +40,8 @@ public struct LayerMask : IEquatable<LayerMask>
     public static int NameToLayer(string layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
+        // The user layers are named by the physics settings: a name asked for before any body exists is known too.
+        PhysicsSettings.EnsureLoaded();
         lock (s_names)
         {
             for (int i = 0; i < 32; i++)
@@ -74,6 +76,8 @@ public struct LayerMask : IEquatable<LayerMask>
     public static void SetLayerName(int layer, string name)
     {
         if (layer < 8 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "User layers are 8 to 31");
+        // The settings are read first, so that reading them later does not undo a name given here.
+        PhysicsSettings.EnsureLoaded();
         lock (s_names) s_names[layer] = string.IsNullOrEmpty(name) ? null : name;
     }
 

@@ -362,6 +362,24 @@ public class CameraTests : FrameworkTestBase
         Assert.Same(shown, cinematic.target);
     }
 
+    [Fact]
+    public void The_roadside_view_after_the_top_view_sees_at_the_ordinary_field_of_view()
+    {
+        Camera_New.AddSceneRigs();
+        var cam = Cam(Car());
+        cam.ChangeCamera(cam.CamModes.FindIndex(m => m is CamMode_TOP));
+        Assert.Equal(10f, cam.thisCam.fieldOfView);
+        cam.ChangeCamera();                                       // next: the roadside view
+        Assert.IsType<CamMode_FIXED>(cam.CurrentCameraMode);
+        Assert.Equal(60f, cam.thisCam.fieldOfView);
+        Engine.RunFrames(30);
+        Assert.Equal(60f, cam.thisCam.fieldOfView, 3);            // and stays there, nothing eases it back
+        cam.ChangeCamera();                                       // the chase view still eases from where it is
+        Assert.IsType<CamMode_TPS>(cam.CurrentCameraMode);
+        Assert.Equal(60f, cam.thisCam.fieldOfView);
+        Assert.Equal(70f, cam.targetFieldOfView);
+    }
+
     // ---- the chase and hood views ----
 
     [Fact]

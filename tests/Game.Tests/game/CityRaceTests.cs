@@ -20,10 +20,10 @@ public class CityRaceTests : GameScenesTestBase
         UntilWithin(() => MenuView.Instance != null && MenuView.Instance.IsOpen, "the main menu");
     }
 
-    private void Start(int simpleIndex)
+    private void Start(int simpleIndex, string specificCar = null)
     {
         int before = SetUps();
-        Game.TryStartLevel(LevelList.GetLevelSimple(simpleIndex), null);
+        Game.TryStartLevel(LevelList.GetLevelSimple(simpleIndex), specificCar);
         UntilWithin(() => SetUps() == before + 1, "the set-up of level " + simpleIndex);
         RunSeconds(0.2); // the cars finish starting
     }
@@ -76,6 +76,31 @@ public class CityRaceTests : GameScenesTestBase
         Assert.Contains(car.Ctrl.currentWaypoint, container.waypoints.Take(2));
         Assert.Same(container.waypoints[0], Race.CheckPoints[0]);
     }
+
+    [Fact]
+    public void A_level_on_the_kept_map_that_asks_for_another_car_drives_that_one()
+    {
+        InMenu();
+        Start(0);
+        Assert.Equal("Sedan01", Race.MyCar.name);
+
+        // A lent car for the next level on the same map, then the player's own car again in free ride.
+        Start(44, "Hatch01");
+        Assert.Equal("Hatch01", Race.MyCar.name);
+        Assert.Equal(1, Count(LogType.Log, "The own car Sedan01 gives way to Hatch01"));
+        Assert.Equal(new[] { "Hatch01" }, OwnCars());
+        int before = SetUps();
+        Game.TryStartFreeRide(new LevelFreeRide { Map = Map.City, Traffic = Traffic.LOW });
+        UntilWithin(() => SetUps() == before + 1, "the free ride's set-up");
+        RunSeconds(0.2);
+        Assert.Equal("Sedan01", Race.MyCar.name);
+        Assert.Equal(new[] { "Sedan01" }, OwnCars());
+        Assert.Same(MapController.Instance.WaypointsContainer, Race.MyCar.Ctrl.waypoints);
+    }
+
+    private static string[] OwnCars() => RealtimeNetwork.Views.Values
+        .Where(v => v.IsMine && v.GetComponent<VDX_RaceInfo>() != null && v.GetComponent<VehicleAIController>() == null)
+        .Select(v => v.gameObject.name).ToArray();
 
     [Fact]
     public void Every_race_car_has_its_dots_the_own_one_holding_the_minimap_centre_and_the_full_map_following_it()

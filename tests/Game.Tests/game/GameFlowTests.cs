@@ -295,26 +295,58 @@ public class GameFlowTests : GameScenesTestBase
     [InlineData("Tracks.json", "{\"Map\": \"City\"}", "a Tracks.json that holds no tracks")]
     public void A_map_whose_own_files_are_damaged_is_not_loaded_and_the_player_is_told_why_back_in_the_menu(string file, string text, string words)
     {
-        var root = Path.Combine(Path.GetTempPath(), "nc-content-" + Guid.NewGuid().ToString("N"));
-        var original = Resources.ContentRoot;
-        CopyFolder(Path.Combine(original, "Resources"), Path.Combine(root, "Resources"));
-        File.WriteAllText(Path.Combine(root, "Resources", "Maps", "City", file), text);
-        Resources.ContentRoot = root;
-        try
+        WithDamagedCity(file, text, root =>
         {
             ReadyInMenu();
-            Game.TryStartLevel(LevelList.GetLevelSimple(7), null);
-            Until(() => NativeDialog.Current != null, "the dialog");
+            var heard = new List<string>();
+            GameController.LevelLoadFailed += heard.Add;
+            try
+            {
+                Game.TryStartLevel(LevelList.GetLevelSimple(7), null);
+                Until(() => NativeDialog.Current != null, "the dialog");
+            }
+            finally { GameController.LevelLoadFailed -= heard.Add; }
             var line = Assert.Single(Logs, l => l.Type == LogType.Error && l.Text.StartsWith("The map City cannot be loaded", StringComparison.Ordinal)).Text;
             Assert.Contains(words, line);
             Assert.Contains(Path.Combine(root, "Resources", "Maps", "City", file), line);
             Assert.Equal(line, NativeDialog.Current.Message);
+            Assert.Equal(new[] { line }, heard);
             Until(() => !RealtimeNetwork.InRoom && Loaded("Menu") && MenuView.Instance.IsOpen, "the menu again");
             Assert.False(Loaded("GamePlay"));
             Assert.Equal(0, Count(LogType.Log, "Loading Map: City"));
             NativeDialog.Current.DecideButton.onClick.Invoke();
             Assert.Null(NativeDialog.Current);
-        }
+        });
+    }
+
+    [Fact]
+    public void A_hud_command_on_a_map_that_cannot_load_fails_at_once_with_the_games_line()
+    {
+        WithDamagedCity("Tracks.json", "{\"Tracks\": [", _ =>
+        {
+            ReadyInMenu();
+            var run = NightCourier.App.HudLevelRun.Begin("hud-race", LevelList.GetLevelSimple(0));
+            float started = Time.time;
+            try
+            {
+                Until(() => run.Now >= NightCourier.App.HudLevelRun.Stage.Arrived, "the run to end");
+                Assert.Equal(NightCourier.App.HudLevelRun.Stage.Failed, run.Now);
+                Assert.True(Time.time - started < 30f, "the run waited " + (Time.time - started) + " s");
+                Assert.Equal(1, Logs.Count(l => l.Type == LogType.Error && l.Text.StartsWith("hud-race: The map City cannot be loaded", StringComparison.Ordinal)));
+            }
+            finally { Object.Destroy(run.gameObject); }
+        });
+    }
+
+    // A copy of the content whose City has one file replaced by text, for the body of the test.
+    private static void WithDamagedCity(string file, string text, Action<string> body)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "nc-content-" + Guid.NewGuid().ToString("N"));
+        var original = Resources.ContentRoot;
+        CopyFolder(Path.Combine(original, "Resources"), Path.Combine(root, "Resources"));
+        File.WriteAllText(Path.Combine(root, "Resources", "Maps", "City", file), text);
+        Resources.ContentRoot = root;
+        try { body(root); }
         finally
         {
             Resources.ContentRoot = original;

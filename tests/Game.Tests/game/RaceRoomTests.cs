@@ -185,7 +185,8 @@ public class RaceRoomTests : MultiplayerTestBase
         IDrive(0, 1, 2, 3, 4);
         Pump(() => m_race.LastRaceResultInfo != null, "the race completes");
 
-        Assert.Equal(1, Count(LogType.Error, "PlayerLeft:Bea"));
+        Assert.Equal(1, Count(LogType.Log, "PlayerLeft:Bea"));
+        Assert.Equal(0, Count(LogType.Error, "PlayerLeft:"));
         Assert.Equal(1, Count(LogType.Log, "All Players FINISHED"));
         Assert.Equal(1, Count(LogType.Log, "------ RACE COMPLETED ------"));
         Assert.DoesNotContain(m_race.PlayerStates.Keys, c => c.PView.OwnerActorNr == OtherActor);

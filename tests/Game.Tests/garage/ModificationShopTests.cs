@@ -377,3 +377,21 @@ public class ModificationShopTests : EconomyTestBase
         Assert.False(Shop.CompletePurchasing());
     }
 }
+
+/// <summary>The word "garage-paint" takes: the tab to press, or none as the garage's Paint button opens it.</summary>
+public class PaintCommandTabTests
+{
+    [Theory]
+    [InlineData(null, true, ModificationView.Tab.None)]
+    [InlineData("  ", true, ModificationView.Tab.None)]
+    [InlineData("body", true, ModificationView.Tab.Body)]
+    [InlineData(" Glass ", true, ModificationView.Tab.Glass)]
+    [InlineData("none", false, ModificationView.Tab.None)]
+    [InlineData("2", false, ModificationView.Tab.None)]
+    [InlineData("paint", false, ModificationView.Tab.None)]
+    public void A_word_names_a_tab_or_is_refused(string word, bool known, ModificationView.Tab expected)
+    {
+        Assert.Equal(known, NightCourier.App.ModificationCommands.TryTab(word, out var tab));
+        Assert.Equal(expected, tab);
+    }
+}

@@ -135,6 +135,52 @@ public class PopupTests : ScreensTestBase
         finally { PauseView.RaceStarted = started; }
     }
 
+    [Theory]
+    [InlineData("ContinueBtn")]
+    [InlineData("ResetCarBtn")]
+    [InlineData("PhotoModeBtn")]
+    [InlineData("SurrenderBtn")]
+    public void A_button_pressed_in_the_frame_the_pause_menu_first_opens_acts(string buttonName)
+    {
+        RealtimeNetwork.OfflineMode = true;
+        var pause = PauseView.Instance;
+        var started = PauseView.RaceStarted;
+        var reset = PauseView.ResetOwnCar;
+        int resets = 0;
+        try
+        {
+            PauseView.RaceStarted = () => true;
+            PauseView.ResetOwnCar = () => resets++;
+            pause.Open();                                         // no frame runs before the press
+            Assert.False(pause.TuneCarBtn.gameObject.activeSelf);
+            var button = (Button)typeof(PauseView).GetField(buttonName)!.GetValue(pause);
+            button.onClick.Invoke();
+            switch (buttonName)
+            {
+                case "ContinueBtn":
+                    Assert.False(pause.IsOpen);
+                    Assert.Equal(1f, Time.timeScale);
+                    break;
+                case "ResetCarBtn":
+                    Assert.Equal(1, resets);
+                    Assert.False(pause.IsOpen);
+                    break;
+                case "PhotoModeBtn":
+                    Assert.True(PhotoView.Instance.IsOpen);
+                    break;
+                case "SurrenderBtn":
+                    // No own room object in this scene: the press is heard and says so.
+                    Assert.Equal(1, Count(LogType.Error, "PauseView: there is no own room object to surrender through"));
+                    break;
+            }
+        }
+        finally
+        {
+            PauseView.RaceStarted = started;
+            PauseView.ResetOwnCar = reset;
+        }
+    }
+
     [Fact]
     public void The_driving_hud_s_pause_button_opens_the_pause_menu_which_closes_the_hud()
     {

@@ -202,6 +202,34 @@ public class CurrencyBarTests : ScreensTestBase
         menu.Open();
         Assert.False(FirstOpenMenuView.Instance.IsOpen);
     }
+
+    [Fact]
+    public void The_hint_leaves_with_the_menu_and_comes_back_with_it_until_OK()
+    {
+        var menu = MenuView.Instance;
+        var hint = FirstOpenMenuView.Instance;
+        menu.Open();
+        Engine.RunFrames(1);
+        Assert.True(hint.IsOpen);
+
+        // Another screen of the menu's group takes its place, as the garage or a race HUD does.
+        PauseView.Instance.Open();
+        Engine.RunFrames(1);
+        Assert.False(menu.IsOpen);
+        Assert.False(hint.IsOpen);
+        Assert.DoesNotContain(hint, UIViewStorage.OpenedViews);
+
+        PauseView.Instance.Close();
+        menu.Open();
+        Engine.RunFrames(1);
+        Assert.True(hint.IsOpen);
+        Assert.Single(Db.Firsts, f => f == FirstOpenMenuView.Marker);
+
+        hint.CloseBtn.onClick.Invoke();
+        menu.Close();
+        menu.Open();
+        Assert.False(hint.IsOpen);
+    }
 }
 
 /// <summary>The menu's tiles and the currency bar's chest icon, pressed with the pointer through the event system.</summary>

@@ -101,12 +101,12 @@ public abstract class TrafficTestBase : FrameworkTestBase
     }
 
     /// <summary>A networked traffic car spawned like the fill routine does, on road point <paramref name="p"/>.</summary>
-    protected TrafficVehicle Spawn(int p, string colour = "#FF0000FF")
+    protected TrafficVehicle Spawn(int p, string colour = "#FF0000FF", float speed = 10f)
     {
         TrafficCarTemplates.RegisterAll();
         var go = RealtimeNetwork.Instantiate(TrafficCarTemplates.Sedan, Store.Positions[p] + Vector3.up * 0.1f, Quaternion.identity, 0, new object[] { colour });
         var car = go.GetComponent<TrafficVehicle>();
-        car.InitPath(Store.RoadPoints[p].RoadInfoIndex, p, 10f, true);
+        car.InitPath(Store.RoadPoints[p].RoadInfoIndex, p, speed, true);
         return car;
     }
 
@@ -325,6 +325,21 @@ public class TrafficVehicleTests : TrafficTestBase
         Assert.Equal(reached ? index + 1 : index, car.CurrentPathIndex);
     }
 
+    // The ends of a lane are the edges of a junction: the car drives up to them before it turns.
+    [Theory]
+    [InlineData(0, 1, 1.9f, true)]
+    [InlineData(0, 1, 4.9f, false)]
+    [InlineData(20, 0, 1.9f, true)]
+    [InlineData(20, 0, 4.9f, false)]
+    public void A_lane_end_is_reached_nearer_than_2_m(int w, int lane, float distance, bool reached)
+    {
+        var car = Parked(PointOf(0, lane, w));
+        var before = (car.RoadInfoIndex, car.RoadLane, car.CurrentPathIndex);
+        car.transform.position = car.CurrentTarget - car.transform.forward * distance;
+        car.Steer();
+        Assert.Equal(reached, (car.RoadInfoIndex, car.RoadLane, car.CurrentPathIndex) != before);
+    }
+
     [Fact]
     public void A_target_25_degrees_off_the_nose_halves_the_speed()
     {
@@ -413,6 +428,79 @@ public class TrafficVehicleTests : TrafficTestBase
         Assert.Null(car.TrafficLight);
         RunSeconds(3);
         Assert.True((car.transform.position - held).magnitude > 3f);
+    }
+
+    [Fact]
+    public void Two_cars_nose_to_nose_do_not_wait_for_each_other_for_ever()
+    {
+        var a = Parked(PointOf(0, 0, 5));
+        var b = Parked(PointOf(0, 1, 5));
+        a.transform.position = new Vector3(60f, 0f, 0f);
+        b.transform.position = new Vector3(66f, 0f, 0f);
+        a.FrontSideVehicles.Add(b);
+        b.FrontSideVehicles.Add(a);
+        a.Steer();
+        b.Steer();
+        var going = Assert.Single(new[] { a, b }, c => !c.IsBreaking);
+        Assert.Null(going.Followed());
+        var waiting = going == a ? b : a;
+        Assert.Same(going, waiting.Followed());
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(20f)] // the fastest cruise speed
+    public void A_car_turning_onto_a_crossing_road_keeps_to_its_lanes(float speed)
+    {
+        // Road 0 leads only to road 2, which runs north from road 0's end: a quarter turn.
+        Store.RoadInfos[0].NegativeInfos = new[] { 2 };
+        var car = Spawn(PointOf(0, 0, 12), speed: speed);
+        var path = Store.RoadInfos[0].Lanes[0].Positions.Concat(Store.RoadInfos[2].Lanes[1].Positions.Reverse())
+            .Select(p => (Vector3)p).ToArray();
+        float worst = 0f;
+        for (int f = 0; f < 15 * 60; f++)
+        {
+            Engine.RunFrames(1);
+            worst = Math.Max(worst, DistanceToPath(car.transform.position, path));
+        }
+        Assert.Equal(2, car.RoadInfoIndex);
+        Assert.True(car.transform.position.z > 5f, $"the car got only to {car.transform.position}");
+        Assert.True(worst < 2f, $"the car ran {worst:0.0} m off its lanes");
+    }
+
+    [Theory]
+    [InlineData(0.15f, true)]
+    [InlineData(0.5f, false)]
+    public void A_car_rolls_up_a_kerb_without_taking_off_and_stops_at_a_wall(float height, bool climbs)
+    {
+        var car = Spawn(PointOf(0, 0, 5));
+        var step = new GameObject("Kerb").AddComponent<BoxCollider>();
+        step.center = new Vector3(90f, height / 2f, 0f);
+        step.size = new Vector3(60f, height, 20f);
+        float highest = 0f;
+        for (int f = 0; f < 8 * 60; f++)
+        {
+            Engine.RunFrames(1);
+            if (car.transform.position.x > 62f) highest = Math.Max(highest, car.transform.position.y);
+        }
+        Assert.Equal(climbs, car.transform.position.x > 65f);
+        if (climbs) Assert.InRange(highest, height - 0.05f, height + 0.1f);
+    }
+
+    private static float DistanceToPath(Vector3 p, Vector3[] path)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            var a = path[i];
+            var ab = path[i + 1] - a;
+            ab.y = 0f;
+            var ap = p - a;
+            ap.y = 0f;
+            float t = ab.sqrMagnitude < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / ab.sqrMagnitude, 0f, 1f);
+            best = Math.Min(best, (ap - ab * t).magnitude);
+        }
+        return best;
     }
 
     [Theory]

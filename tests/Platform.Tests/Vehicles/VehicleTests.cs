@@ -385,6 +385,91 @@ public class VehicleTests : EngineTestBase
         else Assert.True(car.transform.position.z < -800f, $"went through the wall to {car.transform.position}");
     }
 
+    // A straight road north with stopped cars on it (x, z of each: static boxes of a car's width), driven by the
+    // own car's autopilot from z = -1000. Returns how far left and right of its line it went, where it ended and
+    // what it touched.
+    private static (float left, float right, float endZ, List<string> touched) DriveRoundStoppedCars(float seconds, params (float x, float z)[] stopped)
+    {
+        var car = FlatGroundCar();
+        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
+        var far = new GameObject("far").transform;
+        far.position = new Vector3(0f, 0f, 1000f);
+        loop.points.Add(far);
+        car.waypoints = loop;
+        car.currentWaypoint = far;
+        int n = 0;
+        foreach (var (x, z) in stopped)
+        {
+            var box = new GameObject("stopped " + n++);
+            box.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.5f, 4.2f);
+            box.transform.position = new Vector3(x, 0.75f, z);
+        }
+        var touched = new List<string>();
+        VehicleSceneManager.SetActivePlayerVehicle(car);
+        VehicleController.PlayerCollision += (c, hit) => { if (c == car && hit.collider.name.StartsWith("stopped", StringComparison.Ordinal)) touched.Add(hit.collider.name); };
+        var autopilot = new VehicleAutopilot();
+        autopilot.driver.cruiseSpeed = 60f;
+        car.inputSource = autopilot;
+        float left = 0f, right = 0f;
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            Engine.Step();
+            left = MathF.Max(left, -car.transform.position.x);
+            right = MathF.Max(right, car.transform.position.x);
+        }
+        return (left, right, car.transform.position.z, touched);
+    }
+
+    [Theory]
+    [InlineData("the lane to the left free: it passes there", -1, -800f, 0f, 0f)]
+    [InlineData("a car beside it in the left lane too: it passes on the right", 1, -800f, -4f, -800f)]
+    [InlineData("a car further on in the left lane: it is seen while passing and passed in turn", 0, -800f, -4f, -780f)]
+    public void TheAutopilotPassesAStoppedCarWhereTheLaneBesideIsFree(string why, int side, float z, float otherX, float otherZ)
+    {
+        var cars = new List<(float, float)> { (0f, z) };
+        if (otherZ != 0f) cars.Add((otherX, otherZ));
+        var (left, right, endZ, touched) = DriveRoundStoppedCars(50f, cars.ToArray());
+        Assert.True(endZ > -740f, $"{why}: still behind at z {endZ:0.0}");
+        Assert.True(touched.Count == 0, $"{why}: ran into {string.Join(", ", touched)}");
+        if (side < 0) Assert.True(left > 2.5f && right < 1f, $"{why}: {left:0.0} m left, {right:0.0} m right");
+        if (side > 0) Assert.True(right > 2.5f && left < 1f, $"{why}: {left:0.0} m left, {right:0.0} m right");
+    }
+
+    [Fact]
+    public void TheAutopilotNudgesThroughAJamFromKerbToKerb()
+    {
+        // Walls either side of a road 9 m wide and a broken-down car stuck across it: there is no room to pass, so it
+        // shoves its way on slowly rather than wait for ever, and never so hard that it breaks the car down.
+        var car = FlatGroundCar();
+        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
+        var far = new GameObject("far").transform;
+        far.position = new Vector3(0f, 0f, 1000f);
+        loop.points.Add(far);
+        car.waypoints = loop;
+        car.currentWaypoint = far;
+        foreach (float x in new[] { -5f, 5f })
+        {
+            var wall = new GameObject("kerb");
+            wall.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 400f);
+            wall.transform.position = new Vector3(x, 1f, -800f);
+        }
+        var stuck = new GameObject("jammed");
+        stuck.AddComponent<BoxCollider>().size = new Vector3(8.8f, 1.5f, 2f);
+        stuck.transform.position = new Vector3(0f, 0.76f, -800f);
+        var body = stuck.AddComponent<Rigidbody>();
+        body.mass = 500f;
+        body.drag = 1f; // a broken-down car, dragging on the road
+        car.inputSource = new VehicleAutopilot();
+        float fastest = 0f;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            Engine.Step();
+            fastest = MathF.Max(fastest, body.velocity.magnitude);
+        }
+        Assert.True(car.transform.position.z > -785f, $"held at z {car.transform.position.z:0.0}");
+        Assert.True(fastest < 5f, $"the jammed car was shoved at {fastest:0.0} m/s");
+    }
+
     [Fact]
     public void ACarDrivesOnAMeshRoad()
     {

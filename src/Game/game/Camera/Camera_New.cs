@@ -47,6 +47,12 @@ public partial class Camera_New : MonoBehaviour
 
     public float targetFieldOfView = 60f;
 
+    /// <summary>The camera's ordinary field of view, for a mode that asks for none of its own (the roadside view).</summary>
+    public float defaultFieldOfView = 60f;
+
+    // Set when the current mode's reset chose a field of view.
+    private bool m_fieldOfViewSetByMode;
+
     /// <summary>Look backwards; written every frame by the driving HUD.</summary>
     public bool LookReverse;
 
@@ -243,7 +249,10 @@ public partial class Camera_New : MonoBehaviour
         collisionRot = Quaternion.identity;
         if (camRoot != null) camRoot.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
         if (pivot != null) pivot.SetLocalPositionAndRotation(Vector3.zero, Quaternion.identity);
+        m_fieldOfViewSetByMode = false;
         currentCameraMode.ResetCam();
+        // A mode with no view of its own starts from the ordinary one, not from whatever the mode before left.
+        if (!m_fieldOfViewSetByMode) SetFieldOfView(defaultFieldOfView, false);
         SetOrthographic(false, RenderCamera()?.orthographicSize ?? 5f);
     }
 
@@ -253,6 +262,7 @@ public partial class Camera_New : MonoBehaviour
     public void SetFieldOfView(float fieldOfView, bool useLerp)
     {
         targetFieldOfView = fieldOfView;
+        m_fieldOfViewSetByMode = true;
         if (useLerp) return;
         var cam = RenderCamera();
         if (cam == null) return;

@@ -169,7 +169,10 @@ public partial class FirstOpenGameView : UIView<FirstOpenGameView>
     }
 }
 
-/// <summary>A one-line hint shown over the main menu once per installation.</summary>
+/// <summary>
+/// A one-line hint on the main menu, opened once per installation. It is built inside the menu, so it is seen
+/// only while the menu is: leaving the menu without OK hides it with the menu, and coming back shows it again.
+/// </summary>
 public partial class FirstOpenMenuView : UIView<FirstOpenMenuView>
 {
     public const string Marker = "FirstMenu";

@@ -108,7 +108,16 @@ public partial class GameController
     {
         LogStart(logPrefix, level);
         Remember(level, true);
-        if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(props);
+        if (RealtimeNetwork.IsMasterClient) Rooms.SetRoomSettings(ForgetLentCar(props));
+    }
+
+    // The room keeps the properties a start does not write: a start that names no car (free ride) would drive
+    // the car lent for the room's last level. It drives the player's current car.
+    private static PropertyTable ForgetLentCar(PropertyTable props)
+    {
+        if (!props.ContainsKey("SpecificCar") && RealtimeNetwork.CurrentRoom?.CustomProperties?.ContainsKey("SpecificCar") == true)
+            props["SpecificCar"] = null;
+        return props;
     }
 
     /// <summary>Turns the current room into free ride on the loaded map, without a load.</summary>
@@ -117,7 +126,7 @@ public partial class GameController
         if (selected == null) throw new InvalidOperationException(NoLevelText);
         LogStart("TryStartFreeRide2: ", selected);
         Remember(selected, true);
-        RealtimeNetwork.CurrentRoom?.SetCustomProperties(LevelProperties(selected, selected.Map, false, null));
+        RealtimeNetwork.CurrentRoom?.SetCustomProperties(ForgetLentCar(LevelProperties(selected, selected.Map, false, null)));
         StartRaceSetUp();
     }
 
@@ -152,6 +161,9 @@ public partial class GameController
 
     // ---- loading -------------------------------------------------------------------------------
 
+    /// <summary>Raised with the logged line when a level's map cannot be loaded and the game goes back to the menu.</summary>
+    public static event Action<string> LevelLoadFailed;
+
     /// <summary>Loads the map's scene list behind the loading screen, holding room messages until it has loaded.</summary>
     public void LoadLevel(Map map)
     {
@@ -164,6 +176,7 @@ public partial class GameController
             NativeDialog.ShowMessage(line, null);
             s_currentLevel = null;
             GoToMainMenu();
+            LevelLoadFailed?.Invoke(line);
             return;
         }
         RealtimeNetwork.IsMessageQueueRunning = false;
@@ -192,6 +205,7 @@ public partial class GameController
             ToastView.ShowError("Error Loading Level: " + e.Message, 3f);
             s_currentLevel = null;
             LeaveRoom(0.1f);
+            LevelLoadFailed?.Invoke("Error Loading Level: " + e.Message);
             return;
         }
         load.Finally(() => RealtimeNetwork.IsMessageQueueRunning = true);

@@ -159,6 +159,14 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0}:{1}:{2}:{3}", myIndex, spawnIndex, info.CurrentPlayers, RaceSpawnPoint.Instances.Count));
         bool freeRide = info.Mode == RaceMode.FreeRide;
         var mySpawn = RaceSpawnPoint.At(Math.Max(0, spawnIndex));
+        // A level started on the map already loaded finds the last level's car there. When this level asks for
+        // another car (a lent one, or the player's own after a lent one), that car takes its place.
+        string asked = AskedCar(info);
+        if (MyCar != null && !string.IsNullOrEmpty(asked) && MyCar.name != asked)
+        {
+            Debug.Log("The own car " + MyCar.name + " gives way to " + asked);
+            DestroyMyCar();
+        }
         if (MyCar == null)
         {
             if (freeRide && LastMyCarPose is { } last && last.position.y > -1f && details.Map == LastMyCarMap)
@@ -225,6 +233,10 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
         }
         Debug.Log("-----------------------Level Initialized----------------------");
     }
+
+    /// <summary>The car a level is driven in: the one it names, else the saved current car (none when neither is set).</summary>
+    public static string AskedCar(RaceInitializationInfo info)
+        => !string.IsNullOrEmpty(info?.SpecificCar) ? info.SpecificCar : Database.Instance?.CurrentCar.Value;
 
     public LevelInfoStore SpawnMapObjects(RaceInitializationInfo info)
     {
@@ -701,7 +713,8 @@ public partial class RaceController : SingletonBehaviour<RaceController>, IInRoo
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
-        Debug.LogError("PlayerLeft:" + otherPlayer?.NickName);
+        // Players leave a room all the time (a free ride's guest goes back to the menu): a plain line, no error.
+        Debug.Log("PlayerLeft:" + otherPlayer?.NickName);
         if (otherPlayer == null) return;
         var car = PlayerStates.FirstOrDefault(kv => kv.Value != null && kv.Value.ActorNumber == otherPlayer.ActorNumber).Key;
         if (car == null) return;

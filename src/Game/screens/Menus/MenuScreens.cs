@@ -10,8 +10,8 @@ public static class MenuScreens
     public static void Build(RectTransform root)
     {
         BuildBottomView(root);
-        BuildMenuView(root);
-        FirstOpenMenuView.Build(root);
+        // The first-menu hint is part of the menu: it hides with it and shows again with it until OK is pressed.
+        FirstOpenMenuView.Build((RectTransform)BuildMenuView(root).transform);
         BuildTopView(root);
     }
 

@@ -29,8 +29,19 @@ public partial class PauseView : UIView<PauseView>
 
     public override string Group => "main";
 
-    protected override void Start()
+    private bool m_wired;
+
+    // Wired as the menu is made, when it first opens: a press in that very frame already acts.
+    protected override void Awake()
     {
+        base.Awake();
+        Wire();
+    }
+
+    private void Wire()
+    {
+        if (m_wired) return;
+        m_wired = true;
         if (ContinueBtn != null) ContinueBtn.onClick.AddListener(Continue);
         if (ResetCarBtn != null) ResetCarBtn.onClick.AddListener(() =>
         {

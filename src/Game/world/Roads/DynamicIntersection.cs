@@ -37,19 +37,7 @@ public class DynamicIntersection : MonoBehaviour, IRoadObject
 
     public int EntranceCount => connections.Length;
 
-    public IRoadObject[] Linkeds
-    {
-        get
-        {
-            var list = new List<IRoadObject>(connections.Length);
-            foreach (var c in connections)
-            {
-                var r = c != null ? c.GetComponent<IRoadObject>() : null;
-                if (r != null) list.Add(r);
-            }
-            return list.ToArray();
-        }
-    }
+    public IRoadObject[] Linkeds => RoadLinks.Of(connections);
 
     /// <summary>The entrance snap points in entrance order.</summary>
     public SnapPoint[] SnapNodes

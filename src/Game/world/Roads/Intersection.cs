@@ -76,19 +76,7 @@ public class Intersection : MonoBehaviour, IRoadObject
         }
     }
 
-    public IRoadObject[] Linkeds
-    {
-        get
-        {
-            var list = new List<IRoadObject>(connections.Length);
-            foreach (var c in connections)
-            {
-                var r = c != null ? c.GetComponent<IRoadObject>() : null;
-                if (r != null) list.Add(r);
-            }
-            return list.ToArray();
-        }
-    }
+    public IRoadObject[] Linkeds => RoadLinks.Of(connections);
 
     protected override void Start()
     {

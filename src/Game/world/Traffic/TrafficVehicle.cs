@@ -14,6 +14,7 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
     public const string TrafficTag = "Traffic";
     public const string PlayerTag = "Player";
     public const float ArrivalDistance = 5f;
+    public const float LaneEndArrivalDistance = 2f;
     public const float FollowBrakeDistance = 10f;
     public const float BreakdownSpeed = 5f;
 
@@ -274,6 +275,15 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         TrafficController.OwnTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
+    /// <summary>
+    /// How near a waypoint counts as reached: <see cref="ArrivalDistance"/>, and <see cref="LaneEndArrivalDistance"/>
+    /// for the first and last of a lane, at the edges of the junctions. A car that turned 5 m short of a junction's
+    /// edge, going in or coming out, would cut the corner over the pavement into the kerb walls and posts there; it
+    /// drives up to the edge and turns in the junction.
+    /// </summary>
+    public float ArrivalDistanceOf(int pathIndex)
+        => pathToFollow != null && (pathIndex == 0 || pathIndex == pathToFollow.Length - 1) ? LaneEndArrivalDistance : ArrivalDistance;
+
     /// <summary>The per-frame steering: arrival, braking, following and cornering (the master's cars only).</summary>
     public void Steer()
     {
@@ -295,7 +305,7 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         }
 
         var body = Rigid != null ? Rigid.position : transform.position;
-        if (CurrentPathIndex < 0 || CurrentPathIndex >= pathToFollow.Length || (body - CurrentTarget).magnitude < ArrivalDistance)
+        if (CurrentPathIndex < 0 || CurrentPathIndex >= pathToFollow.Length || (body - CurrentTarget).magnitude < ArrivalDistanceOf(CurrentPathIndex))
         {
             CurrentPathIndex += toNegative ? 1 : -1;
             if (CurrentPathIndex <= -1 || CurrentPathIndex >= pathToFollow.Length) InitNextPath();
@@ -305,10 +315,10 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         PruneSensor();
         IsBreaking = FrontSidePlayers.Count > 0 || TrafficLight != null || FrontSideObstacles.Count > 0;
 
-        if (FrontSideVehicles.Count == 0) CurrentSpeed = DefaultSpeed;
+        var other = Followed();
+        if (other == null) CurrentSpeed = DefaultSpeed;
         else
         {
-            var other = FrontSideVehicles[0];
             CurrentSpeed = Math.Clamp(other.BodySpeed, 0f, DefaultSpeed);
             if ((other.transform.position - body).magnitude < FollowBrakeDistance) IsBreaking = true;
         }
@@ -316,6 +326,23 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         float a = Vector3.Angle(CurrentTarget - body, transform.forward);
         CurrentSpeed *= Math.Clamp((50f - a) / 50f, 0f, 1f);
     }
+
+    /// <summary>
+    /// The car this one follows: the first in its sensor, except one that waits for this car in turn. Two cars that
+    /// meet nose to nose in a junction each see the other and would wait for ever; the one with the lower network
+    /// id goes on and the other waits for it.
+    /// </summary>
+    public TrafficVehicle Followed()
+    {
+        foreach (var other in FrontSideVehicles)
+        {
+            if (other.FrontSideVehicles.Contains(this) && OrderKey < other.OrderKey) continue;
+            return other;
+        }
+        return null;
+    }
+
+    private int OrderKey => pView != null && pView.ViewID != 0 ? pView.ViewID : GetInstanceID();
 
     // Entries whose object is gone or inactive (a car back in the pool, a culled junction, a destroyed player car) go.
     private void PruneSensor()
@@ -387,8 +414,16 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
 
         var forward = turned * Vector3.forward;
         var wantedVelocity = IsBreaking ? Vector3.zero : forward * CurrentSpeed;
-        float t = Math.Clamp((IsBreaking ? BreakLerpSpeed : AcclrLerpSpeed) * dt, 0f, 1f);
         var v = Rigid.velocity;
+        // Slowing down is braking, for a corner or a slower car ahead as for a stop: at the gentle rate of
+        // speeding up a car would take a junction's turn at its cruise speed and run wide onto the pavement.
+        bool slows = IsBreaking || CurrentSpeed * CurrentSpeed < Vector3.Dot(v, v) - 0.01f;
+        float t = Math.Clamp((slows ? BreakLerpSpeed : AcclrLerpSpeed) * dt, 0f, 1f);
+        // The tyres grip the road: the body runs where it points, so no sideways speed is kept (the body rides
+        // clear of the road, so no friction there takes it away). Without this a car that turns at a junction
+        // slides on across it, over the kerb and through the railing, while its nose swings round.
+        var right = turned * Vector3.right;
+        v -= right * Vector3.Dot(v, right);
         v += (wantedVelocity - v) * t;
         v.y = Ride(pos, v.y, dt);
         // A car that stood still may have been put to sleep; driving off wakes it.
@@ -402,15 +437,21 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
 
     private static int s_groundMask;
 
+    /// <summary>The highest step the wheels roll up (a kerb); anything higher is a wall the body runs into.</summary>
+    public const float MaxStep = 0.25f;
+
     // The body rides on its wheels: its collider stays clear of the road (whose friction would hold it), and the
-    // wheels keep its origin on the ground below.
+    // wheels keep its origin on the ground below. A kerb is climbed by standing the car on it, with no upward
+    // speed: a lift given as speed would carry on once the car is up and throw it into the air (over a railing).
     private float Ride(Vector3 pos, float vy, float dt)
     {
         if (s_groundMask == 0) s_groundMask = ~(LayerMask.GetMask(TrafficCarTemplates.TrafficLayerName, TrafficCarTemplates.RaceCarLayerName) | (1 << 2));
         if (!Physics.Raycast(pos + Vector3.up * RideProbe, Vector3.down, out var hit, RideProbe * 2f, s_groundMask, QueryTriggerInteraction.Ignore)) return vy;
         float gap = pos.y - hit.point.y;
-        if (gap > 0.02f) return vy;
-        return Math.Max(vy, -gap / dt);
+        if (gap > 0.02f || gap < -MaxStep) return vy;
+        if (gap >= 0f) return Math.Max(vy, -gap / dt);
+        Rigid.position = new Vector3(pos.x, hit.point.y, pos.z);
+        return Math.Max(vy, 0f);
     }
 
     /// <summary>Spins the wheel meshes by the distance travelled.</summary>

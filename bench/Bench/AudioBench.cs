@@ -72,28 +72,38 @@ public static class AudioBench
         Addressables.Release(warm);
 
         // Main-thread work of a load: the call that starts it and the frame in which it completes (the
-        // synthesis runs on a worker). Other frames are timed only to show the longest one.
-        var call = Stopwatch.StartNew();
-        var handle = Addressables.LoadAssetAsync<AudioClip>("Audio/Music/Menu_01");
-        call.Stop();
-        double callMs = call.Elapsed.TotalMilliseconds, completingMs = 0, longestFrame = 0;
-        int frames = 0;
-        while (!handle.IsDone)
+        // synthesis runs on a worker). Other frames are timed only to show the longest one. Three tracks are
+        // loaded one after another and the median taken: one frame's time is at the mercy of a busy machine.
+        var loads = new (double call, double completing, double longest, int frames, AsyncOperationHandle<AudioClip> handle)[MusicLoads.Length];
+        for (int k = 0; k < MusicLoads.Length; k++)
         {
-            Thread.Sleep(1);
-            var f = Stopwatch.StartNew();
-            Engine.Step();
-            f.Stop();
-            frames++;
-            longestFrame = Math.Max(longestFrame, f.Elapsed.TotalMilliseconds);
-            if (handle.IsDone) completingMs = f.Elapsed.TotalMilliseconds;
+            var call = Stopwatch.StartNew();
+            var handle = Addressables.LoadAssetAsync<AudioClip>(MusicLoads[k]);
+            call.Stop();
+            double completingMs = 0, longestFrame = 0;
+            int frames = 0;
+            while (!handle.IsDone)
+            {
+                Thread.Sleep(1);
+                var f = Stopwatch.StartNew();
+                Engine.Step();
+                f.Stop();
+                frames++;
+                longestFrame = Math.Max(longestFrame, f.Elapsed.TotalMilliseconds);
+                if (handle.IsDone) completingMs = f.Elapsed.TotalMilliseconds;
+            }
+            loads[k] = (call.Elapsed.TotalMilliseconds, completingMs, longestFrame, frames, handle);
         }
-        double mainMs = callMs + completingMs;
-        Console.WriteLine($"music load: main-thread time {mainMs:F3} ms (start {callMs:F3} ms + completing frame {completingMs:F3} ms; target under {MaxLoadMs})");
-        Console.WriteLine($"  made off the main thread over {frames} frames (longest frame {longestFrame:F3} ms, the 32 sources mixing included); {handle.Status}, {handle.Result?.length:F1} s");
-        ok &= mainMs < MaxLoadMs && handle.Status == AsyncOperationStatus.Succeeded;
+        var median = loads.OrderBy(l => l.call + l.completing).ElementAt(loads.Length / 2);
+        double mainMs = median.call + median.completing;
+        Console.WriteLine($"music load: main-thread time {mainMs:F3} ms (start {median.call:F3} ms + completing frame {median.completing:F3} ms; median of {loads.Length} tracks, each {string.Join(" / ", loads.Select(l => (l.call + l.completing).ToString("F3")))} ms; target under {MaxLoadMs})");
+        foreach (var l in loads)
+            Console.WriteLine($"  made off the main thread over {l.frames} frames (longest frame {l.longest:F3} ms, the 32 sources mixing included); {l.handle.Status}, {l.handle.Result?.length:F1} s");
+        ok &= mainMs < MaxLoadMs && loads.All(l => l.handle.Status == AsyncOperationStatus.Succeeded);
         return ok ? 0 : 1;
     }
+
+    private static readonly string[] MusicLoads = { "Audio/Music/Menu_01", "Audio/Music/Race_01", "Audio/Music/Race_02" };
 
     // Fully optimised from the first call: the measured loop must not change its compiled form half-way.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

@@ -10,7 +10,8 @@ namespace NightCourier.Bench;
 /// </summary>
 public static class HudBench
 {
-    private const int Frames = 3000;
+    private const int Frames = 600;
+    private const int Rounds = 7;
     private const double MaxMsPerFrame = 0.1;
 
     private sealed class SteadyRace : IRaceHudSource
@@ -80,26 +81,50 @@ public static class HudBench
         }
 
         Engine.RunFrames(300);
-        canvas.gameObject.SetActive(false);
-        var (offMs, offBytes) = Measure();
-        canvas.gameObject.SetActive(true);
-        Engine.RunFrames(300);
-        var (onMs, onBytes) = Measure();
+        // Off and on in turn, a batch each per round, and the median round taken: a busy moment on a shared
+        // machine spoils a round or two, not the figure.
+        var offs = new double[Rounds];
+        var ons = new double[Rounds];
+        var costs = new double[Rounds];
+        long offBytes = 0, onBytes = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            canvas.gameObject.SetActive(false);
+            Engine.RunFrames(60);
+            var (offMs, offB) = Measure();
+            canvas.gameObject.SetActive(true);
+            Engine.RunFrames(60);
+            var (onMs, onB) = Measure();
+            offs[r] = offMs;
+            ons[r] = onMs;
+            costs[r] = onMs - offMs;
+            offBytes += offB;
+            onBytes += onB;
+        }
+        double offMedian = Median(offs), onMedian = Median(ons);
 
-        double ms = Math.Max(0, (onMs - offMs) / Frames);
-        double bytes = Math.Max(0, (onBytes - offBytes) / (double)Frames);
-        Console.WriteLine($"hud: driving and race HUDs, 16 name tags, time/hits/drift panels; {Frames} frames off and on");
-        Console.WriteLine($"  frame with HUD off: {offMs / Frames:F4} ms, {offBytes / (double)Frames:F1} B; on: {onMs / Frames:F4} ms, {onBytes / (double)Frames:F1} B");
+        double ms = Math.Max(0, Median(costs) / Frames);
+        double bytes = Math.Max(0, (onBytes - offBytes) / (double)(Frames * Rounds));
+        Console.WriteLine($"hud: driving and race HUDs, 16 name tags, time/hits/drift panels; {Frames} frames off and on, {Rounds} rounds");
+        Console.WriteLine($"  frame with HUD off: {offMedian / Frames:F4} ms, {offBytes / (double)(Frames * Rounds):F1} B; on: {onMedian / Frames:F4} ms, {onBytes / (double)(Frames * Rounds):F1} B (medians of {Rounds} rounds)");
         Console.WriteLine($"  HUD cost per frame: {ms:F4} ms (target under {MaxMsPerFrame})");
         Console.WriteLine($"  HUD bytes per frame: {bytes:F1} (target 0)");
         return ms < MaxMsPerFrame && bytes < 1.0 ? 0 : 1;
     }
 
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
     private static (double ms, long bytes) Measure()
     {
         GC.Collect();
+        var w = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var w = Stopwatch.StartNew();
+        w.Start();
         Engine.RunFrames(Frames);
         w.Stop();
         return (w.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -42,7 +42,7 @@ public static class MapBuild
         int objects = roots.Sum(r => r.GetComponentsInChildren<Transform>(true).Length);
         int colliders = roots.Sum(r => r.GetComponentsInChildren<Collider>(true).Length);
         long triangles = roots.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>(true))
-            .Select(m => m.GetComponent<MeshFilter>()?.sharedMesh).Where(m => m != null).Sum(m => (long)m.GetTriangles(0).Length / 3);
+            .Select(m => m.GetComponent<MeshFilter>()?.sharedMesh).Where(m => m != null).Sum(m => (long)m.SubMeshRange(0).count / 3);
         Console.WriteLine($"GamePlay build, median: {median:F0} ms (of 5: {string.Join(", ", times.Select(t => t.ToString("F0")))})");
         Console.WriteLine($"allocated per build:    {allocated / 1024.0 / 1024.0:F1} MB");
         Console.WriteLine($"objects:                {objects}");

@@ -24,6 +24,8 @@ if (args.Length > 0 && args[0] == "carfx") return NightCourier.Bench.CarFx.Run(a
 if (args.Length > 0 && args[0] == "traffic") return NightCourier.Bench.TrafficBench.Run(args[1..]);
 // `race`: 20 race participants and the race controller's finish check (RaceBench.cs).
 if (args.Length > 0 && args[0] == "race") return NightCourier.Bench.RaceBench.Run(args[1..]);
+// `frames`: bytes allocated per steady frame in the main menu, a City free ride and a race (FramesBench.cs).
+if (args.Length > 0 && args[0] == "frames") return NightCourier.Bench.FramesBench.Run(args[1..]);
 // `draw`: the game's window frames against a plain baseline (DrawBench.cs); the other two are its own steps.
 if (args.Length > 0 && args[0] == "draw") return NightCourier.Bench.DrawBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "draw-setup") return NightCourier.Bench.DrawBench.Setup(args[1..]);
@@ -51,9 +53,11 @@ GC.Collect();
 GC.WaitForPendingFinalizers();
 GC.Collect();
 
+// The stopwatch is made before the count starts: its own 40 B are not the frames'.
+var watch = new Stopwatch();
 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 int gen0Before = GC.CollectionCount(0);
-var watch = Stopwatch.StartNew();
+watch.Start();
 Engine.RunFrames(MeasuredFrames);
 watch.Stop();
 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
@@ -63,7 +67,7 @@ double msPerFrame = watch.Elapsed.TotalMilliseconds / MeasuredFrames;
 Console.WriteLine($"behaviours with Update: {Behaviours}");
 Console.WriteLine($"frames measured:        {MeasuredFrames} (after {WarmupFrames} warm-up frames)");
 Console.WriteLine($"time per frame:         {msPerFrame:F4} ms ({msPerFrame * 1_000_000 / Behaviours:F1} ns per Update call)");
-Console.WriteLine($"bytes allocated/frame:  {allocated / (double)MeasuredFrames:F1}");
+Console.WriteLine($"bytes allocated/frame:  {allocated / (double)MeasuredFrames:F1} ({allocated} B in all)");
 Console.WriteLine($"gen0 collections:       {gen0}");
 Console.WriteLine($"updates run:            {Ticker.Count}");
 return allocated == 0 ? 0 : 1;

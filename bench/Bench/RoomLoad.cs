@@ -39,6 +39,12 @@ public static class RoomLoad
 
         using var server = StartServerProcess(listen, out int port);
         try { return Drive(port, rooms, clients, rate, seconds, server); }
+        catch (TimeoutException e)
+        {
+            // A set-up that stopped getting anywhere is a failed run, said in one line, not a crash.
+            Console.WriteLine("rooms: " + e.Message);
+            return 1;
+        }
         finally
         {
             try { server.StandardInput.WriteLine("quit"); server.WaitForExit(5000); } catch { }
@@ -224,12 +230,19 @@ public static class RoomLoad
                 if (m.Started) connecting++;
             }
             if (ready > best) { best = ready; lastProgress = sw.Elapsed; }
-            Progress(sw, ref nextReport, lastProgress, "connect", ready, all.Count, again > 0 ? $", {again} connected again" : "");
+            string more = again > 0 ? $", {again} connected again" : "";
+            // Stalled: say where the clients that are not ready stand (transport link and client state).
+            if (sw.Elapsed - lastProgress >= ReportEvery && sw.Elapsed >= nextReport) more += "; not ready: " + NotReady(all);
+            Progress(sw, ref nextReport, lastProgress, "connect", ready, all.Count, more);
             foreach (var m in all) m.Client.Service();
             Thread.Sleep(1);
         }
         if (sw.Elapsed > ReportEvery) Console.WriteLine($"set-up: connect done, {all.Count} clients in {sw.Elapsed.TotalSeconds:F0} s");
     }
+
+    static string NotReady(List<Member> all) => string.Join(", ", all.Where(m => !m.Client.IsConnectedAndReady)
+        .GroupBy(m => $"{m.Client.State}{(m.Client.IsConnected ? " linked" : "")}{(m.Started ? "" : " not started")}")
+        .Select(g => $"{g.Count()} {g.Key}"));
 
     /// <summary>Services every client until <paramref name="done"/> of them reached the phase's goal; waits while they progress.</summary>
     static void PumpAll(List<Member> all, Func<int> done, int total, string phase)

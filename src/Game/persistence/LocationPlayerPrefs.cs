@@ -18,6 +18,9 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
     private readonly SaveObjectSet saveObjects = new();
     private bool savingTriggered;
     private bool m_flushedThisFrame;
+    // The text each value had at the last save: a save writes out only what changed, so the values left as they
+    // were keep their text instead of being written out again (a drive feeds its missions every hundred metres).
+    private readonly Dictionary<string, string> m_texts = new();
 
     public bool DirtyExist => saveObjects.DirtyExist;
     public SaveDataSourceBackup LoadedBackup { get; private set; }
@@ -93,8 +96,13 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
         var changed = new List<KeyValuePair<string, string>>();
         foreach (var s in saveObjects.Values)
         {
-            var text = s.ToString();
-            if (saveObjects.IsDirty(s)) changed.Add(new KeyValuePair<string, string>(s.Key, text));
+            bool dirty = saveObjects.IsDirty(s);
+            if (dirty || !m_texts.TryGetValue(s.Key, out var text))
+            {
+                text = s.ToString();
+                m_texts[s.Key] = text;
+            }
+            if (dirty) changed.Add(new KeyValuePair<string, string>(s.Key, text));
             fields[s.Key] = text;
         }
         // All of them as one change: a flush to disk between two of them would keep half a purchase.
@@ -111,6 +119,8 @@ public class LocationPlayerPrefs : GeneratedSingletonBehaviour<LocationPlayerPre
     {
         try
         {
+            // What is loaded may replace the values: the next save writes each of them out afresh.
+            m_texts.Clear();
             var fields = new Dictionary<string, string>();
             foreach (var s in saveObjects.Values)
             {

@@ -22,6 +22,32 @@ public static class ContentFile
         return null;
     }
 
+    /// <summary>
+    /// The file's JSON object read straight into <typeparamref name="T"/> by <paramref name="serializer"/>, in one pass
+    /// from the file without the JSON tree <see cref="ReadObject"/> builds: a large data file is neither held as
+    /// text nor as a tree on the way. False on anything amiss (missing, empty, not an object, damaged, of another
+    /// shape), which the caller then has <see cref="ReadObject"/> name.
+    /// </summary>
+    public static bool TryRead<T>(string path, JsonSerializer serializer, out T value) where T : class
+    {
+        value = null;
+        try
+        {
+            if (!File.Exists(path)) return false;
+            using var text = File.OpenText(path);
+            using var reader = new JsonTextReader(text);
+            while (reader.Read() && reader.TokenType == JsonToken.Comment) { }
+            if (reader.TokenType != JsonToken.StartObject) return false;
+            value = serializer.Deserialize<T>(reader);
+            return value != null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException or ArgumentException)
+        {
+            value = null;
+            return false;
+        }
+    }
+
     /// <summary>The file's JSON value (of any kind), or null with <paramref name="problem"/> saying why not.</summary>
     public static JToken ReadJson(string path, out string problem)
     {

@@ -20,8 +20,17 @@ public abstract class Collider : MonoBehaviour
     internal bool m_registered;
     // Its place in the world's list of static colliders while it has one, so leaving it does not search the list.
     internal int m_staticSlot = -1;
+    // Switched off while static: its host and shapes stay in the world, left out of every pair and query, and come
+    // back as they were when it is switched on again where it was (a road piece hidden and shown by culling).
+    internal bool m_parked;
+    internal object m_parkedWorld;
+    internal Vector3 m_parkedPos, m_parkedScale;
+    internal Quaternion m_parkedRot;
     // Whether it is in the world's trigger list (its trigger flag may have changed since).
     internal bool m_inTriggers;
+    // A static trigger's shapes in the world's tree of static triggers, and that tree.
+    internal readonly List<PhysicsWorld.TriggerProxy> m_triggerProxies = new();
+    internal object m_triggerTree;
     internal Vector3 m_relPos;
     internal Quaternion m_relRot = Quaternion.identity;
 
@@ -46,6 +55,26 @@ public abstract class Collider : MonoBehaviour
 
     /// <summary>Friction against other colliders (the larger of the two sides is used).</summary>
     public float friction = 0.6f;
+
+    [SerializeField] private bool m_standby;
+    internal bool m_standbyQueued;
+
+    /// <summary>
+    /// For a static solid collider: switched off, it stays in the physics world (left out of every contact, cast and
+    /// trigger) and comes back at once when switched on where it was, as a road piece that culling may show again
+    /// soon. Without it, a switched-off collider leaves the world. Asked for or dropped while switched off, the
+    /// collider goes into or out of the world over the next frames.
+    /// </summary>
+    public bool standby
+    {
+        get => m_standby;
+        set
+        {
+            if (m_standby == value) return;
+            m_standby = value;
+            PhysicsWorld.StandbyChanged(this);
+        }
+    }
 
     /// <summary>The body this collider moves with, or null when it is static or switched off.</summary>
     public Rigidbody attachedRigidbody => m_registered ? m_body : null;
@@ -75,6 +104,9 @@ public abstract class Collider : MonoBehaviour
 
     protected override void OnEnable() => PhysicsWorld.AddCollider(this);
     protected override void OnDisable() => PhysicsWorld.RemoveCollider(this);
+    // A piece destroyed while hidden takes what it left in the world with it (the engine calls this for every
+    // destroyed component, whether or not it ever woke).
+    internal override void OnDetached() => PhysicsWorld.ForgetParked(this);
 
     /// <summary>The shapes of this collider in its own space with the given world scale (before <see cref="center"/>).</summary>
     internal abstract void CreateShapes(Vector3 scale, List<RigidBodyShape> into);

@@ -135,6 +135,7 @@ internal static class PhysicsQueries
     private static readonly DynamicTree.SweepCastFilterPre s_sweepPre = SweepPre;
     // Room for what a ray down a dressed street crosses (road triangles, kerbs, walls), so a query never grows it.
     private static readonly List<IDynamicTreeProxy> s_proxies = new(1024);
+    private static int[] s_stack = new int[256];
     internal static readonly Collider[] s_one = new Collider[1];
 
     private static bool HitsTriggers(QueryTriggerInteraction q)
@@ -202,23 +203,15 @@ internal static class PhysicsQueries
         return Cast(origin, dir, out hit, maxDistance);
     }
 
-    // The nearest hit among the shapes whose boxes the ray (or, when finite, its segment's box) touches. Each shape
-    // is tested with the library's general ray test, which also finds hits on the shared edges of mesh triangles.
+    // The nearest hit among the shapes whose boxes the ray crosses within its length. Each shape is tested with the
+    // library's general ray test, which also finds hits on the shared edges of mesh triangles.
     private static bool Cast(Vector3 origin, Vector3 dir, out RaycastHit hit, float maxDistance)
     {
         hit = default;
         var o = origin.J();
         var d = dir.J();
         s_origin = o;
-        s_proxies.Clear();
-        var tree = PhysicsWorld.World.DynamicTree;
-        if (maxDistance < 1e5f)
-        {
-            var end = origin + dir * maxDistance;
-            var box = new JBoundingBox(Vector3.Min(origin, end).J(), Vector3.Max(origin, end).J());
-            tree.Query(s_proxies, box);
-        }
-        else tree.Query(s_proxies, o, d);
+        CollectAlong(o, d, maxDistance);
         PhysicsWorld.InShapeOrder(s_proxies);
         float best = maxDistance;
         bool found = false;
@@ -244,6 +237,68 @@ internal static class PhysicsQueries
         if (!found) return false;
         hit.point = origin + dir * hit.distance;
         return true;
+    }
+
+    /// <summary>
+    /// Every shape in the world's tree whose box the ray from <paramref name="o"/> along the unit direction
+    /// <paramref name="d"/> crosses within <paramref name="length"/>, in the tree's own order, into the proxy list.
+    /// Only the branches the ray crosses are walked: a ray down a street never visits the far side of the map, and
+    /// a diagonal one does not take in everything within the box round it. Parked shapes are passed over here,
+    /// before anything looks them up.
+    /// </summary>
+    private static void CollectAlong(in JVector o, in JVector d, float length)
+    {
+        s_proxies.Clear();
+        var tree = PhysicsWorld.World.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return;
+        var nodes = tree.Nodes;
+        // An axis the ray runs along gives an endless inverse (always the positive one, a negative zero included);
+        // the slab test below lets it through where the origin lies between the box's faces on that axis.
+        var inv = new JVector(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+        int top = 0;
+        s_stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[s_stack[--top]];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                var box = proxy.WorldBoundingBox;
+                if (Crosses(box.Min, box.Max, o, inv, length) && !PhysicsWorld.IsParked(proxy)) s_proxies.Add(proxy);
+                continue;
+            }
+            if (top + 2 > s_stack.Length) Array.Resize(ref s_stack, s_stack.Length * 2);
+            ref readonly var left = ref nodes[node.Left].ExpandedBox;
+            if (Crosses(left.Min, left.Max, o, inv, length)) s_stack[top++] = node.Left;
+            ref readonly var right = ref nodes[node.Right].ExpandedBox;
+            if (Crosses(right.Min, right.Max, o, inv, length)) s_stack[top++] = node.Right;
+        }
+    }
+
+    private static float Inverse(float x) => x == 0f ? float.PositiveInfinity : 1f / x;
+
+    // Whether the ray from o with the inverse direction inv enters the box between 0 and length. On an axis the ray
+    // is parallel to, the bounds are endless (both of one sign when the origin lies outside the slab, which empties
+    // the interval) or NaN where the origin lies on a face, which the comparisons pass over.
+    private static bool Crosses(in JVector min, in JVector max, in JVector o, in JVector inv, float length)
+    {
+        float t0 = 0f, t1 = length;
+        float a = (min.X - o.X) * inv.X, b = (max.X - o.X) * inv.X;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        a = (min.Y - o.Y) * inv.Y;
+        b = (max.Y - o.Y) * inv.Y;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        a = (min.Z - o.Z) * inv.Z;
+        b = (max.Z - o.Z) * inv.Z;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     /// <summary>A ray that passes through the colliders of <paramref name="ignore"/> (a car's wheel looking for the road).</summary>
@@ -272,8 +327,7 @@ internal static class PhysicsQueries
         var dir = (direction / len).J();
         Begin(mask, q);
         var o = origin.J();
-        s_proxies.Clear();
-        PhysicsWorld.World.DynamicTree.Query(s_proxies, o, dir);
+        CollectAlong(o, dir, maxDistance);
         PhysicsWorld.InShapeOrder(s_proxies);
         int n = 0;
         for (int i = 0; i < s_proxies.Count && n < results.Length; i++)

@@ -22,6 +22,12 @@ internal static class PhysicsWarmup
     /// <summary>Room per arbiter table shard, per body contact set and per island body set.</summary>
     public const int ShardRoom = 16, BodyContacts = 4, BodyConnections = 4, IslandBodies = 8;
 
+    /// <summary>
+    /// Room in a moving body's contact set: each road triangle a car's body touches is a contact of its own, and a
+    /// car sliding along a kerb touches more than a handful at once.
+    /// </summary>
+    public const int MovingBodyContacts = 16;
+
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
     private static readonly FieldInfo s_arbiterPool = Find(typeof(World), "arbiterPool");
@@ -57,6 +63,12 @@ internal static class PhysicsWarmup
         (typeof(World), "retiredArbiters"),
         (typeof(World), "inactivateIslands"),
         (typeof(DynamicTree), "movedProxies"),
+        // The deterministic solver's own: contacts and constraints in their sorted order, islands and their ranges.
+        (typeof(World), "sortedContacts"),
+        (typeof(World), "sortedConstraints"),
+        (typeof(World), "sortedSmallConstraints"),
+        (typeof(World), "islandRanges"),
+        (typeof(World), "handleToIsland"),
     };
 
     private static readonly FieldInfo[] s_stepListFields = s_stepLists.Select(l => Find(l.owner, l.name)).ToArray();
@@ -133,10 +145,10 @@ internal static class PhysicsWarmup
 
     private static bool s_metOnce;
 
-    /// <summary>Sizes the contact set, connection list and island of a new body.</summary>
-    public static void OnBody(JBody body)
+    /// <summary>Sizes the contact set, connection list and island of a new body (a moving one gets more contacts).</summary>
+    public static void OnBody(JBody body, bool moving = false)
     {
-        if (s_contacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(BodyContacts);
+        if (s_contacts?.GetValue(body) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(moving ? MovingBodyContacts : BodyContacts);
         if (s_connections?.GetValue(body) is List<JBody> connections && connections.Capacity < BodyConnections) connections.Capacity = BodyConnections;
         if (s_island?.GetValue(body) is Island island && s_islandBodies?.GetValue(island) is HashSet<JBody> bodies) bodies.EnsureCapacity(IslandBodies);
     }

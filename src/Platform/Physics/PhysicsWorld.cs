@@ -15,6 +15,12 @@ namespace NightCourier.Platform;
 internal static class PhysicsWorld
 {
     private static World s_world;
+    // The static triggers, in a tree of their own that the bodies look through: only a body can enter a static
+    // trigger, and the world's tree is mostly a map's road triangles, which a trigger looking for bodies there
+    // would have to step over every physics step.
+    private static DynamicTree s_staticTriggerTree;
+    private static readonly List<IDynamicTreeProxy> s_triggerHits = new(64);
+    private static readonly List<Arbiter> s_arbiterScratch = new();
     private static bool s_hooked;
 
     // Keyed by the library's own shape number: the default hash of a new object is slow to make, and a culling
@@ -37,6 +43,15 @@ internal static class PhysicsWorld
 
     /// <summary>Physics steps run since the world was made.</summary>
     internal static long StepCount;
+
+    /// <summary>Contact records made for receivers that may keep them (one per such side of a new contact).</summary>
+    internal static long RecordsMade;
+
+    /// <summary>Pairs of colliders that began or ceased touching (benchmarks).</summary>
+    internal static long ContactsChanged;
+
+    /// <summary>Shapes built and put into the world, and shapes taken out of it (benchmarks).</summary>
+    internal static long ShapesBuilt, ShapesRemoved;
 
     static PhysicsWorld()
     {
@@ -66,26 +81,43 @@ internal static class PhysicsWorld
             // Bodies sliding over mesh roads do not catch on the inner edges between triangles.
             s_world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
             // Two static shapes never meet: the broad phase keeps no pair of them, so the thousands of a map's road
-            // triangles do not pair up with their neighbours when the map is built.
+            // triangles do not pair up with their neighbours when the map is built. Nor does it keep a pair with a
+            // parked piece's shapes, which a car driving over a hidden street would otherwise make and drop again.
             var libraryFilter = s_world.DynamicTree.Filter;
-            s_world.DynamicTree.Filter = (a, b) => libraryFilter(a, b) && !(IsStatic(a) && IsStatic(b));
+            s_world.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && !IsParked(a) && !IsParked(b) && libraryFilter(a, b);
+            s_staticTriggerTree = new DynamicTree(static (_, _) => false);
             s_world.Gravity = Physics.s_gravity.J();
             s_world.AllowDeactivation = true;
             PhysicsSettings.EnsureLoaded();
             WarmNarrowPhase();
             PhysicsWarmup.OnWorld(s_world);
             PhysicsWarmup.FirstMeeting();
+            // The orders messages and finds are put in are made now, not in the step where two bodies first touch.
+            _ = PairKey.ByIds;
+            _ = Touching.ByPair;
+            _ = TriggerProxy.ByShape;
         }
         if (!s_hooked)
         {
             Engine.PhysicsStep += Step;
             Engine.PreUpdate += RestoreSimulatedPoses;
             Engine.AfterPhysicsSteps += InterpolateFrame;
+            Engine.PreUpdate += RunStandbyWork;
             s_hooked = true;
         }
     }
 
     private static bool IsStatic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
+    /// <summary>Whether a shape in the world is one of a parked static collider (switched off, kept in place).</summary>
+    internal static bool IsParked(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: Collider { m_parked: true } };
+
+    /// <summary>
+    /// The collider a shape in the world belongs to, switched on or parked: a static collider is the tag of its own
+    /// host, so the many of a map are found without a look-up (and are not kept in the tables of body shapes).
+    /// </summary>
+    private static Collider Owner(RigidBodyShape shape)
+        => shape.RigidBody?.Tag as Collider ?? (s_owner.TryGetValue(shape, out var c) ? c : null);
 
     // The narrow phase makes its solver's tables on a thread's first deep contact; make them with the world on
     // this thread (the one that steps it), not in the first step where two bodies dig into each other.
@@ -101,6 +133,7 @@ internal static class PhysicsWorld
     {
         s_world?.Dispose();
         s_world = null;
+        s_staticTriggerTree = null;
         s_hooked = false;
         s_owner.Clear();
         s_byShapeId.Clear();
@@ -109,6 +142,8 @@ internal static class PhysicsWorld
         s_statics.Clear();
         s_triggers.Clear();
         s_joints.Clear();
+        foreach (var c in s_standbyWork) if (c != null) c.m_standbyQueued = false;
+        s_standbyWork.Clear();
         s_contacts.Clear();
         s_prevContacts.Clear();
         s_lastContact.Clear();
@@ -132,7 +167,7 @@ internal static class PhysicsWorld
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.Friction = 0.6f;
-        PhysicsWarmup.OnBody(jb);
+        PhysicsWarmup.OnBody(jb, moving: true);
         rb.m_jbody = jb;
         s_bodies.Add(rb);
         ReservePairRoom();
@@ -174,13 +209,149 @@ internal static class PhysicsWorld
     {
         if (c.m_registered) return;
         Ensure();
+        if (c.m_parked && Unpark(c)) return;
         AttachCollider(c);
     }
 
     internal static void RemoveCollider(Collider c)
     {
         if (!c.m_registered) return;
+        // A static solid collider on standby switched off is parked: its host and shapes stay in the world, left out
+        // of pairs, contacts, casts and triggers. A road piece hidden by culling would otherwise take its thousands
+        // of triangles out of the broad phase one by one, and put them all back when it is shown again.
+        if (c.standby && c.m_ownsHost && !c.m_inTriggers && !c.m_destroyed && s_world != null && !s_world.IsDisposed)
+        {
+            Park(c);
+            return;
+        }
         DetachCollider(c);
+    }
+
+    private static void Park(Collider c)
+    {
+        // Its contacts end now (the bodies touching it wake up): a body resting on a piece that is hidden falls.
+        var host = c.m_host;
+        s_arbiterScratch.Clear();
+        foreach (var arbiter in host.Contacts) s_arbiterScratch.Add(arbiter);
+        foreach (var arbiter in s_arbiterScratch) s_world.Remove(arbiter);
+        s_arbiterScratch.Clear();
+        var t = c.transform;
+        c.m_parked = true;
+        c.m_parkedWorld = s_world;
+        c.m_parkedPos = t.position;
+        c.m_parkedRot = t.rotation;
+        c.m_parkedScale = t.lossyScale;
+        c.m_registered = false;
+        RemoveStatic(c);
+    }
+
+    // Back as it was, when it still stands where it was parked and as it was, in the same world and on no body;
+    // false when it must be built anew (what it left in the world is taken out then).
+    private static bool Unpark(Collider c)
+    {
+        var t = c.transform;
+        bool same = ReferenceEquals(c.m_parkedWorld, s_world) && t.position == c.m_parkedPos && t.rotation == c.m_parkedRot
+            && t.lossyScale == c.m_parkedScale && (c is MeshCollider || FindBody(c) == null);
+        if (!same)
+        {
+            ForgetParked(c);
+            return false;
+        }
+        c.m_parked = false;
+        c.m_parkedWorld = null;
+        FinishStatic(c, c.m_host);
+        MeetBodiesOver(c);
+        return true;
+    }
+
+    // The broad phase made no pairs with the piece while it was parked: a body already over it when it comes back is
+    // put into the tree again, so that it meets the piece's shapes in the next step and does not sink into it.
+    private static void MeetBodiesOver(Collider c)
+    {
+        if (s_bodies.Count == 0 || c.m_shapes.Count == 0) return;
+        var box = c.m_shapes[0].WorldBoundingBox;
+        for (int i = 1; i < c.m_shapes.Count; i++)
+        {
+            JBoundingBox.CreateMerged(box, c.m_shapes[i].WorldBoundingBox, out var merged);
+            box = merged;
+        }
+        var tree = s_world.DynamicTree;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (!BodyBox(rb, out var bodyBox) || JBoundingBox.Disjoint(box, bodyBox)) continue;
+            foreach (var other in rb.m_colliders)
+            {
+                foreach (var shape in other.m_shapes) tree.Update(shape);
+            }
+            rb.m_jbody.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Takes what a parked collider left in the world out (it was destroyed, or changed while switched off).</summary>
+    internal static void ForgetParked(Collider c)
+    {
+        if (!c.m_parked) return;
+        bool live = ReferenceEquals(c.m_parkedWorld, s_world) && s_world != null && !s_world.IsDisposed;
+        c.m_parked = false;
+        c.m_parkedWorld = null;
+        if (live && c.m_host != null)
+        {
+            ShapesRemoved += c.m_shapes.Count;
+            s_world.Remove(c.m_host);
+        }
+        c.m_host = null;
+        c.m_ownsHost = false;
+        c.m_shapes.Clear();
+    }
+
+    // ---- standby ----
+
+    /// <summary>Shapes a frame that standby changes of switched-off colliders may take into or out of the world.</summary>
+    internal const int StandbyShapesPerFrame = 192;
+
+    // Switched-off static colliders whose standby changed: parked ones to take out of the world, others to build
+    // and park. Carried out a few hundred shapes a frame, so a culling pass that moves the ring of pieces it may
+    // show next costs no frame more than a fraction of a millisecond.
+    private static readonly Queue<Collider> s_standbyWork = new(256);
+
+    /// <summary>
+    /// Standby asked for or dropped: a switched-off collider follows in the frames to come; a switched-on one when it
+    /// is switched off.
+    /// </summary>
+    internal static void StandbyChanged(Collider c)
+    {
+        if (c.m_registered || c.m_standbyQueued || c.m_destroyed) return;
+        if (c.standby == c.m_parked) return;
+        c.m_standbyQueued = true;
+        s_standbyWork.Enqueue(c);
+    }
+
+    /// <summary>Standby work waiting (tests and benchmarks).</summary>
+    internal static int StandbyPending => s_standbyWork.Count;
+
+    internal static void RunStandbyWork()
+    {
+        int budget = StandbyShapesPerFrame;
+        while (budget > 0 && s_standbyWork.Count > 0)
+        {
+            var c = s_standbyWork.Dequeue();
+            c.m_standbyQueued = false;
+            if (c.m_destroyed || c.m_registered || s_world == null || s_world.IsDisposed) continue;
+            if (c.m_parked && !c.standby)
+            {
+                budget -= Math.Max(1, c.m_shapes.Count);
+                ForgetParked(c);
+            }
+            else if (!c.m_parked && c.standby && c.enabled && !c.isTrigger && (c is MeshCollider || FindBody(c) == null))
+            {
+                // Built as if switched on, then parked at once: it comes back instantly when its piece is shown.
+                AttachCollider(c);
+                budget -= Math.Max(1, c.m_shapes.Count);
+                if (c.m_registered && c.m_ownsHost) Park(c);
+                else if (c.m_registered) DetachCollider(c);
+            }
+        }
     }
 
     /// <summary>The nearest switched-on body at or above the collider's object.</summary>
@@ -214,26 +385,16 @@ internal static class PhysicsWorld
             var inv = Quaternion.Inverse(bt.rotation);
             relRot = inv * c.transform.rotation;
             relPos = inv * (c.transform.position - bt.position) + relRot * offset;
-            c.m_ownsHost = false;
         }
-        else
-        {
-            host = world.CreateRigidBody();
-            host.MotionType = MotionType.Static;
-            host.Tag = c;
-            // A wall or kerb that several cars lean on at once keeps one contact for each of them.
-            PhysicsWarmup.OnBody(host);
-            host.Position = c.transform.position.J();
-            host.Orientation = c.transform.rotation.J();
-            c.m_ownsHost = true;
-            c.transform.m_hostsStatic = true;
-        }
+        else host = CreateStaticHost(c);
         c.m_host = host;
         c.m_body = rb;
+        c.m_ownsHost = rb == null;
         c.m_relPos = relPos;
         c.m_relRot = relRot;
         c.m_shapes.Clear();
         var com = rb != null ? rb.centerOfMass : Vector3.zero;
+        ShapesBuilt += s_shapeScratch.Count;
         foreach (var baseShape in s_shapeScratch)
         {
             RigidBodyShape shape = baseShape;
@@ -241,34 +402,60 @@ internal static class PhysicsWorld
             if (translation.sqrMagnitude > 1e-12f || relRot != Quaternion.identity)
                 shape = new TransformedShape(baseShape, translation.J(), JMatrix.CreateFromQuaternion(relRot.J()));
             c.m_shapes.Add(shape);
-            s_owner[shape] = c;
-            s_byShapeId[shape.ShapeId] = c;
+            if (rb != null)
+            {
+                s_owner[shape] = c;
+                s_byShapeId[shape.ShapeId] = c;
+            }
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         s_shapeScratch.Clear();
-        host.Friction = MathF.Max(host.Friction, c.friction);
-        // A static collider never moves by itself: it starts asleep, so the thousands of a map do not each pair
-        // up with their neighbours in the broad phase until the library puts them to sleep a second later.
-        if (c.m_ownsHost) host.SetActivationState(false);
-        c.m_registered = true;
         if (rb != null)
         {
+            host.Friction = MathF.Max(host.Friction, c.friction);
+            c.m_registered = true;
             rb.m_colliders.Add(c);
             UpdateMass(rb);
         }
-        else
-        {
-            c.m_staticSlot = s_statics.Count;
-            s_statics.Add(c);
-        }
+        else FinishStatic(c, host);
         PhysicsMessages.Learn(c.gameObject);
         if (rb != null && rb.gameObject != c.gameObject) PhysicsMessages.Learn(rb.gameObject);
         if (c.isTrigger)
         {
             s_triggers.Add(c);
             c.m_inTriggers = true;
+            if (c.m_ownsHost) AddTriggerProxies(c);
             ReservePairRoom();
         }
+        c.transform.movedForPhysics = false;
+    }
+
+    // A static collider's own body in the world, where its object stands; its shapes follow.
+    private static JBody CreateStaticHost(Collider c)
+    {
+        var host = World.CreateRigidBody();
+        host.MotionType = MotionType.Static;
+        host.Tag = c;
+        // A wall or kerb that several cars lean on at once keeps one contact for each of them.
+        PhysicsWarmup.OnBody(host);
+        host.Position = c.transform.position.J();
+        host.Orientation = c.transform.rotation.J();
+        c.m_ownsHost = true;
+        c.m_host = host;
+        c.m_body = null;
+        c.transform.m_hostsStatic = true;
+        return host;
+    }
+
+    private static void FinishStatic(Collider c, JBody host)
+    {
+        host.Friction = MathF.Max(host.Friction, c.friction);
+        // A static collider never moves by itself: it starts asleep, so the thousands of a map do not each pair
+        // up with their neighbours in the broad phase until the library puts them to sleep a second later.
+        host.SetActivationState(false);
+        c.m_registered = true;
+        c.m_staticSlot = s_statics.Count;
+        s_statics.Add(c);
         c.transform.movedForPhysics = false;
     }
 
@@ -304,14 +491,15 @@ internal static class PhysicsWorld
     private static void DetachCollider(Collider c)
     {
         if (!c.m_registered) return;
+        ShapesRemoved += c.m_shapes.Count;
         var host = c.m_host;
         foreach (var s in c.m_shapes)
         {
-            s_owner.Remove(s);
-            s_byShapeId.Remove(s.ShapeId);
             // A host of its own leaves the world with all its shapes at once below: taking a road's thousands of
             // triangles off one by one would shift the rest of its list each time.
             if (c.m_ownsHost) continue;
+            s_owner.Remove(s);
+            s_byShapeId.Remove(s.ShapeId);
             if (host != null && s_world != null && !s_world.IsDisposed && s.RigidBody == host)
                 host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
@@ -332,9 +520,32 @@ internal static class PhysicsWorld
         }
         if (c.m_inTriggers) s_triggers.Remove(c);
         c.m_inTriggers = false;
+        RemoveTriggerProxies(c);
         c.m_host = null;
         c.m_ownsHost = false;
         c.m_registered = false;
+    }
+
+    private static void AddTriggerProxies(Collider c)
+    {
+        c.m_triggerTree = s_staticTriggerTree;
+        foreach (var shape in c.m_shapes)
+        {
+            var proxy = new TriggerProxy(shape, c);
+            c.m_triggerProxies.Add(proxy);
+            s_staticTriggerTree.AddProxy(proxy, false);
+        }
+    }
+
+    private static void RemoveTriggerProxies(Collider c)
+    {
+        // The proxies of a world that was dropped went with its tree.
+        if (c.m_triggerTree != null && ReferenceEquals(c.m_triggerTree, s_staticTriggerTree))
+        {
+            foreach (var proxy in c.m_triggerProxies) s_staticTriggerTree.RemoveProxy(proxy);
+        }
+        c.m_triggerProxies.Clear();
+        c.m_triggerTree = null;
     }
 
     // The last static collider takes the leaving one's place: a map's thousands are never searched or shifted.
@@ -353,6 +564,7 @@ internal static class PhysicsWorld
     /// <summary>Builds a collider's shape again after its size or kind changed.</summary>
     internal static void Rebuild(Collider c)
     {
+        ForgetParked(c);
         if (!c.m_registered) return;
         DetachCollider(c);
         AttachCollider(c);
@@ -433,8 +645,7 @@ internal static class PhysicsWorld
     {
         var t = rb.transform;
         var rot = t.rotation;
-        rb.m_jbody.Orientation = rot.J();
-        rb.m_jbody.Position = (t.position + rot * rb.centerOfMass).J();
+        Teleport(rb.m_jbody, (t.position + rot * rb.centerOfMass).J(), rot.J());
         t.movedForPhysics = false;
         rb.m_currPos = rb.m_prevPos = t.position;
         rb.m_currRot = rb.m_prevRot = rot;
@@ -451,13 +662,24 @@ internal static class PhysicsWorld
         else if (c.m_body != null && c.m_body.transform.movedForPhysics) SetPoseFromTransform(c.m_body);
     }
 
+    // A new pose in one move: the library puts each shape anew in the broad phase whenever the position or the
+    // orientation is set, so the position is written as it stands and the orientation's setter moves the shapes.
+    private static void Teleport(JBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Position = position;
+        body.Orientation = orientation;
+    }
+
     private static void MoveStatic(Collider c)
     {
         var t = c.transform;
-        c.m_host.Position = t.position.J();
-        c.m_host.Orientation = t.rotation.J();
+        Teleport(c.m_host, t.position.J(), t.rotation.J());
         // Moved by code, it stays asleep (the move itself puts it in its new place in the broad phase).
         c.m_host.SetActivationState(false);
+        if (c.m_triggerProxies.Count > 0 && ReferenceEquals(c.m_triggerTree, s_staticTriggerTree))
+        {
+            foreach (var proxy in c.m_triggerProxies) s_staticTriggerTree.Update(proxy);
+        }
         t.movedForPhysics = false;
     }
 
@@ -589,8 +811,9 @@ internal static class PhysicsWorld
             {
                 ref var cd = ref arbiter.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                if (!s_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !s_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
-                if (a.isTrigger || b.isTrigger) continue;
+                // The arbiter's first body holds the shape with the first key.
+                if (ColliderOf(arbiter.Body1, cd.Key.Key1) is not { } a || ColliderOf(arbiter.Body2, cd.Key.Key2) is not { } b) continue;
+                if (a.isTrigger || b.isTrigger || a.m_parked || b.m_parked) continue;
                 var key = PairKey.Of(a, b);
                 if (!s_contacts.Add(key)) continue;
                 // The arbiter's first body holds the shape with the first key.
@@ -607,6 +830,7 @@ internal static class PhysicsWorld
             var t = s_touching[i];
             ref var cd = ref t.Arbiter.Handle.Data;
             bool enter = !s_prevContacts.Contains(t.Key);
+            if (enter) ContactsChanged++;
             s_lastContact[t.Key] = FirstContact(ref cd, t.KeyAIsBody1);
             Deliver(enter ? 0 : 1, t.Key.A, t.Key.B, ref cd, t.KeyAIsBody1);
         }
@@ -614,6 +838,7 @@ internal static class PhysicsWorld
         s_exitScratch.Clear();
         foreach (var k in s_prevContacts) if (!s_contacts.Contains(k)) s_exitScratch.Add(k);
         if (s_exitScratch.Count > 1) s_exitScratch.Sort(PairKey.ByIds);
+        ContactsChanged += s_exitScratch.Count;
         foreach (var k in s_exitScratch)
         {
             // An exit carries the last contact the pair had.
@@ -639,6 +864,9 @@ internal static class PhysicsWorld
     private static readonly List<Touching> s_touching = new();
 
     private static readonly Dictionary<PairKey, ContactPoint> s_lastContact = new();
+
+    private static Collider ColliderOf(JBody body, ulong shapeId)
+        => body.Tag as Collider ?? (s_byShapeId.TryGetValue(shapeId, out var c) ? c : null);
 
     // The first contact point, with the normal as the pair's first collider sees it.
     private static ContactPoint FirstContact(ref ContactData cd, bool firstIsBody1)
@@ -680,6 +908,7 @@ internal static class PhysicsWorld
         bool keeps = PhysicsMessages.KeepsCollisions(self.gameObject)
             || (body != null && body.gameObject != self.gameObject && !body.m_destroyed && PhysicsMessages.KeepsCollisions(body.gameObject));
         if (!keeps) return s_shared;
+        RecordsMade++;
         var c = new Collision();
         Collision.LastHit = c;
         return c;
@@ -755,10 +984,11 @@ internal static class PhysicsWorld
         (s_prevOverlaps, s_overlaps) = (s_overlaps, s_prevOverlaps);
         s_overlaps.Clear();
         var tree = s_world.DynamicTree;
+        // A trigger on a body looks for what it overlaps in the world's tree: static colliders and other bodies.
         for (int i = 0; i < s_triggers.Count; i++)
         {
             var t = s_triggers[i];
-            if (!t.m_registered) continue;
+            if (!t.m_registered || t.m_body == null) continue;
             for (int s = 0; s < t.m_shapes.Count; s++)
             {
                 var shape = t.m_shapes[s];
@@ -768,18 +998,39 @@ internal static class PhysicsWorld
                 InShapeOrder(s_proxies);
                 for (int p = 0; p < s_proxies.Count; p++)
                 {
-                    if (s_proxies[p] is not RigidBodyShape other || !s_owner.TryGetValue(other, out var oc)) continue;
-                    if (ReferenceEquals(oc, t)) continue;
-                    if (t.m_body == null && oc.m_body == null) continue;
-                    if (t.m_body != null && ReferenceEquals(t.m_body, oc.m_body)) continue;
-                    if (Physics.GetIgnoreLayerCollision(t.gameObject.layer, oc.gameObject.layer)) continue;
-                    var key = PairKey.Of(t, oc);
-                    if (s_overlaps.Contains(key)) continue;
-                    if (!PhysicsQueries.ShapesOverlap(shape, other)) continue;
-                    s_overlaps.Add(key);
+                    if (s_proxies[p] is not RigidBodyShape other || Owner(other) is not { m_parked: false } oc) continue;
+                    if (ReferenceEquals(oc, t) || ReferenceEquals(t.m_body, oc.m_body)) continue;
+                    AddOverlap(t, shape, oc, other);
                 }
             }
         }
+        // Static triggers are entered by bodies: each body looks once through their tree with a box round all its
+        // shapes, and only a trigger found there is tested against the shapes one by one.
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (!BodyBox(rb, out var bodyBox)) continue;
+            s_triggerHits.Clear();
+            s_staticTriggerTree.Query(s_triggerHits, bodyBox);
+            if (s_triggerHits.Count > 1) s_triggerHits.Sort(TriggerProxy.ByShape);
+            for (int h = 0; h < s_triggerHits.Count; h++)
+            {
+                var proxy = (TriggerProxy)s_triggerHits[h];
+                var t = proxy.Owner;
+                if (!t.m_registered) continue;
+                var triggerBox = proxy.Shape.WorldBoundingBox;
+                for (int k = 0; k < rb.m_colliders.Count; k++)
+                {
+                    var oc = rb.m_colliders[k];
+                    for (int s = 0; s < oc.m_shapes.Count; s++)
+                    {
+                        var other = oc.m_shapes[s];
+                        if (!JBoundingBox.Disjoint(triggerBox, other.WorldBoundingBox)) AddOverlap(t, proxy.Shape, oc, other);
+                    }
+                }
+            }
+        }
+        s_triggerHits.Clear();
         s_proxies.Clear();
         foreach (var k in s_overlaps)
         {
@@ -796,6 +1047,59 @@ internal static class PhysicsWorld
             SendTrigger(2, k.B, k.A);
         }
         s_exitScratch.Clear();
+    }
+
+    private static void AddOverlap(Collider t, RigidBodyShape shape, Collider oc, RigidBodyShape other)
+    {
+        if (Physics.GetIgnoreLayerCollision(t.gameObject.layer, oc.gameObject.layer)) return;
+        var key = PairKey.Of(t, oc);
+        if (s_overlaps.Contains(key)) return;
+        if (!PhysicsQueries.ShapesOverlap(shape, other)) return;
+        s_overlaps.Add(key);
+    }
+
+    // The box round every shape of a body; false when it has none.
+    private static bool BodyBox(Rigidbody rb, out JBoundingBox box)
+    {
+        box = default;
+        bool any = false;
+        for (int k = 0; k < rb.m_colliders.Count; k++)
+        {
+            var shapes = rb.m_colliders[k].m_shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var b = shapes[s].WorldBoundingBox;
+                if (!any) { box = b; any = true; }
+                else
+                {
+                    JBoundingBox.CreateMerged(box, b, out var merged);
+                    box = merged;
+                }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>A static trigger's shape in the tree of static triggers.</summary>
+    internal sealed class TriggerProxy : IDynamicTreeProxy
+    {
+        public readonly RigidBodyShape Shape;
+        public readonly Collider Owner;
+
+        public TriggerProxy(RigidBodyShape shape, Collider owner)
+        {
+            Shape = shape;
+            Owner = owner;
+        }
+
+        /// <summary>In the order of the trigger shapes' ids, as the world's tree finds are put.</summary>
+        public static readonly Comparison<IDynamicTreeProxy> ByShape
+            = static (a, b) => ((TriggerProxy)a).Shape.ShapeId.CompareTo(((TriggerProxy)b).Shape.ShapeId);
+
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        public JBoundingBox WorldBoundingBox => Shape.WorldBoundingBox;
     }
 
     private static void SendTrigger(int phase, Collider self, Collider other)
@@ -821,7 +1125,7 @@ internal static class PhysicsWorld
     private static ulong IdOf(IDynamicTreeProxy proxy) => proxy is Shape s ? s.ShapeId : ulong.MaxValue;
 
     internal static Collider OwnerOf(IDynamicTreeProxy proxy)
-        => proxy is RigidBodyShape s && s_owner.TryGetValue(s, out var c) ? c : null;
+        => proxy is RigidBodyShape s && Owner(s) is { m_parked: false } c ? c : null;
 
     /// <summary>A pair of colliders in a fixed order (by instance id), so each pair is counted once.</summary>
     internal readonly struct PairKey : IEquatable<PairKey>
@@ -859,7 +1163,9 @@ internal static class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (!s_owner.TryGetValue(sa, out var a) || !s_owner.TryGetValue(sb, out var b)) return true;
+            if (Owner(sa) is not { } a || Owner(sb) is not { } b) return true;
+            // A pair made before one side was parked stays in the broad phase until it is pruned.
+            if (a.m_parked || b.m_parked) return false;
             if (a.isTrigger || b.isTrigger) return false;
             return !Physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer);
         }

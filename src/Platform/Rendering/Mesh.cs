@@ -209,6 +209,12 @@ public sealed partial class Mesh : Object, IDestroyable
     public int[] GetTriangles(int submesh)
     {
         if ((uint)submesh >= (uint)m_subMeshStarts.Length) throw new ArgumentOutOfRangeException(nameof(submesh));
+        // Once the data went to the device the list reads as empty, like the whole-mesh arrays; the counts stay.
+        if (m_released)
+        {
+            CheckReadable();
+            return Array.Empty<int>();
+        }
         var (start, count) = SubMeshRange(submesh);
         var r = new int[count];
         Array.Copy(m_triangles, start, r, 0, count);

@@ -163,7 +163,13 @@ public static class PlatformServices
             if (s_later[i].frame < now) s_due.Add(s_later[i].action);
         }
         if (s_due.Count == 0) return;
-        s_later.RemoveAll(e => e.frame < now);
+        // Kept in order without a predicate: a lambda over the frame number would be made at every call, each frame.
+        int kept = 0;
+        for (int i = 0; i < s_later.Count; i++)
+        {
+            if (s_later[i].frame >= now) s_later[kept++] = s_later[i];
+        }
+        s_later.RemoveRange(kept, s_later.Count - kept);
         foreach (var a in s_due)
         {
             try { a(); }

@@ -79,7 +79,9 @@ public class UnityEvent : UnityEventBase
     {
         if (m_dirty)
         {
-            m_snapshot = new UnityAction[m_persistent.Count + m_runtime.Count];
+            // An event nobody listens to (a copied indicator's edge events) keeps the shared empty list.
+            int n = m_persistent.Count + m_runtime.Count;
+            m_snapshot = n == 0 ? Array.Empty<UnityAction>() : new UnityAction[n];
             m_persistent.CopyTo(m_snapshot, 0);
             m_runtime.CopyTo(m_snapshot, m_persistent.Count);
             m_dirty = false;
@@ -154,7 +156,8 @@ public class UnityEvent<T0> : UnityEventBase
     {
         if (m_dirty)
         {
-            m_snapshot = new UnityAction<T0>[m_persistent.Count + m_runtime.Count];
+            int n = m_persistent.Count + m_runtime.Count;
+            m_snapshot = n == 0 ? Array.Empty<UnityAction<T0>>() : new UnityAction<T0>[n];
             m_persistent.CopyTo(m_snapshot, 0);
             m_runtime.CopyTo(m_snapshot, m_persistent.Count);
             m_dirty = false;

@@ -1,3 +1,4 @@
+using Newtonsoft.Json;
 using Korvel;
 using NightCourier.Game.Tests.Framework;
 
@@ -120,13 +121,30 @@ public class ContentDamageTests : FrameworkTestBase
     }
 
     [Theory]
-    [InlineData("Traffic.json")]
-    [InlineData("Lights.json")]
-    public void An_empty_map_file_is_named_in_one_line(string file)
+    [InlineData("Traffic.json", "empty", "an empty Traffic.json")]
+    [InlineData("Lights.json", "empty", "an empty Lights.json")]
+    [InlineData("Traffic.json", "missing", "a missing Traffic.json")]
+    [InlineData("Traffic.json", "cut", "a damaged Traffic.json (it is not readable JSON: ")]
+    [InlineData("Traffic.json", "list", "a Traffic.json that holds a list instead of its settings")]
+    [InlineData("Traffic.json", "{\"RoadInfos\": 5}", "a damaged Traffic.json (")]
+    public void A_damaged_map_file_is_named_in_one_line(string file, string damage, string words)
     {
-        Damage("Maps/City/" + file, "empty");
-        Assert.Null(MapFiles.Read<TrafficFile>("City", file));
+        Damage("Maps/City/" + file, damage);
+        Assert.Null(MapFiles.Read<TrafficFile>("City", file, out var problem));
+        Assert.StartsWith(words, problem);
         var line = Assert.Single(Errors());
-        Assert.Equal("Map 'City': an empty " + file + " ('" + FileOf("Maps/City/" + file) + "')", line);
+        Assert.StartsWith("Map 'City': " + words, line);
+        Assert.EndsWith(" ('" + FileOf("Maps/City/" + file) + "')", line);
+    }
+
+    [Fact]
+    public void A_sound_map_file_reads_as_it_did_through_the_text_with_no_line()
+    {
+        var path = FileOf("Maps/City/Traffic.json");
+        var once = MapFiles.Read<TrafficFile>("City", "Traffic.json", out var problem);
+        Assert.Null(problem);
+        var throughText = JsonConvert.DeserializeObject<TrafficFile>(File.ReadAllText(path), MapFiles.Settings);
+        Assert.Equal(MapFiles.ToJson(throughText), MapFiles.ToJson(once));
+        Assert.Empty(Errors());
     }
 }

@@ -55,6 +55,31 @@ public class LocationPlayerPrefsTests : IDisposable
         Assert.Equal(4, store.LoadedBackup.Fields.Count); // the record holds every value
     }
 
+    // A save writes out only the values that changed; the record it leaves still holds every value as it is now,
+    // those written at an earlier save and those a load put in place without a change notice.
+    [Fact]
+    public void EachSaveRecordsEveryValueAsItIsNow()
+    {
+        var (store, a, b, c, _) = Make();
+        a.Value = 2;
+        Engine.Step();
+        b.Value = "z";
+        Engine.Step();
+        Assert.Equal(2, store.SaveCount);
+        var fields = store.LoadedBackup.Fields;
+        Assert.Equal(new[] { "A", "B", "C", "D" }, fields.Keys);
+        Assert.Equal(new[] { "2", "z", "[]", "4" }, fields.Values);
+
+        PlayerPrefs.SetString("A", "7");
+        store.Load();
+        a.SetValueFromString(store.LoadedBackup.Fields["A"], false);
+        c.Add("car");
+        Engine.Step();
+        Assert.Equal(3, store.SaveCount);
+        Assert.Equal(new[] { "7", "z", "[\"car\"]", "4" }, store.LoadedBackup.Fields.Values);
+        Assert.Equal("7", PlayerPrefs.GetString("A"));
+    }
+
     [Fact]
     public void ADirectSaveTakesThePendingChangesAndTheLateSaveFindsNothing()
     {

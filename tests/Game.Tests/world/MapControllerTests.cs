@@ -216,6 +216,29 @@ public class MapControllerTests : StoreTestBase
         Assert.Same(m_pieces["E"], map.ClosestRoadObject);
     }
 
+    // The colliders of every piece within three links of the closest one stay on standby, hidden or shown, so that
+    // what the next pass shows comes back at once; the farther ones leave the physics world when hidden.
+    [Fact]
+    public void Pieces_within_three_links_of_the_closest_keep_their_colliders_on_standby()
+    {
+        var map = LoadAndInitialise();
+        foreach (var piece in m_pieces.Values)
+        {
+            var coll = new GameObject(piece.name + " Coll");
+            coll.transform.SetParent(piece.transform, false);
+            coll.AddComponent<BoxCollider>();
+        }
+        string[] OnStandby() => m_pieces.Values.Where(p => p.GetComponentInChildren<Collider>(true).standby).Select(p => p.name).OrderBy(n => n).ToArray();
+
+        Engine.Step();
+        Assert.Same(m_pieces["A"], map.ClosestRoadObject);
+        Assert.Equal(new[] { "A", "B", "C", "D", "J" }, OnStandby());
+
+        MoveCamera(199f);
+        Assert.Same(m_pieces["E"], map.ClosestRoadObject);
+        Assert.Equal(new[] { "B", "D", "E", "J" }, OnStandby());
+    }
+
     [Fact]
     public void A_destroyed_camera_or_a_checkpoint_on_no_piece_stops_the_culling()
     {

@@ -46,6 +46,34 @@ public class MapSceneTests : FrameworkTestBase
         }
     }
 
+    // The trees each road-side placer planted, by template and heading, and the triangles of every drawn mesh.
+    private static string Dressing(string scene)
+    {
+        var placed = All<RoadSideObjectPlacer>(scene).Select(p =>
+            string.Join(",", p.Spawneds.Select(t => t.name + "@" + t.transform.eulerAngles.y.ToString("F2", System.Globalization.CultureInfo.InvariantCulture))));
+        long triangles = All<MeshFilter>(scene).Where(f => f.sharedMesh != null).Sum(f => (long)f.sharedMesh.SubMeshRange(0).count / 3);
+        return triangles + "\n" + string.Join("\n", placed);
+    }
+
+    [Fact]
+    public void Every_build_of_the_city_dresses_it_the_same_whatever_the_shared_random_sequence_stood_at()
+    {
+        GameScenes.RegisterAll();
+        Random.InitState(1);
+        SceneManager.LoadScene(GameScenes.City);
+        var first = Dressing(GameScenes.City);
+        Assert.NotEmpty(All<RoadSideObjectPlacer>(GameScenes.City).SelectMany(p => p.Spawneds));
+
+        Random.InitState(2);
+        var outside = Random.state;
+        SceneManager.LoadScene(GameScenes.City);
+        Assert.Equal(first, Dressing(GameScenes.City));
+        // The build's own draws leave the game's sequence where it was.
+        Random.InitState(2);
+        MapScenes.Build(Map.City);
+        Assert.Equal(outside, Random.state);
+    }
+
     [Fact]
     public void A_map_view_takes_the_picture_and_the_culling_from_the_game_camera_until_a_new_one_comes()
     {

@@ -140,6 +140,30 @@ public class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void AStaticTriggerMovedOntoABodyAtRestReportsItAndMovedAwayLetsItGo()
+    {
+        Ground();
+        var box = Box("box", new Vector3(0, 0.5f, 0));
+        var boxEar = box.gameObject.AddComponent<Listener>();
+        var trigger = Trigger("zone", new Vector3(30f, 0.5f, 0));
+        var zone = trigger.gameObject.AddComponent<Listener>();
+        Trigger("far", new Vector3(60f, 0.5f, 60f));
+        // Long enough for the box to fall asleep on the ground.
+        Engine.RunFrames(240);
+        Assert.Empty(zone.Log);
+
+        trigger.transform.position = new Vector3(0.5f, 0.5f, 0);
+        Engine.RunFrames(3);
+        Assert.Equal(1, zone.Count("tenter box"));
+        Assert.Equal(1, boxEar.Count("tenter zone"));
+
+        trigger.transform.position = new Vector3(-30f, 0.5f, 0);
+        Engine.RunFrames(3);
+        Assert.Equal(1, zone.Count("texit box"));
+        Assert.Equal(1, boxEar.Count("texit zone"));
+    }
+
+    [Fact]
     public void TriggersMeetTriggersAndDisablingOneMidOverlapSendsTheExit()
     {
         var a = Trigger("a", Vector3.zero, withBody: true);
@@ -225,6 +249,11 @@ public class PhysicsTests : EngineTestBase
 
         var hits = new RaycastHit[8];
         Assert.Equal(2, Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.forward), hits, 100f));
+        Assert.Equal(2, Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.forward), hits));
+        // Short of the wall only the trigger; pointing away, nothing.
+        Assert.Equal(1, Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.forward), hits, 7f));
+        Assert.Same(zone, hits[0].collider);
+        Assert.Equal(0, Physics.RaycastNonAlloc(new Ray(Vector3.zero, Vector3.back), hits, 100f));
         Assert.True(Physics.Linecast(Vector3.zero, new Vector3(0, 0, 20), out hit, 1 << 8));
         Assert.Equal("wall", hit.collider.name);
 
@@ -336,21 +365,27 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(rb.transform.position.y, 4.8f, 5.01f);
     }
 
-    // A static road piece hidden and shown again (as culling does): while hidden none of its shapes may
-    // be cast or carry a body, and shown again it stands where the piece is now, as it is now, or is gone with it.
+    // A static road piece hidden and shown again (as culling does), parked on standby or out of the world: while
+    // hidden none of its shapes may be cast, carry a body or be kept when the piece changed, moved or went meanwhile.
     [Theory]
-    [InlineData("shown again")]
-    [InlineData("moved while hidden")]
-    [InlineData("reshaped while hidden")]
-    [InlineData("destroyed while hidden")]
-    public void AStaticColliderSwitchedOffIsLeftOutUntilSwitchedOnWhereItIsNow(string what)
+    [InlineData("shown again", true)]
+    [InlineData("moved while hidden", true)]
+    [InlineData("reshaped while hidden", true)]
+    [InlineData("destroyed while hidden", true)]
+    [InlineData("shown again", false)]
+    [InlineData("moved while hidden", false)]
+    [InlineData("destroyed while hidden", false)]
+    public void AStaticColliderSwitchedOffIsLeftOutUntilSwitchedOnWhereItIsNow(string what, bool standby)
     {
         var road = new GameObject("road");
         road.transform.localScale = new Vector3(10f, 1f, 10f);
         var mesh = road.AddComponent<MeshCollider>();
         mesh.sharedMesh = MeshPrimitives.Plane();
+        mesh.standby = standby;
         var ray = new Vector3(3f, 5f, 3f);
         Assert.True(Physics.Raycast(ray, Vector3.down, out _, 10f));
+        int shapes = PhysicsWorld.World.DynamicTree.Proxies.Count;
+        Assert.True(shapes > 0);
 
         road.SetActive(false);
         Assert.False(Physics.Raycast(ray, Vector3.down, out _, 10f));
@@ -368,9 +403,13 @@ public class PhysicsTests : EngineTestBase
                 Object.DestroyImmediate(road);
                 Assert.False(Physics.Raycast(ray, Vector3.down, out _, 10f));
                 Assert.False(Physics.Raycast(ray, Vector3.down, out _, 20f));
+                // Nothing of it is left in the world.
+                Assert.Equal(0, PhysicsWorld.World.DynamicTree.Proxies.Count);
                 return;
         }
         road.SetActive(true);
+        // The piece is in the world once, however it came back: its old shapes went when it was changed.
+        Assert.Equal(shapes, PhysicsWorld.World.DynamicTree.Proxies.Count);
         bool hit = Physics.Raycast(ray, Vector3.down, out var h, 20f);
         switch (what)
         {
@@ -393,6 +432,95 @@ public class PhysicsTests : EngineTestBase
         Assert.InRange(again.transform.position.y, what == "moved while hidden" ? -1.6f : 0.4f, what == "moved while hidden" ? -1.4f : 0.6f);
     }
 
+    // A car standing on a piece that culling hides goes down with it at once, even when it has come to rest.
+    [Fact]
+    public void ABodyAtRestOnAStaticPieceFallsWhenThePieceIsHidden()
+    {
+        var road = new GameObject("road");
+        road.transform.localScale = new Vector3(10f, 1f, 10f);
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.sharedMesh = MeshPrimitives.Plane();
+        mesh.standby = true;
+        var box = Box("box", new Vector3(1f, 1f, 1f));
+        var ear = box.gameObject.AddComponent<Listener>();
+        Engine.RunFrames(240);
+        Assert.InRange(box.transform.position.y, 0.4f, 0.6f);
+        Assert.True(ear.Count("stay road") > 0);
+
+        road.SetActive(false);
+        Engine.RunFrames(30);
+        Assert.True(box.transform.position.y < -0.5f, $"box at {box.transform.position.y}");
+        Assert.Equal(1, ear.Count("exit road"));
+    }
+
+    // A piece shown again under a body that already stands in it holds the body from the next step on, though the
+    // body has not moved since (its place in the broad phase is the same).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APieceShownUnderABodyMeetsItAtOnce(bool standby)
+    {
+        var road = new GameObject("road");
+        road.transform.localScale = new Vector3(10f, 1f, 10f);
+        var mesh = road.AddComponent<MeshCollider>();
+        mesh.sharedMesh = MeshPrimitives.Plane();
+        mesh.standby = standby;
+        road.SetActive(false);
+        var box = Box("box", new Vector3(1f, 0.3f, 1f));
+        box.useGravity = false;
+        var ear = box.gameObject.AddComponent<Listener>();
+        Engine.RunFrames(2);
+        Assert.Empty(ear.Log);
+
+        road.SetActive(true);
+        Engine.RunFrames(2);
+        Assert.Equal(1, ear.Count("enter road"));
+        Assert.True(box.transform.position.y > 0.3f, $"box at {box.transform.position.y}");
+    }
+
+    // Standby asked for or dropped while a piece is hidden takes it into or out of the world over the next frames,
+    // a few hundred shapes a frame; shown afterwards, it is the same piece either way.
+    [Fact]
+    public void StandbyChangedWhileHiddenMovesThePieceInOrOutOfTheWorldOverTheNextFrames()
+    {
+        var pieces = new List<MeshCollider>();
+        for (int i = 0; i < 3; i++)
+        {
+            var road = new GameObject("road " + i);
+            road.transform.position = new Vector3(30f * i, 0f, 0f);
+            road.transform.localScale = new Vector3(10f, 1f, 10f);
+            var mesh = road.AddComponent<MeshCollider>();
+            mesh.sharedMesh = MeshPrimitives.Plane();
+            pieces.Add(mesh);
+        }
+        int perPiece = PhysicsWorld.World.DynamicTree.Proxies.Count / 3;
+        Assert.True(perPiece > PhysicsWorld.StandbyShapesPerFrame / 2, $"{perPiece} shapes a piece");
+        foreach (var p in pieces) p.gameObject.SetActive(false);
+        Assert.Equal(0, PhysicsWorld.World.DynamicTree.Proxies.Count);
+
+        // Put on standby while hidden: built and parked, not all in one frame, and still no target for a ray.
+        foreach (var p in pieces) p.standby = true;
+        Engine.RunFrames(1);
+        Assert.InRange(PhysicsWorld.World.DynamicTree.Proxies.Count, 1, 3 * perPiece - 1);
+        Engine.RunFrames(5);
+        Assert.Equal(3 * perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        Assert.False(Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.down, out _, 10f));
+        pieces[0].gameObject.SetActive(true);
+        Assert.Equal(3 * perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        Assert.True(Physics.Raycast(new Vector3(3f, 5f, 3f), Vector3.down, out var hit, 10f));
+        Assert.Same(pieces[0], hit.collider);
+
+        // Dropped while hidden: out of the world over the next frames; shown, built anew.
+        pieces[1].standby = false;
+        pieces[2].standby = false;
+        Engine.RunFrames(6);
+        Assert.Equal(perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        pieces[2].gameObject.SetActive(true);
+        Assert.Equal(2 * perPiece, PhysicsWorld.World.DynamicTree.Proxies.Count);
+        Assert.True(Physics.Raycast(new Vector3(63f, 5f, 3f), Vector3.down, out hit, 10f));
+        Assert.Same(pieces[2], hit.collider);
+    }
+
     [Fact]
     public void AMeshColliderCarriesBodiesAndIsHitByRays()
     {
@@ -408,6 +536,39 @@ public class PhysicsTests : EngineTestBase
         var box = Box("box", new Vector3(2f, 2f, -2f));
         Engine.RunFrames(150);
         Assert.InRange(box.transform.position.y, 0.4f, 0.6f);
+    }
+
+    // Rays are walked down the broad phase's tree along their length: straight down the axes (a negative zero
+    // included), just above a face and along it, slanting in from far off, and stopping short.
+    [Theory]
+    [InlineData(3f, 5f, 3f, 0f, -1f, 0f, 10f, 5f)]
+    [InlineData(3f, 5f, 3f, -0f, -1f, -0f, 10f, 5f)]
+    [InlineData(5f, 5f, 0f, -0f, -1f, 0f, 10f, 5f)]
+    [InlineData(-40f, 40f, -40f, 1f, -1f, 1f, float.PositiveInfinity, 69.28f)]
+    [InlineData(-40f, 40f, -40f, 1f, -1f, 1f, 60f, -1f)]
+    [InlineData(-20f, 0.01f, 2f, 1f, 0f, 0f, 100f, -1f)]
+    [InlineData(3f, -5f, 3f, 0f, 1f, 0f, 10f, 5f)]
+    public void RaysFindAMeshPieceFromAnyDirectionWithinTheirLength(float ox, float oy, float oz, float dx, float dy, float dz, float length, float expected)
+    {
+        var road = new GameObject("road");
+        road.transform.localScale = new Vector3(10f, 1f, 10f);
+        road.AddComponent<MeshCollider>().sharedMesh = MeshPrimitives.Plane();
+        // Far-off shapes, so that the tree has branches to pass over.
+        for (int i = 0; i < 40; i++)
+        {
+            var post = new GameObject("post " + i);
+            post.transform.position = new Vector3(200f + 7f * i, 0f, -300f + 11f * i);
+            post.AddComponent<BoxCollider>();
+        }
+        bool hit = Physics.Raycast(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz), out var h, length);
+        if (expected < 0f)
+        {
+            Assert.False(hit);
+            return;
+        }
+        Assert.True(hit);
+        Assert.Equal("road", h.collider.name);
+        Assert.InRange(h.distance, expected - 0.02f, expected + 0.02f);
     }
 
     [Fact]

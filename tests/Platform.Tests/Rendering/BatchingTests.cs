@@ -118,6 +118,9 @@ public class BatchingTests : EngineTestBase
         Assert.Equal(-0.5f, merged.bounds.min.x, 3);
         Assert.Equal(6.5f, merged.bounds.max.x, 3);
         Assert.Empty(merged.vertices);
+        Assert.Empty(merged.GetTriangles(0));
+        Assert.Empty(merged.triangles);
+        Assert.Equal(4 * 36, merged.SubMeshRange(0).count);
         Assert.Equal(1, RenderStats.CountFor(m_camera));
 
         // Setting new geometry makes it an ordinary mesh again.

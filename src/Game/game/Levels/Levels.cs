@@ -105,7 +105,8 @@ public partial class LevelSimple : ILevel
 
     public override string ToString() => "Simple_" + ListIndex.ToString("00", CultureInfo.InvariantCulture);
     public override bool Equals(object obj) => obj is LevelSimple o && o.ListIndex == ListIndex;
-    public override int GetHashCode() => ToString().GetHashCode();
+    // From the fields Equals compares, not the id's text: the race HUD looks its level up every frame.
+    public override int GetHashCode() => ListIndex;
 }
 
 /// <summary>A scripted scenario.</summary>
@@ -138,7 +139,7 @@ public partial class LevelScenario : ILevel
 
     public override string ToString() => "Scenario_" + ScenarioIndex.ToString("00", CultureInfo.InvariantCulture);
     public override bool Equals(object obj) => obj is LevelScenario o && o.ScenarioIndex == ScenarioIndex;
-    public override int GetHashCode() => ToString().GetHashCode();
+    public override int GetHashCode() => ScenarioIndex;
 }
 
 /// <summary>Free driving in a map.</summary>
@@ -177,7 +178,7 @@ public partial class LevelFreeRide : ILevel
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture, "FreeRide_{0}_{1}", Map, Index.ToString("00", CultureInfo.InvariantCulture));
     public override bool Equals(object obj) => obj is LevelFreeRide o && o.Map == Map && o.Index == Index && o.Traffic == Traffic && o.DriftWheels == DriftWheels;
-    public override int GetHashCode() => ToString().GetHashCode();
+    public override int GetHashCode() => HashCode.Combine(Map, Index, Traffic, DriftWheels);
 }
 
 /// <summary>

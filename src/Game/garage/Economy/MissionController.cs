@@ -121,7 +121,15 @@ public class MissionController : SingletonBehaviour<MissionController>
     private void OnMoneyChanged(int _) => MissionKey_own_money();
     private void OnGoldChanged(int _) => MissionKey_own_gold();
 
-    public static Mission Find(string key) => Missions.FirstOrDefault(m => m != null && m.Key == key);
+    /// <summary>The mission of a key, or none (looked up as a drive feeds its missions, so without a query object).</summary>
+    public static Mission Find(string key)
+    {
+        foreach (var m in Missions)
+        {
+            if (m != null && m.Key == key) return m;
+        }
+        return null;
+    }
 
     public float GetMissionValue(string key) => key != null && Db.MissionValues.TryGetValue(key, out var v) ? v : 0f;
 

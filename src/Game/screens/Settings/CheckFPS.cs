@@ -52,11 +52,15 @@ public class CheckFPS : MonoBehaviour
         if (dt > 0f) MeasuredFps = MeasuredFps <= 0f ? 1f / dt : MeasuredFps + (1f / dt - MeasuredFps) * Math.Min(1f, dt);
     }
 
+    // One wait each, used again every round: the sampler runs for the whole game and allocates nothing.
+    private readonly WaitForSecondsRealtime m_reportWait = new(0f), m_checkWait = new(0f);
+
     private IEnumerator ReportRoutine()
     {
         while (Application.isPlaying)
         {
-            yield return new WaitForSecondsRealtime(FpsAverageInterval * _fpsWaitTimeMultiplier);
+            m_reportWait.waitTime = FpsAverageInterval * _fpsWaitTimeMultiplier;
+            yield return m_reportWait;
             SubmitFPS();
         }
     }
@@ -65,7 +69,8 @@ public class CheckFPS : MonoBehaviour
     {
         while (Application.isPlaying)
         {
-            yield return new WaitForSecondsRealtime(FpsCirticalSubmitInterval);
+            m_checkWait.waitTime = FpsCirticalSubmitInterval;
+            yield return m_checkWait;
             CheckCriticalFPS();
         }
     }
@@ -104,10 +109,27 @@ public class CheckFPS : MonoBehaviour
     private static void Raise<T>(Action<T> handlers, T value)
     {
         if (handlers == null) return;
-        foreach (Action<T> h in handlers.GetInvocationList())
+        foreach (var h in Listeners<T>.Of(handlers))
         {
-            try { h(value); }
+            try { ((Action<T>)h)(value); }
             catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    // The handlers of an event one by one (each guarded), listed again only when the event's handlers changed.
+    private static class Listeners<T>
+    {
+        private static Action<T> s_of;
+        private static Delegate[] s_list = Array.Empty<Delegate>();
+
+        public static Delegate[] Of(Action<T> handlers)
+        {
+            if (!ReferenceEquals(handlers, s_of))
+            {
+                s_of = handlers;
+                s_list = handlers.GetInvocationList();
+            }
+            return s_list;
         }
     }
 

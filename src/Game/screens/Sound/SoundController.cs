@@ -149,9 +149,13 @@ public class SoundController : SingletonBehaviour<SoundController>
             .Catch(e => Debug.LogException(e));
     }
 
+    /// <summary>Music clips started so far (benchmarks count the frame a new track loads and starts apart).</summary>
+    public int TracksStarted { get; private set; }
+
     private void PlayMusicClip(AudioClip clip)
     {
         if (this == null || MusicSources.Count == 0 || MusicSources[0] == null) return;
+        TracksStarted++;
         var front = MusicSources[0];
         front.clip = clip;
         front.Play();

@@ -27,6 +27,16 @@ public static class MapFiles
         Culture = System.Globalization.CultureInfo.InvariantCulture,
     };
 
+    // As the one-string reader makes its serializer: text after the value is refused.
+    private static readonly JsonSerializer s_serializer = MakeSerializer();
+
+    private static JsonSerializer MakeSerializer()
+    {
+        var serializer = JsonSerializer.Create(Settings);
+        serializer.CheckAdditionalContent = true;
+        return serializer;
+    }
+
     /// <summary>The folder of a map's files inside content/Resources.</summary>
     public static string MapFolder(string resourcesFolder, string map) => Path.Combine(resourcesFolder, Folder, map);
 
@@ -48,6 +58,10 @@ public static class MapFiles
     public static T Read<T>(string map, string file, out string problem) where T : class
     {
         var path = PathOf(map, file);
+        // A sound file is read straight into its records in one pass; only one that is not is looked at again,
+        // to say what is wrong with it.
+        problem = null;
+        if (ContentFile.TryRead<T>(path, s_serializer, out var read)) return read;
         if (ContentFile.ReadObject(path, out problem) == null)
         {
             Debug.LogError($"Map '{map}': {problem} ('{path}')");

@@ -36,7 +36,8 @@ public class EnvironmentObject : MonoBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody;
-        if (body != null) OnTriggerEnter(new RigidbodyContact(body));
+        // Traffic passing through a prop is the common case: only the player's car is wrapped for the knock.
+        if (body != null && body.gameObject.tag == PlayerTag) OnTriggerEnter(new RigidbodyContact(body));
     }
 
     /// <summary>

@@ -21,6 +21,13 @@ public class MapController : SingletonBehaviour<MapController>
     /// <summary>How far a spawned level area stands from its track's start, by the level's mode.</summary>
     public const float AreaOffset = 8f;
 
+    /// <summary>
+    /// Links from the closest piece within which a hidden piece keeps its colliders on standby in the physics world:
+    /// a pass around a neighbour of the closest piece opens nothing farther, so whatever the next pass shows comes
+    /// back at once, and the pieces farther off leave the world and cost the cars driving over them nothing.
+    /// </summary>
+    public const int StandbyLinks = 3;
+
     public bool EnableCustomOptimization = true;
     public Intersection[] Intersections = Array.Empty<Intersection>();
     public WeaveRoad[] WeaveRoads = Array.Empty<WeaveRoad>();
@@ -39,6 +46,11 @@ public class MapController : SingletonBehaviour<MapController>
     // The per-frame query's buffers: one camera point in, one checkpoint index out.
     private readonly Vector2[] m_query = new Vector2[1];
     private readonly int[] m_nearest = new int[1];
+
+    // The pieces on standby, and the search that finds them: links from the closest piece, the pieces to visit.
+    private bool[] m_standby = Array.Empty<bool>();
+    private int[] m_links = Array.Empty<int>();
+    private int[] m_visit = Array.Empty<int>();
 
     /// <summary>The checkpoint grid, or none (menus, the parking area, a failed build).</summary>
     public GridSearch2dBurst Grid => gsb;
@@ -121,6 +133,7 @@ public class MapController : SingletonBehaviour<MapController>
         }
         RoadObjects = FindObjectsOfType<RoadObject>();
         for (int k = 0; k < RoadObjects.Length; k++) RoadObjects[k].MapControllerIndex = k;
+        m_standby = Array.Empty<bool>();
         enabled = true;
     }
 
@@ -249,6 +262,8 @@ public class MapController : SingletonBehaviour<MapController>
                 }
             }
         }
+        // Pieces the next pass may show stay on standby before any is hidden, so that those hidden now keep theirs.
+        MarkStandby(closest);
         // Closing first, then opening: nothing shown ever waits on something being hidden.
         for (int k = 0; k < RoadObjects.Length; k++)
         {
@@ -258,6 +273,51 @@ public class MapController : SingletonBehaviour<MapController>
         {
             if (IsOpen[k] && RoadObjects[k] != null) RoadObjects[k].gameObject.SetActive(true);
         }
+    }
+
+    // Every piece within StandbyLinks links of the closest one is on standby; a piece whose standby changed is told.
+    private void MarkStandby(RoadObject closest)
+    {
+        int n = RoadObjects.Length;
+        if (m_standby.Length != n)
+        {
+            m_standby = new bool[n];
+            m_links = new int[n];
+            m_visit = new int[n];
+            foreach (var ro in RoadObjects) ro?.FindColliders();
+        }
+        Array.Fill(m_links, int.MaxValue);
+        int head = 0, tail = 0;
+        if (closest != null && IndexOf(closest) is int start and >= 0)
+        {
+            m_links[start] = 0;
+            m_visit[tail++] = start;
+        }
+        while (head < tail)
+        {
+            int k = m_visit[head++];
+            int next = m_links[k] + 1;
+            if (next > StandbyLinks) continue;
+            foreach (var linked in RoadObjects[k].Linkeds)
+            {
+                if (linked == null || IndexOf(linked) is not (int j and >= 0) || m_links[j] <= next) continue;
+                m_links[j] = next;
+                m_visit[tail++] = j;
+            }
+        }
+        for (int k = 0; k < n; k++)
+        {
+            bool on = m_links[k] <= StandbyLinks;
+            if (on == m_standby[k] || RoadObjects[k] == null) continue;
+            m_standby[k] = on;
+            RoadObjects[k].SetStandby(on);
+        }
+    }
+
+    private int IndexOf(RoadObject ro)
+    {
+        int i = ro.MapControllerIndex;
+        return i >= 0 && i < RoadObjects.Length && ReferenceEquals(RoadObjects[i], ro) ? i : -1;
     }
 
     private void Open(RoadObject ro)

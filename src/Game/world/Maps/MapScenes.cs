@@ -100,6 +100,17 @@ public static class MapScenes
         // Without its Map.json a map has nothing to build (the reader said why); a level checks this before it loads.
         var info = MapFiles.Read<MapInfoData>(name, MapFiles.Map);
         if (info == null) return;
+        // Whatever the build draws from the shared random sequence (the trees a road-side placer picks, their
+        // headings) comes from the map's seed, so every build of a map is the same; the game's own sequence
+        // goes on afterwards where it stood.
+        var outside = Random.state;
+        Random.InitState(unchecked(info.Seed * 92821 + 7));
+        try { Build(map, name, info); }
+        finally { Random.state = outside; }
+    }
+
+    private static void Build(Map map, string name, MapInfoData info)
+    {
         int ids = 0;
         var roadsRoot = new GameObject(RoadsRoot);
         var net = WeaveRoad.LoadRoadsFromXml(Path.Combine(MapFiles.MapFolder(Resources.ResourcesFolder, name), MapFiles.RoadsFolder), roadsRoot.transform, () => name + "-junction-" + ids++);

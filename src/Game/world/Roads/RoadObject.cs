@@ -15,6 +15,25 @@ public class RoadObject : MultipleBehaviour<RoadObject>
     // Reused by every piece's disabling step: hiding a piece allocates nothing.
     private static readonly List<EnvironmentObject> s_props = new();
 
+    // The piece's colliders, found once (culling's first pass looks for them on every piece).
+    private Collider[] m_colliders;
+
+    /// <summary>Finds the piece's colliders now, so that no later culling pass has to search the piece for them.</summary>
+    public void FindColliders() => m_colliders ??= GetComponentsInChildren<Collider>(true);
+
+    /// <summary>
+    /// Whether the piece's colliders stay in the physics world, parked, while it is hidden: culling asks it for the
+    /// pieces it may show soon, which then come back at once.
+    /// </summary>
+    public void SetStandby(bool on)
+    {
+        FindColliders();
+        foreach (var c in m_colliders)
+        {
+            if (c != null) c.standby = on;
+        }
+    }
+
     /// <summary>
     /// When the piece is hidden, every prop below it is switched back on, so it is whole and showing the next
     /// time the piece is.

@@ -123,6 +123,7 @@ public static class RoomLoad
         var latencies = new List<double>[workers];
         long received = 0, sent = 0;
         var cpuBefore = ServerCpu(server);
+        int gcBefore = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         long end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
         long interval = Stopwatch.Frequency / rate;
@@ -130,7 +131,8 @@ public static class RoomLoad
         for (int w = 0; w < workers; w++)
         {
             int index = w;
-            latencies[w] = new List<double>(1 << 16);
+            // Room for every sample the run should give, so no list grows (and no collection pauses the workers) mid-run.
+            latencies[w] = new List<double>((int)Math.Min(1 << 24, (long)seconds * rate * (perRoom - 1) * (all.Count / workers + 1) * 11 / 10));
             threads[w] = new Thread(() =>
             {
                 var mine = all.Where((_, i) => i % workers == index).ToArray();
@@ -183,13 +185,14 @@ public static class RoomLoad
         foreach (var t in threads) t.Join();
         double elapsed = sw.Elapsed.TotalSeconds;
         var cpu = ServerCpu(server) - cpuBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
 
         var merged = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
         double P(double q) => merged.Length == 0 ? double.NaN : merged[Math.Min(merged.Length - 1, (int)(q * merged.Length))];
         long expected = (long)sent * (perRoom - 1);
         Console.WriteLine($"rooms={roomCount} clients/room={perRoom} rate={rate}/s duration={elapsed:F1}s");
         Console.WriteLine($"streams sent={sent} ({sent / elapsed:F0}/s) received={received} ({received / elapsed:F0}/s) delivered={100.0 * received / Math.Max(1, expected):F2}%");
-        Console.WriteLine($"server cpu={cpu.TotalSeconds:F2}s ({100 * cpu.TotalSeconds / elapsed:F1}% of one core)");
+        Console.WriteLine($"server cpu={cpu.TotalSeconds:F2}s ({100 * cpu.TotalSeconds / elapsed:F1}% of one core); collections in the clients' process: {collections}");
         Console.WriteLine($"relay latency ms: p50={P(0.50):F2} p99={P(0.99):F2} max={(merged.Length > 0 ? merged[^1] : double.NaN):F2}");
 
         foreach (var m in all) m.Client.Disconnect();

@@ -68,7 +68,7 @@ public static class RoomLoad
         Console.WriteLine("port " + server.Port);
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent says when to stop (or closes our input)
-        Console.WriteLine($"stats in={server.MessagesIn} out={server.MessagesOut} dropped={server.MessagesDropped}");
+        Console.WriteLine($"stats in={server.MessagesIn} out={server.MessagesOut} dropped={server.MessagesDropped} collections={GC.CollectionCount(0)}");
         if (hops != null) Console.WriteLine("trace ms after send: " + hops.Summary("server in", "server out"));
         server.Stop();
         return 0;

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
+using System.Reflection;
+using LiteNetLib;
 using NightCourier.Platform.Networking;
 using NightCourier.Platform.Networking.Server;
 
@@ -10,7 +13,9 @@ namespace NightCourier.Bench;
 /// fixed rate for a fixed time. The server runs in a child process (this program again, in serve mode)
 /// so its CPU time can be read apart from the clients'. The clients' transports are driven by the worker
 /// threads (no threads of their own), and the set-up waits as long as connecting takes, saying how far it got.
-///   dotnet run -c Release --project bench/Bench -- rooms [--rooms 20] [--clients 16] [--rate 10] [--seconds 30] [--port 0]
+///   dotnet run -c Release --project bench/Bench -- rooms [--rooms 20] [--clients 16] [--rate 10] [--seconds 30] [--port 0] [--trace 1]
+/// With --trace 1 it also says how long after being sent the streams passed each socket on their way (client out,
+/// server in, server out, client in), so a wait on the path shows in the hop where it sits.
 /// </summary>
 public static class RoomLoad
 {
@@ -18,10 +23,12 @@ public static class RoomLoad
 
     public static int Run(string[] args)
     {
-        if (args.Length >= 1 && args[0] == "--serve") return Serve(args.Length >= 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0);
+        if (args.Length >= 1 && args[0] == "--serve")
+            return Serve(args.Length >= 2 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length >= 3 && args[2] == "trace");
         if (args.Length >= 1 && args[0] == "--flood") return RoomFlood.Run(args[1..]);
         if (args.Length >= 1 && args[0] == "--lobby-flood") return LobbyFlood.Run(args[1..]);
         int rooms = 20, clients = 16, rate = 10, seconds = 30, listen = 0;
+        bool trace = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -32,13 +39,14 @@ public static class RoomLoad
                 case "--rate": rate = Math.Clamp(v, 1, 60); break;
                 case "--seconds": seconds = Math.Clamp(v, 1, 120); break;
                 case "--port": listen = Math.Clamp(v, 0, 65535); break;
+                case "--trace": trace = v != 0; break;
             }
         }
         NetLog.Info = _ => { };
         NetLog.Warning = s => Console.WriteLine("warn: " + s);
 
-        using var server = StartServerProcess(listen, out int port);
-        try { return Drive(port, rooms, clients, rate, seconds, server); }
+        using var server = StartServerProcess(listen, out int port, trace);
+        try { return Drive(port, rooms, clients, rate, seconds, server, trace ? new HopTrace() : null); }
         catch (TimeoutException e)
         {
             // A set-up that stopped getting anywhere is a failed run, said in one line, not a crash.
@@ -52,20 +60,22 @@ public static class RoomLoad
         }
     }
 
-    static int Serve(int listen)
+    static int Serve(int listen, bool trace)
     {
-        using var server = new RoomServer(new RoomServerOptions { Log = _ => { } });
+        var hops = trace ? new HopTrace() : null;
+        using var server = new RoomServer(new RoomServerOptions { Log = _ => { }, PacketLayer = hops });
         server.Start(listen);
         Console.WriteLine("port " + server.Port);
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent says when to stop (or closes our input)
-        Console.WriteLine($"stats in={server.MessagesIn} out={server.MessagesOut} dropped={server.MessagesDropped}");
+        Console.WriteLine($"stats in={server.MessagesIn} out={server.MessagesOut} dropped={server.MessagesDropped} collections={GC.CollectionCount(0)}");
+        if (hops != null) Console.WriteLine("trace ms after send: " + hops.Summary("server in", "server out"));
         server.Stop();
         return 0;
     }
 
     /// <summary>The room server in a child process, listening on <paramref name="listen"/> (0: any free port).</summary>
-    internal static Process StartServerProcess(int listen, out int port)
+    internal static Process StartServerProcess(int listen, out int port, bool trace = false)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -78,6 +88,7 @@ public static class RoomLoad
         psi.ArgumentList.Add("rooms");
         psi.ArgumentList.Add("--serve");
         psi.ArgumentList.Add(listen.ToString(CultureInfo.InvariantCulture));
+        if (trace) psi.ArgumentList.Add("trace");
         var p = Process.Start(psi)!;
         var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("server process gave no port");
         port = int.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
@@ -92,12 +103,12 @@ public static class RoomLoad
         public long NextSendTicks;
     }
 
-    static int Drive(int port, int roomCount, int perRoom, int rate, int seconds, Process server)
+    static int Drive(int port, int roomCount, int perRoom, int rate, int seconds, Process server, HopTrace hops)
     {
         var settings = new ServerSettings { Port = port, AppVersion = "load" };
         var all = new List<Member>();
         // The clients' transports run on the worker threads that drive them, not on two threads of their own each.
-        for (int i = 0; i < roomCount * perRoom; i++) all.Add(new Member { Client = new RealtimeClient { NickName = "Load" + i, DrivenByCaller = true } });
+        for (int i = 0; i < roomCount * perRoom; i++) all.Add(new Member { Client = new RealtimeClient { NickName = "Load" + i, DrivenByCaller = true, PacketLayer = hops } });
         ConnectAll(all, settings);
         for (int r = 0; r < roomCount; r++) all[r * perRoom].Client.CreateRoom("Load" + r, new RoomOptions { MaxPlayers = perRoom });
         PumpAll(all, () => Enumerable.Range(0, roomCount).Count(r => all[r * perRoom].Client.InRoom), roomCount, "create");
@@ -112,6 +123,7 @@ public static class RoomLoad
         var latencies = new List<double>[workers];
         long received = 0, sent = 0;
         var cpuBefore = ServerCpu(server);
+        int gcBefore = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         long end = Stopwatch.GetTimestamp() + (long)(seconds * (double)Stopwatch.Frequency);
         long interval = Stopwatch.Frequency / rate;
@@ -119,18 +131,15 @@ public static class RoomLoad
         for (int w = 0; w < workers; w++)
         {
             int index = w;
-            latencies[w] = new List<double>(1 << 16);
+            // Room for every sample the run should give, so no list grows (and no collection pauses the workers) mid-run.
+            latencies[w] = new List<double>((int)Math.Min(1 << 24, (long)seconds * rate * (perRoom - 1) * (all.Count / workers + 1) * 11 / 10));
             threads[w] = new Thread(() =>
             {
                 var mine = all.Where((_, i) => i % workers == index).ToArray();
                 var lat = latencies[index];
                 long localReceived = 0, localSent = 0;
-                // The worker sleeps until one of its clients has a message or the next send is due, as a
-                // game's frame loop would not: the figures are the relay's, not this loop's polling.
-                using var arrived = new AutoResetEvent(false);
                 foreach (var m in mine)
                 {
-
                     m.NextSendTicks = Stopwatch.GetTimestamp() + System.Random.Shared.NextInt64(interval);
                     m.Client.StreamReceived += (view, sender, time, payload) =>
                     {
@@ -139,26 +148,35 @@ public static class RoomLoad
                         localReceived++;
                     };
                 }
+                var waiter = new ArrivalWait(mine);
                 Span<byte> payload = stackalloc byte[48];
+                long nextRound = 0;
                 while (Stopwatch.GetTimestamp() < end)
                 {
-                    long nextSend = long.MaxValue;
+                    long now = Stopwatch.GetTimestamp();
+                    long next = long.MaxValue;
                     foreach (var m in mine)
                     {
-                        long now = Stopwatch.GetTimestamp();
                         if (now >= m.NextSendTicks)
                         {
                             m.NextSendTicks += interval;
-                            BitConverter.TryWriteBytes(payload, now);
+                            HopTrace.Stamp(payload, now);
                             if (m.Client.SendStream(m.ViewId, payload)) localSent++;
+                            m.Client.Service(); // leaves now, not at the next round
                         }
-                        m.Client.Service();
-                        nextSend = Math.Min(nextSend, m.NextSendTicks);
+                        next = Math.Min(next, m.NextSendTicks);
                     }
-                    long wait = (nextSend - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
-                    Thread.Sleep(1);
+                    // Every client's transport keeps its timers (pings, time requests) at a steady round.
+                    if (now >= nextRound)
+                    {
+                        nextRound = now + RoundTicks;
+                        foreach (var m in mine) m.Client.Service();
+                    }
+                    next = Math.Min(Math.Min(next, nextRound), end);
+                    // The worker sleeps until one of its clients has a datagram or the next send is due, and then
+                    // services only those: the figures are the relay's, not a polling interval's.
+                    waiter.Wait(next);
                 }
-
                 Interlocked.Add(ref received, localReceived);
                 Interlocked.Add(ref sent, localSent);
             }) { IsBackground = true };
@@ -167,23 +185,72 @@ public static class RoomLoad
         foreach (var t in threads) t.Join();
         double elapsed = sw.Elapsed.TotalSeconds;
         var cpu = ServerCpu(server) - cpuBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
 
         var merged = latencies.SelectMany(l => l).OrderBy(x => x).ToArray();
         double P(double q) => merged.Length == 0 ? double.NaN : merged[Math.Min(merged.Length - 1, (int)(q * merged.Length))];
         long expected = (long)sent * (perRoom - 1);
         Console.WriteLine($"rooms={roomCount} clients/room={perRoom} rate={rate}/s duration={elapsed:F1}s");
         Console.WriteLine($"streams sent={sent} ({sent / elapsed:F0}/s) received={received} ({received / elapsed:F0}/s) delivered={100.0 * received / Math.Max(1, expected):F2}%");
-        Console.WriteLine($"server cpu={cpu.TotalSeconds:F2}s ({100 * cpu.TotalSeconds / elapsed:F1}% of one core)");
+        Console.WriteLine($"server cpu={cpu.TotalSeconds:F2}s ({100 * cpu.TotalSeconds / elapsed:F1}% of one core); collections in the clients' process: {collections}");
         Console.WriteLine($"relay latency ms: p50={P(0.50):F2} p99={P(0.99):F2} max={(merged.Length > 0 ? merged[^1] : double.NaN):F2}");
 
         foreach (var m in all) m.Client.Disconnect();
         server.StandardInput.WriteLine("quit");
         Console.WriteLine(server.StandardOutput.ReadLine());
+        if (hops != null)
+        {
+            Console.WriteLine(server.StandardOutput.ReadLine());
+            Console.WriteLine("trace ms after send: " + hops.Summary("client in", "client out"));
+        }
         // The targets on loopback: p99 under 5 ms, and no tail far from the median (under 2 x p50 + 3 ms).
         double p50 = P(0.50), p99 = P(0.99);
         bool met = p99 < TargetP99Ms && p99 < 2 * p50 + 3;
         if (!met) Console.WriteLine($"below target: p99 is not under {TargetP99Ms} ms and 2 x p50 + 3 ms ({2 * p50 + 3:F2})");
         return met ? 0 : 1;
+    }
+
+    static readonly long RoundTicks = Stopwatch.Frequency / 100;
+
+    /// <summary>
+    /// Waits on the sockets of a worker's caller-driven clients and services those that have a datagram. The transport
+    /// keeps its socket to itself and runs no thread here that could say data came; it is read by name, and where it
+    /// cannot be found the worker falls back to servicing all its clients every millisecond (said once).
+    /// </summary>
+    sealed class ArrivalWait
+    {
+        static readonly FieldInfo SocketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.Instance | BindingFlags.NonPublic);
+        static int _fallbackSaid;
+        readonly Member[] _members;
+        readonly Dictionary<Socket, Member> _bySocket = new Dictionary<Socket, Member>();
+        readonly List<Socket> _ready;
+
+        public ArrivalWait(Member[] members)
+        {
+            _members = members;
+            foreach (var m in members)
+                if (SocketField?.GetValue(m.Client.Transport) is Socket socket) _bySocket[socket] = m;
+            _ready = new List<Socket>(_bySocket.Count);
+            if (_bySocket.Count < members.Length && Interlocked.Exchange(ref _fallbackSaid, 1) == 0)
+                Console.WriteLine("warn: the transport's sockets cannot be waited on; the workers poll every millisecond");
+        }
+
+        /// <summary>Returns once a datagram was read or at <paramref name="until"/> (a timestamp).</summary>
+        public void Wait(long until)
+        {
+            long micros = (until - Stopwatch.GetTimestamp()) * 1_000_000 / Stopwatch.Frequency;
+            if (micros <= 0) return;
+            if (_bySocket.Count < _members.Length)
+            {
+                Thread.Sleep(1);
+                foreach (var m in _members) m.Client.Service();
+                return;
+            }
+            _ready.Clear();
+            _ready.AddRange(_bySocket.Keys);
+            Socket.Select(_ready, null, null, (int)Math.Min(micros, int.MaxValue));
+            foreach (var socket in _ready) _bySocket[socket].Client.Service();
+        }
     }
 
     static TimeSpan ServerCpu(Process p)

@@ -82,6 +82,12 @@ public sealed partial class RealtimeClient
     /// </summary>
     public bool DrivenByCaller { get; set; }
 
+    /// <summary>Sees every datagram at the socket (the load bench's per-hop timing); adds no bytes. Taken when connecting.</summary>
+    internal LiteNetLib.Layers.PacketLayerBase PacketLayer { get; set; }
+
+    /// <summary>The transport while connected (the load bench waits on its socket); null otherwise.</summary>
+    internal NetManager Transport => _net;
+
     public bool IsConnected => _offline || (_peer != null && _peer.ConnectionState == ConnectionState.Connected);
 
     public bool IsConnectedAndReady
@@ -188,7 +194,7 @@ public sealed partial class RealtimeClient
         Settings = settings;
         TransportLog.EnsureInstalled();
         _listener = new EventBasedNetListener();
-        var net = new NetManager(_listener)
+        var net = new NetManager(_listener, PacketLayer)
         {
             ChannelsCount = ProtocolLimits.ChannelCount,
             AutoRecycle = true,

@@ -77,6 +77,53 @@ public class RoomServerTests
         kit.Pump(() => aRec.Streams.Any(x => x.view == mine.ViewId), "stream from B");
     }
 
+    /// <summary>Counts the datagrams that hold a marker, in and out; passes every byte on untouched.</summary>
+    sealed class WatchLayer : LiteNetLib.Layers.PacketLayerBase
+    {
+        readonly byte[] _marker;
+        public int In, Out;
+        public WatchLayer(byte[] marker) : base(0) => _marker = marker;
+        public override void ProcessInboundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (data.AsSpan(0, length).IndexOf(_marker) >= 0) Interlocked.Increment(ref In);
+        }
+        public override void ProcessOutBoundPacket(ref System.Net.IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            if (data.AsSpan(offset, length).IndexOf(_marker) >= 0) Interlocked.Increment(ref Out);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWatchingLayerSeesTheRelayedStreamAtEverySocketAndChangesNothing(bool drivenByCaller)
+    {
+        var marker = new byte[] { 0x4E, 0x43, 0x57, 0x41, 0x54, 0x43, 0x48, 0x21 };
+        var serverLayer = new WatchLayer(marker);
+        var clientLayer = new WatchLayer(marker);
+        using var kit = new NetTestKit(new RoomServerOptions { Log = _ => { }, PacketLayer = serverLayer });
+        var (a, aRec) = kit.CreateRoom("A", "R");
+        var b = new RealtimeClient { NickName = "B", DrivenByCaller = drivenByCaller, PacketLayer = clientLayer };
+        var bRec = new Recorder(b);
+        kit.Clients.Add((b, bRec));
+        Assert.True(b.ConnectUsingSettings(kit.Settings()));
+        kit.Pump(() => b.IsConnectedAndReady, "connects through the layer");
+        Assert.True(b.JoinRoom("R"));
+        kit.Pump(() => bRec.Has("OnJoinedRoom") && aRec.Has("OnPlayerEnteredRoom 2"), "joins");
+        var mine = b.Instantiate("RoomObserver", Origin, NoRotation);
+        kit.Pump(() => a.Views.ContainsKey(mine.ViewId), "object reaches A");
+
+        var payload = marker.Concat(new byte[] { 1, 2, 3 }).ToArray();
+        Assert.True(b.SendStream(mine.ViewId, payload));
+        kit.Pump(() => aRec.Streams.Any(x => x.view == mine.ViewId), "stream from B");
+        Assert.Equal(payload, aRec.Streams.Single(x => x.view == mine.ViewId).payload);
+        // Out of B, into the server, out of the server to A (who has no layer): once each.
+        Assert.Equal(1, clientLayer.Out);
+        Assert.Equal(1, serverLayer.In);
+        Assert.Equal(1, serverLayer.Out);
+        Assert.Equal(0, clientLayer.In);
+    }
+
     [Fact]
     public void ActorNumbersAreNeverReusedInARoom()
     {

@@ -41,6 +41,11 @@ public sealed class RoomServerOptions
     /// </summary>
     public TimeSpan LobbyUpdateInterval = TimeSpan.FromMilliseconds(100);
     public Action<string> Log = s => Console.WriteLine("[RoomServer] " + s);
+    /// <summary>
+    /// Sees every datagram right after the socket and right before it (the load bench's per-hop timing); it must add
+    /// no bytes, so peers speak the same either way. None in a real server.
+    /// </summary>
+    internal LiteNetLib.Layers.PacketLayerBase PacketLayer;
 }
 
 /// <summary>
@@ -85,7 +90,7 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(RoomServerOptions options = null)
     {
         _options = options ?? new RoomServerOptions();
-        _net = new NetManager(_listener)
+        _net = new NetManager(_listener, _options.PacketLayer)
         {
             ChannelsCount = ProtocolLimits.ChannelCount,
             AutoRecycle = true,

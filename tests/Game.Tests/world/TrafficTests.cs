@@ -447,6 +447,66 @@ public class TrafficVehicleTests : TrafficTestBase
         Assert.Same(going, waiting.Followed());
     }
 
+    // Cars in a junction each waiting for the next one round a ring; `first` is the place in the ring of the car
+    // spawned first (the lowest network id). The ring is listed in waiting order: car i waits for car i + 1.
+    private List<TrafficVehicle> Ring(int size, int first)
+    {
+        var cars = new TrafficVehicle[size];
+        for (int k = 0; k < size; k++)
+        {
+            int i = (first + k) % size;
+            cars[i] = Parked(PointOf(0, i % 2, 2 + i));
+            float angle = i * 360f / size;
+            cars[i].transform.position = new Vector3(100f, 0f, 0f) + Quaternion.Euler(0f, angle, 0f) * Vector3.forward * 6f;
+        }
+        for (int i = 0; i < size; i++) cars[i].FrontSideVehicles.Add(cars[(i + 1) % size]);
+        return cars.ToList();
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(3, 2)]
+    [InlineData(4, 1)]
+    [InlineData(6, 5)]
+    public void A_ring_of_cars_waiting_for_each_other_lets_one_go_and_then_the_others(int size, int first)
+    {
+        var ring = Ring(size, first);
+        // Another car in the going car's sensor, further on and waiting for nothing, is still followed.
+        var beyond = Parked(PointOf(0, 0, 15));
+        beyond.transform.position = new Vector3(130f, 0f, 0f);
+        ring[first].FrontSideVehicles.Add(beyond);
+        foreach (var car in ring) car.Steer();
+        Assert.Same(beyond, ring[first].Followed());
+        for (int i = 0; i < size; i++)
+            if (i != first) Assert.Same(ring[(i + 1) % size], ring[i].Followed());
+
+        // The ring opens at the car that goes: once it has left the sensor of the car behind it, all of them drive off in turn.
+        ring[first].FrontSideVehicles.Remove(beyond);
+        var left = new HashSet<TrafficVehicle>();
+        for (int step = 0; step < size; step++)
+        {
+            var going = Assert.Single(ring, c => !left.Contains(c) && c.Followed() == null);
+            left.Add(going);
+            foreach (var car in ring) car.FrontSideVehicles.Remove(going);
+        }
+        Assert.Equal(size, left.Count);
+    }
+
+    [Fact]
+    public void A_queue_and_a_ring_through_a_broken_car_keep_waiting()
+    {
+        var queue = Ring(3, 0);
+        queue[2].FrontSideVehicles.Clear(); // the last waits for nobody: a queue, not a ring
+        Assert.Same(queue[1], queue[0].Followed());
+        Assert.Same(queue[2], queue[1].Followed());
+
+        // A broken car stands whatever the others do, so waiting for it is no ring to open.
+        var broken = Ring(3, 0);
+        broken[1].IsBroken = true;
+        Assert.Same(broken[1], broken[0].Followed());
+        Assert.Same(broken[0], broken[2].Followed());
+    }
+
     [Theory]
     [InlineData(10f)]
     [InlineData(20f)] // the fastest cruise speed

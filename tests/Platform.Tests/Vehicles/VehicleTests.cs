@@ -361,12 +361,7 @@ public class VehicleTests : EngineTestBase
     public void TheAIStopsShortOfAnObstacleOnItsLineAndGetsPastAStoppedCar(float width, bool getsPast)
     {
         var car = FlatGroundCar();
-        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
-        var far = new GameObject("far").transform;
-        far.position = new Vector3(0f, 0f, 1000f);
-        loop.points.Add(far);
-        car.waypoints = loop;
-        car.currentWaypoint = far;
+        AimFarNorth(car);
         var wall = new GameObject("wall");
         wall.AddComponent<BoxCollider>().size = new Vector3(width, 3f, 1f);
         wall.transform.position = new Vector3(0f, 1.5f, -800f);
@@ -385,18 +380,24 @@ public class VehicleTests : EngineTestBase
         else Assert.True(car.transform.position.z < -800f, $"went through the wall to {car.transform.position}");
     }
 
-    // A straight road north with stopped cars on it (x, z of each: static boxes of a car's width), driven by the
-    // own car's autopilot from z = -1000. Returns how far left and right of its line it went, where it ended and
-    // what it touched.
-    private static (float left, float right, float endZ, List<string> touched) DriveRoundStoppedCars(float seconds, params (float x, float z)[] stopped)
+    // One waypoint 1 km up the road north: the car drives straight at it.
+    private static void AimFarNorth(VehicleController car)
     {
-        var car = FlatGroundCar();
         var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
         var far = new GameObject("far").transform;
         far.position = new Vector3(0f, 0f, 1000f);
         loop.points.Add(far);
         car.waypoints = loop;
         car.currentWaypoint = far;
+    }
+
+    // A straight road north with stopped cars on it (x, z of each: static boxes of a car's width), driven by the
+    // own car's autopilot from z = -1000. Returns how far left and right of its line it went, where it ended and
+    // what it touched.
+    private static (float left, float right, float endZ, List<string> touched) DriveRoundStoppedCars(float seconds, params (float x, float z)[] stopped)
+    {
+        var car = FlatGroundCar();
+        AimFarNorth(car);
         int n = 0;
         foreach (var (x, z) in stopped)
         {
@@ -441,12 +442,7 @@ public class VehicleTests : EngineTestBase
         // Walls either side of a road 9 m wide and a broken-down car stuck across it: there is no room to pass, so it
         // shoves its way on slowly rather than wait for ever, and never so hard that it breaks the car down.
         var car = FlatGroundCar();
-        var loop = new GameObject("loop").AddComponent<DriveTestWaypoints>();
-        var far = new GameObject("far").transform;
-        far.position = new Vector3(0f, 0f, 1000f);
-        loop.points.Add(far);
-        car.waypoints = loop;
-        car.currentWaypoint = far;
+        AimFarNorth(car);
         foreach (float x in new[] { -5f, 5f })
         {
             var wall = new GameObject("kerb");

@@ -327,19 +327,53 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         CurrentSpeed *= Math.Clamp((50f - a) / 50f, 0f, 1f);
     }
 
+    /// <summary>The longest ring of cars waiting for one another that <see cref="Followed"/> looks for.</summary>
+    public const int MaxWaitLoop = 32;
+
     /// <summary>
-    /// The car this one follows: the first in its sensor, except one that waits for this car in turn. Two cars that
-    /// meet nose to nose in a junction each see the other and would wait for ever; the one with the lower network
-    /// id goes on and the other waits for it.
+    /// The car this one follows: the first in its sensor, except one whose wait comes back round to this car. Cars
+    /// that meet in a junction can each wait for the next, nose to nose or in a ring of three or more, and would wait
+    /// for ever: in every such ring the car with the lowest network id goes on and the others wait for it.
     /// </summary>
     public TrafficVehicle Followed()
     {
         foreach (var other in FrontSideVehicles)
         {
+            if (other == null || !other.isActiveAndEnabled) continue;
+            if (other.FrontSideVehicles.Contains(this) && OrderKey < other.OrderKey) continue;
+            if (GoesFirstInLoop(other)) continue;
+            return other;
+        }
+        return null;
+    }
+
+    // The car this one waits for before rings are looked for: the first in its sensor, with nose-to-nose pairs
+    // settled by id. A broken car waits for nothing: it stands whatever happens, so no ring runs through it.
+    private TrafficVehicle Ahead()
+    {
+        if (IsBroken) return null;
+        foreach (var other in FrontSideVehicles)
+        {
+            if (other == null || !other.isActiveAndEnabled) continue;
             if (other.FrontSideVehicles.Contains(this) && OrderKey < other.OrderKey) continue;
             return other;
         }
         return null;
+    }
+
+    // Whether the wait that starts at first comes back to this car through cars with higher ids only: then this car
+    // is the one of the ring that goes on. Every car of the ring walks the same waits, so they agree on it.
+    private bool GoesFirstInLoop(TrafficVehicle first)
+    {
+        int key = OrderKey;
+        var c = first;
+        for (int i = 0; i < MaxWaitLoop && c != null; i++)
+        {
+            if (ReferenceEquals(c, this)) return true;
+            if (c.OrderKey < key) return false;
+            c = c.Ahead();
+        }
+        return false;
     }
 
     private int OrderKey => pView != null && pView.ViewID != 0 ? pView.ViewID : GetInstanceID();

@@ -13,8 +13,9 @@ namespace NightCourier.Bench;
 /// place has settled and after a warm-up, the bytes the main thread allocates are counted frame by frame over
 /// <see cref="MeasuredFrames"/> frames. Frames with an event of their own are counted apart: the traffic
 /// refreshes its rings or spawns a car, culling runs a pass or carries its collider work on over the next frames,
-/// a race car passes a checkpoint, two colliders begin or cease touching, a changed saved value is written, a music
-/// track loads and starts, or the frame-rate sampler reports. Exits 1 when a steady frame allocates anything
+/// a race car passes a checkpoint, two colliders begin or cease touching, a changed saved value is written, an asset
+/// load is made or begins its work (as when a music track ends and the next one loads), a music track starts,
+/// or the frame-rate sampler reports. Exits 1 when a steady frame allocates anything
 /// (target: 0 B), or when a place is not reached.
 ///   dotnet run -c Release --project bench/Bench -- frames [--frames N] [--list]
 /// With --list, every steady frame that allocated is printed with its bytes.
@@ -182,13 +183,14 @@ public static class FramesBench
     // built or dropped colliders of the pieces it may show next, a race car passed a checkpoint, two colliders
     // began or ceased touching (the physics library joins or splits their islands then, and a receiver that may
     // keep a contact's record gets one of its own), a saved value changed and was written (a drive feeds its
-    // missions every hundred metres and every five seconds), a new music track loaded and started, or the
-    // frame-rate sampler reported.
+    // missions every hundred metres and every five seconds), an asset load was made or began its work (a music
+    // track that ends asks for the next one, whose load begins on the next frame), a new music track started, or
+    // the frame-rate sampler reported.
     private readonly struct Events
     {
         private readonly int m_refreshes, m_spawns, m_checkpoints, m_saves, m_reports, m_tracks;
         private readonly object m_closest;
-        private readonly long m_records, m_shapes;
+        private readonly long m_records, m_shapes, m_loads;
 
         public Events(TrafficController traffic, MapController map, LocationPlayerPrefs prefs, SoundController sound)
         {
@@ -202,11 +204,12 @@ public static class FramesBench
             foreach (var car in VDX_RaceInfo.Instances) m_checkpoints += car.CurrentLap * 1000 + car.PassedCPs.Count;
             m_records = PhysicsWorld.RecordsMade + PhysicsWorld.ContactsChanged;
             m_shapes = PhysicsWorld.ShapesBuilt + PhysicsWorld.ShapesRemoved;
+            m_loads = Addressables.LoadsMade + Addressables.LoadsBegun;
         }
 
         public bool Same(in Events o) => m_refreshes == o.m_refreshes && m_spawns == o.m_spawns && ReferenceEquals(m_closest, o.m_closest)
             && m_checkpoints == o.m_checkpoints && m_records == o.m_records && m_saves == o.m_saves
-            && m_reports == o.m_reports && m_shapes == o.m_shapes && m_tracks == o.m_tracks;
+            && m_reports == o.m_reports && m_shapes == o.m_shapes && m_tracks == o.m_tracks && m_loads == o.m_loads;
     }
 
     private static Place Measure(string name, int measured, bool list, TrafficController traffic)

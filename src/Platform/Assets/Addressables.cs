@@ -90,6 +90,12 @@ public static class Addressables
 
     static Addressables() => Engine.ResetHooks += ResetState;
 
+    /// <summary>
+    /// Asset loads made (a load served from the cache is not one) and loads whose work has begun, so far
+    /// (benchmarks count the frames in which either happens apart).
+    /// </summary>
+    internal static long LoadsMade, LoadsBegun;
+
     /// <summary>Frames an asset load takes before it completes (tests may change it).</summary>
     public static int SimulatedLoadFrames { get; set; } = 1;
 
@@ -188,6 +194,7 @@ public static class Addressables
             return existing;
         }
         var op = new LoadAssetOperation(key, type, cacheKey);
+        LoadsMade++;
         if (!key.IsEmpty) s_loads[cacheKey] = op;
         op.Start();
         return op;
@@ -409,6 +416,7 @@ internal sealed class LoadAssetOperation : AssetOperation
             }
             return;
         }
+        Addressables.LoadsBegun++;
         if (m_key.IsEmpty)
         {
             Fail(new InvalidKeyException(m_key.Key, m_type, "The key is empty."));

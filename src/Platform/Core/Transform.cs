@@ -84,19 +84,25 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; Touch(); OnLocalPositionChanged(); }
+        set
+        {
+            bool moved = !SameBits(m_localPosition, value);
+            m_localPosition = value;
+            Touch(moved && LayoutReadsPlace);
+            OnLocalPositionChanged();
+        }
     }
 
     public Quaternion localRotation
     {
         get => m_localRotation;
-        set { m_localRotation = value.normalized; Touch(); }
+        set { m_localRotation = value.normalized; Touch(layout: false); }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set { m_localScale = value; Touch(); }
+        set { m_localScale = value; Touch(layout: false); }
     }
 
     public Vector3 localEulerAngles
@@ -114,8 +120,10 @@ public class Transform : Component, IEnumerable<Transform>
         }
         set
         {
-            m_localPosition = m_parent == null ? value : m_parent.worldToLocalMatrix.MultiplyPoint3x4(value);
-            Touch();
+            var local = m_parent == null ? value : m_parent.worldToLocalMatrix.MultiplyPoint3x4(value);
+            bool moved = !SameBits(m_localPosition, local);
+            m_localPosition = local;
+            Touch(moved && LayoutReadsPlace);
             OnLocalPositionChanged();
         }
     }
@@ -131,7 +139,7 @@ public class Transform : Component, IEnumerable<Transform>
         set
         {
             m_localRotation = m_parent == null ? value.normalized : (Quaternion.Inverse(m_parent.rotation) * value).normalized;
-            Touch();
+            Touch(layout: false);
         }
     }
 
@@ -202,11 +210,22 @@ public class Transform : Component, IEnumerable<Transform>
     /// Every change of placement (local values or parent) ends here: this transform and its subtree
     /// work their world placement out again when next read.
     /// </summary>
-    internal void Touch()
+    internal void Touch() => Touch(layout: true);
+
+    // The interface layout is told only of what it reads: sizes, the hierarchy, and the places of the elements a
+    // layout group arranges. A rectangle's rotation and scale, and where code puts an element nobody arranges, it
+    // never reads (a HUD turning a needle or moving name tags each frame needs no layout pass for that).
+    private void Touch(bool layout)
     {
-        if (m_isRect) UILayout.Changed();
+        if (m_isRect && layout) UILayout.Changed();
         MarkChanged(this);
     }
+
+    /// <summary>Whether the interface layout reads this transform's place (a rectangle under a layout group).</summary>
+    internal virtual bool LayoutReadsPlace => false;
+
+    // Exact comparison: the vector equality operator allows a small difference.
+    private static bool SameBits(Vector3 a, Vector3 b) => a.x.Equals(b.x) && a.y.Equals(b.y) && a.z.Equals(b.z);
 
     private static void MarkChanged(Transform t)
     {
@@ -235,9 +254,10 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
     {
+        bool moved = !SameBits(m_localPosition, localPosition);
         m_localPosition = localPosition;
         m_localRotation = localRotation.normalized;
-        Touch();
+        Touch(moved && LayoutReadsPlace);
         OnLocalPositionChanged();
     }
 
@@ -299,7 +319,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (m_localPosition == p) return;
         m_localPosition = p;
-        Touch();
+        Touch(LayoutReadsPlace);
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

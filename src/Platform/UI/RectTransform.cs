@@ -34,7 +34,12 @@ public class RectTransform : Transform
     public Vector2 anchoredPosition
     {
         get => m_AnchoredPosition;
-        set { m_AnchoredPosition = value; Changed(); Apply(); }
+        set
+        {
+            if (!SameBits(value, m_AnchoredPosition) && LayoutReadsPlace) Changed();
+            m_AnchoredPosition = value;
+            Apply();
+        }
     }
 
     public Vector3 anchoredPosition3D
@@ -42,10 +47,11 @@ public class RectTransform : Transform
         get => new(m_AnchoredPosition.x, m_AnchoredPosition.y, m_localPosition.z);
         set
         {
-            m_AnchoredPosition = new Vector2(value.x, value.y);
+            var a = new Vector2(value.x, value.y);
+            if (!SameBits(a, m_AnchoredPosition) && LayoutReadsPlace) Changed();
+            m_AnchoredPosition = a;
             var p = m_localPosition;
             p.z = value.z;
-            Changed();
             SetLocalPositionFromLayout(p);
             Apply();
         }
@@ -216,6 +222,18 @@ public class RectTransform : Transform
     }
 
     public void ForceUpdateRectTransforms() => Apply();
+
+    // A layout group places its children: where code puts one, the next pass puts it back. The places of other
+    // elements the layout never reads.
+    internal override bool LayoutReadsPlace
+    {
+        get
+        {
+            if (m_parent is not RectTransform parent || parent.m_gameObject == null) return false;
+            var group = parent.m_gameObject.GetComponent<LayoutGroup>();
+            return group != null && group.enabled;
+        }
+    }
 
     private static void Changed() => UILayout.Changed();
 

@@ -40,7 +40,7 @@ public class SoundAssetsTests : FrameworkTestBase
 
     [Theory]
     [InlineData("Audio/Music/Menu_01", 7.3f)]  // ends inside a bar
-    [InlineData("Audio/Music/Race_02", 0f)]    // the seed's own length
+    [InlineData("Audio/Music/Race_02", 0f)]      // the seed's own length
     public void A_clip_made_bar_by_bar_holds_the_whole_track_at_its_peak(string path, float seconds)
     {
         uint seed = MusicSynth.SeedOf(path);
@@ -55,6 +55,23 @@ public class SoundAssetsTests : FrameworkTestBase
         Assert.NotEqual(0f, track.Skip(track.Length - 2000).Max(MathF.Abs));
         Assert.Equal(MusicSynth.Peak, track.Max(MathF.Abs), 4);
     }
+
+    // Each track's samples, as made when these were written down: a faster synthesiser must sound the same.
+    [Theory]
+    [InlineData("Audio/Music/Race_01", 0f, "76E81113C9F99C40", "11AF0C35072DBDD5")]  // the seed's own length
+    [InlineData("Audio/Music/Menu_02", 7.3f, "E3E4CEB4019FC9AD", "A2A2EF92346AB5A7")]  // ends inside a bar
+    [InlineData("Audio/Music/Loading_01", 16f, "7A0D08D5FF45A294", "6652BFEABFF3DBAF")]
+    public void A_track_s_samples_are_the_ones_its_seed_has_always_made(string path, float seconds, string track, string clip)
+    {
+        uint seed = MusicSynth.SeedOf(path);
+        var made = MusicSynth.TrackClip("Track", seed, seconds);
+        var read = new float[made.samples * made.channels];
+        Assert.True(made.GetData(read, 0));
+        Assert.Equal((track, clip), (Checksum(MusicSynth.Track(seed, seconds)), Checksum(read)));
+    }
+
+    private static string Checksum(float[] samples)
+        => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan())))[..16];
 
     [Fact]
     public void A_clip_loads_off_the_main_thread_completes_on_a_frame_and_its_release_frees_the_samples()

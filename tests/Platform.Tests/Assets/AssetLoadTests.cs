@@ -99,6 +99,33 @@ public class AssetLoadTests : AssetTestBase
         Assert.True(handle.IsDone);
     }
 
+    [Fact]
+    public void A_load_is_counted_once_when_made_and_once_when_its_work_begins_and_a_cached_one_not_at_all()
+    {
+        RegisterTemplate("Car/van", "van");
+        Addressables.SimulatedLoadFrames = 3;
+        long made = Addressables.LoadsMade, begun = Addressables.LoadsBegun;
+        var handle = Addressables.LoadAssetAsync<GameObject>("Car/van");
+        Assert.Equal(made + 1, Addressables.LoadsMade);
+
+        // Frame by frame, until it is done: when its work began.
+        var begunAt = new List<int>();
+        for (int frame = 0; frame < 10 && !handle.IsDone; frame++)
+        {
+            long before = Addressables.LoadsBegun;
+            Engine.Step();
+            if (Addressables.LoadsBegun != before) begunAt.Add(frame);
+        }
+        Assert.True(handle.IsDone);
+        Assert.Equal(new[] { 3 }, begunAt); // after its three frames' wait, once
+        Assert.Equal(begun + 1, Addressables.LoadsBegun);
+
+        var again = Addressables.LoadAssetAsync<GameObject>("Car/van");
+        Engine.RunFrames(5);
+        Assert.Same(handle.Result, again.Result);
+        Assert.Equal((made + 1, begun + 1), (Addressables.LoadsMade, Addressables.LoadsBegun));
+    }
+
     public static IEnumerable<object[]> FailureCases() => new[]
     {
         new object[] { "missing asset key", "no-such-key", true },

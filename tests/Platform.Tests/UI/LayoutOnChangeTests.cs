@@ -88,4 +88,67 @@ public class LayoutOnChangeTests : UITestBase
         Assert.NotEqual(before, after);
         Assert.NotNull(name);
     }
+
+    // What the layout never reads: a rectangle's rotation and scale, a place set to what it already is, and where
+    // code puts an element that no layout group arranges (a HUD needle turning, name tags following cars).
+    public static IEnumerable<object[]> UnreadChanges()
+    {
+        yield return new object[] { "row turned", (Action<Panel>)(p => p.Rows[1].localRotation = Quaternion.Euler(0f, 0f, 30f)) };
+        yield return new object[] { "row turned in world space", (Action<Panel>)(p => p.Rows[1].rotation = Quaternion.Euler(0f, 0f, 45f)) };
+        yield return new object[] { "row scaled", (Action<Panel>)(p => p.Rows[2].localScale = new Vector3(2f, 2f, 1f)) };
+        yield return new object[] { "row given its own place again", (Action<Panel>)(p => p.Rows[0].anchoredPosition = p.Rows[0].anchoredPosition) };
+        yield return new object[] { "free element moved", (Action<Panel>)(p => FreeTag(p).anchoredPosition += new Vector2(40f, -25f)) };
+        yield return new object[] { "free element moved in world space", (Action<Panel>)(p => FreeTag(p).position += new Vector3(12f, 7f, 0f)) };
+        yield return new object[] { "free element's local place", (Action<Panel>)(p => FreeTag(p).localPosition += new Vector3(-9f, 3f, 0f)) };
+    }
+
+    private static RectTransform FreeTag(Panel p) => (RectTransform)p.Canvas.transform.Find("Tag");
+
+    [Theory]
+    [MemberData(nameof(UnreadChanges))]
+    public void ChangesTheLayoutDoesNotReadRunNoPassAndStayAsCodeLeftThem(string name, Action<Panel> change)
+    {
+        var p = Build();
+        MakeRect(p.Canvas.transform, "Tag", new Vector2(10f, 20f), new Vector2(80f, 20f));
+        Engine.RunFrames(3);
+        int passes = UILayout.Passes;
+
+        change(p);
+        var placed = Snapshot(p);
+        var turns = p.Rows.Select(r => (r.localRotation, r.localScale)).ToList();
+        Engine.RunFrames(3);
+
+        Assert.Equal(passes, UILayout.Passes);
+        Assert.Equal(placed, Snapshot(p));
+        Assert.Equal(turns, p.Rows.Select(r => (r.localRotation, r.localScale)).ToList());
+        // And a forced pass agrees: nothing was left for the layout to do.
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(placed, Snapshot(p));
+        Assert.NotNull(name);
+    }
+
+    [Theory]
+    [InlineData("anchored position")]
+    [InlineData("local position")]
+    [InlineData("world position")]
+    public void ARowMovedByCodeIsPutBackByItsGroup(string how)
+    {
+        var p = Build();
+        Engine.RunFrames(3);
+        var before = Snapshot(p);
+        int passes = UILayout.Passes;
+
+        var row = p.Rows[2];
+        switch (how)
+        {
+            case "anchored position": row.anchoredPosition += new Vector2(55f, 10f); break;
+            case "local position": row.localPosition += new Vector3(55f, 10f, 0f); break;
+            default: row.position += new Vector3(55f, 10f, 0f); break;
+        }
+        Assert.NotEqual(before, Snapshot(p));
+        Engine.RunFrames(2);
+
+        Assert.True(UILayout.Passes > passes);
+        Assert.Equal(before, Snapshot(p));
+    }
 }

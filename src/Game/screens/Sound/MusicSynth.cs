@@ -4,7 +4,9 @@ namespace Korvel;
 /// Makes the game's music and interface sounds from a seed: the same seed always gives the same samples.
 /// A track is drums, bass, chords and a lead over a four-chord loop, 48 to 64 seconds long (the loading
 /// track 16 s), peaking at half of full scale so that full music volume never clips. A track is made a bar
-/// at a time, twice (once to find its loudest sample, once to write it at the gain that gives the peak).
+/// at a time; a clip twice (once to find its loudest sample, once to write it at the gain that gives the
+/// peak), a track of samples once (kept as made, then brought to that gain). The kick and the noise fades,
+/// the same each time, are worked out once.
 /// </summary>
 public static class MusicSynth
 {
@@ -58,17 +60,21 @@ public static class MusicSynth
     /// <summary>A music track of <paramref name="seconds"/> (0: 48 to 64 s chosen by the seed), stereo, interleaved.</summary>
     public static float[] Track(uint seed, float seconds = 0f)
     {
-        float max = Loudest(seed, seconds, out int frames);
-        var interleaved = new float[frames * 2];
-        float g = max > 0f ? Peak / max : 1f;
+        // One pass: the samples as made, then all of them at the gain their loudest one sets.
+        var interleaved = new float[FramesOf(seed, seconds) * 2];
+        float max = 0f;
         Render(seed, seconds, (start, left, right, count) =>
         {
             for (int i = 0; i < count; i++)
             {
-                interleaved[2 * (start + i)] = left[i] * g;
-                interleaved[2 * (start + i) + 1] = right[i] * g;
+                float l = left[i], r = right[i];
+                max = MathF.Max(max, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+                interleaved[2 * (start + i)] = l;
+                interleaved[2 * (start + i) + 1] = r;
             }
         });
+        float g = max > 0f ? Peak / max : 1f;
+        for (int i = 0; i < interleaved.Length; i++) interleaved[i] *= g;
         return interleaved;
     }
 
@@ -113,6 +119,14 @@ public static class MusicSynth
 
     private delegate void BarSink(int start, float[] left, float[] right, int count);
 
+    // The frames of a track: its length is the first thing its seed decides.
+    private static int FramesOf(uint seed, float seconds)
+    {
+        var rng = new Rng(seed);
+        if (seconds <= 0f) seconds = rng.Range(48, 65);
+        return (int)(seconds * SampleRate);
+    }
+
     // Makes the track one bar at a time into two bar-long buffers and hands each bar to the sink; every
     // sound of a bar ends within it, so the bars add up to the whole track. Returns the track's frames.
     private static int Render(uint seed, float seconds, BarSink sink)
@@ -156,14 +170,14 @@ public static class MusicSynth
                     // Bass on every eighth, an octave jump on the off-beats.
                     AddTone(left, right, at, beat / 2, Midi(chordRoot - 12 + (q % 2 == 1 ? 12 : 0)), 0.16f, 0.5f, Wave.Saw, 0.005f, 0.08f);
                     // Hats on every eighth.
-                    AddNoise(left, right, at, SampleRate / 40, q % 2 == 0 ? 0.05f : 0.03f, 0.6f, ref rng, highPass: true);
+                    AddNoise(left, right, at, HatFade, q % 2 == 0 ? 0.05f : 0.03f, 0.6f, ref rng, highPass: true);
                 }
 
                 for (int q = 0; q < 4; q++)
                 {
                     int at = q * beat;
-                    if (fourOnFloor || q % 2 == 0) AddKick(left, right, at, 0.5f);
-                    if (q % 2 == 1) AddNoise(left, right, at, SampleRate / 8, 0.18f, 0.45f, ref rng, highPass: false);
+                    if (fourOnFloor || q % 2 == 0) AddKick(left, right, at);
+                    if (q % 2 == 1) AddNoise(left, right, at, SnareFade, 0.18f, 0.45f, ref rng, highPass: false);
                 }
 
                 // Lead: a pentatonic line, some eighths left out.
@@ -223,22 +237,27 @@ public static class MusicSynth
         float phaseStep = hz / SampleRate;
         float phase = 0f;
         float gl = level * (1f - pan) * 2f, gr = level * pan * 2f;
+        // One loop for each wave, so that the per-sample step chooses nothing.
+        if (wave == Wave.Triangle)
+        {
+            for (int i = start; i < end; i++)
+            {
+                float v = (1f - 4f * MathF.Abs(phase - 0.5f)) * Envelope(i - start, length, attackFrames, releaseFrames);
+                left[i] += v * gl;
+                right[i] += v * gr;
+                phase += phaseStep;
+                if (phase >= 1f) phase -= 1f;
+            }
+            return;
+        }
+        // A gentle one-pole low-pass takes the edge off the saw and the square.
         float lowPass = 0f;
+        bool saw = wave == Wave.Saw;
         for (int i = start; i < end; i++)
         {
-            int k = i - start;
-            float env = k < attackFrames ? (float)k / attackFrames : 1f;
-            int left2 = length - k;
-            if (left2 < releaseFrames) env *= (float)left2 / releaseFrames;
-            float s = wave switch
-            {
-                Wave.Triangle => 1f - 4f * MathF.Abs(phase - 0.5f),
-                Wave.Saw => 2f * phase - 1f,
-                _ => phase < 0.5f ? 1f : -1f,
-            };
-            // A gentle one-pole low-pass takes the edge off the saw and the square.
+            float s = saw ? 2f * phase - 1f : phase < 0.5f ? 1f : -1f;
             lowPass += (s - lowPass) * 0.25f;
-            float v = (wave == Wave.Triangle ? s : lowPass) * env;
+            float v = lowPass * Envelope(i - start, length, attackFrames, releaseFrames);
             left[i] += v * gl;
             right[i] += v * gr;
             phase += phaseStep;
@@ -246,25 +265,59 @@ public static class MusicSynth
         }
     }
 
-    private static void AddKick(Span<float> left, Span<float> right, int start, float level)
+    // A tone's level k frames into its length: rising over its attack, falling over its release.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Envelope(int k, int length, int attackFrames, int releaseFrames)
     {
-        int length = SampleRate / 5;
-        int end = Math.Min(left.Length, start + length);
+        // Between the attack and the release it is full: most of a tone, with no division to make.
+        if (k >= attackFrames && length - k >= releaseFrames) return 1f;
+        float env = k < attackFrames ? (float)k / attackFrames : 1f;
+        int left = length - k;
+        if (left < releaseFrames) env *= (float)left / releaseFrames;
+        return env;
+    }
+
+    // Every kick is the same sound: made once, then added where a beat asks for it.
+    private static readonly float[] Kick = MakeKick(0.5f);
+
+    private static float[] MakeKick(float level)
+    {
+        var kick = new float[SampleRate / 5];
         double phase = 0;
-        for (int i = start; i < end; i++)
+        for (int k = 0; k < kick.Length; k++)
         {
-            float t = (float)(i - start) / SampleRate;
+            float t = (float)k / SampleRate;
             float hz = 50f + 100f * MathF.Exp(-t * 30f);
             phase += 2 * Math.PI * hz / SampleRate;
-            float v = (float)Math.Sin(phase) * MathF.Exp(-t * 12f) * level;
+            kick[k] = (float)Math.Sin(phase) * MathF.Exp(-t * 12f) * level;
+        }
+        return kick;
+    }
+
+    private static void AddKick(Span<float> left, Span<float> right, int start)
+    {
+        int end = Math.Min(left.Length, start + Kick.Length);
+        for (int i = start; i < end; i++)
+        {
+            float v = Kick[i - start];
             left[i] += v;
             right[i] += v;
         }
     }
 
-    private static void AddNoise(Span<float> left, Span<float> right, int start, int length, float level, float pan, ref Rng rng, bool highPass)
+    // The fades of the hats and the snare over their lengths, worked out once.
+    private static readonly float[] HatFade = Fade(SampleRate / 40), SnareFade = Fade(SampleRate / 8);
+
+    private static float[] Fade(int length)
     {
-        int end = Math.Min(left.Length, start + length);
+        var fade = new float[length];
+        for (int k = 0; k < length; k++) fade[k] = MathF.Exp(-8f * k / (float)length);
+        return fade;
+    }
+
+    private static void AddNoise(Span<float> left, Span<float> right, int start, float[] fade, float level, float pan, ref Rng rng, bool highPass)
+    {
+        int end = Math.Min(left.Length, start + fade.Length);
         float prev = 0f;
         float gl = level * (1f - pan) * 2f, gr = level * pan * 2f;
         for (int i = start; i < end; i++)
@@ -272,7 +325,7 @@ public static class MusicSynth
             float n = rng.Noise();
             float s = highPass ? n - prev : n;
             prev = n;
-            float env = MathF.Exp(-8f * (i - start) / (float)length);
+            float env = fade[i - start];
             left[i] += s * env * gl;
             right[i] += s * env * gr;
         }

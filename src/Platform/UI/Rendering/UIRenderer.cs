@@ -146,7 +146,7 @@ public static class UIRenderer
         {
             // The program draws the whole rectangle from its own values; picture coordinates run 0..1 across
             // it, so the picture keeps its own texture.
-            Quad(rt, rt.rect, OwnRegion(TextureOf(g)), 0f, 0f, 1f, 1f, color);
+            Quad(rt, rt.rect, ProgramRegion(TextureOf(g)), 0f, 0f, 1f, 1f, color);
             UIShaderPrograms.End();
             return;
         }
@@ -369,6 +369,15 @@ public static class UIRenderer
     {
         if (texture == null || texture.m_destroyed) return UIAtlas.White(s_lastTexture);
         if (texture is Texture2D t2 && UIAtlas.TrySprite(t2, out var region)) return region;
+        return OwnRegion(texture);
+    }
+
+    // What a UI program draws over: the picture's own texture, or without one the device's white texture, so
+    // that the program's coordinates run 0..1 across the rectangle (the shared page's white patch would give it
+    // one point, and a colour picker drawn from its coordinates would show nothing).
+    private static TexRegion ProgramRegion(Texture texture)
+    {
+        if (texture == null || texture.m_destroyed) return new TexRegion(Rlgl.GetTextureIdDefault(), 0f, 1f, 1f, 0f);
         return OwnRegion(texture);
     }
 

@@ -6,7 +6,7 @@ namespace NightCourier.App;
 /// The map's console commands wait here until they can work. Opening a map waits for the start-up to settle
 /// (its first destination loaded, or the terms popup waiting for the player), so no load of the game flow
 /// replaces the map afterwards; the map controller's commands wait for a loaded map with its level storage, and "map-cull" for a culling pass.
-/// The camera placings, "map-full" and "city-draws" wait until a map scene is built (a level start loads it a few frames later).
+/// The camera placings, "map-full" and "city-draws" wait for a map scene to have loaded (a level start loads it a few frames later).
 /// </summary>
 public static class MapCommands
 {

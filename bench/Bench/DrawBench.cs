@@ -563,12 +563,8 @@ public static class DrawBench
 
         private static float* Columns(Matrix4x4 m)
         {
-            var f = s_columns;
-            f[0] = m.m00; f[1] = m.m10; f[2] = m.m20; f[3] = m.m30;
-            f[4] = m.m01; f[5] = m.m11; f[6] = m.m21; f[7] = m.m31;
-            f[8] = m.m02; f[9] = m.m12; f[10] = m.m22; f[11] = m.m32;
-            f[12] = m.m03; f[13] = m.m13; f[14] = m.m23; f[15] = m.m33;
-            return f;
+            RaylibRenderer.WriteColumns(in m, new Span<float>(s_columns, 16));
+            return s_columns;
         }
 
         private static readonly float* s_columns = (float*)NativeMemory.Alloc(16 * sizeof(float));

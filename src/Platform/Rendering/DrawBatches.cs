@@ -114,7 +114,7 @@ internal sealed class DrawBatches
             ref var item = ref queue.Transparent(i);
             if (item.Mesh is null) continue;
             var key = KeyOf(in item);
-            bool same = BatchCount > OpaqueBatchCount && m_batches[BatchCount - 1].Transparent && SameKey(in m_batches[BatchCount - 1], key);
+            bool same = BatchCount > OpaqueBatchCount && m_batches[BatchCount - 1].Transparent && KeyOf(in m_batches[BatchCount - 1]).Equals(key);
             if (!same)
             {
                 int b = NewBatch(key, transparent: true);
@@ -143,8 +143,7 @@ internal sealed class DrawBatches
         return new Key(item.Mesh, item.SubMesh, mat?.DrawnTexture, mat?.mainTextureOffset ?? Vector2.zero);
     }
 
-    private static bool SameKey(in Batch b, in Key k) => ReferenceEquals(b.Mesh, k.Mesh) && b.SubMesh == k.SubMesh
-        && ReferenceEquals(b.Texture, k.Texture) && b.Offset.x == k.Offset.x && b.Offset.y == k.Offset.y;
+    private static Key KeyOf(in Batch b) => new(b.Mesh, b.SubMesh, b.Texture, b.Offset);
 
     private static Color ColorOf(Material mat) => mat?.DrawnColor ?? Color.white;
 

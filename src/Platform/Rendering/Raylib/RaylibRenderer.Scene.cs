@@ -175,10 +175,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             ref var m = ref matrices[i];
             int o = i * InstanceFloats;
-            d[o] = m.m00; d[o + 1] = m.m10; d[o + 2] = m.m20; d[o + 3] = m.m30;
-            d[o + 4] = m.m01; d[o + 5] = m.m11; d[o + 6] = m.m21; d[o + 7] = m.m31;
-            d[o + 8] = m.m02; d[o + 9] = m.m12; d[o + 10] = m.m22; d[o + 11] = m.m32;
-            d[o + 12] = m.m03; d[o + 13] = m.m13; d[o + 14] = m.m23; d[o + 15] = m.m33;
+            WriteColumns(in m, d.AsSpan(o, 16));
             NormalMatrix(in m, d, o + 16);
             var c = colors[i];
             d[o + 28] = c.r; d[o + 29] = c.g; d[o + 30] = c.b; d[o + 31] = c.a;
@@ -386,12 +383,17 @@ public sealed unsafe partial class RaylibRenderer
     // Our matrices use column vectors; the fixed-function stack takes column-major floats.
     private void LoadMatrix(Matrix4x4 m)
     {
-        var f = m_matrix;
+        WriteColumns(in m, m_matrix);
+        fixed (float* p = m_matrix) Rlgl.MultMatrixf(p);
+    }
+
+    /// <summary>The matrix's 16 floats column by column, as the device and the fixed-function stack take them.</summary>
+    internal static void WriteColumns(in Matrix4x4 m, Span<float> f)
+    {
         f[0] = m.m00; f[1] = m.m10; f[2] = m.m20; f[3] = m.m30;
         f[4] = m.m01; f[5] = m.m11; f[6] = m.m21; f[7] = m.m31;
         f[8] = m.m02; f[9] = m.m12; f[10] = m.m22; f[11] = m.m32;
         f[12] = m.m03; f[13] = m.m13; f[14] = m.m23; f[15] = m.m33;
-        fixed (float* p = f) Rlgl.MultMatrixf(p);
     }
 
     internal static System.Numerics.Matrix4x4 ToNumerics(in Matrix4x4 m) => new(

@@ -21,9 +21,6 @@ internal readonly struct TexRegion
     /// <summary>The texture coordinates of a point given in picture coordinates (0..1, v up).</summary>
     public float U(float u) => U0 + (U1 - U0) * u;
     public float V(float v) => V0 + (V1 - V0) * v;
-
-    /// <summary>The part of this region between two picture-coordinate corners.</summary>
-    public TexRegion Sub(float u0, float v0, float u1, float v1) => new(Id, U(u0), V(v0), U(u1), V(v1));
 }
 
 /// <summary>
@@ -80,9 +77,6 @@ internal static unsafe class UIAtlas
     private static Color32[] s_scratch = new Color32[64 * 64];
     private static int[] s_one = new int[1];
 
-    /// <summary>True when the pages were emptied during this frame (the batch drawn so far was drawn first).</summary>
-    public static int Generation => s_generation;
-
     /// <summary>The white patch of a page, or of the first page.</summary>
     public static TexRegion White(uint preferredTexture)
     {
@@ -91,13 +85,6 @@ internal static unsafe class UIAtlas
         for (int i = 0; i < s_pages.Count; i++) if (s_pages[i].Texture.Id == preferredTexture) page = s_pages[i];
         float c0 = (1.5f) / PageSize, c1 = (WhiteSize - 1.5f) / PageSize;
         return new TexRegion(page.Texture.Id, c0, c1, c1, c0);
-    }
-
-    /// <summary>Whether the id is one of the shared pages.</summary>
-    public static bool IsPage(uint id)
-    {
-        for (int i = 0; i < s_pages.Count; i++) if (s_pages[i].Texture.Id == id) return true;
-        return false;
     }
 
     /// <summary>The page region of a small sprite texture; false when it keeps its own texture.</summary>
@@ -177,9 +164,6 @@ internal static unsafe class UIAtlas
             Raylib.UnloadFontData(info, 1);
         }
     }
-
-    /// <summary>The page texture of a glyph from <see cref="TryGlyph"/>.</summary>
-    public static uint PageTexture(int page) => s_pages[page].Texture.Id;
 
     // Room on an existing page, or on a new one; with every page full, all are emptied and the search starts again.
     private static bool Place(int w, int h, out int page, out int x, out int y)

@@ -170,7 +170,7 @@ public sealed class WaypointDriver
         if (m_passTime > 0f)
         {
             m_passTime -= dt;
-            m_passMetres -= car.speed / 3.6f * dt;
+            m_passMetres -= v * dt;
             if (m_passMetres <= 0f) { m_passTime = 0f; m_attempts = 0; }
         }
         if (m_pushTime > 0f)

@@ -251,7 +251,7 @@ internal static class PhysicsWorld
     {
         var t = c.transform;
         bool same = ReferenceEquals(c.m_parkedWorld, s_world) && t.position == c.m_parkedPos && t.rotation == c.m_parkedRot
-            && t.lossyScale == c.m_parkedScale && (c is MeshCollider || FindBody(c) == null);
+            && t.lossyScale == c.m_parkedScale && BodyOf(c) == null;
         if (!same)
         {
             ForgetParked(c);
@@ -323,9 +323,6 @@ internal static class PhysicsWorld
         s_standbyWork.Enqueue(c);
     }
 
-    /// <summary>Standby work waiting (tests and benchmarks).</summary>
-    internal static int StandbyPending => s_standbyWork.Count;
-
     internal static void RunStandbyWork()
     {
         int budget = StandbyShapesPerFrame;
@@ -339,7 +336,7 @@ internal static class PhysicsWorld
                 budget -= Math.Max(1, c.m_shapes.Count);
                 ForgetParked(c);
             }
-            else if (!c.m_parked && c.standby && c.enabled && !c.isTrigger && (c is MeshCollider || FindBody(c) == null))
+            else if (!c.m_parked && c.standby && c.enabled && !c.isTrigger && BodyOf(c) == null)
             {
                 // Built as if switched on, then parked at once: it comes back instantly when its piece is shown.
                 AttachCollider(c);
@@ -361,10 +358,13 @@ internal static class PhysicsWorld
         return null;
     }
 
+    // The body a collider moves with when switched on: none for a mesh, which is always static.
+    private static Rigidbody BodyOf(Collider c) => c is MeshCollider ? null : FindBody(c);
+
     private static void AttachCollider(Collider c)
     {
         var world = World;
-        var rb = c is MeshCollider ? null : FindBody(c);
+        var rb = BodyOf(c);
         s_shapeScratch.Clear();
         var scale = c.transform.lossyScale;
         try { c.CreateShapes(scale, s_shapeScratch); }

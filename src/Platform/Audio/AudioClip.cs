@@ -37,9 +37,7 @@ public sealed class AudioClip : Object
 
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream)
     {
-        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
-        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        CheckShape(lengthSamples, channels, frequency);
         return new AudioClip
         {
             name = name,
@@ -48,6 +46,13 @@ public sealed class AudioClip : Object
             frequency = frequency,
             m_data = new short[(long)lengthSamples * channels],
         };
+    }
+
+    private static void CheckShape(int lengthSamples, int channels, int frequency)
+    {
+        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
     }
 
     /// <summary>
@@ -59,9 +64,7 @@ public sealed class AudioClip : Object
     /// clips of any length up to it can then take each other's buffers.</param>
     public static AudioClip CreatePooled(string name, int lengthSamples, int channels, int frequency, int capacitySamples = 0)
     {
-        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
-        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        CheckShape(lengthSamples, channels, frequency);
         long needed = (long)lengthSamples * channels;
         short[] buffer = null;
         lock (s_pool)

@@ -251,7 +251,7 @@ internal static class PhysicsWorld
     {
         var t = c.transform;
         bool same = ReferenceEquals(c.m_parkedWorld, s_world) && t.position == c.m_parkedPos && t.rotation == c.m_parkedRot
-            && t.lossyScale == c.m_parkedScale && (c is MeshCollider || FindBody(c) == null);
+            && t.lossyScale == c.m_parkedScale && BodyOf(c) == null;
         if (!same)
         {
             ForgetParked(c);
@@ -268,13 +268,9 @@ internal static class PhysicsWorld
     // put into the tree again, so that it meets the piece's shapes in the next step and does not sink into it.
     private static void MeetBodiesOver(Collider c)
     {
-        if (s_bodies.Count == 0 || c.m_shapes.Count == 0) return;
-        var box = c.m_shapes[0].WorldBoundingBox;
-        for (int i = 1; i < c.m_shapes.Count; i++)
-        {
-            JBoundingBox.CreateMerged(box, c.m_shapes[i].WorldBoundingBox, out var merged);
-            box = merged;
-        }
+        JBoundingBox box = default;
+        bool any = false;
+        if (s_bodies.Count == 0 || !MergeBoxes(c.m_shapes, ref box, ref any)) return;
         var tree = s_world.DynamicTree;
         for (int i = 0; i < s_bodies.Count; i++)
         {
@@ -327,9 +323,6 @@ internal static class PhysicsWorld
         s_standbyWork.Enqueue(c);
     }
 
-    /// <summary>Standby work waiting (tests and benchmarks).</summary>
-    internal static int StandbyPending => s_standbyWork.Count;
-
     internal static void RunStandbyWork()
     {
         int budget = StandbyShapesPerFrame;
@@ -343,7 +336,7 @@ internal static class PhysicsWorld
                 budget -= Math.Max(1, c.m_shapes.Count);
                 ForgetParked(c);
             }
-            else if (!c.m_parked && c.standby && c.enabled && !c.isTrigger && (c is MeshCollider || FindBody(c) == null))
+            else if (!c.m_parked && c.standby && c.enabled && !c.isTrigger && BodyOf(c) == null)
             {
                 // Built as if switched on, then parked at once: it comes back instantly when its piece is shown.
                 AttachCollider(c);
@@ -365,10 +358,13 @@ internal static class PhysicsWorld
         return null;
     }
 
+    // The body a collider moves with when switched on: none for a mesh, which is always static.
+    private static Rigidbody BodyOf(Collider c) => c is MeshCollider ? null : FindBody(c);
+
     private static void AttachCollider(Collider c)
     {
         var world = World;
-        var rb = c is MeshCollider ? null : FindBody(c);
+        var rb = BodyOf(c);
         s_shapeScratch.Clear();
         var scale = c.transform.lossyScale;
         try { c.CreateShapes(scale, s_shapeScratch); }
@@ -440,9 +436,6 @@ internal static class PhysicsWorld
         PhysicsWarmup.OnBody(host);
         host.Position = c.transform.position.J();
         host.Orientation = c.transform.rotation.J();
-        c.m_ownsHost = true;
-        c.m_host = host;
-        c.m_body = null;
         c.transform.m_hostsStatic = true;
         return host;
     }
@@ -811,7 +804,6 @@ internal static class PhysicsWorld
             {
                 ref var cd = ref arbiter.Handle.Data;
                 if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                // The arbiter's first body holds the shape with the first key.
                 if (ColliderOf(arbiter.Body1, cd.Key.Key1) is not { } a || ColliderOf(arbiter.Body2, cd.Key.Key2) is not { } b) continue;
                 if (a.isTrigger || b.isTrigger || a.m_parked || b.m_parked) continue;
                 var key = PairKey.Of(a, b);
@@ -1063,18 +1055,21 @@ internal static class PhysicsWorld
     {
         box = default;
         bool any = false;
-        for (int k = 0; k < rb.m_colliders.Count; k++)
+        for (int k = 0; k < rb.m_colliders.Count; k++) MergeBoxes(rb.m_colliders[k].m_shapes, ref box, ref any);
+        return any;
+    }
+
+    // Grows box round the shapes (starting it at the first when there is none yet); true when there is one.
+    private static bool MergeBoxes(List<RigidBodyShape> shapes, ref JBoundingBox box, ref bool any)
+    {
+        for (int s = 0; s < shapes.Count; s++)
         {
-            var shapes = rb.m_colliders[k].m_shapes;
-            for (int s = 0; s < shapes.Count; s++)
+            var b = shapes[s].WorldBoundingBox;
+            if (!any) { box = b; any = true; }
+            else
             {
-                var b = shapes[s].WorldBoundingBox;
-                if (!any) { box = b; any = true; }
-                else
-                {
-                    JBoundingBox.CreateMerged(box, b, out var merged);
-                    box = merged;
-                }
+                JBoundingBox.CreateMerged(box, b, out var merged);
+                box = merged;
             }
         }
         return any;

@@ -66,12 +66,6 @@ public sealed class WaypointDriver
     /// <summary>Half the width it keeps clear ahead, metres: its eyes look along both sides of the car as well as the middle.</summary>
     public const float HalfWidth = 0.9f;
 
-    /// <summary>Metres beside its line it aims for now to get past something (below 0 to the left, 0 on its line).</summary>
-    public float PassShift => m_passTime > 0f ? m_passShift : 0f;
-
-    /// <summary>Whether it is nudging through a jam now.</summary>
-    public bool Pushing => m_pushTime > 0f;
-
     /// <summary>The speed it aimed for in the last step, km/h.</summary>
     public float TargetSpeed { get; private set; }
 
@@ -170,7 +164,7 @@ public sealed class WaypointDriver
         if (m_passTime > 0f)
         {
             m_passTime -= dt;
-            m_passMetres -= car.speed / 3.6f * dt;
+            m_passMetres -= v * dt;
             if (m_passMetres <= 0f) { m_passTime = 0f; m_attempts = 0; }
         }
         if (m_pushTime > 0f)

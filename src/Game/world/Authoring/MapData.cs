@@ -58,7 +58,7 @@ public static class MapFiles
     public static T Read<T>(string map, string file, out string problem) where T : class
     {
         var path = PathOf(map, file);
-        // A sound file is read straight into its records in one pass; only one that is not is looked at again,
+        // A well-formed file is read straight into its records in one pass; only one that is not is looked at again,
         // to say what is wrong with it.
         problem = null;
         if (ContentFile.TryRead<T>(path, s_serializer, out var read)) return read;

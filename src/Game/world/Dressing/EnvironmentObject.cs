@@ -37,7 +37,7 @@ public class EnvironmentObject : MonoBehaviour
     {
         var body = other.attachedRigidbody;
         // Traffic passing through a prop is the common case: only the player's car is wrapped for the knock.
-        if (body != null && body.gameObject.tag == PlayerTag) OnTriggerEnter(new RigidbodyContact(body));
+        if (body != null && body.CompareTag(PlayerTag)) OnTriggerEnter(new RigidbodyContact(body));
     }
 
     /// <summary>

@@ -339,10 +339,7 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
     {
         foreach (var other in FrontSideVehicles)
         {
-            if (other == null || !other.isActiveAndEnabled) continue;
-            if (other.FrontSideVehicles.Contains(this) && OrderKey < other.OrderKey) continue;
-            if (GoesFirstInLoop(other)) continue;
-            return other;
+            if (WaitsFor(other) && !GoesFirstInLoop(other)) return other;
         }
         return null;
     }
@@ -354,12 +351,15 @@ public class TrafficVehicle : MonoBehaviour, INetworkObservable
         if (IsBroken) return null;
         foreach (var other in FrontSideVehicles)
         {
-            if (other == null || !other.isActiveAndEnabled) continue;
-            if (other.FrontSideVehicles.Contains(this) && OrderKey < other.OrderKey) continue;
-            return other;
+            if (WaitsFor(other)) return other;
         }
         return null;
     }
+
+    // Whether this car waits for a car in its sensor: one still about, and not the other side of a nose-to-nose
+    // pair that this car, with the lower id, goes first in.
+    private bool WaitsFor(TrafficVehicle other)
+        => other != null && other.isActiveAndEnabled && !(other.FrontSideVehicles.Contains(this) && OrderKey < other.OrderKey);
 
     // Whether the wait that starts at first comes back to this car through cars with higher ids only: then this car
     // is the one of the ring that goes on. Every car of the ring walks the same waits, so they agree on it.

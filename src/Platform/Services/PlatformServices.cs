@@ -158,17 +158,15 @@ public static class PlatformServices
         if (s_later.Count == 0) return;
         int now = Time.frameCount;
         s_due.Clear();
-        for (int i = 0; i < s_later.Count; i++)
-        {
-            if (s_later[i].frame < now) s_due.Add(s_later[i].action);
-        }
-        if (s_due.Count == 0) return;
-        // Kept in order without a predicate: a lambda over the frame number would be made at every call, each frame.
+        // One pass takes out what is due and keeps the rest in order, without a predicate: a lambda over the frame
+        // number would be made at every call, each frame.
         int kept = 0;
         for (int i = 0; i < s_later.Count; i++)
         {
-            if (s_later[i].frame >= now) s_later[kept++] = s_later[i];
+            if (s_later[i].frame < now) s_due.Add(s_later[i].action);
+            else s_later[kept++] = s_later[i];
         }
+        if (s_due.Count == 0) return;
         s_later.RemoveRange(kept, s_later.Count - kept);
         foreach (var a in s_due)
         {
